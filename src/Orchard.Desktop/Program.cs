@@ -1,0 +1,42 @@
+// Entry point: parses the command line, picks the window or headless backend and runs the game.
+using Orchard.Desktop;
+
+static int Usage(string? error)
+{
+    if (error is not null) Console.Error.WriteLine("error: " + error);
+    Console.Error.WriteLine("""
+        usage: Orchard.Desktop [options]
+          --headless              run without a window
+          --frames N              stop after N frames
+          --screenshot FILE       save the last frame as PNG (window only)
+          --data-dir DIR          persistent data directory (preferences, logs, writable content)
+          --content DIR           packaged content directory
+          --size WxH              window size (default 1280x720)
+          --pause-on-focus-loss   pause while the window is not focused
+          --debug                 debug build behaviour (verbose log, console)
+          --stats                 print frame statistics
+               Orchard.Desktop check-image FILE   exit 0 when FILE is a picture with content
+        """);
+    return 2;
+}
+
+if (args.Length > 0 && args[0] == "check-image")
+{
+    if (args.Length != 2) return Usage("check-image needs one file.");
+    return ImageCheck.Run(args[1]);
+}
+
+DesktopOptions options;
+try { options = DesktopOptions.Parse(args); }
+catch (ArgumentException ex) { return Usage(ex.Message); }
+
+IHostBackend backend;
+try { backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(options.Width, options.Height, "Orchard Reels"); }
+catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+{
+    Console.Error.WriteLine("error: " + ex.Message + " Try --headless.");
+    return 1;
+}
+
+using var host = new GameHost(options, backend);
+return host.Run();

@@ -1,0 +1,377 @@
+// The world: every object, the frame loop and the platform services of one running game.
+using System.Collections;
+
+namespace Orchard.Engine;
+
+/// <summary>Points in the frame at which registered systems run.</summary>
+public enum FramePhase
+{
+    /// <summary>After input, before fixed steps.</summary>
+    Input,
+    /// <summary>Once per fixed step, after the behaviours' fixed update.</summary>
+    FixedStep,
+    /// <summary>After routines and delayed calls: the tween engine.</summary>
+    Tweens,
+    /// <summary>After late update: cameras build their draw lists and the host submits them.</summary>
+    Render,
+}
+
+/// <summary>A piece of the engine stepped by the world at a fixed point of every frame.</summary>
+public interface IFrameSystem
+{
+    void Step(World world);
+}
+
+/// <summary>
+/// One running game: scenes and objects, time, input, screen, application and preferences, and
+/// the frame loop. A world belongs to the thread that created it; it is also that thread's
+/// <see cref="Current"/> world, which parameterless object constructors use.
+/// Frame order: input, fixed steps, update, routines and delayed calls, tweens, late update,
+/// render, end-of-frame routines, deferred destruction.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? t_current;
+
+    private readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[4];
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<Camera> _cameras = new();
+    private bool _camerasSorted = true;
+    private Preferences? _preferences;
+
+    public World(string? persistentDataPath = null)
+    {
+        for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
+        ThreadId = Environment.CurrentManagedThreadId;
+        Time = new GameTime();
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Application = new AppInfo(this);
+        if (persistentDataPath is not null) Application.PersistentDataPath = persistentDataPath;
+        Dispatcher = new MainThreadDispatcher();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Delayed = new DelayedCalls(this);
+        Scenes = new SceneManager(this);
+        t_current = this;
+    }
+
+    /// <summary>The world of the calling thread (the last one created or made current on it).</summary>
+    public static World Current => t_current ?? throw new InvalidOperationException("No world is current on this thread.");
+    public static World? CurrentOrNull => t_current;
+
+    public void MakeCurrent() => t_current = this;
+
+    public int ThreadId { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public AppInfo Application { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+    internal DelayedCalls Delayed { get; }
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The logger whose cross-thread lines this world delivers each frame.</summary>
+    public Logger Logger { get; set; } = Log.Default;
+
+    /// <summary>Key-value preferences in the persistent data directory (opened on first use).</summary>
+    public Preferences Preferences => _preferences ??= new Preferences(Application.PersistentDataPath);
+
+    /// <summary>Raised after a transform changed its parent.</summary>
+    public event Action<Transform>? ParentChanged;
+    internal void RaiseParentChanged(Transform t) => ParentChanged?.Invoke(t);
+
+    public int BehaviourCount => Lifecycle.LiveCount;
+    public int RoutineCount => Routines.Count;
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ThreadId)
+            throw new InvalidOperationException("Scene objects may only be changed on the main thread; post the work through the dispatcher.");
+    }
+
+    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var list in _systems)
+            foreach (var s in list) if (s is T t) return t;
+        return null;
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Step(this); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame in which <paramref name="realDeltaSeconds"/> of real time passed.</summary>
+    public void Step(double realDeltaSeconds)
+    {
+        CheckThread();
+        t_current = this;
+        int fixedSteps = Time.BeginFrame(realDeltaSeconds);
+
+        // 1. input, and results handed over from other threads
+        Input.BeginFrame();
+        Logger.MainThreadId = ThreadId;
+        Logger.Pump();
+        Dispatcher.Drain();
+        RunSystems(FramePhase.Input);
+        Lifecycle.RunStarts();
+
+        // 2. fixed steps
+        for (int i = 0; i < fixedSteps; i++)
+        {
+            Time.InFixedStep = true;
+            Lifecycle.RunFixedUpdate();
+            RunSystems(FramePhase.FixedStep);
+            Time.InFixedStep = false;
+        }
+
+        // 3. update
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+
+        // 4. scene operations, routines, delayed calls
+        Scenes.Step();
+        Routines.Step();
+        Delayed.Step();
+
+        // 5. tweens
+        RunSystems(FramePhase.Tweens);
+
+        // 6. late update
+        Lifecycle.RunLateUpdate();
+
+        // 7. render
+        SortCameras();
+        RunSystems(FramePhase.Render);
+
+        // 8. end of frame
+        Routines.StepEndOfFrame();
+
+        // 9. deferred destruction
+        FlushDestroyed();
+        Lifecycle.Compact();
+        if (_preferences is { AutoSave: true }) SavePreferencesQuietly();
+    }
+
+    /// <summary>Draws again without advancing the game (a paused host keeps its window alive).</summary>
+    public void RenderWithoutStep()
+    {
+        SortCameras();
+        RunSystems(FramePhase.Render);
+    }
+
+    private void SavePreferencesQuietly()
+    {
+        try { _preferences!.Save(); }
+        catch (IOException ex) { Log.Error("Preferences could not be saved: " + ex.Message); }
+    }
+
+    /// <summary>Tells every live behaviour that the application is quitting and saves preferences.</summary>
+    public void Shutdown()
+    {
+        Application.Quit();
+        Lifecycle.BroadcastQuit();
+        foreach (var s in Scenes.AllScenes().ToArray())
+            foreach (var root in s.Roots.ToArray()) DestroyImmediate(root);
+        if (_preferences is not null) SavePreferencesQuietly();
+    }
+
+    public void Dispose()
+    {
+        if (t_current == this) t_current = null;
+    }
+
+    // ---- routines without an owner ----
+
+    /// <summary>Starts a routine owned by no behaviour (it ends only by itself or when stopped).</summary>
+    public Routine StartRoutine(IEnumerator body) => Routines.Start(null, body);
+    public void StopRoutine(Routine r) => Routines.Stop(r);
+
+    // ---- cameras ----
+
+    internal void RegisterCamera(Camera c) { _cameras.Add(c); _camerasSorted = false; }
+    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
+
+    /// <summary>Enabled cameras on active objects, by ascending depth (stable for equal depths).</summary>
+    public IReadOnlyList<Camera> Cameras { get { SortCameras(); return _cameras; } }
+
+    private void SortCameras()
+    {
+        if (_camerasSorted && IsSortedByDepth()) return;
+        var ordered = _cameras.OrderBy(c => c.Depth).ToList();
+        _cameras.Clear();
+        _cameras.AddRange(ordered);
+        _camerasSorted = true;
+    }
+
+    private bool IsSortedByDepth()
+    {
+        for (int i = 1; i < _cameras.Count; i++) if (_cameras[i - 1].Depth > _cameras[i].Depth) return false;
+        return true;
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras) if (c.SceneObject.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys an object (with its subtree) or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed || o.IsDestroyPending) return;
+        if (o is Transform) throw new InvalidOperationException("A transform cannot be removed from its object; destroy the object instead.");
+        o.IsDestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void DestroyImmediate(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        CheckThread();
+        switch (o)
+        {
+            case Transform: throw new InvalidOperationException("A transform cannot be removed from its object; destroy the object instead.");
+            case SceneObject so: DestroyObject(so); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+    }
+
+    private void DestroyObject(SceneObject o)
+    {
+        if (o.ActiveInHierarchyCached) Lifecycle.RefreshActive(o, false);
+        TeardownTree(o);
+        o.Transform.DetachFromParentForDestroy();
+        MarkDestroyed(o);
+    }
+
+    private void TeardownTree(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) Lifecycle.Teardown(comps[i]);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) TeardownTree(children[i].SceneObject);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        o.IsDestroyPending = false;
+        foreach (var c in o.ComponentList) { c.IsDestroyed = true; c.IsDestroyPending = false; }
+        foreach (var child in o.Transform.ChildList) MarkDestroyed(child.SceneObject);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        Lifecycle.Teardown(c);
+        if (!c.IsDestroyed) c.SceneObject.ComponentList.Remove(c);
+        c.IsDestroyed = true;
+        c.IsDestroyPending = false;
+    }
+
+    // ---- instantiation ----
+
+    /// <summary>
+    /// Copies an object tree with its components. With a parent, the copy keeps the original's
+    /// local placement unless <paramref name="worldPositionStays"/>. Creation hooks run on the copy.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        CheckThread();
+        if (original.IsDestroyed) throw new InvalidOperationException("Cannot copy a destroyed object.");
+        var map = new CloneMap();
+        var copy = CopyTree(original, map);
+        var pairs = new List<(Component Src, Component Dst)>();
+        CollectPairs(original, map, pairs);
+        foreach (var (src, dst) in pairs) if (src is not Transform) FieldCopier.Copy(src, dst, map);
+        foreach (var (src, dst) in pairs)
+        {
+            try { dst.OnCloned(src, map); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+
+        if (parent is not null)
+        {
+            parent.AttachChildRaw(copy.Transform);
+            if (worldPositionStays)
+            {
+                var t = copy.Transform;
+                var (p, r) = (original.Transform.Position, original.Transform.Rotation);
+                t.Rotation = r;
+                t.Position = p;
+            }
+        }
+        else
+        {
+            Scenes.AdoptRoot(copy, null);
+        }
+        bool parentActive = parent?.SceneObject.ActiveInHierarchyCached ?? true;
+        Lifecycle.RefreshActive(copy, parentActive && copy.ActiveSelf);
+        return copy;
+    }
+
+    private SceneObject CopyTree(SceneObject src, CloneMap map)
+    {
+        var o = new SceneObject(this, src.Name, src.ActiveSelf) { Tag = src.Tag, Layer = src.Layer };
+        map.Map[src] = o;
+        map.Map[src.Transform] = o.Transform;
+        o.Transform.CopyPlacementFrom(src.Transform);
+        foreach (var c in src.ComponentList)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var dst = o.AddComponentUnawakened(c.GetType());
+            if (c is Behaviour sb) ((Behaviour)dst).EnabledRaw = sb.Enabled;
+            map.Map[c] = dst;
+        }
+        foreach (var child in src.Transform.ChildList)
+        {
+            if (child.SceneObject.IsDestroyed) continue;
+            var cc = CopyTree(child.SceneObject, map);
+            o.Transform.AttachChildRaw(cc.Transform);
+        }
+        return o;
+    }
+
+    private static void CollectPairs(SceneObject src, CloneMap map, List<(Component, Component)> into)
+    {
+        foreach (var c in src.ComponentList)
+            if (!c.IsDestroyed && map.Map.TryGetValue(c, out var d)) into.Add((c, (Component)d));
+        foreach (var child in src.Transform.ChildList)
+            if (!child.SceneObject.IsDestroyed) CollectPairs(child.SceneObject, map, into);
+    }
+
+    /// <summary>Creates an inactive object outside every scene: the root of a template.</summary>
+    public SceneObject CreateDetached(string name, bool active = true) => new(this, name, active);
+}

@@ -1,0 +1,113 @@
+// The engine logger: a level filter, sinks that see every passing line at once, and a
+// log-message event that is always raised on the main thread.
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Orchard.Engine;
+
+/// <summary>Kinds of log line, most severe first; the filter passes a line whose kind is at or above it.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>A destination for log lines. Called from any thread, under the logger's lock.</summary>
+public interface ILogSink
+{
+    void Write(DateTime time, LogType type, string message, string stackTrace);
+}
+
+/// <summary>Handler of the log-message event.</summary>
+public delegate void LogMessageHandler(string message, string stackTrace, LogType type);
+
+/// <summary>
+/// Thread-safe logger. Lines pass when their type is an exception or ranks at or above
+/// <see cref="Filter"/> (Error ranks highest). Sinks are written at once on the logging thread;
+/// <see cref="MessageLogged"/> is raised on the main thread: directly for lines logged there,
+/// and from <see cref="Pump"/> for lines logged elsewhere.
+/// </summary>
+public sealed class Logger
+{
+    private readonly object _lock = new();
+    private readonly List<ILogSink> _sinks = new();
+    private readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> _pending = new();
+    private volatile int _filter = (int)LogType.Log;
+
+    /// <summary>The managed thread id of the main thread; events for other threads wait for <see cref="Pump"/>.</summary>
+    public int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>The least severe type that still passes (Log passes everything).</summary>
+    public LogType Filter
+    {
+        get => (LogType)_filter;
+        set => _filter = (int)value;
+    }
+
+    /// <summary>Raised on the main thread for every line that passes the filter.</summary>
+    public event LogMessageHandler? MessageLogged;
+
+    public void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
+
+    public bool Passes(LogType type) => type == LogType.Exception || (int)type <= _filter;
+
+    public void Write(LogType type, string message, string? stackTrace = null)
+    {
+        if (!Passes(type)) return;
+        message ??= "Null";
+        stackTrace ??= type is LogType.Error or LogType.Assert or LogType.Warning
+            ? new StackTrace(2, false).ToString()
+            : string.Empty;
+        var now = DateTime.Now;
+        lock (_lock)
+        {
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(now, type, message, stackTrace); }
+                catch { /* a failing sink must never take the caller down */ }
+            }
+        }
+        if (Environment.CurrentManagedThreadId == MainThreadId)
+            Raise(message, stackTrace, type);
+        else
+            _pending.Enqueue((message, stackTrace, type));
+    }
+
+    public void Exception(Exception ex) => Write(LogType.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? string.Empty);
+
+    /// <summary>Raises the event for lines logged on other threads. Call on the main thread.</summary>
+    public void Pump()
+    {
+        while (_pending.TryDequeue(out var item)) Raise(item.Message, item.Stack, item.Type);
+    }
+
+    private void Raise(string message, string stack, LogType type)
+    {
+        var handler = MessageLogged;
+        if (handler is null) return;
+        try { handler(message, stack, type); }
+        catch (Exception ex)
+        {
+            // A throwing listener is reported to the sinks only, to avoid re-entering it.
+            lock (_lock)
+                foreach (var sink in _sinks)
+                    sink.Write(DateTime.Now, LogType.Exception, "log listener failed: " + ex.Message, ex.StackTrace ?? "");
+        }
+    }
+}
+
+/// <summary>The process-wide logger that engine and shell code write to.</summary>
+public static class Log
+{
+    public static Logger Default { get; } = new();
+
+    public static void Info(string message) => Default.Write(LogType.Log, message, string.Empty);
+    public static void Warning(string message) => Default.Write(LogType.Warning, message);
+    public static void Error(string message) => Default.Write(LogType.Error, message);
+    public static void Assert(string message) => Default.Write(LogType.Assert, message);
+    public static void Exception(Exception ex) => Default.Exception(ex);
+}
