@@ -129,10 +129,18 @@ public sealed class ByteBuffer
     }
 
     /// <summary>An empty byte string at the end of the stream, else <see cref="ReadBytes()"/>.</summary>
-    public byte[] ReadBuffer() => IsReadEnd() ? Array.Empty<byte>() : ReadBytes();
+    public byte[] ReadBuffer()
+    {
+        _ = Reader;
+        return IsReadEnd() ? Array.Empty<byte>() : ReadBytes();
+    }
 
     /// <summary>An empty byte string at the end of the stream, else <see cref="ReadBytes(int)"/>.</summary>
-    public byte[] ReadBuffer(int len) => IsReadEnd() ? Array.Empty<byte>() : ReadBytes(len);
+    public byte[] ReadBuffer(int len)
+    {
+        _ = Reader;
+        return IsReadEnd() ? Array.Empty<byte>() : ReadBytes(len);
+    }
 
     // ---- either mode ----
 
