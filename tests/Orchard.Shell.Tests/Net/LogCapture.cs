@@ -2,13 +2,21 @@ using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Net;
 
-/// <summary>Collects the log lines written on the creating thread while it is alive.</summary>
+/// <summary>
+/// Collects the log lines written while it is alive: those of the creating thread, or of every
+/// thread when asked (then filter by a text unique to the test).
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly bool _allThreads;
     private readonly List<(LogType Type, string Message)> _lines = new();
 
-    public LogCapture() => Log.Default.AddSink(this);
+    public LogCapture(bool allThreads = false)
+    {
+        _allThreads = allThreads;
+        Log.Default.AddSink(this);
+    }
 
     public IReadOnlyList<(LogType Type, string Message)> Lines
     {
@@ -19,7 +27,7 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(DateTime time, LogType type, string message, string stackTrace)
     {
-        if (Environment.CurrentManagedThreadId != _thread) return;
+        if (!_allThreads && Environment.CurrentManagedThreadId != _thread) return;
         lock (_lines) _lines.Add((type, message));
     }
 
