@@ -69,7 +69,7 @@ public static class XNetwork
             }
             catch (Exception ex)
             {
-                Log.Warning("XNetwork.Request: no response from " + url + ": " + ex.Message);
+                Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
                 return;
             }
             using (response)
@@ -81,7 +81,7 @@ public static class XNetwork
                     body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
                     if (body.Length == 0) body = null;
                 }
-                catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + url + " lost: " + ex.Message); }
+                catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
                 dispatcher.Post(() => func(success, body));
             }
         });
@@ -97,7 +97,7 @@ public static class XNetwork
         try { request = BuildRequest(url, form, header, isGet); }
         catch (UriFormatException ex)
         {
-            Log.Warning("XNetwork.Request: bad address " + url + ": " + ex.Message);
+            Log.Warning("XNetwork.Request: bad address " + ForLog(url) + ": " + ex.Message);
             dispatcher.Post(() => func(false, NotFound));
             return;
         }
@@ -117,7 +117,7 @@ public static class XNetwork
             }
             catch (Exception ex)
             {
-                Log.Warning("XNetwork.Request: " + url + " failed: " + ex.Message);
+                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + ex.Message);
                 body = null;
             }
             finally { request.Dispose(); }
@@ -166,6 +166,14 @@ public static class XNetwork
             }
         }
         return request;
+    }
+
+    // Queries may carry session tokens; the log gets the address without them.
+    private static string ForLog(string? url)
+    {
+        if (url is null) return "(none)";
+        int q = url.IndexOfAny(new[] { '?', '#' });
+        return q < 0 ? url : url[..q];
     }
 
     private static bool IsSuccess(HttpResponseMessage response)
