@@ -43,15 +43,31 @@ public static class Easing
     /// lands exactly on its end value. <paramref name="overshoot"/> is used by the back curves,
     /// <paramref name="flashes"/> by the flash curves.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t, float overshoot = DefaultOvershoot, int flashes = DefaultFlashes)
     {
-        if (ease is >= Ease.Flash and <= Ease.InOutFlash) return FlashCurve(ease, t, flashes);
+        // The default and the linear curve inline into the frame step; the rest take the call.
+        if (t > 0f && t < 1f)
+        {
+            if (ease is Ease.OutQuad or Ease.Unset) return -t * (t - 2f);
+            if (ease == Ease.Linear) return t;
+        }
+        return EvaluateAny(ease, t, overshoot, flashes);
+    }
+
+    private static float EvaluateAny(Ease ease, float t, float overshoot, int flashes)
+    {
         if (!(t > 0f)) return 0f; // also catches NaN
-        if (t >= 1f) return 1f;
+        if (t >= 1f) return ease >= Ease.Flash && (flashes & 1) == 0 && flashes > 0 ? 0f : 1f;
         const float HalfPi = MathF.PI / 2f;
         switch (ease)
         {
             case Ease.Linear: return t;
+            case Ease.Flash:
+            case Ease.InFlash:
+            case Ease.OutFlash:
+            case Ease.InOutFlash:
+                return FlashCurve(ease, t, flashes);
             case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);
             case Ease.OutSine: return MathF.Sin(t * HalfPi);
             case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
@@ -147,8 +163,6 @@ public static class Easing
     private static float FlashCurve(Ease ease, float t, int flashes)
     {
         if (flashes < 1) flashes = 1;
-        if (!(t > 0f)) return 0f;
-        if (t >= 1f) return (flashes & 1) == 1 ? 1f : 0f;
         float scaled = t * flashes;
         int sweep = Math.Min((int)scaled, flashes - 1);
         float u = scaled - sweep;

@@ -17,7 +17,6 @@ internal sealed class Sequence : Tween
     private double _end;
     private double _lastStart;
 
-    internal override bool IsSequence => true;
     internal override double TotalDuration => Delay + _end;
 
     internal void ResetSequence(TweenEngine engine)

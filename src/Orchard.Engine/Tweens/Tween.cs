@@ -43,6 +43,8 @@ internal abstract class Tween
     internal EngineObject? Watched;
 
     internal float Duration;
+    /// <summary>1 / <see cref="Duration"/> (0 for an instant tween): the frame step multiplies instead of dividing.</summary>
+    internal double InverseDuration;
     internal float Delay;
     /// <summary>Cycles to play; negative plays forever.</summary>
     internal int Loops = 1;
@@ -57,7 +59,6 @@ internal abstract class Tween
     /// <summary>Seconds since the tween was started, delay included.</summary>
     internal double Elapsed;
 
-    internal virtual bool IsSequence => false;
 
     /// <summary>Seconds from start to completion (delay included); infinite when looping forever.</summary>
     internal virtual double TotalDuration => Loops < 0 ? double.PositiveInfinity : Delay + (double)Math.Max(0f, Duration) * Loops;
@@ -85,6 +86,7 @@ internal abstract class Tween
         TargetSlot = -1;
         Watched = null;
         Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        InverseDuration = Duration > 0f ? 1.0 / Duration : 0.0;
         Delay = 0f;
         Loops = 1;
         LoopType = LoopType.Restart;
@@ -120,11 +122,34 @@ internal abstract class Tween
     }
 
     /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
-    internal virtual bool Advance(double elapsed)
+    /// <remarks>
+    /// Every concrete tween overrides this with <c>Step(elapsed)</c> written out in its own sealed
+    /// class, so the frame step pays one virtual call and the value write inlines.
+    /// </remarks>
+    internal abstract bool Advance(double elapsed);
+
+    internal const int Waiting = 0, Playing = 1, Completing = 2;
+
+    /// <summary>The shared timing of <see cref="Advance"/>: whether to write, and the eased fraction to write.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    protected int Progress(double elapsed, out float p)
     {
         Elapsed = elapsed;
         double t = elapsed - Delay;
-        if (t < 0) return true;
+        // The common case: started, inside the first cycle and not at its end.
+        if (Started && t >= 0 && t < Duration - TimeEpsilon)
+        {
+            float u = (float)(t * InverseDuration);
+            p = Curve is null ? Easing.Evaluate(Ease, u, Overshoot, Flashes) : Curve.Evaluate(u);
+            return Playing;
+        }
+        return ProgressSlow(t, out p);
+    }
+
+    private int ProgressSlow(double t, out float p)
+    {
+        p = 0f;
+        if (t < 0) return Waiting;
         if (!Started)
         {
             Started = true;
@@ -133,14 +158,17 @@ internal abstract class Tween
         double d = Duration;
         if (d <= 0 || (Loops > 0 && t >= d * Loops - TimeEpsilon))
         {
-            Apply(FinalFraction());
-            return false;
+            p = FinalFraction();
+            return Completing;
         }
-        long cycle = (long)(t / d);
-        float u = (float)((t - cycle * d) / d);
+        long cycle = (long)(t * InverseDuration);
+        double local = t - cycle * d;
+        if (local < 0) { cycle--; local += d; }
+        else if (local >= d) { cycle++; local -= d; }
+        float u = (float)(local * InverseDuration);
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) u = 1f - u;
-        Apply(EaseAt(u));
-        return true;
+        p = EaseAt(u);
+        return Playing;
     }
 
     /// <summary>Brings the tween to its end state at once (kill with completion).</summary>

@@ -400,32 +400,39 @@ public sealed class TweenEngine : IFrameSystem
         JoinAdded();
         var running = _running;
         int n = _runningCount;
-        int kept = 0;
-        for (int i = 0; i < n; i++)
+        int kept = 0, i = 0;
+        // The guard sits outside the loop so the loop itself stays tight; a throwing tween ends
+        // (logged, not completed) and the loop resumes after it.
+        while (i < n)
         {
-            var t = running[i];
-            if (t.Owner is not null) continue; // joined a sequence after it was listed: the sequence drives it now
-            if (t.State == TweenState.Running)
+            try
             {
-                if (t.Watched is { IsDestroyed: true })
+                for (; i < n; i++)
                 {
-                    Finish(t, false);
-                }
-                else
-                {
-                    bool stillRunning;
-                    try { stillRunning = t.Advance(t.Elapsed + dt); }
-                    catch (Exception ex)
+                    var t = running[i];
+                    if (t.Owner is not null) continue; // joined a sequence after it was listed: the sequence drives it now
+                    if (t.State == TweenState.Running)
                     {
-                        ReportFailure(ex);
-                        Finish(t, false);
-                        stillRunning = true;
+                        if (t.Watched is { IsDestroyed: true }) Finish(t, false);
+                        else if (!t.Advance(t.Elapsed + dt)) Finish(t, true);
                     }
-                    if (!stillRunning) Finish(t, true);
+                    if (t.State == TweenState.Running)
+                    {
+                        // Writing only when something was dropped spares the array store check.
+                        if (kept != i) running[kept] = t;
+                        kept++;
+                    }
+                    else t.ReturnToPool();
                 }
             }
-            if (t.State == TweenState.Running) running[kept++] = t;
-            else t.ReturnToPool();
+            catch (Exception ex)
+            {
+                ReportFailure(ex);
+                var t = running[i];
+                if (t.State == TweenState.Running) Finish(t, false);
+                if (t.State != TweenState.Pooled) t.ReturnToPool();
+                i++;
+            }
         }
         // The list is only appended to at the start of a step, so its tail is what was dropped.
         Array.Clear(running, kept, n - kept);
