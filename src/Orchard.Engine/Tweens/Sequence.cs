@@ -37,7 +37,7 @@ internal sealed class Sequence : Tween
     {
         CheckEditable();
         if (child.Owner is not null) throw new InvalidOperationException("The tween already belongs to a sequence.");
-        if (child.Started || child.Elapsed > 0) throw new InvalidOperationException("A tween that has started playing cannot join a sequence.");
+        if (child.Listed || child.Started || child.Elapsed > 0) throw new InvalidOperationException("A tween that has started playing cannot join a sequence.");
         if (child.Loops < 0) throw new InvalidOperationException("A tween that loops forever cannot be placed in a sequence.");
         double start = at ?? (join ? _lastStart : _end);
         if (start < 0) start = 0;

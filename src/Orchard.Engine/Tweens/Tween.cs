@@ -36,6 +36,8 @@ internal abstract class Tween
     /// <summary>True once the delay is over and the start value has been read.</summary>
     internal bool Started;
     internal Sequence? Owner;
+    /// <summary>In the engine's running list (from the first step after it was started).</summary>
+    internal bool Listed;
 
     internal object? Target;
     internal int TargetSlot = -1;
@@ -82,6 +84,7 @@ internal abstract class Tween
         State = TweenState.Running;
         Started = false;
         Owner = null;
+        Listed = false;
         Target = null;
         TargetSlot = -1;
         Watched = null;

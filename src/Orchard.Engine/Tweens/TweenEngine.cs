@@ -18,7 +18,7 @@ public sealed class TweenEngine : IFrameSystem
     private int _runningCount;
     // Tweens started since the last step; they join the running list at the next step, so a
     // tween started from a callback inside the step first moves in the following frame.
-    private readonly List<Tween> _added = new();
+    private readonly List<AddedTween> _added = new();
     private readonly Dictionary<object, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Tween>> _freeTargetLists = new();
     private readonly List<Tween> _killScratch = new();
@@ -228,13 +228,13 @@ public sealed class TweenEngine : IFrameSystem
             }
             SequenceCapacity = grown;
         }
-        _added.Add(s);
+        _added.Add(new AddedTween(s));
         return new SequenceHandle(s);
     }
 
     private TweenHandle Started(Tween t)
     {
-        _added.Add(t);
+        _added.Add(new AddedTween(t));
         return new TweenHandle(t);
     }
 
@@ -297,7 +297,7 @@ public sealed class TweenEngine : IFrameSystem
     {
         int start = _killScratch.Count;
         for (int i = 0; i < _runningCount; i++) _killScratch.Add(_running[i]);
-        foreach (var t in _added) _killScratch.Add(t);
+        foreach (var a in _added) if (a.IsCurrent) _killScratch.Add(a.Tween);
         int end = _killScratch.Count;
         for (int i = start; i < end; i++)
         {
@@ -410,7 +410,6 @@ public sealed class TweenEngine : IFrameSystem
                 for (; i < n; i++)
                 {
                     var t = running[i];
-                    if (t.Owner is not null) continue; // joined a sequence after it was listed: the sequence drives it now
                     if (t.State == TweenState.Running)
                     {
                         if (t.Watched is { IsDestroyed: true }) Finish(t, false);
@@ -443,15 +442,39 @@ public sealed class TweenEngine : IFrameSystem
     {
         var added = _added;
         if (added.Count == 0) return;
-        EnsureRunningRoom(_runningCount + added.Count);
+        // Indexed, with room checked per entry: ending a sequence here may start tweens through
+        // its children's end callbacks, and those are appended to this same list.
         for (int i = 0; i < added.Count; i++)
         {
-            var t = added[i];
-            if (t.Owner is not null) continue; // driven by its sequence from now on
-            if (t.State == TweenState.Running) _running[_runningCount++] = t;
-            else t.ReturnToPool(); // killed before it ever moved
+            var entry = added[i];
+            var t = entry.Tween;
+            if (t.Owner is not null || t.State == TweenState.Pooled) continue; // driven by a sequence, or already back in the pool
+            if (t.State == TweenState.Ended)
+            {
+                t.ReturnToPool(); // killed before it ever moved
+                continue;
+            }
+            if (!entry.IsCurrent) continue; // the object was reused; its new life has its own entry
+            EnsureRunningRoom(_runningCount + 1);
+            t.Listed = true;
+            _running[_runningCount++] = t;
         }
         added.Clear();
+    }
+
+    /// <summary>A tween waiting to join the running list, with the life of it that was started.</summary>
+    private readonly struct AddedTween
+    {
+        public readonly Tween Tween;
+        private readonly int _version;
+
+        public AddedTween(Tween tween)
+        {
+            Tween = tween;
+            _version = tween.Version;
+        }
+
+        public bool IsCurrent => Tween.Version == _version && Tween.State == TweenState.Running;
     }
 
     private void EnsureRunningRoom(int size)

@@ -172,4 +172,22 @@ public class KillTests
         Assert.Equal(0, f.Engine.LiveTweenCount);
         Assert.Equal(0, f.Engine.LiveSequenceCount);
     }
+
+    [Fact]
+    public void A_tween_killed_before_its_first_step_never_moves_and_goes_back_to_the_pool_once()
+    {
+        using var f = new TweenFixture();
+        var t = f.NewTransform();
+        var warm = f.Engine.MoveLocal(t, Vector3.One, 0.1f);
+        f.Run(1, 0.1); // back in the pool
+        var killed = f.Engine.MoveLocal(t, new Vector3(100, 0, 0), 1f);
+        killed.Kill();
+        f.Engine.MoveLocal(t, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        f.Run(1, 0.25);
+        Assert.Equal(1f + 9f * 0.25f, t.LocalPosition.X, 3);
+        f.Run(3, 0.25);
+        Assert.Equal(10f, t.LocalPosition.X);
+        Assert.Equal(0, f.Engine.LiveTweenCount);
+        Assert.Equal(2, f.Engine.PositionPool.FreeCount);
+    }
 }

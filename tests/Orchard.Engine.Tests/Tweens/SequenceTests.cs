@@ -108,4 +108,29 @@ public class SequenceTests
         f.Run(1, 0.1);
         Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f));
     }
+
+    [Fact]
+    public void A_sequence_killed_before_it_moved_gives_its_tweens_back_once()
+    {
+        using var f = new TweenFixture();
+        var t = f.NewTransform();
+        int ended = 0;
+        var seq = f.Engine.NewSequence()
+            .Append(f.Engine.MoveLocal(t, Vector3.One, 1f).OnEnd(() => ended++))
+            .Append(f.Engine.ScaleTo(t, 2f, 1f).OnEnd(() => ended++));
+        seq.Kill();
+        Assert.Equal(2, ended);
+        f.Run(1, 0.1);
+        Assert.Equal(0, f.Engine.LiveTweenCount);
+        Assert.Equal(0, f.Engine.LiveSequenceCount);
+        // Two fresh tweens take the two pooled objects; each must move at its own pace.
+        var a = f.NewTransform("a");
+        var b = f.NewTransform("b");
+        f.Engine.MoveLocal(a, new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear);
+        f.Engine.MoveLocal(b, new Vector3(8, 0, 0), 1f).SetEase(Ease.Linear);
+        f.Run(1, 0.25);
+        Assert.Equal(1f, a.LocalPosition.X, 3);
+        Assert.Equal(2f, b.LocalPosition.X, 3);
+        Assert.Equal(2, f.Engine.LiveTweenCount);
+    }
 }
