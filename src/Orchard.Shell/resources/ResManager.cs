@@ -21,6 +21,9 @@ public sealed class ResManager : Manager
     // once, when the bundle's own count reaches zero, so no count goes below zero and no open
     // bundle loses a dependency (even if the manifest is replaced in between).
     private readonly Dictionary<string, string[]> _heldDependencies = new();
+    // How many of a bundle's references are held by open bundles that depend on it; a release from
+    // outside never takes those, so a stray release cannot close a dependency of an open bundle.
+    private readonly Dictionary<string, int> _dependentHolds = new();
     private readonly HashSet<string> _opening = new();
     private string? _root;
 
@@ -71,7 +74,9 @@ public sealed class ResManager : Manager
     public void UnloadBundle(string name)
     {
         var key = name.EndsWith(ConstMap.AssetsBundleExt, StringComparison.Ordinal) ? name : name + ConstMap.AssetsBundleExt;
-        if (refCount.ContainsKey(key)) UnloadBundleRef(key);
+        if (!refCount.TryGetValue(key, out int count)) return;
+        if (count - _dependentHolds.GetValueOrDefault(key) <= 0) return;
+        UnloadBundleRef(key);
     }
 
     private void LoadBundleRef(string bundleName)
@@ -88,6 +93,7 @@ public sealed class ResManager : Manager
         {
             if (_opening.Contains(dep)) continue; // a cycle in a foreign manifest must not recurse forever
             LoadBundleRef(dep);
+            _dependentHolds[dep] = _dependentHolds.GetValueOrDefault(dep) + 1;
             taken.Add(dep);
         }
         _opening.Remove(bundleName);
@@ -110,7 +116,11 @@ public sealed class ResManager : Manager
         bundle?.Unload(true);
         if (_heldDependencies.Remove(bundleName, out var deps))
             for (int i = deps.Length - 1; i >= 0; i--)
-                if (refCount.ContainsKey(deps[i])) UnloadBundleRef(deps[i]);
+            {
+                if (!refCount.ContainsKey(deps[i])) continue;
+                if (--_dependentHolds[deps[i]] == 0) _dependentHolds.Remove(deps[i]);
+                UnloadBundleRef(deps[i]);
+            }
     }
 
     // ---- assets ----
