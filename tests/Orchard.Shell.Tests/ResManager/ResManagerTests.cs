@@ -58,12 +58,12 @@ public class ResManagerBundleTests : ContentRoot
             else Res.UnloadBundle(name);
             Assert.All(Res.refCount.Values, c => Assert.True(c > 0));
             Assert.Equal(Res.refCount.Keys.OrderBy(k => k), Res.assets.Keys.OrderBy(k => k));
+            foreach (var open in Res.assets.Keys)
+                Assert.All(Res.manifest!.GetAllDependencies(open), d => Assert.True(Res.assets.TryGetValue(d, out var b) && b!.IsLoaded));
         }
         var actual = string.Join(" ", new[] { "view", "other", "atlas", "font", "tex" }
             .Where(n => Res.refCount.ContainsKey(n + ".ass")).Select(n => $"{n}={Res.refCount[n + ".ass"]}"));
         Assert.Equal(expected, actual);
-            foreach (var open in Res.assets.Keys)
-                Assert.All(Res.manifest!.GetAllDependencies(open), d => Assert.True(Res.assets.TryGetValue(d, out var b) && b!.IsLoaded));
         Assert.Equal(Res.assets.Count, AssetBundle.GetAllLoaded(World).Count);
     }
 
