@@ -78,7 +78,7 @@ public static class AssetCodec
     // ---- decoding ----
 
     /// <summary>The thread-free step: checks and parses the payload. Throws <see cref="BundleFormatException"/> on bad data.</summary>
-    internal static object Prepare(AssetKind kind, string name, byte[] payload, string origin)
+    public static object Prepare(AssetKind kind, string name, byte[] payload, string origin)
     {
         try
         {

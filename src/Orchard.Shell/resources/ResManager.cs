@@ -40,6 +40,12 @@ public sealed class ResManager : Manager
     /// <summary>Whether texts are translated (the application's translation switch).</summary>
     public Func<bool> IsTrans { get; set; } = static () => true;
 
+    /// <summary>The loaded dependency manifest, null before <see cref="Initialize"/>.</summary>
+    public BundleManifest? Manifest => manifest;
+
+    /// <summary>The references held on an open bundle (file name, lower case, with ".ass"); 0 when it is not open.</summary>
+    public int GetRefCount(string bundleName) => refCount.GetValueOrDefault(bundleName);
+
     // ---- manifest ----
 
     /// <summary>Reads the dependency manifest from the "res" bundle; bundles, counts, templates and texts stay.</summary>
