@@ -19,7 +19,7 @@ for (int i = 0; i < args.Length; i++)
 
 var repo = FindRepo(Directory.GetCurrentDirectory()) ?? FindRepo(AppContext.BaseDirectory);
 source ??= Path.Combine(repo ?? ".", "content", "sample");
-output ??= Path.Combine(repo ?? ".", "build", "content");
+output ??= Path.Combine(repo ?? ".", ".orchard", "content");
 settingsFile ??= repo is null ? null : Path.Combine(repo, "settings", "build.json");
 
 try
