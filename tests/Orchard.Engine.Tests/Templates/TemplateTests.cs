@@ -26,7 +26,7 @@ public sealed class Gadget : Behaviour
     [Serialize] private int _hidden = 1;
     public int Hidden => _hidden;
     public int Awakened;
-    protected internal override void Awake() => Awakened++;
+    protected override void Awake() => Awakened++;
 }
 
 public class TemplateTests : WorldTest
