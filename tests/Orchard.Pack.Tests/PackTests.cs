@@ -50,6 +50,7 @@ public class PackOutputTests : IDisposable
 
         using var world = new World(_f.Dir);
         var res = new SceneObject(world, "App").AddComponent<ResManager>();
+        res.IsTrans = () => true;
         res.RootDirectory = image;
         res.Initialize();
         Assert.Equal(new[] { "click.ass", "lobbyatlas.ass", "lobbyfont.ass" }, res.Manifest!.GetAllDependencies("lobbyview.ass").Order());

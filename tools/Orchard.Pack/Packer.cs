@@ -1,12 +1,12 @@
 // The content pipeline: a content source folder in, the writable-root image, the packaged
 // archive with its encrypted size record, and content packs out. Same sources, same bytes.
 using System.Diagnostics;
+using Framework;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Extension;
-using Framework;
 using Orchard.Engine;
 using YamlDotNet.RepresentationModel;
 
@@ -127,8 +127,12 @@ public sealed class Packer
         return new PackResult(_bundles.Count + 1, scripts, sets.Count - 1, new FileInfo(archive).Length, total.Elapsed, _imageWatch.Elapsed);
     }
 
-    // ONE place for archive writing, so the shared zip helper can replace it.
-    private static long WriteArchive(string directory, string zipPath) => Archive.WriteZip(directory, zipPath);
+    /// <summary>Zips the tree with the shell's deterministic zip helper; returns the total uncompressed size.</summary>
+    private static long WriteArchive(string directory, string zipPath)
+    {
+        ZipFileUtility.Compress(directory, zipPath, null);
+        return Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+    }
 
     /// <summary>The size record: Base64 of AES-256-CBC (PKCS#7) of {"size": N}, key and vector from the build settings as UTF-8.</summary>
     private string SizeRecord(long size)

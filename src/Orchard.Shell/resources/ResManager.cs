@@ -38,7 +38,7 @@ public sealed class ResManager : Manager
     private string DefaultRootDirectory() => Path.Combine(World.Application.PersistentDataPath, "Build", "");
 
     /// <summary>Whether texts are translated (the application's translation switch).</summary>
-    public Func<bool> IsTrans { get; set; } = static () => true;
+    public Func<bool> IsTrans { get; set; } = static () => AppConfig.IsTrans;
 
     /// <summary>The loaded dependency manifest, null before <see cref="Initialize"/>.</summary>
     public BundleManifest? Manifest => manifest;

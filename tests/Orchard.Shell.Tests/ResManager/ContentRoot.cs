@@ -17,6 +17,7 @@ public abstract class ContentRoot : IDisposable
     {
         World = new World(Dir);
         Res = new SceneObject(World, "AppSystem").AddComponent<Framework.ResManager>();
+        Res.IsTrans = () => true;
     }
 
     public void Dispose()
