@@ -12,7 +12,8 @@ local concat, traceback = table.concat, debug.traceback
 -- Message handler of every protected call made from the host.
 R.handler = function(m)
   if type(m) ~= "string" then m = tostring(m) end
-  return traceback(m, 2)
+  local text = traceback(m, 2) -- not a tail call: level 2 must be the failing function
+  return text
 end
 
 -- Fixed-arity wrappers turn the host's failure sentinel into an error at the caller's level.
@@ -142,6 +143,11 @@ if ok then
   local u64 = ffi.typeof("uint64_t")
   R.int64 = function(hi, lo)
     return ffi.cast(i64, ffi.cast(u64, hi) * 4294967296ULL + lo)
+  end
+  local band, rshift, tonumber = bit.band, bit.rshift, tonumber
+  R.split64 = function(v)
+    v = ffi.cast(i64, v)
+    return tonumber(rshift(v, 32)), tonumber(band(v, 0xffffffffLL))
   end
 end
 """;

@@ -11,7 +11,7 @@ namespace Orchard.Lua;
 
 public static unsafe class LuaConv
 {
-    private const double MaxExact = 9007199254740992d; // 2^53
+    private const long MaxExact = 1L << 53; // compared as integers: 2^53 + 1 rounds to 2^53 as a double
 
     // ---- checks (by script type) ----
 
@@ -47,11 +47,7 @@ public static unsafe class LuaConv
 
     public static long ToInt64(nint L, int i)
     {
-        if (lua_type(L, i) == LUA_TCDATA)
-        {
-            var p = (long*)lua_topointer(L, i);
-            return p == null ? 0 : *p;
-        }
+        if (lua_type(L, i) == LUA_TCDATA) return LuaState.Of(L).ReadInt64(i);
         double d = lua_tonumber(L, i);
         if (d >= long.MaxValue) return long.MaxValue;
         if (d <= long.MinValue) return long.MinValue;
@@ -60,11 +56,7 @@ public static unsafe class LuaConv
 
     public static ulong ToUInt64(nint L, int i)
     {
-        if (lua_type(L, i) == LUA_TCDATA)
-        {
-            var p = (ulong*)lua_topointer(L, i);
-            return p == null ? 0 : *p;
-        }
+        if (lua_type(L, i) == LUA_TCDATA) return unchecked((ulong)LuaState.Of(L).ReadInt64(i));
         double d = lua_tonumber(L, i);
         return d <= 0 ? 0 : d >= ulong.MaxValue ? ulong.MaxValue : (ulong)d;
     }
@@ -256,7 +248,7 @@ public static unsafe class LuaConv
 
     public static void PushUInt64(nint L, ulong v)
     {
-        if (v <= MaxExact) lua_pushnumber(L, v);
+        if (v <= (ulong)MaxExact) lua_pushnumber(L, v);
         else LuaState.Of(L).PushInt64(unchecked((long)v));
     }
 

@@ -26,7 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<int> _deadRefs = new();
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _resolvedMetatables = new();
-    private int _internalsRef, _handlerRef, _wrapRef, _cacheRef, _int64Ref;
+    private int _internalsRef, _handlerRef, _wrapRef, _cacheRef, _int64Ref, _split64Ref;
     internal int Vector2Ref, Vector3Ref, Vector4Ref, QuaternionRef, ColorRef;
     private bool _valuesStarted;
 
@@ -91,6 +91,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _handlerRef = InternalRef("handler");
         _wrapRef = InternalRef("wrap");
         _int64Ref = InternalRef("int64");
+        _split64Ref = InternalRef("split64");
         // Weak-valued cache: slot index -> the one userdata of that object.
         lua_newtable(L);
         lua_newtable(L);
@@ -362,6 +363,20 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushnumber(_L, (double)(uint)v);
         if (lua_pcall(_L, 2, 1, h) != LUA_OK) { lua_settop(_L, h - 1); lua_pushnumber(_L, v); return; }
         lua_remove(_L, h);
+    }
+
+    /// <summary>Reads a 64-bit integer value (cdata) at <paramref name="idx"/>.</summary>
+    internal long ReadInt64(int idx)
+    {
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(_L) + idx + 1;
+        if (_split64Ref == 0) return (long)lua_tonumber(_L, idx);
+        int h = PushHandler();
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _split64Ref);
+        lua_pushvalue(_L, idx);
+        if (lua_pcall(_L, 1, 2, h) != LUA_OK) { lua_settop(_L, h - 1); return 0; }
+        ulong hi = (ulong)lua_tonumber(_L, -2), lo = (ulong)lua_tonumber(_L, -1);
+        lua_settop(_L, h - 1);
+        return unchecked((long)((hi << 32) | lo));
     }
 
     internal int WrapRef => _wrapRef;

@@ -162,7 +162,7 @@ internal static unsafe class LuaBinder
 
     internal static int ResolveMetatable(LuaState state, Type type, Dictionary<Type, int> metatables)
     {
-        for (var t = type; t is not null; t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             if (metatables.TryGetValue(t, out int r)) return r;
         if (type.IsArray) return metatables[typeof(Array)];
         if (typeof(IDictionary).IsAssignableFrom(type)) return metatables[typeof(IDictionary)];
