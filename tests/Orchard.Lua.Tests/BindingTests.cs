@@ -95,7 +95,7 @@ public class BindingTests
         s.SetGlobal("v", v);
         Assert.Equal(v + 1, s.Eval<long>("return Test.Calc.Big(v)"));
         bool isNumber = s.Eval<bool>("return type(v) == 'number'");
-        Assert.Equal(Math.Abs((double)v) <= 9007199254740992d, isNumber);
+        Assert.Equal(v >= -(1L << 53) && v <= 1L << 53, isNumber);
     }
 
     [Fact]
