@@ -379,6 +379,9 @@ public sealed unsafe partial class LuaState : IDisposable
         return unchecked((long)((hi << 32) | lo));
     }
 
+    /// <summary>Pushes a native function behind its failure-raising wrapper (results: 0 or 1).</summary>
+    public void PushNativeFunction(nint function, int args, int results) => LuaBinder.PushWrapped(this, function, args, results);
+
     internal int WrapRef => _wrapRef;
     internal int InternalsRef => _internalsRef;
 

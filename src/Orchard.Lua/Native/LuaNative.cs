@@ -7,7 +7,7 @@ using System.Runtime.InteropServices;
 
 namespace Orchard.Lua.Native;
 
-internal static unsafe partial class LuaNative
+public static unsafe partial class LuaNative
 {
     internal const string Lib = "orchard-luajit";
 
