@@ -67,7 +67,7 @@ public sealed class LuaLooper : Behaviour
         Raise(_fixed, World.Time.FixedDeltaTime);
     }
 
-    private static void Raise(LuaFunction? f, float? a = null, float? b = null)
+    private void Raise(LuaFunction? f, float? a = null, float? b = null)
     {
         if (f is null) return;
         try
@@ -76,7 +76,11 @@ public sealed class LuaLooper : Behaviour
             else if (a is not null) f.Call(a.Value);
             else f.Call();
         }
-        catch (LuaException ex) { Log.Error(ex.FullText); }
+        catch (LuaException ex)
+        {
+            var mgr = GetComponent<LuaManager>();
+            if (mgr is not null) mgr.ReportScriptError(ex); else Log.Error(ex.FullText);
+        }
     }
 
     protected override void OnDestroy()

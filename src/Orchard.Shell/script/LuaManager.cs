@@ -36,6 +36,18 @@ public sealed unsafe class LuaManager : Manager
 
     private bool _started;
 
+    /// <summary>Raised (after logging) when a script error ends a frame event handler run or a script routine.</summary>
+    public event Action<LuaException>? ScriptError;
+
+    internal void ReportScriptError(LuaException ex)
+    {
+        Log.Error(ex.FullText);
+        ScriptError?.Invoke(ex);
+    }
+
+    /// <summary>The script host of the calling thread, if any.</summary>
+    public static LuaManager? Current => t_current;
+
     protected override void Awake()
     {
         base.Awake();

@@ -53,6 +53,22 @@ function WaitUntil(fn) if type(fn) ~= "function" then error("WaitUntil needs a f
 
     public static void Stop(Routine routine) => Owner?.StopRoutine(routine);
 
+    // A script error ends the routine; it is reported like a frame event error.
+    private static bool TryStep(LuaFunction step, out object? wait)
+    {
+        try
+        {
+            wait = step.Invoke<object>();
+            return true;
+        }
+        catch (LuaException ex)
+        {
+            wait = null;
+            if (Owner is LuaManager mgr) mgr.ReportScriptError(ex); else Log.Error(ex.FullText);
+            return false;
+        }
+    }
+
     private static IEnumerator Run(LuaFunction step)
     {
         LuaFunction? condition = null;
@@ -62,7 +78,7 @@ function WaitUntil(fn) if type(fn) ~= "function" then error("WaitUntil needs a f
             {
                 condition?.Release();
                 condition = null;
-                object? wait = step.Invoke<object>();
+                if (!TryStep(step, out object? wait)) yield break;
                 switch (wait)
                 {
                     case null: yield break;
