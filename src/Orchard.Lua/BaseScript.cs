@@ -18,7 +18,13 @@ end
 
 -- Fixed-arity wrappers turn the host's failure sentinel into an error at the caller's level.
 local makers = {}
+-- Many results: the failure check runs as a tail call, so level 2 is the script's caller.
+local function check(r, ...)
+  if r == SENTINEL then error((...), 2) end
+  return r, ...
+end
 R.wrap = function(f, nargs, nrets)
+  if nrets >= 2 then return function(...) return check(f(...)) end end
   local key = nargs * 4 + nrets
   local mk = makers[key]
   if not mk then

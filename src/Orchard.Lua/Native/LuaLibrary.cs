@@ -35,6 +35,13 @@ public static partial class LuaLibrary
         return $"/usr/lib/{arch}/lua/5.1";
     }
 
+    // The resolver is in place before any method of this assembly is compiled: calls marked
+    // SuppressGCTransition are bound when their caller is compiled, not when they first run.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+#pragma warning restore CA2255
+
     /// <summary>Opens the library (once); later calls return the same handle.</summary>
     public static nint EnsureLoaded()
     {
@@ -44,7 +51,6 @@ public static partial class LuaLibrary
             s_handle = OpenGlobal(LibraryPath)
                 ?? throw new DllNotFoundException($"The script runtime library could not be opened: {LibraryPath} ({LastError()}).");
             s_loadedPath = LibraryPath;
-            NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
             return s_handle;
         }
     }
@@ -52,7 +58,7 @@ public static partial class LuaLibrary
     public static string? LoadedPath => s_loadedPath;
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
-        => name == LuaNative.Lib ? s_handle : 0;
+        => name == LuaNative.Lib ? EnsureLoaded() : 0;
 
     /// <summary>Opens a C module and returns its opener, or 0 when the file or symbol is missing.</summary>
     internal static nint FindOpener(string file, string symbol)
