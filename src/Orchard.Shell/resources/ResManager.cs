@@ -35,7 +35,7 @@ public sealed class ResManager : Manager
     }
 
     // The one place that decides the default root.
-    private string DefaultRootDirectory() => Path.Combine(World.Application.PersistentDataPath, "Build", "");
+    private static string DefaultRootDirectory() => Extension.XUtils.WritablePath();
 
     /// <summary>Whether texts are translated (the application's translation switch).</summary>
     public Func<bool> IsTrans { get; set; } = static () => AppConfig.IsTrans;
