@@ -1,8 +1,10 @@
 // Build-time constants and the few settings the scripts fill in at run time.
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Framework;
 
+[LuaExport]
 public static class AppConfig
 {
     public static bool IsDebug = false;

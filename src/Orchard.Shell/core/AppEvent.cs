@@ -1,6 +1,8 @@
 // Message keys of the start-up screens.
+using Orchard.Lua;
 namespace Framework;
 
+[LuaExport]
 public static class AppEvent
 {
     public const string ShowExtractConfirm = "event_show_extract_confirm";

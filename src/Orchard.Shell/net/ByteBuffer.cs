@@ -4,6 +4,7 @@
 // beyond the bytes that are actually left.
 using System.Buffers;
 using System.Text;
+using Orchard.Lua;
 
 namespace Framework;
 
@@ -12,6 +13,7 @@ namespace Framework;
 /// writer and any use after <see cref="Close"/> raise a null-reference error. Main thread only,
 /// like every script object.
 /// </summary>
+[LuaExport]
 public sealed class ByteBuffer
 {
     /// <summary>The script error for a constructor call with arguments other than none or one byte string.</summary>

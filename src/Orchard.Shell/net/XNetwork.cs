@@ -5,9 +5,11 @@ using System.Security.Cryptography;
 using System.Text;
 using Framework;
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Extension;
 
+[LuaExport]
 public static class XNetwork
 {
     /// <summary>Time-out of the script requests.</summary>
@@ -192,6 +194,19 @@ public static class XNetwork
 
     public static string? DecryptData(byte[] bytes) =>
         Encryption.AESDecrypt(bytes, AES_Key ?? "", AES_Vec ?? "");
+
+    // Both forms take a script string. Base64 text is the text form; anything else (raw cipher
+    // bytes, as a buffer hands them over) is the byte form.
+    [LuaResolver("DecryptData")]
+    internal static int ResolveDecryptData(nint L)
+    {
+        if (LuaRuntime.ArgCount(L) != 1 || !LuaConv.IsString(L, 1)) return LuaRuntime.InvalidArguments(L, "Extension.XNetwork.DecryptData");
+        var bytes = LuaConv.ToBytes(L, 1) ?? Array.Empty<byte>();
+        string text = Encoding.UTF8.GetString(bytes);
+        bool isBase64 = bytes.Length > 0 && Convert.TryFromBase64String(text, new byte[bytes.Length], out _);
+        LuaConv.PushStr(L, isBase64 ? DecryptData(text) : DecryptData(bytes));
+        return 1;
+    }
 
     /// <summary>Sets the session key and vector from texts encrypted under <paramref name="secretKey"/> (key and vector alike).</summary>
     public static void SetPrivateKey(string aesKey, string aesVec, string secretKey)
