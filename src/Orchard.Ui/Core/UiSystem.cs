@@ -144,6 +144,8 @@ public sealed class UiSystem : IFrameSystem
     {
         list.Reset();
         var cam = list.Camera;
+        var view = cam.WorldToViewMatrix;
+        float near = cam.NearClip, far = cam.FarClip;
         int queue = 3000;
         foreach (var panel in _panels)
         {
@@ -166,6 +168,9 @@ public sealed class UiSystem : IFrameSystem
                 }
                 if (alpha <= 0f) continue;
                 if (!w.UpdateGeometry(alpha)) continue;
+                // Outside the camera's depth range (the hiding convention parks objects far along z).
+                float vz = Vector3.Transform(w.WorldVertices[0], view).Z;
+                if (vz < near || vz > far) continue;
                 var tex = w.MainTexture;
                 var mat = ResolveMaterial(w);
                 if (current is null || current.Texture != tex || current.Material != mat)
