@@ -54,7 +54,7 @@ public class Button : Behaviour, IPressHandler, IHoverHandler, IClickHandler
         _from = s.Color;
         _to = colour;
         _t = instant || duration <= 0 ? 1f : 0f;
-        if (instant) s.Color = colour;
+        if (_t >= 1f) s.Color = colour;
     }
 
     protected override void Update()
