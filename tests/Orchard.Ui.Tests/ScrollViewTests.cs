@@ -186,3 +186,26 @@ public class ScrollViewTests
         Assert.Equal(105f, p.Transform.LocalPosition.Y, 1);
     }
 }
+
+public class ScrollViewReleaseTests
+{
+    [Fact]
+    public void Holding_still_before_release_leaves_almost_no_momentum()
+    {
+        using var f = new UiFixture();
+        var panel = f.NewPanel("list", 1);
+        panel.Clipping = Clipping.HardClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 300, 200);
+        var s = panel.SceneObject.AddComponent<ScrollView>();
+        s.smoothDragStart = false;
+        var atlas = f.NewAtlas();
+        for (int i = 0; i < 10; i++) f.NewSprite("row" + i, atlas, "b", 280, 50, panel.Transform, new Vector3(0, 75 - 60 * i, 0));
+        s.Press(true);
+        s.Drag(new Vector2(0, 20)); f.Step();
+        f.Step(20); // held without moving
+        s.Press(false);
+        float y = panel.Transform.LocalPosition.Y;
+        f.Step(60);
+        Assert.True(panel.Transform.LocalPosition.Y - y < 1f);
+    }
+}

@@ -1,6 +1,7 @@
-// Submits the toolkit's draw lists to the GPU: cameras by depth, each batch as one draw call
-// (rlgl splits only past its 8192-quad buffer), scissor for unrotated hard clips, shader clips
-// otherwise, materials by shader name with their named parameters.
+// Submits the toolkit's draw lists to the GPU: cameras by depth; a camera's vertices go up in one
+// buffer upload and each batch is one indexed draw call (split only past 16,384 quads, the reach
+// of 16-bit indices); scissor for unrotated hard clips, shader clips otherwise; materials by
+// shader name with their named parameters.
 using System.Diagnostics;
 using System.Numerics;
 using Orchard.Engine;
@@ -20,8 +21,22 @@ public struct RenderStats
 
 public sealed unsafe class UiRenderer : IDisposable
 {
-    /// <summary>rlgl's default batch buffer holds this many quads; a longer run is flushed in parts.</summary>
-    public const int QuadsPerFlush = 8192;
+    /// <summary>Quads one indexed draw can reach with 16-bit indices; a longer batch is drawn in parts.</summary>
+    public const int QuadsPerDraw = 16384;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Vertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv;
+        public uint Color;
+    }
+
+    private const int Stride = 24;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private uint _vao, _vbo, _ebo;
+    private int _vboCapacity;
+    private Vertex[] _vertices = new Vertex[4096];
 
     private sealed class GpuTexture
     {
@@ -109,6 +124,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
         var view = cam.WorldToViewMatrix;
         bool identity = view.IsIdentity;
+        UploadVertices(list, view, identity);
+        var mvp = Raymath.MatrixOrtho(-w, w, -h, h, -1, 1);
         Program? current = null;
         foreach (var batch in list.Batches)
         {
@@ -117,8 +134,11 @@ public sealed unsafe class UiRenderer : IDisposable
             var program = ProgramFor(batch.Material);
             if (program != current)
             {
-                if (current is not null) Raylib.EndShaderMode();
-                Raylib.BeginShaderMode(program.Shader);
+                Rlgl.EnableShader(program.Shader.Id);
+                Rlgl.SetUniformMatrix(program.Location("mvp"), mvp);
+                Raylib.SetShaderValue(program.Shader, program.Location("colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(program.Shader, program.Location("texture0"), 0, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(program.Shader, program.ClipTexture, 1, ShaderUniformDataType.Int);
                 current = program;
             }
             bool scissor = batch.Clip == Clipping.HardClip && !batch.ClipRotated;
@@ -132,30 +152,79 @@ public sealed unsafe class UiRenderer : IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(sx, sy, Math.Max(0, (int)MathF.Ceiling(MathF.Abs(b.X - a.X))), Math.Max(0, (int)MathF.Ceiling(MathF.Abs(b.Y - a.Y))));
             }
-            Rlgl.SetTexture(batch.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(batch.Texture));
-            Rlgl.Begin(DrawMode.Quads);
-            var pos = list.Positions; var uv = list.Uvs; var col = list.Colors;
-            int end = batch.FirstVertex + batch.VertexCount;
-            for (int i = batch.FirstVertex; i < end; i++)
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(batch.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(batch.Texture));
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.EnableVertexBuffer(_vbo);
+            Rlgl.EnableVertexBufferElement(_ebo);
+            for (int done = 0; done < batch.QuadCount; done += QuadsPerDraw)
             {
-                uint c = col[i];
-                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-                var p = identity ? pos[i] : Vector3.Transform(pos[i], view);
-                Rlgl.Vertex3f(p.X, p.Y, 0);
+                int quads = Math.Min(QuadsPerDraw, batch.QuadCount - done);
+                int first = (batch.FirstVertex + done * 4) * Stride;
+                // Indices restart at 0 for every draw: the attribute pointers move to the batch's first vertex.
+                Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, first);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, first + 12);
+                Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Stride, first + 20);
+                Rlgl.EnableVertexAttribute(3);
+                Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+                stats.DrawCalls++;
             }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
+            Rlgl.DisableVertexArray();
             if (scissor) Rlgl.DisableScissorTest();
-            stats.DrawCalls += (batch.QuadCount + QuadsPerFlush - 1) / QuadsPerFlush;
             stats.Quads += batch.QuadCount;
         }
-        if (current is not null) Raylib.EndShaderMode();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>Interleaves the list's vertices (in view space) and sends them in one upload.</summary>
+    private void UploadVertices(DrawList list, Matrix4x4 view, bool identity)
+    {
+        int n = list.VertexCount;
+        if (_vertices.Length < n) _vertices = new Vertex[Math.Max(n, _vertices.Length * 2)];
+        var pos = list.Positions; var uv = list.Uvs; var col = list.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            ref var v = ref _vertices[i];
+            v.Position = identity ? pos[i] : Vector3.Transform(pos[i], view);
+            v.Position.Z = 0;
+            v.Uv = uv[i];
+            v.Color = col[i];
+        }
+        if (_vao == 0)
+        {
+            _vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_vao);
+            var indices = new ushort[QuadsPerDraw * 6];
+            for (int q = 0; q < QuadsPerDraw; q++)
+            {
+                int b = q * 4, k = q * 6;
+                // Corners bottom-left, top-left, top-right, bottom-right: two triangles.
+                indices[k] = (ushort)b; indices[k + 1] = (ushort)(b + 1); indices[k + 2] = (ushort)(b + 2);
+                indices[k + 3] = (ushort)b; indices[k + 4] = (ushort)(b + 2); indices[k + 5] = (ushort)(b + 3);
+            }
+            fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vertex* p = _vertices)
+        {
+            if (n * Stride > _vboCapacity)
+            {
+                if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+                _vboCapacity = Math.Max(n * Stride, _vboCapacity * 2);
+                _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
+            }
+            Rlgl.EnableVertexBuffer(_vbo);
+            if (n > 0) Rlgl.UpdateVertexBuffer(_vbo, p, n * Stride, 0);
+        }
+        Rlgl.DisableVertexArray();
     }
 
     private void SetClipUniforms(Program p, DrawBatch b, Matrix4x4 view, bool scissor)
@@ -183,7 +252,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (mode == 3)
         {
             var id = Upload(b.ClipTexture!);
-            Raylib.SetShaderValueTexture(p.Shader, p.ClipTexture, new Raylib_cs.Texture2D { Id = id, Width = b.ClipTexture!.Width, Height = b.ClipTexture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(id);
+            Rlgl.ActiveTextureSlot(0);
         }
     }
 
@@ -264,6 +335,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         foreach (var p in _programs.Values.Distinct()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
     }

@@ -39,6 +39,7 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
     private bool _pressed, _dragStarted, _moving, _boundsValid;
     private Vector2 _boundsMin, _boundsMax;
     private float _smoothSkipped;
+    private bool _draggedThisFrame;
 
     public Movement Movement { get => _movement; set { _movement = value; } }
     public DragEffect DragEffect { get => _dragEffect; set => _dragEffect = value; }
@@ -161,6 +162,7 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
             if (len <= take) return;
             screenDelta *= (len - take) / len;
         }
+        _draggedThisFrame = true;
         var offset = ScreenToLocal(screenDelta);
         offset = Mask(offset);
         if (restrictWithinPanel && _dragEffect == DragEffect.MomentumAndSpring && elasticDrag)
@@ -259,7 +261,14 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
     /// <summary>One step of momentum after release.</summary>
     internal void Advance(float dt)
     {
-        if (_pressed || !_moving || dt <= 0) return;
+        if (_pressed)
+        {
+            // Holding still before letting go should not fling the content.
+            if (!_draggedThisFrame) _momentum *= 0.5f;
+            _draggedThisFrame = false;
+            return;
+        }
+        if (!_moving || dt <= 0) return;
         _momentum *= MathF.Exp(-dampenStrength * dt);
         MoveRelative(_momentum * dt);
         OnMomentumMove?.Invoke();

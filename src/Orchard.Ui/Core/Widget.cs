@@ -180,22 +180,28 @@ public abstract class Widget : Behaviour
         if (n == 0) { WorldCount = 0; return false; }
         var t = Transform;
         float alpha = panelAlpha;
-        if (refilled || t.Version != _filledTransformVersion || alpha != _filledAlpha || WorldCount != n)
+        bool grown = WorldVertices.Length < n;
+        if (grown) { WorldVertices = new Vector3[n]; WorldColors = new uint[n]; }
+        // Colours change only with a refill or the alpha; positions also with the transform.
+        if (refilled || grown || alpha != _filledAlpha || WorldCount != n)
         {
-            if (WorldVertices.Length < n) { WorldVertices = new Vector3[n]; WorldColors = new uint[n]; }
-            var m = t.LocalToWorldMatrix;
-            var verts = _geometry.Vertices;
             var cols = _geometry.Colors;
             for (int i = 0; i < n; i++)
             {
-                WorldVertices[i] = Vector3.Transform(verts[i], m);
                 var c = cols[i];
                 if (alpha != 1f) c.A *= alpha;
                 WorldColors[i] = c.ToRgba32();
             }
+            _filledAlpha = alpha;
+            _filledTransformVersion = -1;
+        }
+        if (t.Version != _filledTransformVersion || WorldCount != n)
+        {
+            var m = t.LocalToWorldMatrix;
+            var verts = _geometry.Vertices;
+            for (int i = 0; i < n; i++) WorldVertices[i] = Vector3.Transform(verts[i], m);
             WorldCount = n;
             _filledTransformVersion = t.Version;
-            _filledAlpha = alpha;
         }
         return true;
     }
