@@ -39,6 +39,12 @@ public class Label : Widget
     private int _fontGeneration = -1;
     private int _drawnSize;
     private UiFont? _laidOutWith;
+    private readonly List<Vector3> _scratchV = new();
+    private readonly List<Vector2> _scratchUv = new();
+    private readonly List<Color> _scratchC = new();
+    private static readonly Vector2[] s_shadow = { new(1, -1) };
+    private static readonly Vector2[] s_outline = { new(1, 1), new(-1, 1), new(1, -1), new(-1, -1) };
+    private static readonly Vector2[] s_outline8 = { new(1, 1), new(-1, 1), new(1, -1), new(-1, -1), new(0, 1), new(0, -1), new(1, 0), new(-1, 0) };
 
     /// <summary>Changes the text just before layout (the stored text stays as set).</summary>
     public Func<string, string>? TextModifier { get; set; }
@@ -226,32 +232,30 @@ public class Label : Widget
             g.AddVertex(new Vector3(x1 + s1, y1, 0), new Vector2(gl.Uv.Z, gl.Uv.W), top);
             g.AddVertex(new Vector3(x1 + s0, y0, 0), new Vector2(gl.Uv.Z, gl.Uv.Y), bottom);
         }
-        if (_effectStyle != LabelEffect.None) AddEffect(g, start, baseColor.A);
+        if (_effectStyle != LabelEffect.None) AddEffect(g, start);
     }
 
     // Effect copies go before the text so the text draws on top of them in the same draw call.
-    private void AddEffect(Geometry g, int start, float alpha)
+    private void AddEffect(Geometry g, int start)
     {
         int n = g.Count - start;
-        var dx = _effectDistance.X; var dy = _effectDistance.Y;
-        Vector2[] offsets = _effectStyle switch
-        {
-            LabelEffect.Shadow => new[] { new Vector2(dx, -dy) },
-            LabelEffect.Outline => new[] { new Vector2(dx, dy), new Vector2(-dx, dy), new Vector2(dx, -dy), new Vector2(-dx, -dy) },
-            _ => new[] { new Vector2(dx, dy), new Vector2(-dx, dy), new Vector2(dx, -dy), new Vector2(-dx, -dy), new Vector2(0, dy), new Vector2(0, -dy), new Vector2(dx, 0), new Vector2(-dx, 0) },
-        };
+        var d = _effectDistance;
+        var offsets = _effectStyle switch { LabelEffect.Shadow => s_shadow, LabelEffect.Outline => s_outline, _ => s_outline8 };
         var ec = _effectColor;
         var v = g.Vertices; var uv = g.Uvs; var col = g.Colors;
-        var textV = v.GetRange(start, n); var textUv = uv.GetRange(start, n); var textC = col.GetRange(start, n);
+        _scratchV.Clear(); _scratchUv.Clear(); _scratchC.Clear();
+        for (int i = start; i < start + n; i++) { _scratchV.Add(v[i]); _scratchUv.Add(uv[i]); _scratchC.Add(col[i]); }
         v.RemoveRange(start, n); uv.RemoveRange(start, n); col.RemoveRange(start, n);
-        foreach (var o in offsets)
+        foreach (var unit in offsets)
+        {
+            var o = new Vector3(unit.X * d.X, unit.Y * d.Y, 0);
             for (int i = 0; i < n; i++)
             {
-                var tc = textC[i];
-                v.Add(textV[i] + new Vector3(o, 0));
-                uv.Add(textUv[i]);
-                col.Add(new Color(ec.R, ec.G, ec.B, ec.A * tc.A));
+                v.Add(_scratchV[i] + o);
+                uv.Add(_scratchUv[i]);
+                col.Add(new Color(ec.R, ec.G, ec.B, ec.A * _scratchC[i].A));
             }
-        v.AddRange(textV); uv.AddRange(textUv); col.AddRange(textC);
+        }
+        v.AddRange(_scratchV); uv.AddRange(_scratchUv); col.AddRange(_scratchC);
     }
 }

@@ -40,13 +40,15 @@ internal sealed class TextLayout
     /// <summary>Source index of the first character that did not fit (text length when all did).</summary>
     public int FitEnd;
     public Vector2 PrintedSize;
+    private readonly Stack<Color> _colors = new();
 
     /// <summary>Splits mark-up: [rrggbb] or [rrggbbaa] push a colour, [-] pops it, [url=x]...[/url] marks a link.</summary>
     public void Parse(string text, bool markup)
     {
         Chars.Clear();
         Links.Clear();
-        var colors = new Stack<Color>();
+        var colors = _colors;
+        colors.Clear();
         int link = -1;
         for (int i = 0; i < text.Length;)
         {
