@@ -44,8 +44,14 @@ public sealed class GameHost : IDisposable
         if (_backend is RaylibBackend rb) rb.PrintStats = _options.Stats;
         World.Scenes.LoadNow(0);
         int? limit = _options.Frames;
+        int appliedFps = int.MinValue;
         while (true)
         {
+            if (World.Application.TargetFrameRate != appliedFps)
+            {
+                appliedFps = World.Application.TargetFrameRate;
+                _backend.SetTargetFrameRate(appliedFps);
+            }
             keys.PauseToggled = false;
             _backend.PollInput(World, keys);
             if (keys.PauseToggled) _userPaused = !_userPaused;

@@ -12,6 +12,8 @@ public sealed class HeadlessBackend : IHostBackend
 
     public void PollInput(World world, HostKeys keys) { }
 
+    public void SetTargetFrameRate(int fps) { }
+
     public void Present(World world, bool paused, string? screenshotPath)
     {
         if (screenshotPath is not null)

@@ -16,6 +16,9 @@ public interface IHostBackend : IDisposable
     /// <summary>Reads this frame's input into the world and the key presses the host handles itself.</summary>
     void PollInput(World world, HostKeys keys);
 
+    /// <summary>Frames per second to aim for; 0 or less lets the host choose.</summary>
+    void SetTargetFrameRate(int fps);
+
     /// <summary>Draws the frame: the world's render systems have built their lists; the host submits them.</summary>
     void Present(World world, bool paused, string? screenshotPath);
 }

@@ -20,6 +20,9 @@ static int Usage(string? error)
     return 2;
 }
 
+if (args.Length > 0 && args[0] == "script")
+    return ScriptCommand.Run(args[1..]);
+
 if (args.Length > 0 && args[0] == "check-image")
 {
     if (args.Length != 2) return Usage("check-image needs one file.");

@@ -1,3 +1,51 @@
-// The content pipeline: sources in, bundles, scripts, the packaged archive and content packs out.
-Console.Error.WriteLine("orchard pack: the content pipeline is not built yet.");
-return 1;
+// orchard pack [--source DIR] [--out DIR] [--settings FILE]: builds the content from a source folder.
+using Framework;
+using Orchard.Pack;
+
+string? source = null, output = null, settingsFile = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--source": source = Next(); break;
+        case "--out": output = Next(); break;
+        case "--settings": settingsFile = Next(); break;
+        default:
+            Console.Error.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
+            return 2;
+    }
+}
+
+var repo = FindRepo(Directory.GetCurrentDirectory()) ?? FindRepo(AppContext.BaseDirectory);
+source ??= Path.Combine(repo ?? ".", "content", "sample");
+output ??= Path.Combine(repo ?? ".", ".orchard", "content");
+settingsFile ??= repo is null ? null : Path.Combine(repo, "settings", "build.json");
+
+try
+{
+    var settings = settingsFile is not null && File.Exists(settingsFile)
+        ? BuildSettings.Parse(File.ReadAllText(settingsFile), settingsFile)
+        : BuildSettings.Current;
+    var result = new Packer(new PackOptions { Source = source, Output = output, Settings = settings, Progress = Console.Error.WriteLine }).Run();
+    Console.WriteLine($"packed {result.Bundles} bundles, {result.Scripts} scripts, {result.Packs} content packs into {Path.GetFullPath(output)} " +
+                      $"in {result.Total.TotalSeconds:0.00} s ({result.ImageWork.TotalSeconds:0.00} s of image work)");
+    return 0;
+}
+catch (PackError ex)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 1;
+}
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 1;
+}
+
+static string? FindRepo(string from)
+{
+    for (var d = new DirectoryInfo(from); d is not null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Orchard.sln"))) return d.FullName;
+    return null;
+}

@@ -44,6 +44,8 @@ public sealed class FontAsset : Asset
     /// <summary>TrueType bytes, or the text of a bitmap font description (.fnt).</summary>
     public byte[] Data { get; }
     public bool IsBitmapFont { get; }
+    /// <summary>Which face of a TrueType collection (.ttc) this font uses; 0 for a single font file.</summary>
+    public int FontIndex { get; set; }
     /// <summary>The glyph page of a bitmap font.</summary>
     public Texture2D? BitmapPage { get; set; }
 

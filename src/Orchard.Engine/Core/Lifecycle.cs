@@ -88,7 +88,7 @@ internal sealed class Lifecycle
         {
             c.Awoken = true;
             if (c is Behaviour bh) bh.Hooks = HooksOf(c.GetType());
-            try { c.Awake(); }
+            try { c.RunAwake(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
         if (c is Behaviour b && b.Enabled && !b.Live && !b.IsDestroyed && b.SceneObject.ActiveInHierarchyCached) Enable(b);
@@ -132,7 +132,7 @@ internal sealed class Lifecycle
     {
         b.Live = true;
         _live.Add(b);
-        try { b.OnEnable(); }
+        try { b.RunOnEnable(); }
         catch (Exception ex) { Log.Exception(ex); }
         if (!b.Live) return;
         if (!b.Started)
@@ -147,7 +147,7 @@ internal sealed class Lifecycle
         b.Live = false;
         _live.Remove(b);
         Unregister(b);
-        try { b.OnDisable(); }
+        try { b.RunOnDisable(); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 
@@ -176,7 +176,7 @@ internal sealed class Lifecycle
                 b.InStartQueue = false;
                 if (!b.Live || b.Started || b.IsDestroyed) continue;
                 b.Started = true;
-                try { b.Start(); }
+                try { b.RunStart(); }
                 catch (Exception ex) { Log.Exception(ex); }
                 if (b.Live) Register(b);
             }
@@ -192,7 +192,7 @@ internal sealed class Lifecycle
         {
             var b = items[i];
             if (b is null) continue;
-            try { b.Update(); }
+            try { b.RunUpdate(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -205,7 +205,7 @@ internal sealed class Lifecycle
         {
             var b = items[i];
             if (b is null) continue;
-            try { b.LateUpdate(); }
+            try { b.RunLateUpdate(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -218,7 +218,7 @@ internal sealed class Lifecycle
         {
             var b = items[i];
             if (b is null) continue;
-            try { b.FixedUpdate(); }
+            try { b.RunFixedUpdate(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -235,7 +235,7 @@ internal sealed class Lifecycle
         foreach (var b in _live.ToArray())
         {
             if (!b.Live || (b.Hooks & BehaviourHooks.Pause) == 0) continue;
-            try { b.OnApplicationPause(paused); }
+            try { b.RunOnApplicationPause(paused); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -245,7 +245,7 @@ internal sealed class Lifecycle
         foreach (var b in _live.ToArray())
         {
             if (!b.Live || (b.Hooks & BehaviourHooks.Quit) == 0) continue;
-            try { b.OnApplicationQuit(); }
+            try { b.RunOnApplicationQuit(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -260,7 +260,7 @@ internal sealed class Lifecycle
         }
         if (c.Awoken)
         {
-            try { c.OnDestroy(); }
+            try { c.RunOnDestroy(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }

@@ -318,7 +318,7 @@ public sealed class World : IDisposable
         foreach (var (src, dst) in pairs) if (src is not Transform) FieldCopier.Copy(src, dst, map);
         foreach (var (src, dst) in pairs)
         {
-            try { dst.OnCloned(src, map); }
+            try { dst.RunOnCloned(src, map); }
             catch (Exception ex) { Log.Exception(ex); }
         }
 

@@ -71,11 +71,14 @@ public sealed class Logger
                 catch { /* a failing sink must never take the caller down */ }
             }
         }
-        if (Environment.CurrentManagedThreadId == MainThreadId)
+        if (IsMainThread())
             Raise(message, stackTrace, type);
         else
             _pending.Enqueue((message, stackTrace, type));
     }
+
+    /// <summary>A thread that runs a world (or the configured main thread) gets the event at once.</summary>
+    private bool IsMainThread() => Environment.CurrentManagedThreadId == MainThreadId || World.CurrentOrNull is not null;
 
     public void Exception(Exception ex) => Write(LogType.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? string.Empty);
 

@@ -56,8 +56,8 @@ public class Camera : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => World.RegisterCamera(this);
-    protected internal override void OnDisable() => World.UnregisterCamera(this);
+    protected override void OnEnable() => World.RegisterCamera(this);
+    protected override void OnDisable() => World.UnregisterCamera(this);
 
     /// <summary>World point to viewport (0..1 across the camera's rectangle; z is the distance along the view).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)

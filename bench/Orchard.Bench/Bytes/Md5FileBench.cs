@@ -1,0 +1,44 @@
+// MD5 of a 200 MB file as the storage helpers compute it (the whole file streamed through MD5,
+// lower-case hex) against the md5sum command on the same file, in the same run.
+using System.Diagnostics;
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+
+namespace Orchard.Bench.Bytes;
+
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MemoryDiagnoser]
+public class Md5FileBench
+{
+    private string _file = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _file = Path.Combine(Path.GetTempPath(), "orchard-bench-md5-" + Environment.ProcessId + ".bin");
+        var random = new Random(7);
+        byte[] block = new byte[1 << 20];
+        using var f = File.Create(_file);
+        for (int i = 0; i < 200; i++) { random.NextBytes(block); f.Write(block); }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(_file);
+
+    [Benchmark(Baseline = true)]
+    public string Md5sumCommand()
+    {
+        var start = new ProcessStartInfo("md5sum", new[] { _file }) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output[..32];
+    }
+
+    [Benchmark]
+    public string Md5OfFile()
+    {
+        using var stream = new FileStream(_file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+}

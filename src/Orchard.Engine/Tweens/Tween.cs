@@ -1,0 +1,187 @@
+// The timing core every tween shares: delay, duration, loops, easing and the moment its start
+// value is read. Subclasses only read their start and write a value for a fraction.
+namespace Orchard.Engine.Tweens;
+
+/// <summary>How a looping tween begins its next cycle.</summary>
+public enum LoopType
+{
+    /// <summary>Jump back to the start value and play forward again.</summary>
+    Restart,
+    /// <summary>Play the next cycle backwards (there and back).</summary>
+    Yoyo,
+}
+
+internal enum TweenState : byte
+{
+    /// <summary>In the pool, or rented and not yet configured.</summary>
+    Pooled,
+    Running,
+    Ended,
+}
+
+/// <summary>
+/// A pooled animation run by a <see cref="TweenEngine"/>. Outside code holds a
+/// <see cref="TweenHandle"/>, never the object, because the object is reused once it ends.
+/// </summary>
+internal abstract class Tween
+{
+    // Progress closer than this to the end counts as the end, so float deltas that add up to the
+    // duration a hair short do not cost an extra frame.
+    internal const double TimeEpsilon = 1e-6;
+
+    internal TweenEngine Engine = null!;
+    /// <summary>Bumped when the tween ends; handles that remember an older value are dead.</summary>
+    internal int Version;
+    internal TweenState State;
+    /// <summary>True once the delay is over and the start value has been read.</summary>
+    internal bool Started;
+    internal Sequence? Owner;
+    /// <summary>In the engine's running list (from the first step after it was started).</summary>
+    internal bool Listed;
+
+    internal object? Target;
+    internal int TargetSlot = -1;
+    /// <summary>When this object is destroyed, the tween ends quietly.</summary>
+    internal EngineObject? Watched;
+
+    internal float Duration;
+    /// <summary>1 / <see cref="Duration"/> (0 for an instant tween): the frame step multiplies instead of dividing.</summary>
+    internal double InverseDuration;
+    internal float Delay;
+    /// <summary>Cycles to play; negative plays forever.</summary>
+    internal int Loops = 1;
+    internal LoopType LoopType;
+    internal Ease Ease;
+    internal float Overshoot = Easing.DefaultOvershoot;
+    internal int Flashes = Easing.DefaultFlashes;
+    internal Curve? Curve;
+    internal bool Snapping;
+    internal Action? CompleteCallback;
+    internal Action? EndCallback;
+    /// <summary>Seconds since the tween was started, delay included.</summary>
+    internal double Elapsed;
+
+
+    /// <summary>Seconds from start to completion (delay included); infinite when looping forever.</summary>
+    internal virtual double TotalDuration => Loops < 0 ? double.PositiveInfinity : Delay + (double)Math.Max(0f, Duration) * Loops;
+
+    /// <summary>Reads the value the tween starts from (called once, when the delay ends).</summary>
+    protected abstract void ReadStart();
+
+    /// <summary>
+    /// Writes the value at fraction <paramref name="p"/> of the way from start to end. Exactly 0
+    /// must write the start and exactly 1 the end, bit for bit; other values (also below 0 or
+    /// above 1 for overshooting eases) interpolate.
+    /// </summary>
+    protected abstract void Apply(float p);
+
+    /// <summary>Clears references and goes back to the engine's pool.</summary>
+    internal abstract void ReturnToPool();
+
+    internal void ResetCommon(TweenEngine engine, float duration)
+    {
+        Engine = engine;
+        State = TweenState.Running;
+        Started = false;
+        Owner = null;
+        Listed = false;
+        Target = null;
+        TargetSlot = -1;
+        Watched = null;
+        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        InverseDuration = Duration > 0f ? 1.0 / Duration : 0.0;
+        Delay = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = engine.DefaultEase;
+        Overshoot = engine.DefaultOvershoot;
+        Flashes = Easing.DefaultFlashes;
+        Curve = null;
+        Snapping = false;
+        CompleteCallback = null;
+        EndCallback = null;
+        Elapsed = 0;
+    }
+
+    internal void ClearReferences()
+    {
+        Engine.ForgetTarget(this);
+        Target = null;
+        Watched = null;
+        Owner = null;
+        Curve = null;
+        CompleteCallback = null;
+        EndCallback = null;
+        State = TweenState.Pooled;
+    }
+
+    internal float EaseAt(float u) => Curve is not null ? Curve.Evaluate(u) : Easing.Evaluate(Ease, u, Overshoot, Flashes);
+
+    /// <summary>The eased fraction the tween ends on: a yoyo with an even cycle count ends back at the start.</summary>
+    internal float FinalFraction()
+    {
+        bool endsBackwards = LoopType == LoopType.Yoyo && Loops > 0 && ((Loops - 1) & 1) == 1;
+        return EaseAt(endsBackwards ? 0f : 1f);
+    }
+
+    /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
+    /// <remarks>
+    /// Every concrete tween overrides this with <c>Step(elapsed)</c> written out in its own sealed
+    /// class, so the frame step pays one virtual call and the value write inlines.
+    /// </remarks>
+    internal abstract bool Advance(double elapsed);
+
+    internal const int Waiting = 0, Playing = 1, Completing = 2;
+
+    /// <summary>The shared timing of <see cref="Advance"/>: whether to write, and the eased fraction to write.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    protected int Progress(double elapsed, out float p)
+    {
+        Elapsed = elapsed;
+        double t = elapsed - Delay;
+        // The common case: started, inside the first cycle and not at its end.
+        if (Started && t >= 0 && t < Duration - TimeEpsilon)
+        {
+            float u = (float)(t * InverseDuration);
+            p = Curve is null ? Easing.Evaluate(Ease, u, Overshoot, Flashes) : Curve.Evaluate(u);
+            return Playing;
+        }
+        return ProgressSlow(t, out p);
+    }
+
+    private int ProgressSlow(double t, out float p)
+    {
+        p = 0f;
+        if (t < 0) return Waiting;
+        if (!Started)
+        {
+            Started = true;
+            ReadStart();
+        }
+        double d = Duration;
+        if (d <= 0 || (Loops > 0 && t >= d * Loops - TimeEpsilon))
+        {
+            p = FinalFraction();
+            return Completing;
+        }
+        long cycle = (long)(t * InverseDuration);
+        double local = t - cycle * d;
+        if (local < 0) { cycle--; local += d; }
+        else if (local >= d) { cycle++; local -= d; }
+        float u = (float)(local * InverseDuration);
+        if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) u = 1f - u;
+        p = EaseAt(u);
+        return Playing;
+    }
+
+    /// <summary>Brings the tween to its end state at once (kill with completion).</summary>
+    internal virtual void JumpToEnd()
+    {
+        if (!Started)
+        {
+            Started = true;
+            ReadStart();
+        }
+        Apply(FinalFraction());
+    }
+}

@@ -1,0 +1,56 @@
+// Helpers for the generated wrappers: failure reporting through the sentinel.
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua;
+
+public static unsafe class LuaRuntime
+{
+    /// <summary>
+    /// Reports a failure to the calling wrapper, which raises it at the script's level.
+    /// Returns the result count the native function must return.
+    /// </summary>
+    public static int Fail(nint L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, LuaState.Sentinel);
+        PushString(L, message);
+        return 2;
+    }
+
+    public static int Fail(nint L, Exception ex)
+    {
+        string msg = ex switch
+        {
+            LuaException le => le.Message,
+            System.Reflection.TargetInvocationException { InnerException: { } inner } => inner.Message,
+            _ => ex.Message,
+        };
+        try { return Fail(L, msg); }
+        catch { return Fail(L, "error"); }
+    }
+
+    /// <summary>The error of a call that fits no overload.</summary>
+    public static int InvalidArguments(nint L, string fullMethodName) => Fail(L, "invalid arguments to method: " + fullMethodName);
+
+    /// <summary>The error of a constructor call that fits no overload.</summary>
+    public static int InvalidConstructorArguments(nint L, string fullClassName) => Fail(L, "invalid arguments to ctor method: " + fullClassName + ".New");
+
+    public static int ArgCount(nint L) => lua_gettop(L);
+
+    /// <summary>The script type name at <paramref name="i"/> (for messages).</summary>
+    public static string TypeName(nint L, int i) => lua_type(L, i) switch
+    {
+        LUA_TNIL => "nil", LUA_TBOOLEAN => "boolean", LUA_TNUMBER => "number", LUA_TSTRING => "string",
+        LUA_TTABLE => "table", LUA_TFUNCTION => "function", LUA_TUSERDATA => "userdata", LUA_TCDATA => "cdata",
+        LUA_TTHREAD => "thread", LUA_TLIGHTUSERDATA => "lightuserdata", _ => "no value",
+    };
+
+    /// <summary>The receiver of an instance call, or a failure when it is missing or destroyed.</summary>
+    public static T? Self<T>(nint L) where T : class
+    {
+        var o = LuaState.Of(L).ObjectAt(1) as T;
+        if (o is Orchard.Engine.EngineObject { IsDestroyed: true }) return null;
+        return o;
+    }
+}

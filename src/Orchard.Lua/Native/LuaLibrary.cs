@@ -1,0 +1,98 @@
+// Loads the LuaJIT shared library and the Debian C modules once per process.
+// POSIX: dlopen with RTLD_GLOBAL so the modules' undefined lua_* symbols bind to LuaJIT.
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Orchard.Lua.Native;
+
+/// <summary>Where the native script runtime and its C modules are found. Set before the first state is created.</summary>
+public static partial class LuaLibrary
+{
+    private const int RTLD_NOW = 2, RTLD_GLOBAL = 0x100;
+    private static readonly object s_lock = new();
+    private static nint s_handle;
+    private static string? s_loadedPath;
+
+    /// <summary>Path of the LuaJIT 2.1 shared library (the Debian libluajit-5.1-2 build by default).</summary>
+    public static string LibraryPath { get; set; } =
+        Environment.GetEnvironmentVariable("ORCHARD_LUAJIT") is { Length: > 0 } env ? env : DefaultLibraryPath();
+
+    /// <summary>Directory of the Lua 5.1 C modules (cjson.so, lpeg.so, socket/core.so).</summary>
+    public static string ModuleDirectory { get; set; } =
+        Environment.GetEnvironmentVariable("ORCHARD_LUA_CMODULES") is { Length: > 0 } env ? env : DefaultModuleDirectory();
+
+    private static string DefaultLibraryPath()
+    {
+        if (OperatingSystem.IsWindows()) return "lua51.dll";
+        if (OperatingSystem.IsMacOS()) return "libluajit-5.1.2.dylib";
+        string arch = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64-linux-gnu" : "x86_64-linux-gnu";
+        return $"/usr/lib/{arch}/libluajit-5.1.so.2";
+    }
+
+    private static string DefaultModuleDirectory()
+    {
+        string arch = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64-linux-gnu" : "x86_64-linux-gnu";
+        return $"/usr/lib/{arch}/lua/5.1";
+    }
+
+    // The resolver is in place before any method of this assembly is compiled: calls marked
+    // SuppressGCTransition are bound when their caller is compiled, not when they first run.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+#pragma warning restore CA2255
+
+    /// <summary>Opens the library (once); later calls return the same handle.</summary>
+    public static nint EnsureLoaded()
+    {
+        lock (s_lock)
+        {
+            if (s_handle != 0) return s_handle;
+            s_handle = OpenGlobal(LibraryPath)
+                ?? throw new DllNotFoundException($"The script runtime library could not be opened: {LibraryPath} ({LastError()}).");
+            s_loadedPath = LibraryPath;
+            return s_handle;
+        }
+    }
+
+    public static string? LoadedPath => s_loadedPath;
+
+    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+        => name == LuaNative.Lib ? EnsureLoaded() : 0;
+
+    /// <summary>Opens a C module and returns its opener, or 0 when the file or symbol is missing.</summary>
+    internal static nint FindOpener(string file, string symbol)
+    {
+        EnsureLoaded();
+        nint h = OpenGlobal(file) ?? 0;
+        if (h == 0) return 0;
+        return NativeLibrary.TryGetExport(h, symbol, out nint f) ? f : 0;
+    }
+
+    /// <summary>An export of the runtime library itself (luaopen_bit and friends).</summary>
+    internal static nint RuntimeExport(string symbol)
+        => NativeLibrary.TryGetExport(EnsureLoaded(), symbol, out nint f) ? f : 0;
+
+    private static nint? OpenGlobal(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return NativeLibrary.TryLoad(path, out nint w) ? w : null;
+        nint h = Dl.dlopen(path, RTLD_NOW | RTLD_GLOBAL);
+        return h == 0 ? null : h;
+    }
+
+    private static string LastError()
+    {
+        if (OperatingSystem.IsWindows()) return "not found";
+        nint e = Dl.dlerror();
+        return e == 0 ? "unknown error" : Marshal.PtrToStringUTF8(e) ?? "unknown error";
+    }
+
+    private static partial class Dl
+    {
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        public static partial nint dlopen(string path, int flags);
+        [LibraryImport("libc")]
+        public static partial nint dlerror();
+    }
+}

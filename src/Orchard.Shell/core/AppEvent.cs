@@ -1,0 +1,15 @@
+// Message keys of the start-up screens.
+namespace Framework;
+
+public static class AppEvent
+{
+    public const string ShowExtractConfirm = "event_show_extract_confirm";
+    public const string ShowLoadingBarLabel = "event_show_loading_label";
+    public const string PlayLoadingBarProgress = "event_play_loading_progress";
+    public const string StopLoadingBarProgress = "event_stop_loading_progress";
+    public const string ShowLoadingBar = "event_show_loading_bar";
+    public const string HideLoadingBar = "event_hide_loading_bar";
+    public const string DestroyLoadingBar = "event_destroy_loading_bar";
+    public const string EnterLobby = "event_enter_lobby";
+    public const string ExitLobby = "event_exit_lobby";
+}

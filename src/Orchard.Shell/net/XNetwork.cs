@@ -1,0 +1,249 @@
+// HTTP requests for the scripts and the shell, and the payload helpers the scripts use on them:
+// AES under a session key, RSA of a nonce under the server's public key, the byte-substitution
+// cipher and gzip+Base64 of byte blocks. Completions always reach their callback on the main thread.
+using System.Security.Cryptography;
+using System.Text;
+using Framework;
+using Orchard.Engine;
+
+namespace Extension;
+
+public static class XNetwork
+{
+    /// <summary>Time-out of the script requests.</summary>
+    public const int RequestTimeoutSeconds = 10;
+
+    // What an HTTP client waits by default; the shell's own GET keeps that limit.
+    private static readonly TimeSpan s_nativeTimeout = TimeSpan.FromSeconds(100);
+
+    private static readonly byte[] s_notFound = Encoding.ASCII.GetBytes("404 Not Found!");
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>The session AES key text (its UTF-8 bytes are the key), set by <see cref="SetPrivateKey"/>.</summary>
+    public static string? AES_Key { get; set; } = "";
+
+    /// <summary>The session AES vector text (16 UTF-8 bytes), set by <see cref="SetPrivateKey"/>.</summary>
+    public static string? AES_Vec { get; set; } = "";
+
+    /// <summary>The body given to a script callback when there is no response body: "404 Not Found!".</summary>
+    public static byte[] NotFound => (byte[])s_notFound.Clone();
+
+    // ---- HTTP ----
+
+    /// <summary>GET (when <paramref name="isGet"/>) or POST of <paramref name="form"/>; see the five-argument form.</summary>
+    public static void Request(string url, WebForm? form, Action<bool, byte[]> func, bool isGet) =>
+        Request(url, form, null, func, isGet);
+
+    /// <summary>
+    /// Sends a GET (form fields in the query) or a POST (form fields as the body) with the header
+    /// pairs of <paramref name="header"/> (name, value, name, value, ...), giving up after 10 seconds.
+    /// <paramref name="func"/> runs exactly once, on the main thread, with (success, body): success is a
+    /// status of 200-299 or 304; without a response or a body the body is <see cref="NotFound"/>.
+    /// Call on the main thread of a world.
+    /// </summary>
+    public static void Request(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet) =>
+        SendScriptRequest(url, form, header, func, isGet, TimeSpan.FromSeconds(RequestTimeoutSeconds));
+
+    /// <summary>
+    /// The shell's own GET: <paramref name="func"/> runs on the main thread with (success, body) when a
+    /// response arrived, the body null when empty or unreadable; without a response it is not called.
+    /// </summary>
+    public static void Request(string url, Action<bool, byte[]?> func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        var dispatcher = World.Current.Dispatcher;
+        _ = Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(s_nativeTimeout);
+            HttpResponseMessage response;
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
+                return;
+            }
+            using (response)
+            {
+                bool success = IsSuccess(response);
+                byte[]? body = null;
+                try
+                {
+                    body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+                    if (body.Length == 0) body = null;
+                }
+                catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
+                dispatcher.Post(() => func(success, body));
+            }
+        });
+    }
+
+    internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        if (header is not null && header.Length % 2 != 0)
+            throw new ArgumentException("The header array holds name and value pairs; its length must be even.", nameof(header));
+        var dispatcher = World.Current.Dispatcher;
+        HttpRequestMessage? request;
+        try { request = BuildRequest(url, form, header, isGet); }
+        catch (UriFormatException ex)
+        {
+            Log.Warning("XNetwork.Request: bad address " + ForLog(url) + ": " + ex.Message);
+            dispatcher.Post(() => func(false, NotFound));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            bool success = false;
+            byte[]? body = null;
+            try
+            {
+                using var cancel = new CancellationTokenSource(timeout);
+                using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                success = IsSuccess(response);
+                body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+                // Not Modified never has a body, yet it answers the request successfully.
+                if (body.Length == 0 && response.StatusCode == System.Net.HttpStatusCode.NotModified) body = Array.Empty<byte>();
+                else if (body.Length == 0) body = null;
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + ex.Message);
+                body = null;
+            }
+            finally { request.Dispose(); }
+            if (body is null) dispatcher.Post(() => func(false, NotFound));
+            else
+            {
+                bool ok = success;
+                byte[] result = body;
+                dispatcher.Post(() => func(ok, result));
+            }
+        });
+    }
+
+    private static HttpRequestMessage BuildRequest(string url, WebForm? form, string[]? header, bool isGet)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        string target = isGet && form is not null ? form.AppendQuery(url) : url;
+        var uri = new Uri(target, UriKind.Absolute);
+        var request = new HttpRequestMessage(isGet ? HttpMethod.Get : HttpMethod.Post, uri);
+        var contentHeaders = new List<(string Name, string Value)>();
+        if (header is not null)
+        {
+            for (int i = 0; i < header.Length; i += 2)
+            {
+                string name = header[i] ?? throw new ArgumentException($"Header name {i / 2} is absent.", nameof(header));
+                string value = header[i + 1] ?? "";
+                if (!request.Headers.TryAddWithoutValidation(name, value)) contentHeaders.Add((name, value));
+            }
+        }
+        if (!isGet) request.Content = form?.CreateContent() ?? new ByteArrayContent(Array.Empty<byte>());
+        if (contentHeaders.Count > 0)
+        {
+            if (request.Content is null)
+            {
+                foreach (var (name, _) in contentHeaders) Log.Warning("XNetwork.Request: header " + name + " needs a body; not sent.");
+            }
+            else
+            {
+                // A body header from the script replaces the form's own value.
+                var replaced = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var (name, value) in contentHeaders)
+                {
+                    if (replaced.Add(name)) request.Content.Headers.Remove(name);
+                    request.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+        }
+        return request;
+    }
+
+    // Queries may carry session tokens; the log gets the address without them.
+    private static string ForLog(string? url)
+    {
+        if (url is null) return "(none)";
+        int q = url.IndexOfAny(new[] { '?', '#' });
+        return q < 0 ? url : url[..q];
+    }
+
+    private static bool IsSuccess(HttpResponseMessage response)
+    {
+        int code = (int)response.StatusCode;
+        return code is >= 200 and <= 299 or 304;
+    }
+
+    // ---- payload encryption ----
+
+    public static string EncryptData(string strText) =>
+        Encryption.AESEncrypt(strText, AES_Key ?? "", AES_Vec ?? "");
+
+    public static string? DecryptData(string strText) =>
+        Encryption.AESDecrypt(strText, AES_Key ?? "", AES_Vec ?? "");
+
+    public static string? DecryptData(byte[] bytes) =>
+        Encryption.AESDecrypt(bytes, AES_Key ?? "", AES_Vec ?? "");
+
+    /// <summary>Sets the session key and vector from texts encrypted under <paramref name="secretKey"/> (key and vector alike).</summary>
+    public static void SetPrivateKey(string aesKey, string aesVec, string secretKey)
+    {
+        AES_Key = Encryption.AESDecrypt(aesKey, secretKey, secretKey);
+        AES_Vec = Encryption.AESDecrypt(aesVec, secretKey, secretKey);
+    }
+
+    public static string SimpleEncode(string str, string secretKey) => Encryption.AESEncrypt(str, secretKey, secretKey);
+
+    public static string? SimpleDecode(string str, string secretKey) => Encryption.AESDecrypt(str, secretKey, secretKey);
+
+    /// <summary>
+    /// [0]: the session vector followed by a fresh 32-hex-digit nonce, RSA-encrypted under the
+    /// build's public key; [1]: <see cref="EncryptData"/> of <paramref name="strText"/>.
+    /// </summary>
+    public static string[] EncryptSignData(string strText)
+    {
+        string publicKey = BuildSettings.Current.RsaPublicKey;
+        if (string.IsNullOrWhiteSpace(publicKey))
+            throw new InvalidOperationException("This build has no RSA public key (setting RsaPublicKey).");
+        return new[]
+        {
+            Encryption.RSAEncrypt((AES_Vec ?? "") + NewNonce(), publicKey),
+            EncryptData(strText),
+        };
+    }
+
+    public static void SetByteMap(string sendMap, string recvMap, string secretKey) =>
+        ByteMap.SetMap(
+            Encryption.AESDecrypt(sendMap, secretKey, secretKey) ?? throw new CryptographicException("The send map could not be decrypted."),
+            Encryption.AESDecrypt(recvMap, secretKey, secretKey) ?? throw new CryptographicException("The receive map could not be decrypted."));
+
+    public static void EncodeBuffer(byte[] buffer, Action<byte, byte[]> func) => ByteMap.EncodeBuffer(buffer, func);
+
+    public static void DecodeBuffer(byte[] buffer, byte verifyCode, Action<byte, byte[]> func) =>
+        ByteMap.DecodeBuffer(buffer, verifyCode, func);
+
+    /// <summary>Base64 of the gzip of <paramref name="buffer"/>; the empty text for an absent or empty one.</summary>
+    public static string BytesToString(byte[]? buffer)
+    {
+        if (buffer is null || buffer.Length == 0) return "";
+        byte[]? packed = ZipFileUtility.CompressBytes(buffer);
+        return packed is null ? "" : Convert.ToBase64String(packed);
+    }
+
+    // A one-time nonce: MD5 hex of the time in ticks, a device identifier and a random number.
+    private static string NewNonce()
+    {
+        string seed = DateTime.Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + Environment.MachineName
+            + Random.Shared.Next(0, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(seed)));
+    }
+}

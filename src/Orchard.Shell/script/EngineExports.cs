@@ -1,0 +1,35 @@
+// Platform classes handed to scripts, declared here because the engine cannot see the binding.
+using Orchard.Engine;
+using Orchard.Lua;
+
+namespace Framework;
+
+[LuaExportType(typeof(EngineObject), Module = "Engine")]
+[LuaExportType(typeof(SceneObject), Module = "Engine", Exclude = ["AddComponent", "GetComponent", "GetComponentInParent", "GetComponentsInChildren", "Instantiate"])]
+[LuaExportType(typeof(Component), Module = "Engine")]
+[LuaExportType(typeof(Behaviour), Module = "Engine")]
+[LuaExportType(typeof(Transform), Module = "Engine", Exclude = ["LocalMatrix", "LocalToWorldMatrix", "WorldToLocalMatrix"])]
+[LuaExportType(typeof(GameTime), Module = "Engine")]
+[LuaExportType(typeof(AppInfo), Module = "Engine")]
+[LuaExportType(typeof(InputState), Module = "Engine", Exclude = ["GetTouch", "Touches"])]
+[LuaExportType(typeof(ScreenInfo), Module = "Engine")]
+[LuaExportType(typeof(KeyCode), Module = "Engine")]
+[LuaExportType(typeof(Texture2D), Module = "Engine", Exclude = ["TryDecode", "FlipRows", "GpuResource"])]
+[LuaExportType(typeof(AudioClip), Module = "Engine", Exclude = ["BackendResource"])]
+[LuaExportType(typeof(Routine), Module = "Engine")]
+[LuaExportType(typeof(Camera), Module = "Engine")]
+internal static partial class EngineExports
+{
+    // Key queries take key codes; the script form is a number, so one overload serves both.
+    [LuaResolver("GetKey")] internal static int GetKey(nint L) => KeyQuery(L, static (i, k) => i.GetKey(k));
+    [LuaResolver("GetKeyDown")] internal static int GetKeyDown(nint L) => KeyQuery(L, static (i, k) => i.GetKeyDown(k));
+    [LuaResolver("GetKeyUp")] internal static int GetKeyUp(nint L) => KeyQuery(L, static (i, k) => i.GetKeyUp(k));
+
+    private static int KeyQuery(nint L, Func<InputState, int, bool> query)
+    {
+        var input = LuaRuntime.Self<InputState>(L);
+        if (input is null || !LuaConv.IsNumber(L, 2)) return LuaRuntime.InvalidArguments(L, "Engine.InputState.GetKey");
+        LuaConv.PushBool(L, query(input, (int)LuaConv.ToNumber(L, 2)));
+        return 1;
+    }
+}

@@ -1,0 +1,200 @@
+// The script host: owns the one script state, finds script files and calls scripts by name.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Extension;
+using Orchard.Engine;
+using Orchard.Lua;
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Framework;
+
+/// <summary>
+/// Creates the state when added (modules, script API, callback adapters, routine bridge),
+/// starts it with <see cref="StartLua"/>, runs files and calls global functions by dotted name.
+/// Main thread only.
+/// </summary>
+public sealed unsafe class LuaManager : Manager
+{
+    [ThreadStatic] private static LuaManager? t_current;
+
+    /// <summary>The script state; null after <see cref="Close"/>.</summary>
+    public LuaState? lua { get; private set; }
+
+    /// <summary>The frame driver; null before <see cref="StartLua"/> and after <see cref="Close"/>.</summary>
+    public LuaLooper? loop { get; private set; }
+
+    /// <summary>The script file loader (the plain file loader unless replaced before <see cref="StartLua"/>).</summary>
+    public LuaFileLoader Loader { get; set; } = new();
+
+    /// <summary>Modules that could not be opened (their libraries are missing on this machine).</summary>
+    public IReadOnlyList<string> MissingModules => _missing;
+    private readonly List<string> _missing = new();
+
+    /// <summary>Extra roots searched before the standard ones (the script command adds the script's folder).</summary>
+    public List<string> ExtraSearchRoots { get; } = new();
+
+    private bool _started;
+
+    /// <summary>Raised (after logging) when a script error ends a frame event handler run or a script routine.</summary>
+    public event Action<LuaException>? ScriptError;
+
+    internal void ReportScriptError(LuaException ex)
+    {
+        Log.Error(ex.FullText);
+        ScriptError?.Invoke(ex);
+    }
+
+    /// <summary>The script host of the calling thread, if any.</summary>
+    public static LuaManager? Current => t_current;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CreateState();
+    }
+
+    private void CreateState()
+    {
+        var state = new LuaState();
+        lua = state;
+        t_current = this;
+        LuaModules.OpenAll(state, LuaConst.openLuaSocket, _missing);
+        foreach (var m in _missing) Log.Warning("Script module not available: " + m);
+        state.RegisterClasses();
+        LuaRoutines.Owner = this;
+        state.DoString(LuaRoutines.Script, "=[routines]");
+        InstallSearcher(state);
+    }
+
+    /// <summary>Sets the search roots, starts the runtime's base script and attaches the frame driver.</summary>
+    public void StartLua()
+    {
+        var state = lua ?? throw new InvalidOperationException("The script state is closed.");
+        if (_started) return;
+        _started = true;
+        if (Loader.GetType() == typeof(LuaFileLoader) && !Loader.BeZip) Loader.AddSearchPath(LuaConst.luaResDir);
+        Loader.AddSearchPath(XUtils.WritablePath());
+        foreach (var root in ExtraSearchRoots) Loader.AddSearchPath(Path.GetFullPath(root));
+        state.StartValues();
+        ExposeWorld(state);
+        StartLooper();
+    }
+
+    private void ExposeWorld(LuaState state)
+    {
+        state.DoString("Engine = Engine or {}", "=[engine]");
+        state.SetGlobal("Engine.Time", World.Time);
+        state.SetGlobal("Engine.Application", World.Application);
+        state.SetGlobal("Engine.Input", World.Input);
+        state.SetGlobal("Engine.Screen", World.Screen);
+    }
+
+    private void StartLooper()
+    {
+        var driver = SceneObject.AddComponent<LuaLooper>();
+        loop = driver.Init(lua!) ? driver : null;
+    }
+
+    /// <summary>Loads and runs the script file found for <paramref name="filename"/>.</summary>
+    public void DoFile(string filename)
+    {
+        var state = lua ?? throw new InvalidOperationException("The script state is closed.");
+        string? path = Loader.FindFile(filename);
+        if (path is null)
+            throw new LuaException($"cannot open {filename}: No such file or directory" + Loader.DescribeSearch(filename), "");
+        state.DoBuffer(File.ReadAllBytes(path), "@" + LuaFileLoader.StripLuaExtension(filename) + ".lua");
+    }
+
+    // ---- calls by name: a missing function is skipped; script errors reach the caller ----
+
+    public void CallLua(string funcName)
+    {
+        var f = lua?.GetFunction(funcName);
+        if (f is null) return;
+        try { f.Call(); } finally { f.Release(); }
+    }
+
+    public void CallLua<A>(string funcName, A a)
+    {
+        var f = lua?.GetFunction(funcName);
+        if (f is null) return;
+        try { f.Call(a); } finally { f.Release(); }
+    }
+
+    public void CallLua<A, B>(string funcName, A a, B b)
+    {
+        var f = lua?.GetFunction(funcName);
+        if (f is null) return;
+        try { f.Call(a, b); } finally { f.Release(); }
+    }
+
+    public void CallLua<A, B, C>(string funcName, A a, B b, C c)
+    {
+        var f = lua?.GetFunction(funcName);
+        if (f is null) return;
+        try { f.Call(a, b, c); } finally { f.Release(); }
+    }
+
+    /// <summary>A full collection cycle of the script heap.</summary>
+    public void LuaGC() => lua?.FullCollect();
+
+    /// <summary>Destroys the frame driver and disposes the state.</summary>
+    public void Close()
+    {
+        if (lua is null) return;
+        if (loop is not null)
+        {
+            if (!loop.IsDestroyed) World.DestroyImmediate(loop);
+            loop = null;
+        }
+        if (ReferenceEquals(LuaRoutines.Owner, this)) LuaRoutines.Owner = null;
+        lua.Dispose();
+        lua = null;
+        if (ReferenceEquals(t_current, this)) t_current = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        Close();
+        base.OnDestroy();
+    }
+
+    // ---- require: the host's lookup runs before the runtime's own searchers ----
+
+    private static void InstallSearcher(LuaState state)
+    {
+        var L = state.L;
+        state.PushNativeFunction((nint)(delegate* unmanaged[Cdecl]<nint, int>)&Searcher, 1, 1);
+        lua_setfield(L, LUA_GLOBALSINDEX, "__orchard_searcher");
+        state.DoString("table.insert(package.loaders, 2, __orchard_searcher) __orchard_searcher = nil", "=[searcher]");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Searcher(nint L)
+    {
+        try
+        {
+            var mgr = t_current;
+            string? module = LuaNative.ToString(L, 1);
+            if (mgr?.lua is null || module is null) { lua_pushnil(L); return 1; }
+            string name = module.Replace('.', '/');
+            string? path = mgr.Loader.FindFile(name);
+            if (path is null)
+            {
+                PushString(L, mgr.Loader.DescribeSearch(name));
+                return 1;
+            }
+            byte[] bytes = File.ReadAllBytes(path);
+            int rc;
+            fixed (byte* p = bytes) rc = luaL_loadbuffer(L, p == null ? (byte*)1 : p, (nuint)bytes.Length, "@" + name + ".lua");
+            if (rc != LUA_OK)
+            {
+                string msg = LuaNative.ToString(L, -1) ?? "syntax error";
+                return LuaRuntime.Fail(L, $"error loading module '{module}' from file '{name}.lua':\n\t{msg}");
+            }
+            return 1;
+        }
+        catch (Exception ex) { return LuaRuntime.Fail(L, ex); }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Orchard.Engine;
+
+namespace Orchard.Engine.Tests.Core;
+
+public class PlatformTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Preferences_round_trip_through_the_file()
+    {
+        var p = new Preferences(_t.Dir);
+        p.SetInt("i", 42);
+        p.SetFloat("f", 1.5f);
+        p.SetString("s", "héllo");
+        p.SetString("gone", "x");
+        p.DeleteKey("gone");
+        p.Save();
+        var q = new Preferences(_t.Dir);
+        Assert.Equal(42, q.GetInt("i"));
+        Assert.Equal(1.5f, q.GetFloat("f"));
+        Assert.Equal("héllo", q.GetString("s"));
+        Assert.False(q.HasKey("gone"));
+        Assert.Equal(-1, q.GetInt("s", -1)); // a string is not an int
+        Assert.Empty(Directory.GetFiles(_t.Dir, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"entries\": {\"k\": {\"int\": \"text\"}}}")]
+    [InlineData("")]
+    public void A_corrupt_preferences_file_is_set_aside_and_replaced(string content)
+    {
+        Directory.CreateDirectory(_t.Dir);
+        File.WriteAllText(Path.Combine(_t.Dir, Preferences.FileName), content);
+        var p = new Preferences(_t.Dir);
+        Assert.False(p.HasKey("k"));
+        Assert.Single(Directory.GetFiles(_t.Dir, Preferences.FileName + ".corrupt-*"));
+        p.SetInt("k", 1);
+        p.Save();
+        Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
+    }
+
+    [Fact]
+    public void World_saves_changed_preferences_at_the_end_of_a_frame()
+    {
+        _t.World.Preferences.SetString("build", "7");
+        _t.Step();
+        Assert.Equal("7", new Preferences(_t.Dir).GetString("build"));
+    }
+
+    [Fact]
+    public void Logger_filter_passes_errors_and_exceptions_only_at_error_level()
+    {
+        var logger = new Logger();
+        var seen = new List<LogType>();
+        logger.MessageLogged += (_, _, type) => seen.Add(type);
+        logger.Filter = LogType.Error;
+        foreach (var t in new[] { LogType.Log, LogType.Warning, LogType.Assert, LogType.Error, LogType.Exception }) logger.Write(t, "m");
+        Assert.Equal(new[] { LogType.Error, LogType.Exception }, seen);
+        seen.Clear();
+        logger.Filter = LogType.Log;
+        foreach (var t in new[] { LogType.Log, LogType.Warning, LogType.Assert, LogType.Error }) logger.Write(t, "m");
+        Assert.Equal(4, seen.Count);
+    }
+
+    [Fact]
+    public void Lines_logged_on_other_threads_reach_the_event_on_the_main_thread()
+    {
+        var logger = new Logger { MainThreadId = Environment.CurrentManagedThreadId };
+        var sink = new ListSink();
+        logger.AddSink(sink);
+        var threads = new List<int>();
+        logger.MessageLogged += (m, _, _) => threads.Add(Environment.CurrentManagedThreadId);
+        var worker = new Thread(() => { for (int i = 0; i < 100; i++) logger.Write(LogType.Warning, "w" + i); });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(threads);
+        Assert.Equal(100, sink.Count); // sinks see lines at once
+        logger.Pump();
+        Assert.Equal(100, threads.Count);
+        Assert.All(threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        public int Count;
+        public void Write(DateTime time, LogType type, string message, string stackTrace) => Interlocked.Increment(ref Count);
+    }
+
+    [Fact]
+    public void Dispatcher_runs_posted_work_at_the_next_frame_on_the_main_thread()
+    {
+        int ranOn = -1;
+        var t = new Thread(() => _t.World.Dispatcher.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        t.Start();
+        t.Join();
+        Assert.Equal(-1, ranOn);
+        _t.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
+    public void Keys_go_down_are_held_and_go_up_per_frame()
+    {
+        var input = _t.World.Input;
+        input.ReportKey(KeyCode.Escape, true);
+        _t.Step();
+        Assert.True(input.GetKeyDown(KeyCode.Escape) && input.GetKey(27) && input.AnyKeyDown);
+        _t.Step();
+        Assert.False(input.GetKeyDown(KeyCode.Escape));
+        Assert.True(input.GetKey(KeyCode.Escape));
+        input.ReportKey(KeyCode.Escape, false);
+        _t.Step();
+        Assert.True(input.GetKeyUp(KeyCode.Escape));
+        Assert.False(input.GetKey(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void The_mouse_is_reported_as_touch_zero()
+    {
+        var input = _t.World.Input;
+        input.ReportMouse(new Vector2(10, 20), 1);
+        _t.Step();
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
+        Assert.True(input.GetMouseButtonDown(0));
+        input.ReportMousePosition(new Vector2(15, 20));
+        _t.Step();
+        Assert.Equal((TouchPhase.Moved, new Vector2(5, 0)), (input.GetTouch(0).Phase, input.GetTouch(0).DeltaPosition));
+        input.ReportMouseButton(0, false);
+        _t.Step();
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
+        _t.Step();
+        Assert.Equal(0, input.TouchCount);
+    }
+
+    [Fact]
+    public void Automatic_rotation_reports_the_actual_orientation()
+    {
+        var screen = _t.World.Screen;
+        screen.Orientation = ScreenOrientation.AutoRotation;
+        screen.Width = 720; screen.Height = 1280;
+        Assert.Equal(ScreenOrientation.Portrait, screen.Orientation);
+        screen.Width = 1280; screen.Height = 720;
+        Assert.Equal(ScreenOrientation.LandscapeLeft, screen.Orientation);
+        Assert.Equal(ScreenOrientation.AutoRotation, screen.RequestedOrientation);
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.Orientation = (ScreenOrientation)6);
+    }
+
+    [Fact]
+    public void Time_clamps_long_frames_scales_and_counts_fixed_steps()
+    {
+        var time = _t.World.Time;
+        int fixedCount = 0;
+        new SceneObject("f").AddComponent<FixedCounter>().OnFixed = () => fixedCount++;
+        _t.Step(1, 0.1);
+        Assert.Equal(5, fixedCount);
+        _t.Step(1, 2.0); // clamped to the maximum delta
+        Assert.Equal(time.MaximumDeltaTime, time.DeltaTime, 5);
+        time.TimeScale = 0;
+        float before = time.Time;
+        _t.Step(10);
+        Assert.Equal(before, time.Time);
+        Assert.Equal(12, time.FrameCount);
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public Action? OnFixed;
+        protected override void FixedUpdate() => OnFixed?.Invoke();
+    }
+}

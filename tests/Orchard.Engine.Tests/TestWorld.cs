@@ -1,0 +1,58 @@
+using Orchard.Engine;
+
+namespace Orchard.Engine.Tests;
+
+/// <summary>A world in a temporary directory with a stepped clock.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public TestWorld()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "orchard-tests", Guid.NewGuid().ToString("N"));
+        World = new World(Dir);
+    }
+
+    public World World { get; }
+    public string Dir { get; }
+
+    public void Step(int frames = 1, double dt = Frame)
+    {
+        for (int i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, double dt = Frame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            World.Step(dt);
+        }
+        Assert.Fail($"condition not met within {maxFrames} frames");
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Records its lifecycle calls into a shared list.</summary>
+public class Recorder : Behaviour
+{
+    public List<string> Events = new();
+    public string Label = "r";
+
+    private void Add(string e) => Events.Add(Label + "." + e);
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void Update() => Add("Update");
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Add("Pause:" + paused);
+}

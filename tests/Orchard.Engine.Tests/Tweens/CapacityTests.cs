@@ -1,0 +1,79 @@
+using System.Numerics;
+using Orchard.Engine.Tweens;
+
+namespace Orchard.Engine.Tests.Tweens;
+
+public class CapacityTests
+{
+    [Fact]
+    public void Past_its_capacity_the_engine_grows_with_one_warning()
+    {
+        using var f = new TweenFixture();
+        f.Engine.SetCapacity(10, 2);
+        var transforms = Enumerable.Range(0, 45).Select(i => f.NewTransform("t" + i)).ToArray();
+        foreach (var t in transforms) f.Engine.MoveLocal(t, new Vector3(1, 2, 3), 0.5f);
+        for (int i = 0; i < 7; i++) f.Engine.NewSequence().Append(f.Engine.ScaleTo(transforms[i], 2f, 0.5f));
+
+        var warnings = f.Lines.All.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(2, warnings.Count); // one for tweens, one for sequences
+        Assert.Contains(warnings, w => w.Contains("10 tweens"));
+        Assert.Contains(warnings, w => w.Contains("2 sequences"));
+        Assert.True(f.Engine.TweenCapacity >= 52);
+
+        f.Run(2, 0.25);
+        Assert.All(transforms, t => Assert.Equal(new Vector3(1, 2, 3), t.LocalPosition));
+        Assert.Equal(new Vector3(2f), transforms[6].LocalScale);
+
+        // Later growth is silent.
+        foreach (var t in transforms) f.Engine.MoveLocal(t, Vector3.Zero, 0.5f);
+        foreach (var t in transforms) f.Engine.ScaleTo(t, 1f, 0.5f);
+        Assert.Equal(2, f.Lines.Count(LogType.Warning));
+    }
+
+    [Fact]
+    public void The_application_setting_of_1250_tweens_raises_no_warning_when_kept()
+    {
+        using var f = new TweenFixture();
+        f.Engine.SetCapacity(1250, 50);
+        for (int i = 0; i < 1250; i++) f.Engine.MoveLocal(f.NewTransform(), Vector3.One, 1f);
+        for (int i = 0; i < 50; i++) f.Engine.NewSequence();
+        f.Run(1, 0.1);
+        Assert.Equal(0, f.Lines.Count(LogType.Warning));
+    }
+
+    [Fact]
+    public void Steady_frames_and_restarts_after_warm_up_do_not_allocate()
+    {
+        using var f = new TweenFixture();
+        f.Engine.SetCapacity(500, 10);
+        var transforms = Enumerable.Range(0, 300).Select(i => f.NewTransform("t" + i)).ToArray();
+        var path = new[] { new Vector3(1, 1, 0), new Vector3(2, 0, 0), new Vector3(3, 1, 0) };
+        void StartAll()
+        {
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                var t = transforms[i];
+                switch (i % 3)
+                {
+                    case 0: f.Engine.MoveLocal(t, new Vector3(i, 0, 0), 10f).SetEase(Ease.OutBack); break;
+                    case 1: f.Engine.MovePath(t, path, 10f, PathType.CatmullRom); break;
+                    default: f.Engine.ShakeRotation(t, 10f, new Vector3(0, 0, 30), 30); break;
+                }
+            }
+        }
+
+        StartAll();
+        f.Engine.Update(0.016f);
+        f.Engine.KillAll();
+        f.Engine.Update(0.016f); // warm-up done: every tween object is back in its pool
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StartAll();
+        for (int i = 0; i < 20; i++) f.Engine.Update(0.016f);
+        f.Engine.KillByTarget(transforms[0]);
+        f.Engine.KillAll(complete: true);
+        f.Engine.Update(0.016f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Orchard.Engine.Tests.Web;
+
+/// <summary>A request as the loopback server received it.</summary>
+public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
+{
+    public IEnumerable<string> Values(string name) =>
+        Headers.Where(h => h.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value);
+
+    public string BodyText => Encoding.UTF8.GetString(Body);
+}
+
+/// <summary>
+/// A minimal HTTP/1.1 server on 127.0.0.1 for tests. The responder returns the raw response bytes,
+/// or null to hold the connection open without ever answering.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Func<ReceivedRequest, byte[]?> _responder;
+    private readonly ConcurrentBag<TcpClient> _clients = new();
+
+    public LoopbackHttpServer(Func<ReceivedRequest, byte[]?> responder)
+    {
+        _responder = responder;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public string Url => $"http://127.0.0.1:{Port}/";
+    public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
+
+    public static byte[] Response(int status, string? body, params (string Name, string Value)[] headers) =>
+        Response(status, body is null ? null : Encoding.UTF8.GetBytes(body), headers);
+
+    public static byte[] Response(int status, byte[]? body, params (string Name, string Value)[] headers)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {status} {(HttpStatusCode)status}\r\nConnection: close\r\n");
+        if (body is not null) head.Append("Content-Length: ").Append(body.Length).Append("\r\n");
+        foreach (var (n, v) in headers) head.Append(n).Append(": ").Append(v).Append("\r\n");
+        head.Append("\r\n");
+        return Encoding.ASCII.GetBytes(head.ToString()).Concat(body ?? Array.Empty<byte>()).ToArray();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _clients.Add(client);
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var buffer = new List<byte>();
+            var chunk = new byte[4096];
+            int headEnd;
+            while ((headEnd = IndexOfHeadEnd(buffer)) < 0)
+            {
+                int n = await stream.ReadAsync(chunk, _stop.Token);
+                if (n == 0) return;
+                buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+            }
+            string[] lines = Encoding.UTF8.GetString(buffer.GetRange(0, headEnd).ToArray()).Split("\r\n");
+            string[] start = lines[0].Split(' ');
+            var headers = lines.Skip(1).Where(l => l.Length > 0)
+                .Select(l => (l[..l.IndexOf(':')].Trim(), l[(l.IndexOf(':') + 1)..].Trim())).ToList();
+            int length = int.Parse(headers.FirstOrDefault(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Item2 ?? "0");
+            var body = buffer.Skip(headEnd + 4).ToList();
+            while (body.Count < length)
+            {
+                int n = await stream.ReadAsync(chunk, _stop.Token);
+                if (n == 0) break;
+                body.AddRange(chunk.AsSpan(0, n).ToArray());
+            }
+            var request = new ReceivedRequest(start[0], start[1], headers, body.ToArray());
+            Requests.Enqueue(request);
+            byte[]? response = _responder(request);
+            if (response is null)
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                return;
+            }
+            await stream.WriteAsync(response, _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+        }
+        catch (Exception) { }
+        finally { client.Dispose(); }
+    }
+
+    private static int IndexOfHeadEnd(List<byte> b)
+    {
+        for (int i = 0; i + 3 < b.Count; i++)
+            if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n') return i;
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        foreach (var c in _clients) c.Dispose();
+    }
+}

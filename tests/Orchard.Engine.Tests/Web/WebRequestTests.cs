@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Text;
+using Orchard.Engine;
+
+namespace Orchard.Engine.Tests.Web;
+
+public class WebRequestTests
+{
+    private static void WaitDone(TestWorld t, WebRequest r, double maxSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!r.IsDone)
+        {
+            if (clock.Elapsed.TotalSeconds > maxSeconds) Assert.Fail("request not done within the time bound");
+            t.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static byte[] Payload(int n) => Enumerable.Range(0, n).Select(i => (byte)(i % 253)).ToArray();
+
+    [Fact]
+    public void Get_receives_the_body_with_status_and_headers()
+    {
+        byte[] body = Payload(300_000);
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, body, ("X-Pack", "slots")));
+        using var t = new TestWorld();
+        var r = WebRequest.Get(server.Url + "pack.zip").Send();
+        WaitDone(t, r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal(body, r.GetData());
+        Assert.Equal(body.Length, r.DownloadedBytes);
+        Assert.Equal(body.Length, r.ContentLength);
+        Assert.Equal(1f, r.DownloadProgress);
+        Assert.Equal("slots", r.GetResponseHeader("x-pack"));
+    }
+
+    [Fact]
+    public void Head_reads_the_length_without_a_body()
+    {
+        using var server = new LoopbackHttpServer(r => Encoding.ASCII.GetBytes(
+            "HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: 12345\r\n\r\n"));
+        using var t = new TestWorld();
+        var r = WebRequest.Head(server.Url + "pack.zip").Send();
+        WaitDone(t, r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(12345, r.ContentLength);
+        Assert.Empty(r.GetData());
+        Assert.Equal("HEAD", Assert.Single(server.Requests).Method);
+    }
+
+    [Fact]
+    public void An_error_status_keeps_its_body_and_is_a_protocol_error()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(404, "missing"));
+        using var t = new TestWorld();
+        var r = WebRequest.Get(server.Url).Send();
+        WaitDone(t, r);
+        Assert.Equal(WebRequestResult.ProtocolError, r.Result);
+        Assert.Equal(404, r.ResponseCode);
+        Assert.Contains("404", r.Error);
+        Assert.Equal("missing", r.Text);
+    }
+
+    [Fact]
+    public void Headers_and_form_fields_are_sent()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(206, "part"));
+        using var t = new TestWorld();
+        var get = WebRequest.Get(server.Url + "file");
+        get.SetRequestHeader("Range", "bytes=400-");
+        get.Send();
+        var form = new WebForm();
+        form.AddField("a", "1");
+        form.AddField("b", "x y");
+        var post = WebRequest.Post(server.Url + "form", form).Send();
+        WaitDone(t, get);
+        WaitDone(t, post);
+        Assert.Equal("bytes=400-", server.Requests.Single(r => r.Method == "GET").Values("Range").Single());
+        var sent = server.Requests.Single(r => r.Method == "POST");
+        Assert.Equal("a=1&b=x+y", sent.BodyText);
+        Assert.Throws<InvalidOperationException>(() => get.SetRequestHeader("X", "y"));
+        Assert.Throws<InvalidOperationException>(() => get.Send());
+    }
+
+    [Fact]
+    public void A_download_to_file_writes_the_body_there()
+    {
+        byte[] body = Payload(100_000);
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, body));
+        using var t = new TestWorld();
+        string path = Path.Combine(t.Dir, "dl.bin");
+        Directory.CreateDirectory(t.Dir);
+        var r = new WebRequest(server.Url) { DownloadPath = path }.Send();
+        WaitDone(t, r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.Empty(r.GetData());
+        Assert.Equal(body.Length, r.DownloadedBytes);
+    }
+
+    [Fact]
+    public void Local_files_are_read_by_path_or_file_url()
+    {
+        using var t = new TestWorld();
+        Directory.CreateDirectory(t.Dir);
+        string path = Path.Combine(t.Dir, "assetsbundle");
+        File.WriteAllBytes(path, Payload(5000));
+        foreach (string url in new[] { path, new Uri(path).AbsoluteUri })
+        {
+            var r = WebRequest.Get(url).Send();
+            WaitDone(t, r);
+            Assert.Equal(WebRequestResult.Success, r.Result);
+            Assert.Equal(Payload(5000), r.GetData());
+        }
+        var missing = WebRequest.Get(Path.Combine(t.Dir, "nope")).Send();
+        WaitDone(t, missing);
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.NotNull(missing.Error);
+    }
+
+    [Fact]
+    public void Time_out_abort_and_refusal_end_without_a_response()
+    {
+        using var server = new LoopbackHttpServer(_ => null);
+        using var t = new TestWorld();
+        var slow = new WebRequest(server.Url) { Timeout = 1 }.Send();
+        var aborted = WebRequest.Get(server.Url + "abort").Send();
+        var clock = Stopwatch.StartNew();
+        while (server.Requests.Count < 2 && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        aborted.Abort();
+        WaitDone(t, slow);
+        WaitDone(t, aborted);
+        Assert.Equal(WebRequestResult.ConnectionError, slow.Result);
+        Assert.Equal(WebRequestResult.Aborted, aborted.Result);
+
+        int port = server.Port;
+        server.Dispose();
+        var refused = WebRequest.Get($"http://127.0.0.1:{port}/").Send();
+        WaitDone(t, refused);
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.Equal(0, refused.ResponseCode);
+    }
+
+    [Fact]
+    public void The_completion_runs_once_on_the_main_thread()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "done"));
+        using var t = new TestWorld();
+        int main = Environment.CurrentManagedThreadId, calls = 0, thread = -1;
+        var r = WebRequest.Get(server.Url).Send(req => { calls++; thread = Environment.CurrentManagedThreadId; Assert.True(req.IsDone); });
+        var clock = Stopwatch.StartNew();
+        while (calls == 0 && clock.Elapsed.TotalSeconds < 15) { t.Step(); Thread.Sleep(2); }
+        t.Step(5);
+        Assert.Equal(1, calls);
+        Assert.Equal(main, thread);
+        Assert.Equal("done", r.Text);
+    }
+}
+
+public class WebFormTests
+{
+    [Fact]
+    public void Text_fields_encode_as_a_query_in_order_with_repeats()
+    {
+        var form = new WebForm();
+        form.AddField("k", "1");
+        form.AddField("k", "2");
+        form.AddField("n", "a&b=c d/é");
+        Assert.Equal("k=1&k=2&n=a%26b%3Dc%20d%2F%C3%A9", form.EncodeQuery());
+        Assert.Equal(3, form.Fields.Count);
+        Assert.False(form.HasBinaryData);
+    }
+
+    [Theory]
+    [InlineData("http://h/p", "http://h/p?x=1")]
+    [InlineData("http://h/p?v=2", "http://h/p?v=2&x=1")]
+    [InlineData("http://h/p?", "http://h/p?x=1")]
+    [InlineData("http://h/p#top", "http://h/p?x=1#top")]
+    public void Query_fields_join_an_existing_query(string url, string expected)
+    {
+        var form = new WebForm();
+        form.AddField("x", 1);
+        Assert.Equal(expected, form.AppendQuery(url));
+    }
+
+    [Fact]
+    public async Task A_binary_field_makes_the_body_multipart()
+    {
+        var form = new WebForm();
+        form.AddField("a", "1");
+        Assert.Equal("application/x-www-form-urlencoded", form.CreateContent().Headers.ContentType!.MediaType);
+        form.AddBinaryData("f", new byte[] { 1, 2 }, "f.bin");
+        var content = form.CreateContent();
+        Assert.Equal("multipart/form-data", content.Headers.ContentType!.MediaType);
+        string text = await content.ReadAsStringAsync();
+        Assert.Contains("filename=f.bin", text);
+        Assert.Contains("application/octet-stream", text);
+    }
+}

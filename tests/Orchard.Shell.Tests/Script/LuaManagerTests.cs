@@ -1,0 +1,190 @@
+// Calls by name, the frame driver, routines and teardown of the script host.
+using Framework;
+using Orchard.Engine;
+using Orchard.Lua;
+
+namespace Orchard.Shell.Tests.Script;
+
+public class LuaManagerTests
+{
+    [Fact]
+    public void CallLuaPassesArgumentsInOrderAndSkipsMissingFunctions()
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString("""
+            Game = {}
+            function Game.Three(a, b, c) got = tostring(a) .. '|' .. tostring(b) .. '|' .. c.Name end
+            function Game.None() none = true end
+            function Game.One(k) one = k end
+            """);
+        int handlesBefore = host.Manager.lua!.FunctionHandleCount;
+        host.Manager.CallLua("Game.None");
+        host.Manager.CallLua("Game.One", 27);
+        host.Manager.CallLua("Game.Three", "x", true, host.Root);
+        host.Manager.CallLua("Game.Missing");
+        host.Manager.CallLua("NoTable.Missing", 1, 2);
+        Assert.True(host.Global<bool>("none"));
+        Assert.Equal(27, host.Global<double>("one"));
+        Assert.Equal("x|true|AppSystem", host.Global<string>("got"));
+        Assert.Equal(handlesBefore, host.Manager.lua!.FunctionHandleCount);
+    }
+
+    [Fact]
+    public void ScriptErrorReachesTheCallerWithTraceback()
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString("Game = {} function Game.OnPause() error('paused badly') end", "@Game.lua");
+        var ex = Assert.Throws<LuaException>(() => host.Manager.CallLua("Game.OnPause"));
+        Assert.Equal("Game.lua:1: paused badly", ex.Message);
+        Assert.Contains("Game.lua:1", ex.LuaTraceback);
+    }
+
+    [Fact]
+    public void FrameDriverRaisesTheThreeEvents()
+    {
+        using var host = new ScriptHost();
+        host.World.Time.FixedDeltaTime = 0.02f;
+        host.Manager.lua!.DoString("""
+            ups, lates, fixeds, dt = 0, 0, 0, 0
+            local owner = { k = 1 }
+            UpdateBeat:Add(function(self, d, u) ups = ups + self.k dt = d end, owner)
+            LateUpdateBeat:Add(function() lates = lates + 1 end)
+            FixedUpdateBeat:Add(function(step) fixeds = fixeds + 1 fstep = step end)
+            UpdateBeat:Add(function() error('one bad handler') end)
+            """);
+        host.Step(3, 0.05);
+        Assert.Equal(3, host.Global<double>("ups"));
+        Assert.Equal(3, host.Global<double>("lates"));
+        Assert.True(host.Global<double>("fixeds") >= 6);
+        Assert.Equal(0.05, host.Global<double>("dt"), 3);
+        Assert.Equal(0.02, host.Global<double>("fstep"), 4);
+    }
+
+    [Fact]
+    public void MissingEventTableRemovesTheDriver()
+    {
+        using var host = new ScriptHost(start: false);
+        var lines = new List<string>();
+        Log.Default.MessageLogged += Capture;
+        try
+        {
+            host.Manager.lua!.StartValues();
+            host.Manager.lua!.DoString("LateUpdateBeat = nil");
+            host.Manager.StartLua();
+        }
+        finally { Log.Default.MessageLogged -= Capture; }
+        Assert.Null(host.Manager.loop);
+        Assert.Null(host.Root.GetComponent<LuaLooper>());
+        Assert.Contains("Lua table LateUpdateBeat not exists", lines);
+
+        void Capture(string m, string st, LogType t) { if (Environment.CurrentManagedThreadId == host.World.ThreadId) lines.Add(m); }
+    }
+
+    [Fact]
+    public void ReleasedHandlesAreFreedInTheFrameStep()
+    {
+        using var host = new ScriptHost();
+        var lua = host.Manager.lua!;
+        lua.DoString("function F() end");
+        lua.GetFunction("F")!.Release();
+        Assert.Equal(1, lua.PendingReleaseCount);
+        host.Step();
+        Assert.Equal(0, lua.PendingReleaseCount);
+    }
+
+    [Fact]
+    public void ScriptRoutinesWaitFramesSecondsEndOfFrameAndConditions()
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString("""
+            log = {}
+            go = false
+            local function add(s) log[#log + 1] = s end
+            routine = StartCoroutine(function(a)
+              add('start ' .. a)
+              WaitForFrames(2)
+              add('frames')
+              WaitForSeconds(0.5)
+              add('seconds')
+              WaitForEndOfFrame()
+              add('end of frame')
+              WaitUntil(function() return go end)
+              add('condition')
+            end, 'x')
+            """);
+        string Log() => host.Manager.lua!.Eval<string>("return table.concat(log, ',')")!;
+        Assert.Equal("start x", Log());
+        host.Step(2, 0.1);
+        Assert.Equal("start x,frames", Log());
+        host.Step(5, 0.1);
+        Assert.Equal("start x,frames,seconds,end of frame", Log());
+        host.Step(3, 0.1);
+        Assert.Equal("start x,frames,seconds,end of frame", Log());
+        host.Manager.lua!.DoString("go = true");
+        host.Step(1, 0.1);
+        Assert.Equal("start x,frames,seconds,end of frame,condition", Log());
+        host.Step();
+        Assert.Equal(0, host.World.RoutineCount);
+        Assert.True(host.Manager.lua!.Eval<bool>("return routine.IsDone"));
+    }
+
+    [Fact]
+    public void StoppedRoutineNeverResumes()
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString("n = 0 r = StartCoroutine(function() while true do n = n + 1 WaitForFrames(1) end end)");
+        host.Step(2);
+        host.Manager.lua!.DoString("StopCoroutine(r)");
+        host.Step(3);
+        Assert.Equal(3, host.Global<double>("n"));
+    }
+
+    [Fact]
+    public void CloseBeforeStartDisposesTheStateOnly()
+    {
+        using var host = new ScriptHost(start: false);
+        host.Manager.Close();
+        Assert.Null(host.Manager.lua);
+        Assert.Null(host.Manager.loop);
+        host.Manager.CallLua("Anything");
+        host.Manager.Close();
+    }
+
+    [Fact]
+    public void CloseDestroysTheDriver()
+    {
+        using var host = new ScriptHost();
+        var driver = host.Manager.loop!;
+        host.Manager.Close();
+        Assert.True(driver.IsDestroyed);
+        Assert.Null(host.Manager.loop);
+    }
+
+    [Fact]
+    public void EngineObjectsComparedInScripts()
+    {
+        using var host = new ScriptHost();
+        var child = new SceneObject(host.World, "child");
+        var lua = host.Manager.lua!;
+        lua.SetGlobal("a", child);
+        lua.SetGlobal("a2", child);
+        lua.SetGlobal("root", host.Root);
+        Assert.True(lua.Eval<bool>("return a == a2 and a ~= root and a.Name == 'child' and a.Transform ~= nil"));
+        child.Destroy();
+        host.Step();
+        lua.SetGlobal("again", child);
+        Assert.True(lua.Eval<bool>("return again == nil and a ~= root and System.Object.IsNull(a)"));
+        var err = lua.Eval<string>("local ok, e = pcall(function() return a.Name end) return e");
+        Assert.EndsWith("the object is nil or destroyed (call methods with ':')", err);
+    }
+
+    [Fact]
+    public void EngineClassesAreReachable()
+    {
+        using var host = new ScriptHost();
+        host.World.Input.ReportKey(KeyCode.Escape, true);
+        host.Step();
+        Assert.True(host.Manager.lua!.Eval<bool>("return Engine.Time.FrameCount == 1 and Engine.KeyCode.Escape == 27 and Engine.Input:GetKeyDown(Engine.KeyCode.Escape) and Engine.Screen.Width > 0"));
+        Assert.Equal(Extension.XUtils.WritablePath(), host.Manager.lua!.Eval<string>("return Extension.XUtils.WritablePath()"));
+    }
+}
