@@ -39,7 +39,9 @@ public sealed class GameHost : IDisposable
     public int Run()
     {
         var keys = new HostKeys();
+        if (_options.Showcase) World.Scenes.Register(0, "Showcase", Showcase.ShowcaseScene.Build);
         if (!World.Scenes.IsRegistered(0)) World.Scenes.Register(0, "Start", TitleScene.Build);
+        if (_backend is RaylibBackend rb) rb.PrintStats = _options.Stats;
         World.Scenes.LoadNow(0);
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
@@ -77,6 +79,8 @@ public sealed class GameHost : IDisposable
         }
         World.Shutdown();
         Log.Info($"Orchard Reels stopped after {FramesStepped} frames.");
+        if (_options.Showcase && _options.Screenshot is not null && _backend is RaylibBackend)
+            return Showcase.ShowcaseCheck.Run(_options.Screenshot, 1280, 720);
         return 0;
     }
 

@@ -20,6 +20,13 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.SetTargetFPS(60);
     }
 
+    private Rendering.UiRenderer? _ui;
+    private int _statsFrame;
+    private double _statsMs;
+
+    /// <summary>Print draw calls, quads and frame time once a second (and on the last frame).</summary>
+    public bool PrintStats { get; set; }
+
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool Minimized => Raylib.IsWindowMinimized();
     public bool Focused => Raylib.IsWindowFocused();
@@ -60,7 +67,13 @@ public sealed class RaylibBackend : IHostBackend
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 52, 34, 255));
-        if (world.GetSystem<IFrameSystem>() is null) DrawTitleCard();
+        if (world.GetSystem<Orchard.Ui.UiSystem>() is not null)
+        {
+            _ui ??= new Rendering.UiRenderer();
+            _ui.Render(world);
+            if (PrintStats) PrintFrameStats(world, screenshotPath is not null);
+        }
+        else if (world.GetSystem<IFrameSystem>() is null) DrawTitleCard();
         if (paused)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -72,6 +85,16 @@ public sealed class RaylibBackend : IHostBackend
         }
         if (screenshotPath is not null) SaveScreen(screenshotPath);
         Raylib.EndDrawing();
+    }
+
+    private void PrintFrameStats(World world, bool last)
+    {
+        var s = _ui!.LastFrame;
+        _statsMs += world.Time.UnscaledDeltaTime * 1000.0;
+        if (++_statsFrame % 60 != 0 && !last) return;
+        Console.WriteLine($"frame {world.Time.FrameCount}: {s.DrawCalls} draw calls, {s.Quads} quads, {s.Batches} batches, " +
+            $"build {s.BuildMs:0.00} ms, submit {s.SubmitMs:0.00} ms, frame {_statsMs / Math.Max(1, _statsFrame % 60 == 0 ? 60 : _statsFrame % 60):0.00} ms");
+        if (_statsFrame % 60 == 0) _statsMs = 0;
     }
 
     private static void DrawTitleCard()
@@ -100,6 +123,7 @@ public sealed class RaylibBackend : IHostBackend
 
     public void Dispose()
     {
+        _ui?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

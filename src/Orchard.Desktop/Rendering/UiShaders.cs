@@ -1,0 +1,68 @@
+// GLSL for widget drawing: one program with hard, soft and texture clipping and the grey marker.
+namespace Orchard.Desktop.Rendering;
+
+internal static class UiShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        // Rows of the affine map from the submitted (view-space) position to the clip square -1..1.
+        uniform vec4 clipX;
+        uniform vec4 clipY;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 clipPos;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            clipPos = vec2(dot(clipX.xyz, vertexPosition) + clipX.w, dot(clipY.xyz, vertexPosition) + clipY.w);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 clipPos;
+        uniform sampler2D texture0;
+        uniform sampler2D clipTexture;
+        uniform vec4 colDiffuse;
+        uniform int clipMode;      // 0 none, 1 hard, 2 soft, 3 texture mask
+        uniform vec2 clipSharpness; // half size over softness, per axis
+        uniform int greyMarker;    // 1: the marker vertex colour draws the texel grey
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 c = fragColor;
+            vec4 col;
+            if (greyMarker == 1 && c.r < 0.01 && c.g > 0.99 && c.b < 0.01)
+            {
+                float l = dot(tex.rgb, vec3(0.299, 0.587, 0.114));
+                col = vec4(l, l, l, tex.a * c.a);
+            }
+            else col = tex * c;
+            float a = 1.0;
+            if (clipMode == 1)
+            {
+                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
+            }
+            else if (clipMode == 2)
+            {
+                vec2 f = (vec2(1.0) - abs(clipPos)) * clipSharpness;
+                a = clamp(min(f.x, f.y), 0.0, 1.0);
+            }
+            else if (clipMode == 3)
+            {
+                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
+                else a = texture(clipTexture, clipPos * 0.5 + 0.5).a;
+            }
+            finalColor = vec4(col.rgb, col.a * a) * colDiffuse;
+        }
+        """;
+}

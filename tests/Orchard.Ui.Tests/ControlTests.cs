@@ -1,0 +1,223 @@
+using System.Numerics;
+using Orchard.Engine;
+using Orchard.Ui;
+using Color = Orchard.Engine.Color;
+
+namespace Orchard.Ui.Tests;
+
+public class ControlTests
+{
+    [Fact]
+    public void Grid_places_children_in_cells_and_notifies()
+    {
+        using var f = new UiFixture();
+        var g = f.Child("grid").AddComponent<Grid>();
+        g.cellWidth = 50; g.cellHeight = 20; g.maxPerLine = 2;
+        for (int i = 0; i < 5; i++) f.Child("c" + i, g.Transform);
+        int calls = 0;
+        g.OnReposition = () => calls++;
+        g.Reposition();
+        Assert.Equal(new Vector3(50, -20, 0), g.Transform.GetChild(3).LocalPosition);
+        Assert.Equal(new Vector3(0, -40, 0), g.Transform.GetChild(4).LocalPosition);
+        g.arrangement = GridArrangement.Vertical;
+        g.Reposition();
+        Assert.Equal(new Vector3(50, -20, 0), g.Transform.GetChild(3).LocalPosition);
+        Assert.Equal(new Vector3(100, 0, 0), g.Transform.GetChild(4).LocalPosition);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Table_sizes_columns_and_rows_by_the_widest_and_tallest_cell()
+    {
+        using var f = new UiFixture();
+        var t = f.Child("table").AddComponent<Table>();
+        t.columns = 2;
+        var atlas = f.NewAtlas();
+        var sizes = new[] { (40, 10), (10, 30), (20, 20), (20, 20) };
+        foreach (var (w, h) in sizes) { var s = f.NewSprite("s", atlas, "a", w, h, t.Transform); s.Pivot = Pivot.TopLeft; }
+        t.Reposition();
+        Assert.Equal(new Vector3(40, 0, 0), t.Transform.GetChild(1).LocalPosition);
+        Assert.Equal(new Vector3(0, -30, 0), t.Transform.GetChild(2).LocalPosition);
+    }
+
+    [Fact]
+    public void Progress_bar_fills_and_notifies_only_on_change()
+    {
+        using var f = new UiFixture();
+        var fill = f.NewSprite("fill", f.NewAtlas(), "a", 100, 10);
+        fill.Type = SpriteType.Filled;
+        fill.FillDirection = FillDirection.Horizontal;
+        var bar = f.Child("bar").AddComponent<ProgressBar>();
+        bar.foreground = fill;
+        var seen = new List<float>();
+        bar.OnChange.Add(seen.Add);
+        bar.Value = 0.25f;
+        bar.Value = 0.25f;
+        bar.Value = 7f;
+        Assert.Equal(new[] { 0.25f, 1f }, seen);
+        Assert.Equal(1f, fill.FillAmount);
+        bar.numberOfSteps = 5;
+        bar.Value = 0.3f;
+        Assert.Equal(0.25f, bar.Value);
+    }
+
+    [Fact]
+    public void Button_swaps_sprites_by_state_and_disabling_turns_off_its_touch_area()
+    {
+        using var f = new UiFixture();
+        var atlas = f.NewAtlas();
+        var s = f.NewSprite("btn", atlas, "a", 100, 100);
+        var col = s.SceneObject.AddComponent<BoxCollider>();
+        col.ResizeToWidget();
+        var b = s.SceneObject.AddComponent<Button>();
+        b.normalSprite = "a"; b.pressedSprite = "b"; b.disabledSprite = "c";
+        b.duration = 0;
+        int clicks = 0;
+        b.OnClick.Add(() => clicks++);
+        f.Step();
+        var at = UiFixture.ScreenOf(0, 0);
+        f.World.Input.ReportMouse(at, 1); f.Step();
+        Assert.Equal("b", s.SpriteName);
+        Assert.Equal(b.pressedColor, s.Color);
+        f.World.Input.ReportMouse(at, 0); f.Step();
+        Assert.Equal(1, clicks);
+        b.IsEnabled = false;
+        Assert.Equal("c", s.SpriteName);
+        Assert.False(col.Enabled);
+        Assert.Null(f.Ui.Events.Raycast(at));
+    }
+
+    [Fact]
+    public void Press_scale_grows_while_pressed_and_returns()
+    {
+        using var f = new UiFixture();
+        var s = f.NewSprite("btn", f.NewAtlas(), "a", 100, 100);
+        s.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
+        var ps = s.SceneObject.AddComponent<PressScale>();
+        ps.pressed = new Vector3(2, 2, 2); ps.duration = 0.1f;
+        f.Step();
+        var at = UiFixture.ScreenOf(0, 0);
+        f.World.Input.ReportMouse(at, 1); f.Step(20);
+        Assert.Equal(new Vector3(2, 2, 2), s.Transform.LocalScale);
+        f.World.Input.ReportMouse(at, 0); f.Step(20);
+        Assert.Equal(Vector3.One, s.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Input_field_takes_typed_text_masks_passwords_and_calls_back()
+    {
+        using var f = new UiFixture();
+        var label = f.Child("l").AddComponent<Label>();
+        var box = f.NewSprite("box", f.NewAtlas(), "a", 200, 40);
+        box.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
+        var input = box.SceneObject.AddComponent<InputField>();
+        input.label = label;
+        input.DefaultText = "name";
+        int changes = 0, submits = 0;
+        input.OnChange.Add(() => changes++);
+        input.OnSubmit.Add(() => submits++);
+        f.Step();
+        Assert.Equal("name", label.Text);
+        var at = UiFixture.ScreenOf(0, 0);
+        f.World.Input.ReportMouse(at, 1); f.Step();
+        f.World.Input.ReportMouse(at, 0); f.Step();
+        Assert.True(input.IsSelected);
+        f.World.Input.ReportText("ab[c]\b");
+        f.Step();
+        Assert.Equal("ab[c", input.Value);
+        input.InputType = InputType.Password;
+        Assert.StartsWith("****", label.Text);
+        f.World.Input.ReportText("\n");
+        f.Step();
+        Assert.Equal((1, 1), (changes, submits));
+    }
+
+    [Fact]
+    public void Tween_plays_forward_reverse_and_calls_one_shot_handlers_once()
+    {
+        using var f = new UiFixture();
+        var o = f.Child("o");
+        var tp = o.AddComponent<TweenPosition>();
+        tp.from = Vector3.Zero; tp.to = new Vector3(100, 0, 0); tp.duration = 1f;
+        int always = 0, once = 0;
+        tp.AddOnFinished(() => always++);
+        tp.AddOnFinished(() => once++, oneShot: true);
+        tp.Play(true);
+        f.Step(30, 1 / 60.0);
+        Assert.Equal(50f, o.Transform.LocalPosition.X, 0);
+        f.Step(40, 1 / 60.0);
+        Assert.Equal(100f, o.Transform.LocalPosition.X, 3);
+        Assert.False(tp.Enabled);
+        tp.Play(false);
+        f.Step(70, 1 / 60.0);
+        Assert.Equal(0f, o.Transform.LocalPosition.X, 3);
+        Assert.Equal((2, 1), (always, once));
+    }
+
+    [Fact]
+    public void Tween_player_plays_one_group_and_reports_when_all_finished()
+    {
+        using var f = new UiFixture();
+        var o = f.Child("o");
+        var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10, o.Transform);
+        var alpha = s.SceneObject.AddComponent<TweenAlpha>();
+        alpha.from = 1; alpha.to = 0; alpha.duration = 0.5f; alpha.tweenGroup = 1; alpha.Enabled = false;
+        var colour = s.SceneObject.AddComponent<TweenColor>();
+        colour.from = Color.White; colour.to = Color.Black; colour.duration = 1f; colour.tweenGroup = 1; colour.Enabled = false;
+        var other = s.SceneObject.AddComponent<TweenScale>();
+        other.tweenGroup = 2; other.Enabled = false;
+        var player = o.AddComponent<TweenPlayer>();
+        player.tweenGroup = 1;
+        int done = 0;
+        player.AddOnFinished(() => done++, oneShot: true);
+        player.Play();
+        f.Step(40);
+        Assert.Equal(0, done);
+        f.Step(30);
+        Assert.Equal(1, done);
+        Assert.False(other.Enabled);
+        Assert.Equal(Color.Black.R, s.Color.R, 3);
+    }
+
+    [Fact]
+    public void Ping_pong_tween_turns_round_and_reset_returns_to_the_start()
+    {
+        using var f = new UiFixture();
+        var o = f.Child("o");
+        var ts = o.AddComponent<TweenScale>();
+        ts.from = Vector3.One; ts.to = new Vector3(3, 3, 3); ts.duration = 1; ts.style = TweenStyle.PingPong;
+        ts.Play();
+        f.Step(90);
+        Assert.Equal(2f, o.Transform.LocalScale.X, 1);
+        Assert.False(ts.IsForward);
+        ts.Play(true);
+        ts.ResetToBeginning();
+        Assert.Equal(1f, o.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Sprite_animation_runs_prefixed_frames_in_name_order_and_completes()
+    {
+        using var f = new UiFixture();
+        var atlas = f.NewAtlas();
+        atlas.sprites.Add(new SpriteData("run_2", 0, 0, 8, 8));
+        atlas.sprites.Add(new SpriteData("run_1", 0, 0, 8, 8));
+        atlas.sprites.Add(new SpriteData("run_3", 0, 0, 8, 8));
+        var s = f.NewSprite("s", atlas, "a", 10, 10);
+        var anim = s.SceneObject.AddComponent<SpriteAnimation>();
+        anim.NamePrefix = "run_";
+        anim.framesPerSecond = 10;
+        anim.loop = false;
+        int done = 0;
+        anim.OnFinished = () => done++;
+        Assert.Equal(new[] { "run_1", "run_2", "run_3" }, anim.Frames);
+        f.Step(1, 0.15);
+        Assert.Equal("run_2", s.SpriteName);
+        f.Step(3, 0.15);
+        Assert.Equal("run_3", s.SpriteName);
+        Assert.Equal(1, done);
+        anim.ResetToBeginning();
+        Assert.Equal("run_1", s.SpriteName);
+        Assert.True(anim.IsPlaying);
+    }
+}
