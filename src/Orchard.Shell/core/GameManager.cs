@@ -1,0 +1,6 @@
+// The manager of game scenes and screen orientation.
+namespace Framework;
+
+public class GameManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+// The manager of named object pools.
+namespace Framework;
+
+public class PoolManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+// The manager of download tasks and their reports.
+namespace Framework;
+
+public class LoadManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+// The manager of the game-server connection (sockets, frame queue).
+namespace Framework;
+
+public class NetManager : Manager
+{
+}

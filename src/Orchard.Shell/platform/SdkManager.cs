@@ -1,0 +1,6 @@
+// The manager of the SDK dispatcher.
+namespace Framework;
+
+public class SdkManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+// The manager of the texture cache.
+namespace Framework;
+
+public class TextureManager : Manager
+{
+}
