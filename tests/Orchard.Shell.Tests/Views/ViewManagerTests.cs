@@ -15,7 +15,7 @@ public class ViewManagerTests : IDisposable
     {
         _s.Run("""
             LOG = {}
-            local function log(s) LOG[#LOG + 1] = s .. "@" .. Engine.Time.FrameCount end
+            function log(s) LOG[#LOG + 1] = s .. "@" .. Engine.Time.FrameCount end
             LobbyView = {
               Awake = function(go) log("Awake:" .. go.Name) end,
               Start = function() log("Start") end,
@@ -225,5 +225,27 @@ public class ViewManagerTests : IDisposable
         Assert.Equal(0, events.EventReceiverMask);
         _s.Step(3, 0.25);   // 2.75 s: the first call's restore ends the second block early
         Assert.Equal(32, events.EventReceiverMask);
+    }
+
+    [Fact]
+    public void Scripts_open_a_screen_and_bind_its_button_through_the_exported_api()
+    {
+        var t = _s.Template("LobbyView");
+        _s.Child(t, "Btn");
+        _s.Run("""
+            Extension.XUtils.GetViewManager():CreateView("LobbyView", function(go) log("opened:" .. go.Name) end)
+            """);
+        _s.Step(6);
+        var screen = _s.View.Transform.Find("LobbyView")!.SceneObject;
+        var behaviour = screen.GetComponent<LuaBehaviour>()!;
+        _s.State.SetGlobal("lb", behaviour);
+        _s.State.SetGlobal("btn", screen.Transform.Find("Btn")!.SceneObject);
+        _s.Run("lb:AddClick(btn, function(go) log('clicked:' .. go.Name) end) lb:AddClick(btn, function(go) log('second:' .. go.Name) end)");
+        ((IClickHandler)screen.Transform.Find("Btn")!.SceneObject.GetComponent<EventListener>()!).OnClick();
+        var log = _s.Log().Split(',').Select(e => e[..e.IndexOf('@')]);
+        Assert.Equal(new[] { "Awake:LobbyView", "opened:LobbyView", "Start", "second:Btn" }, log);
+        Assert.Equal(1, behaviour.ClickCount);
+        _s.Run("lb.luaModule = 'Other'");
+        Assert.Equal("Other", behaviour.moduleName);
     }
 }
