@@ -1,6 +1,17 @@
-// The manager of the SDK dispatcher.
+// The SDK dispatcher: scripts reach the outside services through it.
+using Orchard.Lua;
+using Sdk;
+
 namespace Framework;
 
+[LuaExport]
 public class SdkManager : Manager
 {
+    /// <summary>
+    /// Accepts a scene-tracking note (a view opened, a game entered, the application paused or
+    /// resumed). No tracking service takes these notes, so nothing is recorded.
+    /// </summary>
+    public static void TrackScene(SceneData key, string value)
+    {
+    }
 }

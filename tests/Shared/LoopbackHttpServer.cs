@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Orchard.Shell.Tests.Net;
+namespace Orchard.Tests.Shared;
 
 /// <summary>A request as the loopback server received it.</summary>
 public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
