@@ -42,6 +42,9 @@ public sealed class GameHost : IDisposable
     public static DesktopActivity Prepare(World world, DesktopOptions options, string dataDir)
     {
         AppConfig.IsDebug = options.Debug;
+        // The first scene's template names toolkit and shell components.
+        ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
         XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
         NativeCall.Reset();
         var activity = new DesktopActivity(world, options.DeepLink,

@@ -75,6 +75,7 @@ public class AppManager : Manager
     protected override void OnApplicationPause(bool paused)
     {
         if (!_initialize) return;
+        SdkManager.TrackScene(Sdk.SceneData.Home, paused ? "Pause" : "Resume");
         luaMgr?.CallLua(paused ? "Game.OnPause" : "Game.OnResume");
     }
 
@@ -110,6 +111,7 @@ public class AppManager : Manager
         lua.DoFile("Version");
         lua.CallLua("Version.OnLaunch");
         _initialize = true;
+        if (AppConfig.IsDebug) Log.Info("Version.OnLaunch called");
         NativeCall.Create(SceneObject);
     }
 
@@ -200,6 +202,7 @@ public class AppManager : Manager
         if (File.Exists(work.resfile)) File.Delete(work.resfile);
 
         string msg = UITextUtils.Get(ExtractingText);
+        Note(msg);
         messager?.Broadcast(AppEvent.ShowLoadingBar, msg, 0.0f);
 
         Exception? copyError = null;
@@ -208,6 +211,7 @@ public class AppManager : Manager
         {
             // Nothing to unpack: the same outcome as an archive that does not unpack.
             Log.Error(ZipFileUtility.DecompressErrorPrefix + copyError.Message);
+            Note(UITextUtils.Get(FailedText));
             messager?.Broadcast(AppEvent.ShowLoadingBar, UITextUtils.Get(FailedText), 0.0f);
             yield break;
         }
@@ -250,6 +254,7 @@ public class AppManager : Manager
             Log.Error("The packaged size record could not be read: " + recordError.Message);
             _thread?.Join();
             msg = UITextUtils.Get(FailedText);
+            Note(msg);
             messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
             yield break;
         }
@@ -276,14 +281,22 @@ public class AppManager : Manager
         if (work.State == 1)
         {
             msg = UITextUtils.Get(ExtractedText);
+            Note(msg);
             messager?.Broadcast(AppEvent.ShowLoadingBar, msg, 1.0f);
             yield return StartGameApp();
         }
         else
         {
             msg = UITextUtils.Get(FailedText);
+            Note(msg);
             messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
         }
+    }
+
+    // Each label change of the extraction, in debug builds (the start-up flow is followed in the log).
+    private static void Note(string label)
+    {
+        if (AppConfig.IsDebug) Log.Info("Loading label: " + label);
     }
 
     /// <summary>The "size" member of the encrypted size record.</summary>
