@@ -42,6 +42,13 @@ public sealed class Packer
 
     public Packer(PackOptions options) { _o = options; }
 
+    // Templates name toolkit and shell components; make both known even before anything has loaded them.
+    static Packer()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
+    }
+
     public static readonly string[] Folders = { "scripts", "templates", "atlases", "textures", "fonts", "sounds", "texts", "materials", "packs", FirstSceneFolder };
 
     /// <summary>Source folder of the first scene: its template "FirstScene" and the assets it uses.</summary>

@@ -1,11 +1,6 @@
 // orchard pack [--source DIR] [--out DIR] [--settings FILE]: builds the content from a source folder.
 using Framework;
-using Orchard.Engine;
 using Orchard.Pack;
-
-// Templates name toolkit and shell components; make both known even before anything loads them.
-ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
-ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
 
 string? source = null, output = null, settingsFile = null;
 for (int i = 0; i < args.Length; i++)
