@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public bool Stats { get; set; }
     public bool Showcase { get; set; }
     public string? DeepLink { get; set; }
+    /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
+    public string? PicturesDir { get; set; }
     public List<string> Rest { get; } = new();
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -55,6 +57,7 @@ public sealed class DesktopOptions
                 case "--stats": o.Stats = true; break;
                 case "--showcase": o.Showcase = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
+                case "--pictures": o.PicturesDir = Next(); break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
                     o.Rest.Add(a);

@@ -1,4 +1,7 @@
 // The frame loop of the desktop program: input, pause rules, stepping the world, presenting.
+using Extension;
+using Framework;
+using Orchard.Desktop.Native;
 using Orchard.Engine;
 
 namespace Orchard.Desktop;
@@ -29,10 +32,26 @@ public sealed class GameHost : IDisposable
         World.Application.ProductName = "Orchard Reels";
         if (options.ContentDir is not null) World.Application.PackagedDataPath = Path.GetFullPath(options.ContentDir);
         if (backend is RaylibBackend) World.Clipboard = new RaylibClipboard();
+        Prepare(World, options, dataDir);
         Log.Info($"Orchard Reels starting ({(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data in {dataDir})");
     }
 
     public World World { get; }
+
+    /// <summary>What the shell needs of the host before the first scene: storage roots, debug switch, the native side.</summary>
+    public static DesktopActivity Prepare(World world, DesktopOptions options, string dataDir)
+    {
+        AppConfig.IsDebug = options.Debug;
+        // The first scene's template names toolkit and shell components.
+        ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
+        XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
+        NativeCall.Reset();
+        var activity = new DesktopActivity(world, options.DeepLink,
+            Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));
+        activity.Install();
+        return activity;
+    }
     public int FramesStepped { get; private set; }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -40,7 +59,12 @@ public sealed class GameHost : IDisposable
     {
         var keys = new HostKeys();
         if (_options.Showcase) World.Scenes.Register(0, "Showcase", Showcase.ShowcaseScene.Build);
-        if (!World.Scenes.IsRegistered(0)) World.Scenes.Register(0, "Start", TitleScene.Build);
+        if (!World.Scenes.IsRegistered(0) && FirstScene.IsAvailable(World)) FirstScene.Register(World);
+        if (!World.Scenes.IsRegistered(0))
+        {
+            Log.Warning($"No packaged first scene in {World.Application.PackagedDataPath}; showing the title only. Pack the content (./orchard pack) or pass --content DIR.");
+            World.Scenes.Register(0, "Start", TitleScene.Build);
+        }
         if (_backend is RaylibBackend rb) rb.PrintStats = _options.Stats;
         World.Scenes.LoadNow(0);
         int? limit = _options.Frames;

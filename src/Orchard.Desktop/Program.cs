@@ -15,6 +15,8 @@ static int Usage(string? error)
           --pause-on-focus-loss   pause while the window is not focused
           --debug                 debug build behaviour (verbose log, console)
           --stats                 print frame statistics
+          --deeplink TEXT         deep-link data the game was opened with
+          --pictures DIR          folder the camera and gallery pick a picture from
                Orchard.Desktop check-image FILE   exit 0 when FILE is a picture with content
         """);
     return 2;

@@ -15,11 +15,13 @@ namespace Orchard.Desktop;
 public static class ScriptCommand
 {
     public const int DefaultFrames = 600;
+    /// <summary>Frames the boot (first-run extraction included) may take before the file runs.</summary>
+    public const int BootFrames = 6000;
 
     public static int Run(IReadOnlyList<string> args, TextWriter? output = null)
     {
         output ??= Console.Out;
-        string? file = null, dataDir = null;
+        string? file = null, dataDir = null, contentDir = null;
         int frames = DefaultFrames;
         for (int i = 0; i < args.Count; i++)
         {
@@ -29,6 +31,8 @@ public static class ScriptCommand
                     frames = n; i++; break;
                 case "--data-dir" when i + 1 < args.Count:
                     dataDir = args[++i]; break;
+                case "--content" when i + 1 < args.Count:
+                    contentDir = args[++i]; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null)
                         return Usage(output, $"unexpected argument {args[i]}");
@@ -45,15 +49,47 @@ public static class ScriptCommand
         var sink = new ConsoleLogSink(output, colour: false) { ShowStackTraces = false };
         Log.Default.AddSink(sink);
         using var world = new World(dataDir);
+        if (contentDir is not null) world.Application.PackagedDataPath = Path.GetFullPath(contentDir);
         XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
         LuaException? escaped = null;
         try
         {
-            var root = new SceneObject(world, "AppSystem");
-            var lua = root.AddComponent<LuaManager>();
-            lua.ScriptError += ex => escaped ??= ex;
-            lua.ExtraSearchRoots.Add(Path.GetDirectoryName(file)!);
-            lua.StartLua();
+            LuaManager lua;
+            if (FirstScene.IsAvailable(world))
+            {
+                // The whole shell: managers, layer cameras and widget root, booted to "Version.OnLaunch".
+                GameHost.Prepare(world, new DesktopOptions { Headless = true }, dataDir);
+                AppSystem.Reset();
+                FirstScene.Register(world);
+                world.Scenes.LoadNow(0);
+                var app = AppSystem.app ?? throw new InvalidOperationException("The first scene has no start-up component.");
+                lua = app.Get<LuaManager>()!;
+                var boot = app.Get<AppManager>()!;
+                Exception? failed = null;
+                boot.BootFailed = ex => failed = ex;
+                lua.ScriptError += ex => escaped ??= ex;
+                lua.ExtraSearchRoots.Add(Path.GetDirectoryName(file)!);
+                for (int f = 0; f < BootFrames && !boot.IsInitialized && failed is null; f++)
+                {
+                    world.Step(1.0 / 60.0);
+                    world.Logger.Pump();
+                    if (!boot.IsInitialized) Thread.Sleep(1);
+                }
+                if (!boot.IsInitialized)
+                {
+                    output.WriteLine("error: the shell did not start" + (failed is null ? "" : ": " + failed.Message));
+                    world.Shutdown();
+                    return 1;
+                }
+            }
+            else
+            {
+                var root = new SceneObject(world, "AppSystem");
+                lua = root.AddComponent<LuaManager>();
+                lua.ScriptError += ex => escaped ??= ex;
+                lua.ExtraSearchRoots.Add(Path.GetDirectoryName(file)!);
+                lua.StartLua();
+            }
             lua.DoFile(file);
             for (int f = 0; f < frames && escaped is null && !world.Application.IsQuitRequested; f++)
             {
@@ -77,7 +113,7 @@ public static class ScriptCommand
     private static int Usage(TextWriter output, string error)
     {
         output.WriteLine("error: " + error);
-        output.WriteLine("usage: orchard script FILE.lua [--frames N] [--data-dir DIR]");
+        output.WriteLine("usage: orchard script FILE.lua [--frames N] [--data-dir DIR] [--content DIR]");
         return 2;
     }
 }

@@ -42,7 +42,20 @@ public sealed class Packer
 
     public Packer(PackOptions options) { _o = options; }
 
-    public static readonly string[] Folders = { "scripts", "templates", "atlases", "textures", "fonts", "sounds", "texts", "materials", "packs" };
+    // Templates name toolkit and shell components; make both known even before anything has loaded them.
+    static Packer()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
+    }
+
+    public static readonly string[] Folders = { "scripts", "templates", "atlases", "textures", "fonts", "sounds", "texts", "materials", "packs", FirstSceneFolder };
+
+    /// <summary>Source folder of the first scene: its template "FirstScene" and the assets it uses.</summary>
+    public const string FirstSceneFolder = "firstscene";
+    /// <summary>Output folder of the first scene's plain bundles, beside the packaged archive.</summary>
+    public const string FirstSceneOutput = "FirstScene";
+    private const string FirstSet = "@first";
 
     public PackResult Run()
     {
@@ -64,6 +77,13 @@ public sealed class Packer
             }
 
         var items = sets.SelectMany(s => Discover(s.Set, s.Dir)).ToList();
+        var firstDir = System.IO.Path.Combine(_o.Source, FirstSceneFolder);
+        if (Directory.Exists(firstDir))
+        {
+            if (Directory.Exists(System.IO.Path.Combine(firstDir, "scripts")) || Directory.Exists(System.IO.Path.Combine(firstDir, "packs")))
+                throw new PackError(Display(firstDir), 0, "the first scene holds no scripts and no packs");
+            items.AddRange(Discover(FirstSet, firstDir));
+        }
         foreach (var it in items)
         {
             var kind = KindOf(it.Kind);
@@ -80,14 +100,25 @@ public sealed class Packer
             Build(it);
         }
 
-        var manifest = BundleManifest.Create(_bundles.ToDictionary(b => b.Key, b => (IReadOnlyList<string>)b.Value.Dependencies.ToList(), StringComparer.Ordinal));
+        // The first scene is read before anything is unpacked, so it may only use its own assets.
+        foreach (var (name, b) in _bundles.Where(b => b.Value.Set == FirstSet))
+            foreach (var dep in b.Dependencies)
+                if (_bundles[dep].Set != FirstSet)
+                    throw new PackError(Display(firstDir), 0, $"first-scene bundle {name} uses {dep}, which is not part of the first scene");
+        var manifest = BundleManifest.Create(_bundles.Where(b => b.Value.Set != FirstSet).ToDictionary(b => b.Key, b => (IReadOnlyList<string>)b.Value.Dependencies.ToList(), StringComparer.Ordinal));
 
         // the images
         var output = System.IO.Path.GetFullPath(_o.Output);
         var image = System.IO.Path.Combine(output, "Build");
         var packsOut = System.IO.Path.Combine(output, "packs");
-        foreach (var d in new[] { image, packsOut }) if (Directory.Exists(d)) Directory.Delete(d, true);
+        var firstOut = System.IO.Path.Combine(output, FirstSceneOutput);
+        foreach (var d in new[] { image, packsOut, firstOut }) if (Directory.Exists(d)) Directory.Delete(d, true);
         Directory.CreateDirectory(image);
+        foreach (var (name, b) in _bundles.Where(b => b.Value.Set == FirstSet))
+        {
+            Directory.CreateDirectory(firstOut);
+            File.WriteAllBytes(System.IO.Path.Combine(firstOut, name), BundleFormat.Write(name, b.Entries));
+        }
 
         WriteHashed(image, ConstMap.AssManifestFile, Scramble(ConstMap.AssManifestFile,
             BundleFormat.Write(ConstMap.AssManifestFile, new (string, AssetKind, byte[])[] { (BundleManifest.AssetName, AssetKind.Manifest, manifest.Write()) })));

@@ -1,8 +1,28 @@
--- The entry file: the shell runs it, then calls Version.OnLaunch.
+-- The entry file: the shell runs it, then calls Version.OnLaunch (once per process), or
+-- Version.OnVersion after a content reload.
 Version = Version or {}
 Version.name = "sample"
 
+local function log(text)
+  print(text)
+  io.stdout:flush()
+end
+Version.log = log
+
 function Version.OnLaunch()
+  log("Version.OnLaunch")
   require "Game"
-  Game.Start()
+  require "Native"
+  require "LobbyView"
+  local app = Extension.XUtils.GetAppManager()
+  app:BroadcastSF(Framework.AppEvent.ShowLoadingBar, "Starting...", 1)
+  Extension.XUtils.GetViewManager():CreateView("LobbyView", function(view)
+    log("LobbyView opened")
+    app:OnGameReady()
+    app:Broadcast(Framework.AppEvent.EnterLobby)
+  end)
+end
+
+function Version.OnVersion()
+  log("Version.OnVersion")
 end

@@ -1,6 +1,336 @@
 // The manager of boot, first-run extraction and lifecycle forwarding.
+using System.Collections;
+using System.Text.Json;
+using Extension;
+using Orchard.Engine;
+using Orchard.Lua;
+
 namespace Framework;
 
+/// <summary>
+/// Decides once per process whether the packaged content must be unpacked first, then starts the
+/// resource manager and the scripts ("Version.OnLaunch"), forwards pause, resume, the back key and
+/// shutdown to them, and lets them drive the start-up screens through the bus.
+/// </summary>
+[LuaExport]
 public class AppManager : Manager
 {
+    /// <summary>The zip reader's code page for entry names: UTF-8.</summary>
+    public const int EntryNameCodePage = 65001;
+
+    /// <summary>Seconds of game time between two looks at the extraction worker.</summary>
+    public const float PollSeconds = 0.05f;
+
+    private const string ExtractingText = "正在解压游戏资源...不需要消耗流量";
+    private const string ExtractedText = "游戏资源解压完成";
+    private const string FailedText = "游戏资源加载失败...";
+    private const string TempArchiveName = "__TEMP";
+    private const string TempRecordDir = "__FileTEMP";
+
+    private bool _initialize;
+    private int _buildVersion;
+    private int _lastBuildVersion;
+    private readonly string _prefKey;
+    private Thread? _thread;
+
+    public AppManager()
+    {
+        _prefKey = NativeCall.GetPackageName() + ".resver";
+    }
+
+    /// <summary>True once "Version.OnLaunch" has been called; lifecycle forwarding is off before.</summary>
+    [LuaHide] public bool IsInitialized => _initialize;
+    [LuaHide] public int BuildVersion => _buildVersion;
+    [LuaHide] public int LastBuildVersion => _lastBuildVersion;
+    [LuaHide] public string PrefKey => _prefKey;
+    /// <summary>The worker thread of the last <see cref="DoTheadWork"/> call.</summary>
+    [LuaHide] public Thread? WorkerThread => _thread;
+
+    /// <summary>Raised when the boot routine stops on an error (the error is logged too).</summary>
+    [LuaHide] public Action<Exception>? BootFailed { get; set; }
+
+    protected override void Awake()
+    {
+        World.Scenes.KeepAcrossScenes(SceneObject);
+        World.Application.TargetFrameRate = 60;
+        World.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        // The archive reader used by the extraction takes its default code page from here.
+#pragma warning disable CS0618
+        ICSharpCode.SharpZipLib.Zip.ZipStrings.CodePage = EntryNameCodePage;
+#pragma warning restore CS0618
+        _initialize = false;
+        _buildVersion = ParseBuildNumber(NativeCall.GetVersionCode());
+        _lastBuildVersion = World.Preferences.GetInt(_prefKey, 0);
+    }
+
+    protected override void Start() => CheckGameResource();
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.AnyKeyDown && input.GetKeyDown(KeyCode.Escape))
+            luaMgr?.CallLua("Game.OnKeyboard", (int)KeyCode.Escape);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!_initialize) return;
+        SdkManager.TrackScene(Sdk.SceneData.Home, paused ? "Pause" : "Resume");
+        luaMgr?.CallLua(paused ? "Game.OnPause" : "Game.OnResume");
+    }
+
+    protected override void OnDestroy()
+    {
+        var lua = luaMgr;
+        if (lua is null || lua.lua is null) return;
+        try { lua.CallLua("Game.OnDestroy"); }
+        catch (LuaException ex) { Log.Error(ex.FullText); }
+        finally { lua.Close(); }
+    }
+
+    // ---- boot ----
+
+    /// <summary>Extracts the packaged content first when this build has not unpacked it yet; otherwise starts the game.</summary>
+    [LuaHide]
+    public void CheckGameResource()
+    {
+        string manifest = Path.Combine(XUtils.WritablePath(), ConstMap.ProjectManifest);
+        if (_lastBuildVersion >= _buildVersion && File.Exists(manifest)) StartBoot(StartGameApp());
+        else StartBoot(ExtractResource());
+    }
+
+    /// <summary>Stores the build number, reads the bundle manifest, starts the scripts and calls "Version.OnLaunch".</summary>
+    [LuaHide]
+    public IEnumerator StartGameApp()
+    {
+        World.Preferences.SetInt(_prefKey, _buildVersion);
+        resMgr?.Initialize();
+        yield return WaitForEndOfFrame.Instance;
+        var lua = luaMgr ?? throw new InvalidOperationException("The script host is missing.");
+        lua.StartLua();
+        lua.DoFile("Version");
+        lua.CallLua("Version.OnLaunch");
+        _initialize = true;
+        if (AppConfig.IsDebug) Log.Info("Version.OnLaunch called");
+        NativeCall.Create(SceneObject);
+    }
+
+    /// <summary>Re-reads the bundle manifest and runs "Version" again after a content update.</summary>
+    public void Reload() => StartBoot(postReload());
+
+    private IEnumerator postReload()
+    {
+        resMgr?.Initialize();
+        yield return WaitForEndOfFrame.Instance;
+        var lua = luaMgr ?? throw new InvalidOperationException("The script host is missing.");
+        lua.DoFile("Version");
+        lua.CallLua("Version.OnVersion");
+    }
+
+    public void OnGameReady() => messager?.Broadcast(AppEvent.HideLoadingBar, "", 1.0f);
+
+    /// <summary>Starts <paramref name="work"/> on a new thread, kept in <see cref="WorkerThread"/>.</summary>
+    [LuaHide]
+    public void DoTheadWork(ThreadStart work)
+    {
+        var t = new Thread(work) { IsBackground = true, Name = "Orchard extraction" };
+        _thread = t;
+        t.Start();
+    }
+
+    // The boot routines stop at their first error; it is logged and reported, and the game stays where it is.
+    private void StartBoot(IEnumerator body) => StartRoutine(Guarded(body));
+
+    private IEnumerator Guarded(IEnumerator body)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!body.MoveNext()) yield break;
+                current = body.Current;
+            }
+            catch (Exception ex)
+            {
+                if (ex is LuaException lex) Log.Error(lex.FullText);
+                else Log.Exception(ex);
+                BootFailed?.Invoke(ex);
+                yield break;
+            }
+            if (current is IEnumerator nested) { yield return Guarded(nested); continue; }
+            yield return current;
+        }
+    }
+
+    // ---- broadcasts for the scripts ----
+
+    public void Broadcast(string key) => messager?.Broadcast(key);
+    public void BroadcastS(string key, string data) => messager?.Broadcast(key, data);
+    public void BroadcastSF(string key, string data1, float data2) => messager?.Broadcast(key, data1, data2);
+    public void BroadcastFloat(string key, float data1, float data2, float data3) => messager?.Broadcast(key, data1, data2, data3);
+
+    public void BroadcastString(string key, string data1, string data2, string data3) => messager?.Broadcast(key, data1, data2, data3);
+
+    // ---- first-run extraction ----
+
+    /// <summary>What the extraction worker shares with the polling routine.</summary>
+    internal sealed class ExtractWork
+    {
+        public required string resPath;
+        public required string resfile;
+        public long curSize;
+        public int state;
+
+        public long CurrentSize => Interlocked.Read(ref curSize);
+        public int State => Volatile.Read(ref state);
+    }
+
+    /// <summary>
+    /// Copies the packaged archive into the writable root, unpacks it on a worker thread while the
+    /// loading bar shows progress every 0.05 s, and on success starts the game.
+    /// </summary>
+    [LuaHide]
+    public IEnumerator ExtractResource()
+    {
+        World.Preferences.DeleteKey(_prefKey);
+        // A kill during the unpacking must find the record gone at the next start.
+        World.Preferences.Save();
+        string resPath = XUtils.WritablePath();
+        Directory.CreateDirectory(resPath);
+        var work = new ExtractWork { resPath = resPath, resfile = Path.Combine(resPath, TempArchiveName) };
+        if (File.Exists(work.resfile)) File.Delete(work.resfile);
+
+        string msg = UITextUtils.Get(ExtractingText);
+        Note(msg);
+        messager?.Broadcast(AppEvent.ShowLoadingBar, msg, 0.0f);
+
+        Exception? copyError = null;
+        yield return CopyPackaged(XUtils.AssetsBundleFile(), work.resfile, e => copyError = e);
+        if (copyError is not null)
+        {
+            // Nothing to unpack: the same outcome as an archive that does not unpack.
+            Log.Error(ZipFileUtility.DecompressErrorPrefix + copyError.Message);
+            Note(UITextUtils.Get(FailedText));
+            messager?.Broadcast(AppEvent.ShowLoadingBar, UITextUtils.Get(FailedText), 0.0f);
+            yield break;
+        }
+
+        work.state = 0;
+        work.curSize = 0;
+        DoTheadWork(() =>
+        {
+            bool ok = ZipFileUtility.DecompressSize(work.resfile, work.resPath, ref work.curSize);
+            // Release ordering: the unpacked files are all written before the state is seen.
+            Volatile.Write(ref work.state, ok ? 1 : 2);
+            try { File.Delete(work.resfile); }
+            catch (IOException ex) { Log.Warning("The temporary archive could not be deleted: " + ex.Message); }
+            catch (UnauthorizedAccessException ex) { Log.Warning("The temporary archive could not be deleted: " + ex.Message); }
+        });
+
+        long totalSize = 0;
+        Exception? recordError = null;
+        string recordDir = Path.Combine(resPath, TempRecordDir);
+        string recordCopy = Path.Combine(recordDir, "assetsbundle.manifest");
+        try
+        {
+            Directory.CreateDirectory(recordDir);
+            if (File.Exists(recordCopy)) File.Delete(recordCopy);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { recordError = ex; }
+        if (recordError is null) yield return CopyPackaged(XUtils.AssetsBundleManifestFile(), recordCopy, e => recordError = e);
+        if (recordError is null)
+        {
+            try { totalSize = ReadSizeRecord(recordCopy); }
+            catch (Exception ex) { recordError = ex; }
+        }
+
+        float value = 0f;
+        float fTotalSize = totalSize;
+        if (recordError is not null)
+        {
+            // The record is unusable: let the worker finish (it owns the temporary archive), then
+            // show the failure label; the game does not start.
+            Log.Error("The packaged size record could not be read: " + recordError.Message);
+            _thread?.Join();
+            msg = UITextUtils.Get(FailedText);
+            Note(msg);
+            messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
+            yield break;
+        }
+
+        var poll = new WaitSeconds(PollSeconds);
+        while (work.State == 0)
+        {
+            long cur = work.CurrentSize;
+            if (totalSize >= 1 && cur <= totalSize)
+            {
+                value = cur / fTotalSize;
+                messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
+            }
+            else if (value < 0.9f)
+            {
+                value += 0.005f;
+                messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
+            }
+            yield return poll;
+        }
+        // Its last step is the deletion of the temporary archive.
+        _thread?.Join();
+
+        if (work.State == 1)
+        {
+            msg = UITextUtils.Get(ExtractedText);
+            Note(msg);
+            messager?.Broadcast(AppEvent.ShowLoadingBar, msg, 1.0f);
+            yield return StartGameApp();
+        }
+        else
+        {
+            msg = UITextUtils.Get(FailedText);
+            Note(msg);
+            messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
+        }
+    }
+
+    // Each label change of the extraction, in debug builds (the start-up flow is followed in the log).
+    private static void Note(string label)
+    {
+        if (AppConfig.IsDebug) Log.Info("Loading label: " + label);
+    }
+
+    /// <summary>The "size" member of the encrypted size record.</summary>
+    internal static long ReadSizeRecord(string path)
+    {
+        string text;
+        using (var reader = new StreamReader(path)) text = reader.ReadToEnd();
+        string plain = Encryption.AESDecrypt(text, AppConfig.ResAesKey, AppConfig.ResAesVec)
+            ?? throw new InvalidDataException("the record does not decrypt");
+        using var doc = JsonDocument.Parse(plain);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("size", out var size))
+            throw new InvalidDataException("the record has no \"size\"");
+        return size.GetInt64();
+    }
+
+    // Android keeps packaged files inside the package, readable only through a web request;
+    // everywhere else they are plain files.
+    private IEnumerator CopyPackaged(string source, string target, Action<Exception>? onError = null)
+    {
+        if (World.Application.Platform == PlatformCodes.Android)
+        {
+            using var request = WebRequest.Get(source);
+            request.Send();
+            yield return new WaitUntil(() => request.IsDone);
+            try { File.WriteAllBytes(target, request.GetData()); }
+            catch (Exception ex) when (onError is not null && ex is IOException or UnauthorizedAccessException) { onError(ex); }
+            yield break;
+        }
+        try { File.Copy(source, target, true); }
+        catch (Exception ex) when (onError is not null && ex is IOException or UnauthorizedAccessException) { onError(ex); }
+    }
+
+    private static int ParseBuildNumber(string text)
+        => int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new InvalidOperationException($"The native version code \"{text}\" is not a whole number.");
 }

@@ -156,7 +156,9 @@ public sealed unsafe class LuaManager : Manager
 
     protected override void OnDestroy()
     {
-        Close();
+        // Beside the boot manager the state outlives this component: that manager still calls
+        // "Game.OnDestroy" when it is torn down, and closes the state afterwards.
+        if (GetComponent<AppManager>() is not { IsDestroyed: false }) Close();
         base.OnDestroy();
     }
 

@@ -1,0 +1,226 @@
+// The desktop stand-in for the phone's native side: the activity, its management object and the
+// image sub-manager, answering the method names the native bridge calls.
+//
+// Answers that a phone gives later arrive the same way here: on a later frame, on the main thread,
+// through an engine message to the manager root object (SMS and mail) or a "Native." script call:
+//   Native.OnImageSelected(json)  camera and gallery: {"source":"camera"|"gallery","path":FILE,"fixedSize":BOOL}
+//                                 or {"source":...,"error":"no picture"} when the picture folder has none;
+//                                 the picture is the first .png/.jpg/.jpeg of the folder in name order
+//   Native.OnDatePicked(json)     {"year":Y,"month":M,"day":D}: the date the request names, else today
+//   Native.OnTimePicked(json)     {"hour":H,"minute":M}: the time the request names, else now
+//   OnSendSmsResp / OnSendMailResp  {"code":0,"file":OUTBOX_FILE}, after the message is written to the outbox
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Framework;
+using Orchard.Engine;
+
+namespace Orchard.Desktop.Native;
+
+public sealed class DesktopActivity : INativeObject
+{
+    /// <summary>Name of the first scene's manager root object, to which answers are sent.</summary>
+    public const string ManagerRootName = "AppSystem";
+    public const string DeviceIdKey = "desktop.device_id";
+
+    private readonly World _world;
+    private readonly DesktopManagement _management;
+    private string _schemeData;
+    private int _outboxCounter;
+
+    public DesktopActivity(World world, string? deepLink, string picturesDir, string outboxDir)
+    {
+        _world = world;
+        _schemeData = deepLink ?? "";
+        PicturesDir = picturesDir;
+        OutboxDir = outboxDir;
+        _management = new DesktopManagement(this);
+    }
+
+    /// <summary>The folder camera and gallery pick their picture from.</summary>
+    public string PicturesDir { get; }
+    /// <summary>The folder SMS and mail are written to.</summary>
+    public string OutboxDir { get; }
+
+    /// <summary>Makes this the bridge's activity for <paramref name="world"/>'s thread.</summary>
+    public void Install() => NativeCall.CurrentActivity = () => this;
+
+    public object? Call(string method, params object?[] args)
+    {
+        switch (method)
+        {
+            case "_getUUID": return DeviceId();
+            case "_getChannelId":
+                // The channel setting names the distribution channel; a non-numeric name is channel 0.
+                return int.TryParse(BuildSettings.Current.ChannelId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ch) ? ch : 0;
+            case "_getGAID": return "";
+            case "_getIMSI": return "";
+            case "_getVersionName": return BuildSettings.Current.VersionName;
+            case "_getVersionCode": return BuildSettings.Current.VersionCode.ToString(CultureInfo.InvariantCulture);
+            case "_getPackageName": return AppConfig.PackageName;
+            case "_setClipboard": _world.Clipboard.Text = Arg(args, 0, method); return null;
+            case "_getClipboard": return _world.Clipboard.Text;
+            case "_getSchemeData": return _schemeData;
+            case "_clearSchemeData": _schemeData = ""; return null;
+            case "_showDatepicker": AnswerScript("OnDatePicked", PickDate(Arg(args, 0, method))); return null;
+            case "_showTimepicker": AnswerScript("OnTimePicked", PickTime(Arg(args, 0, method))); return null;
+            case "_sendSMS":
+            {
+                string file = WriteOutbox("sms", $"To: {Arg(args, 1, method)}\n\n{Arg(args, 0, method)}\n");
+                AnswerRoot("OnSendSmsResp", Sent(file));
+                return null;
+            }
+            case "_sendMail":
+            {
+                string file = WriteOutbox("mail", $"To: {Arg(args, 2, method)}\nSubject: {Arg(args, 0, method)}\n\n{Arg(args, 1, method)}\n");
+                AnswerRoot("OnSendMailResp", Sent(file));
+                return null;
+            }
+            case "_sendMailWithAttachment":
+            {
+                string file = WriteOutbox("mail", $"To: {Arg(args, 3, method)}\nSubject: {Arg(args, 0, method)}\nAttachment: {Arg(args, 2, method)}\n\n{Arg(args, 1, method)}\n");
+                AnswerRoot("OnSendMailResp", Sent(file));
+                return null;
+            }
+            case "_getManagement": return _management;
+            default: throw new MissingMethodException($"The desktop native side has no method {method}.");
+        }
+    }
+
+    private string DeviceId()
+    {
+        var prefs = _world.Preferences;
+        string id = prefs.GetString(DeviceIdKey, "");
+        if (id.Length > 0) return id;
+        id = Guid.NewGuid().ToString("N");
+        prefs.SetString(DeviceIdKey, id);
+        prefs.Save();
+        return id;
+    }
+
+    private static string Arg(object?[] args, int index, string method)
+    {
+        if (index >= args.Length) throw new ArgumentException($"{method} needs {index + 1} arguments.");
+        return args[index] switch
+        {
+            string s => s,
+            null => "",
+            var v => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+        };
+    }
+
+    // ---- answers, always on a later frame ----
+
+    internal void AnswerScript(string function, string payload)
+        => _world.Dispatcher.Post(() => NativeCall.CallLua(function, payload));
+
+    private void AnswerRoot(string method, string payload)
+        => _world.Dispatcher.Post(() =>
+        {
+            var root = _world.Scenes.Find(ManagerRootName);
+            if (root is null) { Log.Warning($"No {ManagerRootName} object received {method}."); return; }
+            root.SendMessage(method, payload);
+        });
+
+    private static string Sent(string file) => JsonSerializer.Serialize(new { code = 0, file });
+
+    private string WriteOutbox(string kind, string text)
+    {
+        Directory.CreateDirectory(OutboxDir);
+        string name = $"{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Interlocked.Increment(ref _outboxCounter):000}.txt";
+        string path = Path.Combine(OutboxDir, name);
+        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+        return path;
+    }
+
+    // ---- pickers ----
+
+    private static string PickDate(string json)
+    {
+        var now = DateTime.Now;
+        int y = now.Year, m = now.Month, d = now.Day;
+        if (TryRead(json, out var e))
+        {
+            y = Num(e, "year", y); m = Num(e, "month", m); d = Num(e, "day", d);
+        }
+        return JsonSerializer.Serialize(new { year = y, month = m, day = d });
+    }
+
+    private static string PickTime(string json)
+    {
+        var now = DateTime.Now;
+        int h = now.Hour, min = now.Minute;
+        if (TryRead(json, out var e)) { h = Num(e, "hour", h); min = Num(e, "minute", min); }
+        return JsonSerializer.Serialize(new { hour = h, minute = min });
+    }
+
+    private static bool TryRead(string json, out JsonElement e)
+    {
+        e = default;
+        try
+        {
+            using var doc = JsonDocument.Parse(string.IsNullOrWhiteSpace(json) ? "{}" : json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            e = doc.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    private static int Num(JsonElement e, string key, int fallback)
+        => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : fallback;
+
+    // ---- pictures ----
+
+    internal string PickPicture(string source, bool? fixedSize)
+    {
+        string? file = null;
+        if (Directory.Exists(PicturesDir))
+            file = Directory.EnumerateFiles(PicturesDir)
+                .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg")
+                .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
+                .FirstOrDefault();
+        if (file is null) return JsonSerializer.Serialize(new { source, error = "no picture" });
+        return fixedSize is null
+            ? JsonSerializer.Serialize(new { source, path = Path.GetFullPath(file) })
+            : JsonSerializer.Serialize(new { source, path = Path.GetFullPath(file), fixedSize = fixedSize.Value });
+    }
+}
+
+/// <summary>The activity's management object: hands out its sub-managers.</summary>
+internal sealed class DesktopManagement : INativeObject
+{
+    private readonly DesktopImageManager _images;
+
+    public DesktopManagement(DesktopActivity activity) { _images = new DesktopImageManager(activity); }
+
+    public object? Call(string method, params object?[] args) => method switch
+    {
+        "_getImageManager" => _images,
+        _ => throw new MissingMethodException($"The desktop management object has no method {method}."),
+    };
+}
+
+/// <summary>Camera and gallery: a picture from the picture folder, answered to "Native.OnImageSelected".</summary>
+internal sealed class DesktopImageManager : INativeObject
+{
+    private readonly DesktopActivity _activity;
+
+    public DesktopImageManager(DesktopActivity activity) { _activity = activity; }
+
+    public object? Call(string method, params object?[] args)
+    {
+        switch (method)
+        {
+            case "_openCamera":
+                _activity.AnswerScript("OnImageSelected", _activity.PickPicture("camera", null));
+                return null;
+            case "_openImages":
+                bool fixedSize = args.Length > 0 && args[0] is true;
+                _activity.AnswerScript("OnImageSelected", _activity.PickPicture("gallery", fixedSize));
+                return null;
+            default:
+                throw new MissingMethodException($"The desktop image manager has no method {method}.");
+        }
+    }
+}

@@ -1,0 +1,79 @@
+// End-to-end runs of the sample: the content packed once into a temporary folder, the program run
+// as a child process against it, headless, with its own data directory per run.
+using System.Diagnostics;
+using Framework;
+using Orchard.Pack;
+
+namespace Orchard.Desktop.Tests;
+
+public sealed class PackedSample : IDisposable
+{
+    public PackedSample()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "orchard-e2e-" + Guid.NewGuid().ToString("N"));
+        Content = Path.Combine(Root, "content");
+        new Packer(new PackOptions { Source = Path.Combine(RepoRoot(), "content", "sample"), Output = Content, Settings = BuildSettings.Current }).Run();
+    }
+
+    public string Root { get; }
+    public string Content { get; }
+
+    /// <summary>A copy of the packed content that a test may change.</summary>
+    public string CopyContent()
+    {
+        string dir = Path.Combine(Root, "content-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(dir, Path.GetRelativePath(Content, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        return dir;
+    }
+
+    public string NewDataDir() => Path.Combine(Root, "data-" + Guid.NewGuid().ToString("N"));
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Orchard.sln"))) return d.FullName;
+        throw new InvalidOperationException("The repository root was not found.");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+public sealed record RunResult(int ExitCode, string Output)
+{
+    public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    public IReadOnlyList<string> Labels => Lines.Where(l => l.Contains("Loading label: ")).Select(l => l[(l.IndexOf("Loading label: ", StringComparison.Ordinal) + 15)..]).ToList();
+}
+
+public static class Program_
+{
+    public static string DesktopDll => typeof(GameHost).Assembly.Location;
+
+    public static ProcessStartInfo Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs the program to its end and returns its exit code and everything it printed.</summary>
+    public static RunResult Run(params string[] args)
+    {
+        using var p = Process.Start(Start(args))!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
+        return new RunResult(p.ExitCode, output + err.Result);
+    }
+
+    public static string[] Headless(string content, string data, int frames = 20000)
+        => new[] { "--headless", "--debug", "--frames", frames.ToString(), "--content", content, "--data-dir", data };
+}
