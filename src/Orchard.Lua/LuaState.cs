@@ -28,6 +28,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<Type, int> _resolvedMetatables = new();
     private int _internalsRef, _handlerRef, _wrapRef, _cacheRef, _int64Ref, _split64Ref;
     internal int Vector2Ref, Vector3Ref, Vector4Ref, QuaternionRef, ColorRef;
+    // Registry slots of the interned field names "x" "y" "z" "w" "r" "g" "b" "a": a value
+    // type's fields are read with one array-slot fetch per key instead of interning it again.
+    internal static readonly int[] NoKeys = new int[8];
+    internal int[] FieldKeyRefs = NoKeys;
     private bool _valuesStarted;
 
     /// <summary>Creates a state with the standard libraries and the binding's base script.</summary>
@@ -100,6 +104,14 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        var keys = new int[8];
+        ReadOnlySpan<byte> names = "xyzwrgba"u8;
+        for (int k = 0; k < 8; k++)
+        {
+            PushAscii(L, names.Slice(k, 1));
+            keys[k] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        FieldKeyRefs = keys;
         LuaBinder.RegisterCollections(this);
         DoString(SystemClasses.Script, "=[collections]");
     }
