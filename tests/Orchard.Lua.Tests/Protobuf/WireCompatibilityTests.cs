@@ -125,7 +125,7 @@ public class WireCompatibilityTests(ProtoFixture fx) : IClassFixture<ProtoFixtur
             o.WriteTag(50, WireFormat.WireType.Fixed32); o.WriteFixed32(1);
             o.WriteTag(7, WireFormat.WireType.Varint); o.WriteInt32(12);
             o.WriteTag(9, WireFormat.WireType.LengthDelimited);
-            o.WriteLength(4);
+            o.WriteLength(5);
             o.WriteTag(1, WireFormat.WireType.LengthDelimited); o.WriteString("k");
             o.WriteTag(2, WireFormat.WireType.Varint); o.WriteEnum(1);
         });
