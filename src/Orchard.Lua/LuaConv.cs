@@ -119,28 +119,32 @@ public static unsafe class LuaConv
     }
 
     // Field reads are raw, so a value table's metamethods never run inside a callback. The key
-    // strings come from registry slots (no interning per read); one settop ends the read.
+    // strings come from registry slots (no interning per read); one pop ends the read.
     private const int KX = 0, KY = 1, KZ = 2, KW = 3, KR = 4, KG = 5, KB = 6, KA = 7;
 
-    private static double Field(nint L, int table, int[] keys, int key, double fallback)
+    private static double Field(nint L, int table, int key)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[key]);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FieldKeyBase(L) + key);
+        lua_rawget(L, table);
+        // nil and non-numbers read as 0; numeric strings convert, as in Lua arithmetic
+        return lua_tonumber(L, -1);
+    }
+
+    private static double Field(nint L, int table, int key, double fallback)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FieldKeyBase(L) + key);
         lua_rawget(L, table);
         return lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : fallback;
     }
 
     private static int Abs(nint L, int i) => i < 0 && i > LUA_REGISTRYINDEX ? lua_gettop(L) + i + 1 : i;
 
-    private static int[] Keys(nint L) => LuaState.Of(L).FieldKeyRefs;
-
     public static Vector2 ToVector2(nint L, int i)
     {
         if (lua_type(L, i) != LUA_TTABLE) return default;
         i = Abs(L, i);
-        int top = lua_gettop(L);
-        var k = Keys(L);
-        var v = new Vector2((float)Field(L, i, k, KX, 0), (float)Field(L, i, k, KY, 0));
-        lua_settop(L, top);
+        var v = new Vector2((float)Field(L, i, KX), (float)Field(L, i, KY));
+        lua_pop(L, 2);
         return v;
     }
 
@@ -148,10 +152,8 @@ public static unsafe class LuaConv
     {
         if (lua_type(L, i) != LUA_TTABLE) return default;
         i = Abs(L, i);
-        int top = lua_gettop(L);
-        var k = Keys(L);
-        var v = new Vector3((float)Field(L, i, k, KX, 0), (float)Field(L, i, k, KY, 0), (float)Field(L, i, k, KZ, 0));
-        lua_settop(L, top);
+        var v = new Vector3((float)Field(L, i, KX), (float)Field(L, i, KY), (float)Field(L, i, KZ));
+        lua_pop(L, 3);
         return v;
     }
 
@@ -159,10 +161,8 @@ public static unsafe class LuaConv
     {
         if (lua_type(L, i) != LUA_TTABLE) return default;
         i = Abs(L, i);
-        int top = lua_gettop(L);
-        var k = Keys(L);
-        var v = new Vector4((float)Field(L, i, k, KX, 0), (float)Field(L, i, k, KY, 0), (float)Field(L, i, k, KZ, 0), (float)Field(L, i, k, KW, 0));
-        lua_settop(L, top);
+        var v = new Vector4((float)Field(L, i, KX), (float)Field(L, i, KY), (float)Field(L, i, KZ), (float)Field(L, i, KW));
+        lua_pop(L, 4);
         return v;
     }
 
@@ -170,10 +170,8 @@ public static unsafe class LuaConv
     {
         if (lua_type(L, i) != LUA_TTABLE) return Quaternion.Identity;
         i = Abs(L, i);
-        int top = lua_gettop(L);
-        var k = Keys(L);
-        var v = new Quaternion((float)Field(L, i, k, KX, 0), (float)Field(L, i, k, KY, 0), (float)Field(L, i, k, KZ, 0), (float)Field(L, i, k, KW, 1));
-        lua_settop(L, top);
+        var v = new Quaternion((float)Field(L, i, KX), (float)Field(L, i, KY), (float)Field(L, i, KZ), (float)Field(L, i, KW, 1));
+        lua_pop(L, 4);
         return v;
     }
 
@@ -181,10 +179,8 @@ public static unsafe class LuaConv
     {
         if (lua_type(L, i) != LUA_TTABLE) return default;
         i = Abs(L, i);
-        int top = lua_gettop(L);
-        var k = Keys(L);
-        var v = new Color((float)Field(L, i, k, KR, 0), (float)Field(L, i, k, KG, 0), (float)Field(L, i, k, KB, 0), (float)Field(L, i, k, KA, 1));
-        lua_settop(L, top);
+        var v = new Color((float)Field(L, i, KR), (float)Field(L, i, KG), (float)Field(L, i, KB), (float)Field(L, i, KA, 1));
+        lua_pop(L, 4);
         return v;
     }
 
