@@ -6,7 +6,7 @@ internal static class BaseScript
     /// <summary>Run once per state with (sentinel, registry-of-internals) as arguments.</summary>
     public const string Core = """
 local SENTINEL, R = ...
-local error, type, tostring, rawget, rawset, setmetatable, loadstring = error, type, tostring, rawget, rawset, setmetatable, loadstring
+local error, type, tostring, rawget, rawset, setmetatable, loadstring, pairs, next = error, type, tostring, rawget, rawset, setmetatable, loadstring, pairs, next
 local concat, traceback = table.concat, debug.traceback
 
 -- Message handler of every protected call made from the host.
@@ -69,11 +69,26 @@ R.define = function(module, name, full, statics, sget, sset, methods, getters, s
     __tostring = function() return full end,
   })
   if mt then
-    mt.__index = function(o, k)
-      if indexer and type(k) == "number" then return indexer(o, k) end
-      local g = getters[k]
-      if g then return g(o) end
-      return methods[k]
+    -- Methods are looked up first, in one table probe: a method call is the common case.
+    -- A name that is both a property and a method stays a property.
+    for k in pairs(getters) do methods[k] = nil end
+    if indexer then
+      mt.__index = function(o, k)
+        local m = methods[k]
+        if m ~= nil then return m end
+        if type(k) == "number" then return indexer(o, k) end
+        local g = getters[k]
+        if g then return g(o) end
+      end
+    elseif next(getters) == nil then
+      mt.__index = methods
+    else
+      mt.__index = function(o, k)
+        local m = methods[k]
+        if m ~= nil then return m end
+        local g = getters[k]
+        if g then return g(o) end
+      end
     end
     mt.__newindex = function(o, k, v)
       if newindexer and type(k) == "number" then newindexer(o, k, v) return end

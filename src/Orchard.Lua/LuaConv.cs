@@ -118,31 +118,71 @@ public static unsafe class LuaConv
         return LuaDelegates.Make<TDelegate>(f);
     }
 
-    // Field reads are raw, so a value table's metamethods never run inside a callback.
-    private static double Field(nint L, int i, ReadOnlySpan<byte> key, double fallback = 0)
+    // Field reads are raw, so a value table's metamethods never run inside a callback. The key
+    // strings come from registry slots (no interning per read); one pop ends the read.
+    private const int KX = 0, KY = 1, KZ = 2, KW = 3, KR = 4, KG = 5, KB = 6, KA = 7;
+
+    private static double Field(nint L, int table, int key)
     {
-        if (i < 0 && i > LUA_REGISTRYINDEX) i = lua_gettop(L) + i + 1;
-        fixed (byte* p = key) lua_pushlstring(L, p, (nuint)key.Length);
-        lua_rawget(L, i);
-        double v = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : fallback;
-        lua_pop(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FieldKeyBase(L) + key);
+        lua_rawget(L, table);
+        // nil and non-numbers read as 0; numeric strings convert, as in Lua arithmetic
+        return lua_tonumber(L, -1);
+    }
+
+    private static double Field(nint L, int table, int key, double fallback)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.FieldKeyBase(L) + key);
+        lua_rawget(L, table);
+        return lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : fallback;
+    }
+
+    private static int Abs(nint L, int i) => i < 0 && i > LUA_REGISTRYINDEX ? lua_gettop(L) + i + 1 : i;
+
+    public static Vector2 ToVector2(nint L, int i)
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return default;
+        i = Abs(L, i);
+        var v = new Vector2((float)Field(L, i, KX), (float)Field(L, i, KY));
+        lua_pop(L, 2);
         return v;
     }
 
-    public static Vector2 ToVector2(nint L, int i)
-        => lua_type(L, i) != LUA_TTABLE ? default : new((float)Field(L, i, "x"u8), (float)Field(L, i, "y"u8));
-
     public static Vector3 ToVector3(nint L, int i)
-        => lua_type(L, i) != LUA_TTABLE ? default : new((float)Field(L, i, "x"u8), (float)Field(L, i, "y"u8), (float)Field(L, i, "z"u8));
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return default;
+        i = Abs(L, i);
+        var v = new Vector3((float)Field(L, i, KX), (float)Field(L, i, KY), (float)Field(L, i, KZ));
+        lua_pop(L, 3);
+        return v;
+    }
 
     public static Vector4 ToVector4(nint L, int i)
-        => lua_type(L, i) != LUA_TTABLE ? default : new((float)Field(L, i, "x"u8), (float)Field(L, i, "y"u8), (float)Field(L, i, "z"u8), (float)Field(L, i, "w"u8));
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return default;
+        i = Abs(L, i);
+        var v = new Vector4((float)Field(L, i, KX), (float)Field(L, i, KY), (float)Field(L, i, KZ), (float)Field(L, i, KW));
+        lua_pop(L, 4);
+        return v;
+    }
 
     public static Quaternion ToQuaternion(nint L, int i)
-        => lua_type(L, i) != LUA_TTABLE ? Quaternion.Identity : new((float)Field(L, i, "x"u8), (float)Field(L, i, "y"u8), (float)Field(L, i, "z"u8), (float)Field(L, i, "w"u8, 1));
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return Quaternion.Identity;
+        i = Abs(L, i);
+        var v = new Quaternion((float)Field(L, i, KX), (float)Field(L, i, KY), (float)Field(L, i, KZ), (float)Field(L, i, KW, 1));
+        lua_pop(L, 4);
+        return v;
+    }
 
     public static Color ToColor(nint L, int i)
-        => lua_type(L, i) != LUA_TTABLE ? default : new((float)Field(L, i, "r"u8), (float)Field(L, i, "g"u8), (float)Field(L, i, "b"u8), (float)Field(L, i, "a"u8, 1));
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return default;
+        i = Abs(L, i);
+        var v = new Color((float)Field(L, i, KR), (float)Field(L, i, KG), (float)Field(L, i, KB), (float)Field(L, i, KA, 1));
+        lua_pop(L, 4);
+        return v;
+    }
 
     /// <summary>An array from a bound array or list, a Lua table (its 1..n part), or nil.</summary>
     public static T[]? ToArray<T>(nint L, int i)

@@ -28,6 +28,15 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<Type, int> _resolvedMetatables = new();
     private int _internalsRef, _handlerRef, _wrapRef, _cacheRef, _int64Ref, _split64Ref;
     internal int Vector2Ref, Vector3Ref, Vector4Ref, QuaternionRef, ColorRef;
+    // Registry references of the interned field names "x" "y" "z" "w" "r" "g" "b" "a", taken as
+    // the state's first references so they sit in the registry's array part: a value type's
+    // field is read with one fetch per key instead of interning it again. Every state normally
+    // gets the same numbers, so readers skip finding the state unless two states disagree.
+    private static int s_sharedKeyBase;
+    private static volatile bool s_keyBaseShared = true;
+    private int _fieldKeyBase;
+
+    internal static int FieldKeyBase(nint L) => s_keyBaseShared ? s_sharedKeyBase : Of(L)._fieldKeyBase;
     private bool _valuesStarted;
 
     /// <summary>Creates a state with the standard libraries and the binding's base script.</summary>
@@ -82,6 +91,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private void InitCore()
     {
         var L = _L;
+        InitFieldKeys();
         lua_newtable(L);
         _internalsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         LoadChunk(Encoding.UTF8.GetBytes(BaseScript.Core), "=[base]");
@@ -103,6 +113,28 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaBinder.RegisterCollections(this);
         DoString(SystemClasses.Script, "=[collections]");
     }
+
+    private void InitFieldKeys()
+    {
+        ReadOnlySpan<byte> names = "xyzwrgba"u8;
+        int first = 0;
+        bool consecutive = true;
+        for (int k = 0; k < names.Length; k++)
+        {
+            PushAscii(_L, names.Slice(k, 1));
+            int r = luaL_ref(_L, LUA_REGISTRYINDEX);
+            if (k == 0) first = r; else consecutive &= r == first + k;
+        }
+        if (!consecutive) throw new InvalidOperationException("The script state's registry is not fresh.");
+        _fieldKeyBase = first;
+        lock (s_lock)
+        {
+            if (s_sharedKeyBase == 0) s_sharedKeyBase = first;
+            else if (s_sharedKeyBase != first) s_keyBaseShared = false;
+        }
+    }
+
+    private static readonly object s_lock = new();
 
     /// <summary>Registers the given exported classes (by default every generated one).</summary>
     public void RegisterClasses(IEnumerable<LuaClass>? classes = null)

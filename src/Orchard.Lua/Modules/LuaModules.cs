@@ -14,11 +14,11 @@ public static unsafe class LuaModules
     public static void OpenAll(LuaState state, bool openSocket, List<string>? missing = null)
     {
         var L = state.L;
-        Open(state, Pb.PbModule.OpenIo, "pb.io");
-        Open(state, Pb.PbModule.OpenConv, "pb.conv");
-        Open(state, Pb.PbModule.OpenBuffer, "pb.buffer");
-        Open(state, Pb.PbModule.OpenSlice, "pb.slice");
-        Open(state, Pb.PbModule.OpenPb, "pb");
+        Open(state, Protobuf.PbModule.OpenIo, "pb.io");
+        Open(state, Protobuf.PbModule.OpenConv, "pb.conv");
+        Open(state, Protobuf.PbModule.OpenBuffer, "pb.buffer");
+        Open(state, Protobuf.PbModule.OpenSlice, "pb.slice");
+        Open(state, Protobuf.PbModule.OpenPb, "pb");
         OpenNative(state, Path.Combine(LuaLibrary.ModuleDirectory, "lpeg.so"), "luaopen_lpeg", "lpeg", missing);
         nint bit = LuaLibrary.RuntimeExport("luaopen_bit");
         if (bit != 0) OpenC(state, bit, "bit", store: true); else missing?.Add("bit");

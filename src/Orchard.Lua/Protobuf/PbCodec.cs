@@ -1,0 +1,477 @@
+// Messages between Lua tables and the wire format, driven by the loaded schema.
+// Table reads and writes are raw, so no metamethod runs inside the callback.
+using System.Globalization;
+using System.Text;
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua.Protobuf;
+
+internal static class PbCodec
+{
+    private const int MaxDepth = 100;
+
+    // ---- encode ----
+
+    public static void Encode(nint L, PbState st, PbType t, int table, PbWriter w, int depth = 0)
+    {
+        if (depth > MaxDepth) throw new PbValueException("message nested too deeply");
+        foreach (var f in t.Fields)
+        {
+            PushString(L, f.Name);
+            lua_rawget(L, table);
+            int v = lua_gettop(L);
+            if (lua_type(L, v) != LUA_TNIL)
+            {
+                if (f.IsMap) EncodeMap(L, st, f, v, w, depth);
+                else if (f.IsRepeated) EncodeRepeated(L, st, f, v, w, depth);
+                else if (!(f.HasImplicitPresence && !st.EncodeDefaultValues && IsZero(L, f, v))) EncodeField(L, st, f, v, w, depth);
+            }
+            lua_settop(L, v - 1);
+        }
+    }
+
+    private static string What(PbField f) => "field '" + f.Name + "'";
+
+    private static void RequireTable(nint L, PbField f, int v)
+    {
+        if (lua_type(L, v) != LUA_TTABLE) throw new PbValueException($"table expected at {What(f)}, got {PbValues.TypeName(L, v)}");
+    }
+
+    private static void EncodeRepeated(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
+    {
+        RequireTable(L, f, v);
+        int n = (int)lua_objlen(L, v);
+        if (n == 0) return;
+        if (f.IsPacked)
+        {
+            w.Tag(f.Number, WireType.Bytes);
+            int mark = w.BeginBlock();
+            for (int k = 1; k <= n; k++)
+            {
+                lua_rawgeti(L, v, k);
+                WriteValue(L, st, f, lua_gettop(L), w, depth);
+                lua_pop(L, 1);
+            }
+            w.EndBlock(mark);
+            return;
+        }
+        for (int k = 1; k <= n; k++)
+        {
+            lua_rawgeti(L, v, k);
+            EncodeField(L, st, f, lua_gettop(L), w, depth);
+            lua_pop(L, 1);
+        }
+    }
+
+    private static void EncodeMap(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
+    {
+        RequireTable(L, f, v);
+        var entry = f.Resolved!;
+        var keyField = entry.ByNumber.GetValueOrDefault(1);
+        var valueField = entry.ByNumber.GetValueOrDefault(2);
+        if (keyField is null || valueField is null) throw new PbValueException($"invalid map entry type at {What(f)}");
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            int val = lua_gettop(L);
+            lua_pushvalue(L, val - 1); // a copy, so converting it leaves the iteration key alone
+            int key = lua_gettop(L);
+            w.Tag(f.Number, WireType.Bytes);
+            int mark = w.BeginBlock();
+            EncodeField(L, st, keyField, key, w, depth);
+            EncodeField(L, st, valueField, val, w, depth);
+            w.EndBlock(mark);
+            lua_settop(L, val - 1);
+        }
+    }
+
+    private static void EncodeField(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
+    {
+        if (f.Type == PbFieldType.Group)
+        {
+            RequireTable(L, f, v);
+            w.Tag(f.Number, WireType.StartGroup);
+            Encode(L, st, f.Resolved ?? throw Unresolved(f), v, w, depth + 1);
+            w.Tag(f.Number, WireType.EndGroup);
+            return;
+        }
+        w.Tag(f.Number, f.Wire);
+        WriteValue(L, st, f, v, w, depth);
+    }
+
+    private static PbValueException Unresolved(PbField f) => new($"type '{f.TypeName}' of {What(f)} does not exists");
+
+    private static void WriteValue(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
+    {
+        string what = What(f);
+        switch (f.Type)
+        {
+            case PbFieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(PbValues.Number(L, v, what))); break;
+            case PbFieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, v, what))); break;
+            case PbFieldType.Int64 or PbFieldType.UInt64: w.Varint(unchecked((ulong)PbValues.Integer(L, v, what))); break;
+            case PbFieldType.Int32: w.Varint(unchecked((ulong)(long)(int)PbValues.Integer(L, v, what))); break;
+            case PbFieldType.UInt32: w.Varint((uint)PbValues.Integer(L, v, what)); break;
+            case PbFieldType.SInt32: w.Varint(PbZigZag.Encode32((int)PbValues.Integer(L, v, what))); break;
+            case PbFieldType.SInt64: w.Varint(PbZigZag.Encode64(PbValues.Integer(L, v, what))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: w.Fixed32(unchecked((uint)PbValues.Integer(L, v, what))); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: w.Fixed64(unchecked((ulong)PbValues.Integer(L, v, what))); break;
+            case PbFieldType.Bool: w.Varint(PbValues.Bool(L, v, what) ? 1UL : 0UL); break;
+            case PbFieldType.String or PbFieldType.Bytes: w.LengthDelimited(PbValues.Bytes(L, v, what)); break;
+            case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, f, v))); break;
+            case PbFieldType.Message:
+            {
+                RequireTable(L, f, v);
+                int mark = w.BeginBlock();
+                Encode(L, st, f.Resolved ?? throw Unresolved(f), v, w, depth + 1);
+                w.EndBlock(mark);
+                break;
+            }
+            default: throw new PbValueException($"unsupported type of {what}");
+        }
+    }
+
+    private static int EnumNumber(nint L, PbField f, int v)
+    {
+        if (lua_type(L, v) == LUA_TSTRING)
+        {
+            string name = LuaNative.ToString(L, v)!;
+            if (f.Resolved is { } e && e.EnumByName.TryGetValue(name, out int n)) return n;
+            if (PbValues.TryParseInteger(name, out long parsed)) return (int)parsed;
+            throw new PbValueException($"can not encode unknown enum '{name}' at {What(f)}");
+        }
+        if (PbValues.TryInteger(L, v, out long number)) return (int)number;
+        throw new PbValueException($"number/string expected at {What(f)}, got {PbValues.TypeName(L, v)}");
+    }
+
+    private static bool IsZero(nint L, PbField f, int v)
+    {
+        switch (lua_type(L, v))
+        {
+            case LUA_TNUMBER: return lua_tonumber(L, v) == 0 && (f.Type is not (PbFieldType.Double or PbFieldType.Float) || !double.IsNegative(lua_tonumber(L, v)));
+            case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
+            case LUA_TSTRING:
+                if (f.Type == PbFieldType.Enum) return f.Resolved is { } e && e.EnumByName.TryGetValue(LuaNative.ToString(L, v)!, out int n) && n == 0;
+                if (f.Type is PbFieldType.String or PbFieldType.Bytes) return lua_objlen(L, v) == 0;
+                return PbValues.TryParseInteger(LuaNative.ToString(L, v)!, out long x) && x == 0;
+            case LUA_TCDATA: return LuaConv.ToInt64(L, v) == 0;
+            default: return false;
+        }
+    }
+
+    // ---- decode ----
+
+    /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
+    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0)
+    {
+        if (depth > MaxDepth) throw new PbFormatException("message nested too deeply");
+        var r = new PbReader(data);
+        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1);
+        ApplyDefaults(L, st, t, table, depth);
+    }
+
+    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd)
+    {
+        while (!r.AtEnd)
+        {
+            int at = r.Pos;
+            ulong tag = r.Varint();
+            int number = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            if (wt == WireType.EndGroup)
+            {
+                if (number == groupEnd) return;
+                throw new PbFormatException($"invalid group end at offset {at + 1}");
+            }
+            if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}");
+            if (!t.ByNumber.TryGetValue(number, out var f)) { r.Skip(wt, number); continue; }
+            if (f.IsMap)
+            {
+                if (wt != WireType.Bytes) { r.Skip(wt, number); continue; }
+                var entry = r.LengthDelimited();
+                GetOrCreate(L, f, table);
+                DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth);
+                lua_pop(L, 1);
+            }
+            else if (f.IsRepeated)
+            {
+                GetOrCreate(L, f, table);
+                int list = lua_gettop(L);
+                if (wt == WireType.Bytes && f.IsScalarNumeric)
+                {
+                    var packed = r.LengthDelimited();
+                    var pr = new PbReader(packed);
+                    while (!pr.AtEnd)
+                    {
+                        ReadValue(L, st, f, f.Wire, ref pr, depth);
+                        lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                    }
+                }
+                else if (wt == f.Wire)
+                {
+                    ReadValue(L, st, f, wt, ref r, depth);
+                    lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                }
+                else r.Skip(wt, number);
+                lua_pop(L, 1);
+            }
+            else
+            {
+                if (wt != f.Wire) { r.Skip(wt, number); continue; }
+                PushString(L, f.Name);
+                if (f.Type == PbFieldType.Message && wt == WireType.Bytes)
+                {
+                    // a message field seen twice merges into the first table
+                    lua_pushvalue(L, -1);
+                    lua_rawget(L, table);
+                    if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); lua_newtable(L); }
+                    var body = r.LengthDelimited();
+                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
+                }
+                else ReadValue(L, st, f, wt, ref r, depth);
+                lua_rawset(L, table);
+                if (f.OneofName is { } oneof && !f.Proto3Optional)
+                {
+                    PushString(L, oneof);
+                    PushString(L, f.Name);
+                    lua_rawset(L, table);
+                }
+            }
+        }
+        if (groupEnd >= 0) throw new PbFormatException("group without end");
+    }
+
+    private static void GetOrCreate(nint L, PbField f, int table)
+    {
+        PushString(L, f.Name);
+        lua_rawget(L, table);
+        if (lua_type(L, -1) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_newtable(L);
+        PushString(L, f.Name);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, table);
+    }
+
+    private static void DecodeMapEntry(nint L, PbState st, PbField f, ReadOnlySpan<byte> entry, int map, int depth)
+    {
+        var et = f.Resolved!;
+        var keyField = et.ByNumber.GetValueOrDefault(1);
+        var valueField = et.ByNumber.GetValueOrDefault(2);
+        if (keyField is null || valueField is null) return;
+        int top = lua_gettop(L);
+        lua_pushnil(L); // key slot
+        lua_pushnil(L); // value slot
+        var r = new PbReader(entry);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int number = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            var target = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (target is null || wt != target.Wire) { r.Skip(wt, number); continue; }
+            ReadValue(L, st, target, wt, ref r, depth);
+            lua_replace(L, top + number);
+        }
+        if (lua_type(L, top + 1) == LUA_TNIL) { PushDefault(L, st, keyField); lua_replace(L, top + 1); }
+        if (lua_type(L, top + 2) == LUA_TNIL)
+        {
+            if (valueField.Type == PbFieldType.Message) { lua_newtable(L); Decode(L, st, valueField.Resolved!, default, lua_gettop(L), depth + 1); }
+            else PushDefault(L, st, valueField);
+            lua_replace(L, top + 2);
+        }
+        lua_rawset(L, map);
+        lua_settop(L, top);
+    }
+
+    private static void ReadValue(nint L, PbState st, PbField f, WireType wt, ref PbReader r, int depth)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64())); break;
+            case PbFieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32())); break;
+            case PbFieldType.Int64: PbValues.PushInt64(L, unchecked((long)r.Varint()), st.Int64Mode); break;
+            case PbFieldType.UInt64: PbValues.PushUInt64(L, r.Varint(), st.Int64Mode); break;
+            case PbFieldType.SInt64: PbValues.PushInt64(L, PbZigZag.Decode64(r.Varint()), st.Int64Mode); break;
+            case PbFieldType.Fixed64: PbValues.PushUInt64(L, r.Fixed64(), st.Int64Mode); break;
+            case PbFieldType.SFixed64: PbValues.PushInt64(L, unchecked((long)r.Fixed64()), st.Int64Mode); break;
+            case PbFieldType.Int32: lua_pushnumber(L, unchecked((int)r.Varint())); break;
+            case PbFieldType.UInt32: lua_pushnumber(L, unchecked((uint)r.Varint())); break;
+            case PbFieldType.SInt32: lua_pushnumber(L, PbZigZag.Decode32(unchecked((uint)r.Varint()))); break;
+            case PbFieldType.Fixed32: lua_pushnumber(L, r.Fixed32()); break;
+            case PbFieldType.SFixed32: lua_pushnumber(L, unchecked((int)r.Fixed32())); break;
+            case PbFieldType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
+            case PbFieldType.String or PbFieldType.Bytes: LuaNative.PushBytes(L, r.LengthDelimited()); break;
+            case PbFieldType.Enum: PushEnum(L, st, f.Resolved, unchecked((int)r.Varint())); break;
+            case PbFieldType.Message:
+            {
+                var body = r.LengthDelimited();
+                lua_newtable(L);
+                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
+                break;
+            }
+            case PbFieldType.Group:
+            {
+                lua_newtable(L);
+                int table = lua_gettop(L);
+                var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");
+                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number);
+                ApplyDefaults(L, st, gt, table, depth + 1);
+                break;
+            }
+            default: r.Skip(wt, f.Number); lua_pushnil(L); break;
+        }
+    }
+
+    private static void PushEnum(nint L, PbState st, PbType? e, int number)
+    {
+        if (st.EnumAsName && e is not null && e.EnumByNumber.TryGetValue(number, out var name)) PushString(L, name);
+        else lua_pushnumber(L, number);
+    }
+
+    // ---- defaults ----
+
+    private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth)
+    {
+        bool values = st.UseDefaults(t);
+        if (values && st.DefaultMode == PbDefaultMode.Metatable)
+        {
+            PushDefaultMetatable(L, st, t);
+            lua_setmetatable(L, table);
+            values = false;
+        }
+        foreach (var f in t.Fields)
+        {
+            bool wantArray = f.IsRepeated && st.DecodeDefaultArray;
+            bool wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && st.DecodeDefaultMessage && f.OneofIndex < 0;
+            bool wantValue = values && IsDefaulted(f);
+            if (!wantArray && !wantMessage && !wantValue) continue;
+            PushString(L, f.Name);
+            lua_rawget(L, table);
+            bool missing = lua_type(L, -1) == LUA_TNIL;
+            lua_pop(L, 1);
+            if (!missing) continue;
+            PushString(L, f.Name);
+            if (wantArray) lua_newtable(L);
+            else if (wantMessage)
+            {
+                lua_newtable(L);
+                if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1);
+            }
+            else if (f.Type == PbFieldType.Enum || f.Type != PbFieldType.Message) PushFieldDefault(L, st, t, f);
+            lua_rawset(L, table);
+        }
+    }
+
+    /// <summary>Singular scalar fields outside oneofs have a default value.</summary>
+    private static bool IsDefaulted(PbField f)
+        => !f.IsRepeated && f.OneofIndex < 0 && !f.Proto3Optional && f.Type is not (PbFieldType.Message or PbFieldType.Group);
+
+    private static void PushFieldDefault(nint L, PbState st, PbType t, PbField f)
+    {
+        if (t.DefaultsRef != 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef);
+            PushString(L, f.Name);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            return;
+        }
+        PushDefault(L, st, f);
+    }
+
+    /// <summary>The default of a field: its declared default, else the zero of its type.</summary>
+    public static void PushDefault(nint L, PbState st, PbField f)
+    {
+        string? text = f.DefaultText;
+        switch (f.Type)
+        {
+            case PbFieldType.String:
+                PushString(L, text ?? "");
+                return;
+            case PbFieldType.Bytes:
+                LuaNative.PushBytes(L, text is null ? [] : Unescape(text));
+                return;
+            case PbFieldType.Bool:
+                lua_pushboolean(L, text == "true" ? 1 : 0);
+                return;
+            case PbFieldType.Enum:
+            {
+                var e = f.Resolved;
+                if (text is not null && e is not null && e.EnumByName.TryGetValue(text, out int n)) { PushEnum(L, st, e, n); return; }
+                if (e is { EnumValues.Count: > 0 }) { PushEnum(L, st, e, e.EnumValues[0].Number); return; }
+                lua_pushnumber(L, 0);
+                return;
+            }
+            case PbFieldType.Double or PbFieldType.Float:
+                lua_pushnumber(L, text switch
+                {
+                    null => 0,
+                    "inf" => double.PositiveInfinity,
+                    "-inf" => double.NegativeInfinity,
+                    "nan" => double.NaN,
+                    _ => double.Parse(text, CultureInfo.InvariantCulture),
+                });
+                return;
+            case PbFieldType.Message or PbFieldType.Group:
+                lua_pushnil(L);
+                return;
+            default:
+            {
+                long v = text is not null && PbValues.TryParseInteger(text, out long p) ? p : 0;
+                if (f.Type is PbFieldType.UInt64 or PbFieldType.Fixed64) PbValues.PushUInt64(L, unchecked((ulong)v), st.Int64Mode);
+                else if (f.Type is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64) PbValues.PushInt64(L, v, st.Int64Mode);
+                else lua_pushnumber(L, v);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Pushes the defaults table of a type: the one a script set, else a new one.</summary>
+    public static void PushDefaults(nint L, PbState st, PbType t)
+    {
+        if (t.DefaultsRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef); return; }
+        lua_newtable(L);
+        foreach (var f in t.Fields)
+        {
+            if (!IsDefaulted(f)) continue;
+            if (!t.IsProto3 && f.DefaultText is null && f.Type != PbFieldType.Enum && st.DefaultMode == PbDefaultMode.Auto) { }
+            PushString(L, f.Name);
+            PushDefault(L, st, f);
+            lua_rawset(L, -3);
+        }
+    }
+
+    private static void PushDefaultMetatable(nint L, PbState st, PbType t)
+    {
+        if (st.DefaultMetatables.TryGetValue(t, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
+        lua_newtable(L);
+        PushString(L, "__index");
+        PushDefaults(L, st, t);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, -1);
+        st.DefaultMetatables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Undoes the C escapes the compiler writes into bytes defaults.</summary>
+    private static byte[] Unescape(string text)
+    {
+        var bytes = new List<byte>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c != '\\' || i + 1 >= text.Length) { bytes.AddRange(Encoding.UTF8.GetBytes(c.ToString())); continue; }
+            char n = text[++i];
+            if (n is >= '0' and <= '7')
+            {
+                int v = 0, k = 0;
+                while (k < 3 && i < text.Length && text[i] is >= '0' and <= '7') { v = v * 8 + (text[i] - '0'); i++; k++; }
+                i--;
+                bytes.Add((byte)v);
+                continue;
+            }
+            bytes.Add(n switch { 'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t', '0' => 0, _ => (byte)n });
+        }
+        return bytes.ToArray();
+    }
+}

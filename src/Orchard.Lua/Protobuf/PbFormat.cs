@@ -1,0 +1,109 @@
+// The pack/unpack format characters shared by pb.pack, buffer:pack, pb.unpack and slice:unpack.
+//   v varint  d fixed32  q fixed64  s length-delimited string  c raw bytes (unpack: count arg)
+//   b bool  f float  F double  i int32  j sint32  u uint32  x fixed32  y sfixed32
+//   I int64  J sint64  U uint64  X fixed64  Y sfixed64
+//   ( ) open and close a length-delimited block (pack only)
+//   @ push the position  * set the position  + move the position (unpack only)
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua.Protobuf;
+
+internal static class PbFormat
+{
+    /// <summary>Packs the values from stack index <paramref name="arg"/> on by <paramref name="fmt"/>.</summary>
+    public static void Pack(nint L, string fmt, int arg, PbWriter w)
+    {
+        var blocks = new Stack<int>();
+        foreach (char c in fmt)
+        {
+            if (char.IsWhiteSpace(c)) continue;
+            if (c == '(') { blocks.Push(w.BeginBlock()); continue; }
+            if (c == ')')
+            {
+                if (blocks.Count == 0) throw new PbValueException("unbalanced ')' in format");
+                w.EndBlock(blocks.Pop());
+                continue;
+            }
+            if (lua_type(L, arg) == LUA_TNONE) throw new PbValueException($"bad argument #{arg} to 'pack' (value expected for format '{c}')");
+            string what = "argument #" + arg;
+            switch (c)
+            {
+                case 'v' or 'I' or 'U': w.Varint(unchecked((ulong)PbValues.Integer(L, arg, what))); break;
+                case 'i': w.Varint(unchecked((ulong)(long)(int)PbValues.Integer(L, arg, what))); break;
+                case 'u': w.Varint((uint)PbValues.Integer(L, arg, what)); break;
+                case 'j': w.Varint(PbZigZag.Encode32((int)PbValues.Integer(L, arg, what))); break;
+                case 'J': w.Varint(PbZigZag.Encode64(PbValues.Integer(L, arg, what))); break;
+                case 'd' or 'x' or 'y': w.Fixed32(unchecked((uint)PbValues.Integer(L, arg, what))); break;
+                case 'q' or 'X' or 'Y': w.Fixed64(unchecked((ulong)PbValues.Integer(L, arg, what))); break;
+                case 'b': w.Varint(lua_toboolean(L, arg) != 0 ? 1UL : 0UL); break;
+                case 'f': w.Fixed32(BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, arg, what))); break;
+                case 'F': w.Fixed64(BitConverter.DoubleToUInt64Bits(PbValues.Number(L, arg, what))); break;
+                case 's': w.LengthDelimited(PbValues.Bytes(L, arg, what)); break;
+                case 'c': w.Raw(PbValues.Bytes(L, arg, what)); break;
+                default: throw new PbValueException($"invalid formater: '{c}'");
+            }
+            arg++;
+        }
+        if (blocks.Count != 0) throw new PbValueException("unbalanced '(' in format");
+    }
+
+    /// <summary>
+    /// Unpacks values from <paramref name="data"/>[pos..end) by <paramref name="fmt"/>, taking the extra
+    /// arguments of c, * and + from stack index <paramref name="arg"/> on. A value asked for at the very
+    /// end of the data is nil; a value cut short is an error. Returns the number of values pushed.
+    /// </summary>
+    public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int pos, int start, int end, string fmt, int arg)
+    {
+        int pushed = 0;
+        foreach (char c in fmt)
+        {
+            if (char.IsWhiteSpace(c)) continue;
+            lua_checkstack(L, 4);
+            if (c is '@' or '*' or '+')
+            {
+                if (c == '@') lua_pushnumber(L, pos - start + 1);
+                else
+                {
+                    double n = PbValues.Number(L, arg++, "position");
+                    int target = c == '*' ? start + (int)n - 1 : pos + (int)n;
+                    if (target < start || target > end) throw new PbValueException($"position {(int)n} out of range");
+                    pos = target;
+                    continue;
+                }
+                pushed++;
+                continue;
+            }
+            if (pos >= end)
+            {
+                if (c == 'c') arg++;
+                lua_pushnil(L);
+                pushed++;
+                continue;
+            }
+            var r = new PbReader(data, pos, end);
+            switch (c)
+            {
+                case 'v' or 'I': LuaConv.PushInt64(L, unchecked((long)r.Varint())); break;
+                case 'U': LuaConv.PushUInt64(L, r.Varint()); break;
+                case 'i': lua_pushnumber(L, unchecked((int)r.Varint())); break;
+                case 'u': lua_pushnumber(L, unchecked((uint)r.Varint())); break;
+                case 'j': lua_pushnumber(L, PbZigZag.Decode32(unchecked((uint)r.Varint()))); break;
+                case 'J': LuaConv.PushInt64(L, PbZigZag.Decode64(r.Varint())); break;
+                case 'd' or 'x': lua_pushnumber(L, r.Fixed32()); break;
+                case 'y': lua_pushnumber(L, unchecked((int)r.Fixed32())); break;
+                case 'q' or 'Y': LuaConv.PushInt64(L, unchecked((long)r.Fixed64())); break;
+                case 'X': LuaConv.PushUInt64(L, r.Fixed64()); break;
+                case 'b': lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
+                case 'f': lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32())); break;
+                case 'F': lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64())); break;
+                case 's': LuaNative.PushBytes(L, r.LengthDelimited()); break;
+                case 'c': LuaNative.PushBytes(L, r.Bytes((int)PbValues.Number(L, arg++, "count"))); break;
+                default: throw new PbValueException($"invalid formater: '{c}'");
+            }
+            pos = r.Pos;
+            pushed++;
+        }
+        return pushed;
+    }
+}

@@ -1,0 +1,164 @@
+// pb.io (binary reads and writes of files and the standard streams) and pb.conv (integer and
+// float conversions of the wire format).
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua.Protobuf;
+
+internal static unsafe partial class PbModule
+{
+    private static int IoFailure(nint L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushnil(L);
+        PushString(L, message);
+        return 2;
+    }
+
+    // io.read([file]) -> the whole file, or all of stdin; nil, message on failure
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IoRead(nint L)
+    {
+        try
+        {
+            byte[] data;
+            try
+            {
+                if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE || LuaNative.ToString(L, 1) == "-")
+                {
+                    using var input = Console.OpenStandardInput();
+                    using var ms = new MemoryStream();
+                    input.CopyTo(ms);
+                    data = ms.ToArray();
+                }
+                else data = File.ReadAllBytes(ArgString(L, 1, "read"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return IoFailure(L, e.Message); }
+            LuaNative.PushBytes(L, data);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    private static int WriteAll(nint L, Stream s, int from)
+    {
+        int top = lua_gettop(L);
+        for (int i = from; i <= top; i++) s.Write(PbValues.Bytes(L, i, "argument #" + i));
+        s.Flush();
+        lua_settop(L, 0);
+        lua_pushboolean(L, 1);
+        return 1;
+    }
+
+    // io.write(...) -> true: the strings to stdout, unchanged
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IoWrite(nint L)
+    {
+        try
+        {
+            using var output = Console.OpenStandardOutput();
+            return WriteAll(L, output, 1);
+        }
+        catch (IOException e) { return IoFailure(L, e.Message); }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // io.dump(file, ...) -> true: the strings written to the file, replacing it
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IoDump(nint L)
+    {
+        try
+        {
+            string path = ArgString(L, 1, "dump");
+            try
+            {
+                using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
+                return WriteAll(L, f, 2);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return IoFailure(L, e.Message); }
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    private static long ConvArg(nint L) => PbValues.Integer(L, 1, "argument #1");
+
+    // int32 as carried by a varint: negative values sign-extend to 64 bits
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvEncodeInt32(nint L)
+    {
+        try { LuaConv.PushUInt64(L, unchecked((ulong)(long)(int)ConvArg(L))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvDecodeInt32(nint L)
+    {
+        try { lua_pushnumber(L, unchecked((int)ConvArg(L))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvUInt32(nint L)
+    {
+        try { lua_pushnumber(L, unchecked((uint)ConvArg(L))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvEncodeSInt32(nint L)
+    {
+        try { lua_pushnumber(L, PbZigZag.Encode32(unchecked((int)ConvArg(L)))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvDecodeSInt32(nint L)
+    {
+        try { lua_pushnumber(L, PbZigZag.Decode32(unchecked((uint)ConvArg(L)))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvEncodeSInt64(nint L)
+    {
+        try { LuaConv.PushUInt64(L, PbZigZag.Encode64(ConvArg(L))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvDecodeSInt64(nint L)
+    {
+        try { LuaConv.PushInt64(L, PbZigZag.Decode64(unchecked((ulong)ConvArg(L)))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvEncodeFloat(nint L)
+    {
+        try { lua_pushnumber(L, BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, 1, "argument #1"))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvDecodeFloat(nint L)
+    {
+        try { lua_pushnumber(L, BitConverter.UInt32BitsToSingle(unchecked((uint)ConvArg(L)))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvEncodeDouble(nint L)
+    {
+        try { LuaConv.PushUInt64(L, BitConverter.DoubleToUInt64Bits(PbValues.Number(L, 1, "argument #1"))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvDecodeDouble(nint L)
+    {
+        try { lua_pushnumber(L, BitConverter.UInt64BitsToDouble(unchecked((ulong)ConvArg(L)))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+}

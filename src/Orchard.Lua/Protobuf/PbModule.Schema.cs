@@ -1,0 +1,372 @@
+// pb: loading, encoding, decoding and schema queries.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua.Protobuf;
+
+internal static unsafe partial class PbModule
+{
+    // pb.load(data) -> true, position | false, position (the schema is unchanged on failure)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbLoad(nint L)
+    {
+        try
+        {
+            var data = PbValues.Bytes(L, 1, "argument #1 to 'load'");
+            return LoadSet(L, data);
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    private static int LoadSet(nint L, ReadOnlySpan<byte> data)
+    {
+        var st = PbState.Of(L);
+        try { st.Schema.Load(data); }
+        catch (PbFormatException)
+        {
+            lua_pushboolean(L, 0);
+            lua_pushnumber(L, 0);
+            return 2;
+        }
+        lua_pushboolean(L, 1);
+        lua_pushnumber(L, data.Length + 1);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbLoadFile(nint L)
+    {
+        try
+        {
+            string path = ArgString(L, 1, "loadfile");
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lua_pushnil(L);
+                PushString(L, path + ": " + e.Message);
+                return 2;
+            }
+            return LoadSet(L, data);
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.encode(type, table[, buffer]) -> bytes, or the buffer the message was appended to
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbEncode(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            var t = TypeArg(L, st, 1, "encode");
+            if (lua_type(L, 2) != LUA_TTABLE) throw new PbValueException($"bad argument #2 to 'encode' (table expected, got {PbValues.TypeName(L, 2)})");
+            var buffer = st.ObjectAt<PbBuffer>(L, 3);
+            var w = buffer?.Writer ?? new PbWriter();
+            int mark = w.Length;
+            try { PbCodec.Encode(L, st, t, 2, w); }
+            catch when (buffer is not null)
+            {
+                // a failed encode leaves the buffer as it was
+                var keep = w.Span[..mark].ToArray();
+                w.Reset();
+                w.Raw(keep);
+                throw;
+            }
+            if (buffer is not null) { lua_settop(L, 3); return 1; }
+            LuaNative.PushBytes(L, w.Span);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.decode(type[, data[, table]]) -> table; data is a string or a slice (its unread part)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbDecode(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            var t = TypeArg(L, st, 1, "decode");
+            if (lua_type(L, 3) == LUA_TTABLE) lua_settop(L, 3);
+            else { lua_settop(L, 2); lua_newtable(L); }
+            int table = 3;
+            if (st.ObjectAt<PbSlice>(L, 2) is { } slice)
+            {
+                ref var v = ref slice.Current;
+                PbCodec.Decode(L, st, t, slice.Data.AsSpan(v.Pos, v.End - v.Pos), table);
+                v.Pos = v.End;
+            }
+            else if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table);
+            else PbCodec.Decode(L, st, t, PbValues.Bytes(L, 2, "argument #2 to 'decode'"), table);
+            lua_settop(L, table);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.clear([type]): forgets every type, or one
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbClear(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE)
+            {
+                st.ClearDefaults(L);
+                st.Schema.Clear();
+            }
+            else if (st.Schema.Find(ArgString(L, 1, "clear")) is { } t)
+            {
+                st.ClearDefaults(L, t);
+                st.Schema.Remove(t.FullName);
+            }
+            return 0;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    private static string KindText(PbType t) => t.Kind switch { PbKind.Enum => "enum", PbKind.Map => "map", _ => "message" };
+
+    // pb.type(name) -> full name, base name, "message" | "enum" | "map"; nothing for an unknown type
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbTypeInfo(nint L)
+    {
+        try
+        {
+            var t = PbState.Of(L).Schema.Find(ArgString(L, 1, "type"));
+            lua_settop(L, 0);
+            if (t is null) return 0;
+            PushString(L, t.FullName);
+            PushString(L, t.BaseName);
+            PushString(L, KindText(t));
+            return 3;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbTypeList(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            lua_createtable(L, st.Schema.Order.Count, 0);
+            int k = 0;
+            foreach (var t in st.Schema.Order)
+            {
+                lua_createtable(L, 3, 0);
+                PushString(L, t.FullName); lua_rawseti(L, -2, 1);
+                PushString(L, t.BaseName); lua_rawseti(L, -2, 2);
+                PushString(L, KindText(t)); lua_rawseti(L, -2, 3);
+                lua_rawseti(L, -2, ++k);
+            }
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    /// <summary>Pushes name, number, type, default, label, oneof name, oneof index.</summary>
+    private static void PushFieldInfo(nint L, PbState st, PbField f)
+    {
+        PushString(L, f.Name);
+        lua_pushnumber(L, f.Number);
+        PushString(L, f.TypeText);
+        if (f.DefaultText is not null && !f.IsRepeated) PbCodec.PushDefault(L, st, f); else lua_pushnil(L);
+        PushString(L, f.LabelText);
+        if (f.OneofName is { } o && !f.Proto3Optional) { PushString(L, o); lua_pushnumber(L, f.OneofIndex + 1); }
+        else { lua_pushnil(L); lua_pushnil(L); }
+    }
+
+    // pb.field(type, name | number) -> name, number, type, default, label, oneof name, oneof index
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbFieldInfo(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            var t = st.Schema.Find(ArgString(L, 1, "field"));
+            PbField? f = null;
+            if (t is not null)
+            {
+                if (lua_type(L, 2) == LUA_TNUMBER) t.ByNumber.TryGetValue((int)lua_tonumber(L, 2), out f);
+                else if (lua_type(L, 2) == LUA_TSTRING) t.ByName.TryGetValue(LuaNative.ToString(L, 2)!, out f);
+            }
+            lua_settop(L, 0);
+            if (f is null) return 0;
+            PushFieldInfo(L, st, f);
+            return 7;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbFieldList(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            var t = st.Schema.Find(ArgString(L, 1, "fields"));
+            lua_settop(L, 0);
+            lua_newtable(L);
+            if (t is null) return 1;
+            int k = 0;
+            foreach (var f in t.Fields)
+            {
+                lua_createtable(L, 7, 0);
+                int e = lua_gettop(L);
+                PushFieldInfo(L, st, f);
+                for (int j = 7; j >= 1; j--) lua_rawseti(L, e, j);
+                lua_rawseti(L, 1, ++k);
+            }
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.enum(type, name) -> number; pb.enum(type, number) -> name; nil when unknown
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbEnum(nint L)
+    {
+        try
+        {
+            var t = PbState.Of(L).Schema.Find(ArgString(L, 1, "enum"));
+            if (t is null || t.Kind != PbKind.Enum) { lua_pushnil(L); return 1; }
+            if (lua_type(L, 2) == LUA_TNUMBER)
+            {
+                if (t.EnumByNumber.TryGetValue((int)lua_tonumber(L, 2), out var name)) PushString(L, name); else lua_pushnil(L);
+            }
+            else if (lua_type(L, 2) == LUA_TSTRING && t.EnumByName.TryGetValue(LuaNative.ToString(L, 2)!, out int n)) lua_pushnumber(L, n);
+            else lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.defaults(type) -> the defaults table; pb.defaults(type, table) sets it; pb.defaults(type, nil) resets it
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbDefaults(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            var t = TypeArg(L, st, 1, "defaults");
+            if (lua_gettop(L) >= 2)
+            {
+                int kind = lua_type(L, 2);
+                if (kind is not (LUA_TTABLE or LUA_TNIL)) throw new PbValueException($"bad argument #2 to 'defaults' (table expected, got {PbValues.TypeName(L, 2)})");
+                st.ClearDefaults(L, t);
+                if (kind == LUA_TTABLE)
+                {
+                    lua_pushvalue(L, 2);
+                    t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                }
+            }
+            PbCodec.PushDefaults(L, st, t);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbOption(nint L)
+    {
+        try
+        {
+            string name = ArgString(L, 1, "option");
+            if (!PbState.Of(L).SetOption(name)) throw new PbValueException($"invalid option '{name}'");
+            return 0;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.typefmt(type name) -> the pack format character of a scalar type
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbTypeFmt(nint L)
+    {
+        try
+        {
+            string c = ArgString(L, 1, "typefmt") switch
+            {
+                "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i",
+                "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" or "bytes" or "message" => "s",
+                "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
+                _ => "!",
+            };
+            PushString(L, c);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.pack(fmt, ...) -> bytes
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbPack(nint L)
+    {
+        try
+        {
+            var w = new PbWriter();
+            PbFormat.Pack(L, ArgString(L, 1, "pack"), 2, w);
+            LuaNative.PushBytes(L, w.Span);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.unpack(data | slice, fmt, ...) -> values
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbUnpack(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            string fmt = ArgString(L, 2, "unpack");
+            int top = lua_gettop(L);
+            if (st.ObjectAt<PbSlice>(L, 1) is { } slice) return UnpackSlice(L, slice, fmt, 3, top);
+            var data = PbValues.Bytes(L, 1, "argument #1 to 'unpack'");
+            int pos = 0;
+            int n = PbFormat.Unpack(L, data, ref pos, 0, data.Length, fmt, 3);
+            return MoveResults(L, top, n);
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    /// <summary>Leaves only the <paramref name="n"/> values pushed above <paramref name="top"/>.</summary>
+    private static int MoveResults(nint L, int top, int n)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            lua_pushvalue(L, top + 1 + k);
+            lua_replace(L, k + 1);
+        }
+        lua_settop(L, n);
+        return n;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbToHex(nint L)
+    {
+        try
+        {
+            var data = PbValues.Bytes(L, 1, "argument #1 to 'tohex'");
+            var (a, b) = Range(L, 2, data.Length);
+            PushString(L, PbValues.ToHex(data[a..b]));
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbFromHex(nint L)
+    {
+        try
+        {
+            LuaNative.PushBytes(L, PbValues.FromHex(ArgString(L, 1, "fromhex")));
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+}

@@ -1,0 +1,219 @@
+// Opens the protocol-buffer modules pb.io, pb.conv, pb.buffer, pb.slice and pb.
+// Every function is a static unmanaged entry behind the binding's fixed-arity wrapper; a failure
+// is reported through the failure sentinel and raised by the wrapper at the script's level.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Orchard.Lua.Native;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua.Protobuf;
+
+internal static unsafe partial class PbModule
+{
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenIo => &OpenIoImpl;
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenConv => &OpenConvImpl;
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenBuffer => &OpenBufferImpl;
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenSlice => &OpenSliceImpl;
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenPb => &OpenPbImpl;
+
+    private const int Many = 2, Any = -1;
+
+    private static void Set(LuaState s, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int args, int results)
+    {
+        PushString(s.L, name);
+        LuaBinder.PushWrapped(s, (nint)fn, args, results);
+        lua_rawset(s.L, -3);
+    }
+
+    private static void SetRaw(nint L, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        PushString(L, name);
+        lua_pushcclosure(L, (nint)fn, 0);
+        lua_rawset(L, -3);
+    }
+
+    private static void SetString(nint L, string name, string value)
+    {
+        PushString(L, name);
+        PushString(L, value);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>Runs an opener body; a failure leaves nil, so the module is simply absent.</summary>
+    private static int Open(nint L, Action<LuaState> build)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            var s = LuaState.Of(L);
+            lua_newtable(L);
+            build(s);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            lua_settop(L, top);
+            Orchard.Engine.Log.Error("protocol-buffer module failed to open: " + ex.Message);
+            lua_pushnil(L);
+            return 1;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenIoImpl(nint L) => Open(L, s =>
+    {
+        Set(s, "read", &IoRead, Any, Many);
+        Set(s, "write", &IoWrite, Any, Many);
+        Set(s, "dump", &IoDump, Any, Many);
+    });
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenConvImpl(nint L) => Open(L, s =>
+    {
+        Set(s, "encode_int32", &ConvEncodeInt32, 1, 1);
+        Set(s, "decode_int32", &ConvDecodeInt32, 1, 1);
+        Set(s, "encode_uint32", &ConvUInt32, 1, 1);
+        Set(s, "decode_uint32", &ConvUInt32, 1, 1);
+        Set(s, "encode_sint32", &ConvEncodeSInt32, 1, 1);
+        Set(s, "decode_sint32", &ConvDecodeSInt32, 1, 1);
+        Set(s, "encode_sint64", &ConvEncodeSInt64, 1, 1);
+        Set(s, "decode_sint64", &ConvDecodeSInt64, 1, 1);
+        Set(s, "encode_float", &ConvEncodeFloat, 1, 1);
+        Set(s, "decode_float", &ConvDecodeFloat, 1, 1);
+        Set(s, "encode_double", &ConvEncodeDouble, 1, 1);
+        Set(s, "decode_double", &ConvDecodeDouble, 1, 1);
+    });
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenBufferImpl(nint L) => Open(L, s =>
+    {
+        Set(s, "new", &BufferNew, Any, 1);
+        Set(s, "reset", &BufferReset, Any, 1);
+        Set(s, "pack", &BufferPack, Any, 1);
+        Set(s, "result", &BufferResult, Any, 1);
+        Set(s, "tohex", &BufferToHex, Any, 1);
+        Set(s, "len", &BufferLen, Any, 1);
+        Set(s, "delete", &BufferDelete, Any, 0);
+        PbState.Of(L).BufferMeta = MakeMetatable(s, "pb.Buffer", &BufferLen, &BufferGc);
+    });
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenSliceImpl(nint L) => Open(L, s =>
+    {
+        Set(s, "new", &SliceNew, Any, 1);
+        Set(s, "reset", &SliceReset, Any, 1);
+        Set(s, "unpack", &SliceUnpack, Any, Many);
+        Set(s, "level", &SliceLevel, Any, Many);
+        Set(s, "enter", &SliceEnter, Any, 1);
+        Set(s, "leave", &SliceLeave, Any, Many);
+        Set(s, "result", &SliceResult, Any, 1);
+        Set(s, "tohex", &SliceToHex, Any, 1);
+        Set(s, "len", &SliceLen, Any, 1);
+        Set(s, "delete", &SliceDelete, Any, 0);
+        PbState.Of(L).SliceMeta = MakeMetatable(s, "pb.Slice", &SliceLen, &SliceGc);
+    });
+
+    /// <summary>A metatable whose methods are the module table on the stack top; returns its registry reference.</summary>
+    private static int MakeMetatable(LuaState s, string name, delegate* unmanaged[Cdecl]<nint, int> len, delegate* unmanaged[Cdecl]<nint, int> gc)
+    {
+        var L = s.L;
+        int module = lua_gettop(L);
+        lua_newtable(L);
+        PushString(L, "__index");
+        lua_pushvalue(L, module);
+        lua_rawset(L, -3);
+        SetString(L, "__name", name);
+        Set(s, "__len", len, Any, 1);
+        Set(s, "__tostring", &ObjectToString, Any, 1);
+        SetRaw(L, "__gc", gc);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private const string PbScript = """
+local pb, types, fields = ...
+function pb.types()
+  local list, i = types(), 0
+  return function()
+    i = i + 1
+    local e = list[i]
+    if e then return e[1], e[2], e[3] end
+  end
+end
+function pb.fields(name)
+  local list, i = fields(name), 0
+  return function()
+    i = i + 1
+    local e = list[i]
+    if e then return e[1], e[2], e[3], e[4], e[5], e[6], e[7] end
+  end
+end
+""";
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenPbImpl(nint L) => Open(L, s =>
+    {
+        Set(s, "load", &PbLoad, 1, Many);
+        Set(s, "loadfile", &PbLoadFile, 1, Many);
+        Set(s, "encode", &PbEncode, Any, 1);
+        Set(s, "decode", &PbDecode, Any, 1);
+        Set(s, "clear", &PbClear, Any, 0);
+        Set(s, "type", &PbTypeInfo, 1, Many);
+        Set(s, "field", &PbFieldInfo, 2, Many);
+        Set(s, "enum", &PbEnum, 2, 1);
+        Set(s, "defaults", &PbDefaults, Any, 1);
+        Set(s, "option", &PbOption, 1, 0);
+        Set(s, "pack", &PbPack, Any, 1);
+        Set(s, "unpack", &PbUnpack, Any, Many);
+        Set(s, "tohex", &PbToHex, Any, 1);
+        Set(s, "fromhex", &PbFromHex, 1, 1);
+        Set(s, "typefmt", &PbTypeFmt, 1, 1);
+        int module = lua_gettop(L);
+        int h = s.PushHandler();
+        s.LoadChunk(Encoding.UTF8.GetBytes(PbScript), "=[pb]");
+        lua_pushvalue(L, module);
+        LuaBinder.PushWrapped(s, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PbTypeList, 0, 1);
+        LuaBinder.PushWrapped(s, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PbFieldList, 1, 1);
+        s.ProtectedCall(h, 3, 0);
+    });
+
+    // ---- shared helpers ----
+
+    private static int Fail(nint L, Exception ex) => LuaRuntime.Fail(L, ex);
+
+    private static string ArgString(nint L, int i, string fn)
+        => lua_type(L, i) is LUA_TSTRING or LUA_TNUMBER ? LuaNative.ToString(L, i)! : throw new PbValueException($"bad argument #{i} to '{fn}' (string expected, got {PbValues.TypeName(L, i)})");
+
+    private static PbType TypeArg(nint L, PbState st, int i, string fn)
+    {
+        string name = ArgString(L, i, fn);
+        return st.Schema.Find(name) ?? throw new PbValueException($"type '{name}' does not exists");
+    }
+
+    /// <summary>The (start, end) offsets of the optional 1-based range arguments i, j over a length.</summary>
+    private static (int, int) Range(nint L, int i, int len)
+    {
+        int a = lua_type(L, i) == LUA_TNUMBER ? PbValues.Position(lua_tonumber(L, i), len) : 0;
+        int b = len;
+        if (lua_type(L, i + 1) == LUA_TNUMBER)
+        {
+            long j = (long)lua_tonumber(L, i + 1);
+            if (j < 0) j = len + j + 1;
+            b = (int)Math.Clamp(j, 0, len);
+        }
+        return (a, Math.Max(a, b));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectToString(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            string kind = st.ObjectAt<PbBuffer>(L, 1) is not null ? "pb.Buffer" : "pb.Slice";
+            PushString(L, kind + ": 0x" + ((nint)lua_topointer(L, 1)).ToString("x"));
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+}

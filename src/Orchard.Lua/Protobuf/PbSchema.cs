@@ -1,0 +1,334 @@
+// The loaded schema: message and enum types read from binary descriptor sets.
+using System.Text;
+
+namespace Orchard.Lua.Protobuf;
+
+internal enum PbFieldType
+{
+    Double = 1, Float = 2, Int64 = 3, UInt64 = 4, Int32 = 5, Fixed64 = 6, Fixed32 = 7, Bool = 8,
+    String = 9, Group = 10, Message = 11, Bytes = 12, UInt32 = 13, Enum = 14, SFixed32 = 15,
+    SFixed64 = 16, SInt32 = 17, SInt64 = 18,
+}
+
+internal enum PbLabel { Optional = 1, Required = 2, Repeated = 3 }
+
+internal enum PbKind { Message, Enum, Map }
+
+internal sealed class PbField
+{
+    public required string Name;
+    public int Number;
+    public PbLabel Label = PbLabel.Optional;
+    public PbFieldType Type;
+    /// <summary>Fully qualified type name (leading dot) of message and enum fields.</summary>
+    public string? TypeName;
+    public PbType? Resolved;
+    public string? DefaultText;
+    public bool? PackedOption;
+    public int OneofIndex = -1;
+    public bool Proto3Optional;
+    public PbType Owner = null!;
+
+    public bool IsRepeated => Label == PbLabel.Repeated;
+    public bool IsMap => IsRepeated && Resolved is { Kind: PbKind.Map };
+    public bool IsScalarNumeric => Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+
+    /// <summary>Repeated numeric fields are packed when asked, and by default under proto3.</summary>
+    public bool IsPacked => IsRepeated && IsScalarNumeric && (PackedOption ?? Owner.IsProto3);
+
+    /// <summary>A proto3 singular field without presence: its zero value is not written.</summary>
+    public bool HasImplicitPresence => Owner.IsProto3 && !IsRepeated && OneofIndex < 0 && !Proto3Optional
+        && Type is not (PbFieldType.Message or PbFieldType.Group);
+
+    public string? OneofName => OneofIndex >= 0 && OneofIndex < Owner.Oneofs.Count ? Owner.Oneofs[OneofIndex] : null;
+
+    public string TypeText => Type switch
+    {
+        PbFieldType.Message or PbFieldType.Group or PbFieldType.Enum => TypeName ?? "",
+        _ => Type.ToString().ToLowerInvariant(),
+    };
+
+    public string LabelText => Label switch
+    {
+        PbLabel.Required => "required",
+        PbLabel.Repeated => IsPacked ? "packed" : "repeated",
+        _ => "optional",
+    };
+
+    public WireType Wire => Type switch
+    {
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => WireType.Fixed64,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => WireType.Fixed32,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => WireType.Bytes,
+        PbFieldType.Group => WireType.StartGroup,
+        _ => WireType.Varint,
+    };
+}
+
+internal sealed class PbType
+{
+    public required string FullName;   // ".pkg.Outer.Inner"
+    public required string BaseName;   // "Inner"
+    public PbKind Kind;
+    public bool IsProto3;
+    public readonly List<PbField> Fields = new();           // sorted by number after load
+    public readonly Dictionary<string, PbField> ByName = new();
+    public readonly Dictionary<int, PbField> ByNumber = new();
+    public readonly List<string> Oneofs = new();
+    public readonly List<(string Name, int Number)> EnumValues = new();
+    public readonly Dictionary<string, int> EnumByName = new();
+    public readonly Dictionary<int, string> EnumByNumber = new();
+    /// <summary>Registry reference of a defaults table set by script (0 when none).</summary>
+    public int DefaultsRef;
+
+    public void AddField(PbField f)
+    {
+        f.Owner = this;
+        if (ByNumber.TryGetValue(f.Number, out var old)) { Fields.Remove(old); ByName.Remove(old.Name); }
+        Fields.Add(f);
+        ByName[f.Name] = f;
+        ByNumber[f.Number] = f;
+    }
+}
+
+/// <summary>Every type loaded into one script state.</summary>
+internal sealed class PbSchema
+{
+    public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
+    public readonly List<PbType> Order = new();
+
+    public PbType? Find(string name)
+    {
+        if (name.Length == 0) return null;
+        return Types.GetValueOrDefault(name[0] == '.' ? name : "." + name);
+    }
+
+    public void Clear()
+    {
+        Types.Clear();
+        Order.Clear();
+    }
+
+    public void Remove(string name)
+    {
+        var t = Find(name);
+        if (t is null) return;
+        Types.Remove(t.FullName);
+        Order.Remove(t);
+    }
+
+    private void Put(PbType t)
+    {
+        if (Types.TryGetValue(t.FullName, out var old)) Order.Remove(old);
+        Types[t.FullName] = t;
+        Order.Add(t);
+    }
+
+    /// <summary>Loads a serialised FileDescriptorSet; types already loaded under the same names are replaced.</summary>
+    public void Load(ReadOnlySpan<byte> set)
+    {
+        var staged = new List<PbType>();
+        var extensions = new List<PbField>();
+        var r = new PbReader(set);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
+            else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+        }
+        foreach (var t in staged) Put(t);
+        foreach (var t in staged)
+        {
+            foreach (var f in t.Fields) Resolve(f);
+            t.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        }
+        foreach (var ext in extensions)
+        {
+            var target = Find(ext.TypeName!.Split('\u0001')[0]);
+            string? typeName = ext.TypeName.Split('\u0001')[1];
+            ext.TypeName = typeName.Length == 0 ? null : typeName;
+            if (target is null) continue;
+            target.AddField(ext);
+            Resolve(ext);
+            target.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        }
+    }
+
+    private void Resolve(PbField f)
+    {
+        if (f.TypeName is null) return;
+        f.Resolved = Find(f.TypeName);
+        if (f.Resolved is not null)
+        {
+            f.TypeName = f.Resolved.FullName;
+            if (f.Type == 0) f.Type = f.Resolved.Kind == PbKind.Enum ? PbFieldType.Enum : PbFieldType.Message;
+        }
+    }
+
+    private static string Str(ReadOnlySpan<byte> b) => Encoding.UTF8.GetString(b);
+
+    private static void LoadFile(ReadOnlySpan<byte> file, List<PbType> staged, List<PbField> extensions)
+    {
+        string package = "";
+        bool proto3 = false;
+        // syntax may follow the types, so read it first
+        var r = new PbReader(file);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int n = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            if (n == 2 && wt == WireType.Bytes) package = Str(r.LengthDelimited());
+            else if (n == 12 && wt == WireType.Bytes) proto3 = Str(r.LengthDelimited()) == "proto3";
+            else r.Skip(wt, n);
+        }
+        string prefix = package.Length == 0 ? "" : "." + package;
+        r = new PbReader(file);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int n = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            if (n == 4 && wt == WireType.Bytes) LoadMessage(r.LengthDelimited(), prefix, proto3, staged, extensions);
+            else if (n == 5 && wt == WireType.Bytes) LoadEnum(r.LengthDelimited(), prefix, staged);
+            else if (n == 7 && wt == WireType.Bytes) extensions.Add(ReadExtension(r.LengthDelimited()));
+            else r.Skip(wt, n);
+        }
+    }
+
+    private static PbField ReadExtension(ReadOnlySpan<byte> data)
+    {
+        var f = ReadField(data, out string extendee);
+        // the target is resolved once every type of the set is known
+        f.TypeName = extendee + "\u0001" + (f.TypeName ?? "");
+        return f;
+    }
+
+    private static void LoadMessage(ReadOnlySpan<byte> data, string prefix, bool proto3, List<PbType> staged, List<PbField> extensions)
+    {
+        string name = "";
+        var r = new PbReader(data);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            if (tag == (1 << 3 | 2)) name = Str(r.LengthDelimited());
+            else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+        }
+        var t = new PbType { FullName = prefix + "." + name, BaseName = name, IsProto3 = proto3 };
+        staged.Add(t);
+        r = new PbReader(data);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int n = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            if (wt != WireType.Bytes) { r.Skip(wt, n); continue; }
+            var body = r.LengthDelimited();
+            switch (n)
+            {
+                case 2: t.AddField(ReadField(body, out _)); break;
+                case 3: LoadMessage(body, t.FullName, proto3, staged, extensions); break;
+                case 4: LoadEnum(body, t.FullName, staged); break;
+                case 6: extensions.Add(ReadExtension(body)); break;
+                case 7: if (ReadBoolOption(body, 7)) t.Kind = PbKind.Map; break;
+                case 8: t.Oneofs.Add(ReadName(body)); break;
+            }
+        }
+    }
+
+    private static string ReadName(ReadOnlySpan<byte> data)
+    {
+        var r = new PbReader(data);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            if (tag == (1 << 3 | 2)) return Str(r.LengthDelimited());
+            r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+        }
+        return "";
+    }
+
+    private static bool ReadBoolOption(ReadOnlySpan<byte> options, int number)
+    {
+        bool value = false;
+        var r = new PbReader(options);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            if (tag == (ulong)(number << 3)) value = r.Varint() != 0;
+            else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+        }
+        return value;
+    }
+
+    private static PbField ReadField(ReadOnlySpan<byte> data, out string extendee)
+    {
+        var f = new PbField { Name = "" };
+        extendee = "";
+        var r = new PbReader(data);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int n = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            switch (n)
+            {
+                case 1 when wt == WireType.Bytes: f.Name = Str(r.LengthDelimited()); break;
+                case 2 when wt == WireType.Bytes: extendee = Str(r.LengthDelimited()); break;
+                case 3 when wt == WireType.Varint: f.Number = (int)r.Varint(); break;
+                case 4 when wt == WireType.Varint: f.Label = (PbLabel)(int)r.Varint(); break;
+                case 5 when wt == WireType.Varint: f.Type = (PbFieldType)(int)r.Varint(); break;
+                case 6 when wt == WireType.Bytes: f.TypeName = Str(r.LengthDelimited()); break;
+                case 7 when wt == WireType.Bytes: f.DefaultText = Str(r.LengthDelimited()); break;
+                case 8 when wt == WireType.Bytes:
+                {
+                    var opts = r.LengthDelimited();
+                    var o = new PbReader(opts);
+                    while (!o.AtEnd)
+                    {
+                        ulong ot = o.Varint();
+                        if (ot == (2 << 3)) f.PackedOption = o.Varint() != 0;
+                        else o.Skip((WireType)(ot & 7), (int)(ot >> 3));
+                    }
+                    break;
+                }
+                case 9 when wt == WireType.Varint: f.OneofIndex = (int)r.Varint(); break;
+                case 17 when wt == WireType.Varint: f.Proto3Optional = r.Varint() != 0; break;
+                default: r.Skip(wt, n); break;
+            }
+        }
+        return f;
+    }
+
+    private static void LoadEnum(ReadOnlySpan<byte> data, string prefix, List<PbType> staged)
+    {
+        var t = new PbType { FullName = "", BaseName = "", Kind = PbKind.Enum };
+        var r = new PbReader(data);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int n = (int)(tag >> 3);
+            var wt = (WireType)(tag & 7);
+            if (n == 1 && wt == WireType.Bytes) t.BaseName = Str(r.LengthDelimited());
+            else if (n == 2 && wt == WireType.Bytes)
+            {
+                var v = new PbReader(r.LengthDelimited());
+                string name = "";
+                int number = 0;
+                while (!v.AtEnd)
+                {
+                    ulong vt = v.Varint();
+                    if (vt == (1 << 3 | 2)) name = Str(v.LengthDelimited());
+                    else if (vt == (2 << 3)) number = unchecked((int)v.Varint());
+                    else v.Skip((WireType)(vt & 7), (int)(vt >> 3));
+                }
+                t.EnumValues.Add((name, number));
+                t.EnumByName[name] = number;
+                t.EnumByNumber.TryAdd(number, name); // aliases: the first name wins
+            }
+            else r.Skip(wt, n);
+        }
+        t.FullName = prefix + "." + t.BaseName;
+        staged.Add(t);
+    }
+}

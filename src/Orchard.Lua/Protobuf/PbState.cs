@@ -1,0 +1,118 @@
+// Per-state protocol-buffer data: the schema, the options and the buffer/slice objects.
+using System.Runtime.CompilerServices;
+using static Orchard.Lua.Native.LuaNative;
+
+namespace Orchard.Lua.Protobuf;
+
+internal enum PbInt64Mode { Number, String, Hex }
+internal enum PbDefaultMode { Auto, None, Copy, Metatable }
+
+internal sealed class PbState
+{
+    private static readonly ConditionalWeakTable<LuaState, PbState> s_states = new();
+
+    public readonly PbSchema Schema = new();
+    public bool EnumAsName = true;
+    public PbInt64Mode Int64Mode = PbInt64Mode.Number;
+    public PbDefaultMode DefaultMode = PbDefaultMode.Auto;
+    public bool DecodeDefaultArray, DecodeDefaultMessage, EncodeDefaultValues;
+
+    /// <summary>Registry references of the buffer and slice metatables.</summary>
+    public int BufferMeta, SliceMeta;
+    private readonly Dictionary<int, object> _objects = new();
+    private int _nextObject = 1;
+    /// <summary>Registry references of the per-type metatables used by use_default_metatable.</summary>
+    public readonly Dictionary<PbType, int> DefaultMetatables = new();
+
+    public static PbState Of(nint L) => s_states.GetValue(LuaState.Of(L), _ => new PbState());
+
+    public bool UseDefaults(PbType t) => DefaultMode switch
+    {
+        PbDefaultMode.Copy or PbDefaultMode.Metatable => true,
+        PbDefaultMode.Auto => t.IsProto3,
+        _ => false,
+    };
+
+    /// <summary>Applies a named option; false when the name is unknown.</summary>
+    public bool SetOption(string name)
+    {
+        switch (name)
+        {
+            case "enum_as_name": EnumAsName = true; break;
+            case "enum_as_value": EnumAsName = false; break;
+            case "int64_as_number": Int64Mode = PbInt64Mode.Number; break;
+            case "int64_as_string": Int64Mode = PbInt64Mode.String; break;
+            case "int64_as_hex": Int64Mode = PbInt64Mode.Hex; break;
+            case "auto_default_values": DefaultMode = PbDefaultMode.Auto; break;
+            case "no_default_values": DefaultMode = PbDefaultMode.None; break;
+            case "use_default_values": DefaultMode = PbDefaultMode.Copy; break;
+            case "use_default_metatable": DefaultMode = PbDefaultMode.Metatable; break;
+            case "decode_default_array": DecodeDefaultArray = true; break;
+            case "no_decode_default_array": DecodeDefaultArray = false; break;
+            case "decode_default_message": DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": DecodeDefaultMessage = false; break;
+            case "encode_default_values": EncodeDefaultValues = true; break;
+            case "no_encode_default_values": EncodeDefaultValues = false; break;
+            // Encoding always follows field-number order, so it is already stable.
+            case "encode_order" or "no_encode_order": break;
+            default: return false;
+        }
+        return true;
+    }
+
+    public void ClearDefaults(nint L, PbType? only = null)
+    {
+        foreach (var (t, r) in DefaultMetatables.ToList())
+        {
+            if (only is not null && t != only) continue;
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+            DefaultMetatables.Remove(t);
+        }
+        foreach (var t in Schema.Order)
+        {
+            if (only is not null && t != only) continue;
+            if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
+        }
+    }
+
+    // ---- buffer and slice objects behind userdata ----
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Box
+    {
+        public const int MagicValue = 0x50424F42;
+        public int Magic;
+        public int Id;
+        public int Meta;
+    }
+
+    public unsafe void PushObject(nint L, object o, int meta)
+    {
+        int id = _nextObject++;
+        _objects[id] = o;
+        var box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
+        box->Magic = Box.MagicValue;
+        box->Id = id;
+        box->Meta = meta;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_setmetatable(L, -2);
+    }
+
+    public unsafe T? ObjectAt<T>(nint L, int idx) where T : class
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        var box = (Box*)lua_touserdata(L, idx);
+        if (box == null || box->Magic != Box.MagicValue) return null;
+        return _objects.GetValueOrDefault(box->Id) as T;
+    }
+
+    public unsafe void Release(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA) return;
+        var box = (Box*)lua_touserdata(L, idx);
+        if (box == null || box->Magic != Box.MagicValue) return;
+        _objects.Remove(box->Id);
+    }
+
+    public int LiveObjects => _objects.Count;
+}

@@ -1,0 +1,166 @@
+// Protocol-buffer wire format: a growable writer and a bounds-checked reader.
+namespace Orchard.Lua.Protobuf;
+
+internal enum WireType { Varint = 0, Fixed64 = 1, Bytes = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5 }
+
+/// <summary>Appends wire-format values to a growing byte array.</summary>
+internal sealed class PbWriter
+{
+    private byte[] _data = new byte[64];
+    private int _length;
+
+    public int Length => _length;
+    public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
+
+    public void Reset() => _length = 0;
+
+    private Span<byte> Grow(int n)
+    {
+        if (_length + n > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _length + n));
+        var s = _data.AsSpan(_length, n);
+        _length += n;
+        return s;
+    }
+
+    public void Varint(ulong v)
+    {
+        Span<byte> tmp = stackalloc byte[10];
+        int n = 0;
+        while (v >= 0x80) { tmp[n++] = (byte)(v | 0x80); v >>= 7; }
+        tmp[n++] = (byte)v;
+        tmp[..n].CopyTo(Grow(n));
+    }
+
+    public void Tag(int number, WireType type) => Varint(((ulong)(uint)number << 3) | (uint)type);
+
+    public void Fixed32(uint v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), v);
+    public void Fixed64(ulong v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(Grow(8), v);
+    public void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
+
+    public void LengthDelimited(ReadOnlySpan<byte> bytes)
+    {
+        Varint((ulong)bytes.Length);
+        Raw(bytes);
+    }
+
+    /// <summary>Starts a length-delimited block whose length is known only at its end; returns a mark for <see cref="EndBlock"/>.</summary>
+    public int BeginBlock() => _length;
+
+    /// <summary>Inserts the varint length of everything written since <paramref name="mark"/> in front of it.</summary>
+    public void EndBlock(int mark)
+    {
+        int size = _length - mark;
+        Span<byte> tmp = stackalloc byte[10];
+        int n = 0;
+        ulong v = (ulong)size;
+        while (v >= 0x80) { tmp[n++] = (byte)(v | 0x80); v >>= 7; }
+        tmp[n++] = (byte)v;
+        Grow(n);
+        Array.Copy(_data, mark, _data, mark + n, size);
+        tmp[..n].CopyTo(_data.AsSpan(mark));
+    }
+
+    public byte[] ToArray() => _data.AsSpan(0, _length).ToArray();
+}
+
+/// <summary>Thrown for malformed wire data; the message names the offset.</summary>
+internal sealed class PbFormatException(string message) : Exception(message);
+
+/// <summary>Reads wire-format values from a byte range; every read is bounds-checked.</summary>
+internal ref struct PbReader
+{
+    private readonly ReadOnlySpan<byte> _data;
+    public int Pos;
+    public readonly int End;
+
+    public PbReader(ReadOnlySpan<byte> data, int pos = 0, int end = -1)
+    {
+        _data = data;
+        Pos = pos;
+        End = end < 0 ? data.Length : end;
+    }
+
+    public readonly bool AtEnd => Pos >= End;
+    public readonly ReadOnlySpan<byte> Data => _data;
+
+    public bool TryVarint(out ulong value)
+    {
+        value = 0;
+        int shift = 0, p = Pos;
+        while (p < End && shift < 70)
+        {
+            byte b = _data[p++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) { Pos = p; return true; }
+            shift += 7;
+        }
+        return false;
+    }
+
+    public ulong Varint()
+    {
+        if (!TryVarint(out ulong v)) throw new PbFormatException($"invalid varint value at offset {Pos + 1}");
+        return v;
+    }
+
+    public uint Fixed32()
+    {
+        if (End - Pos < 4) throw new PbFormatException($"invalid fixed32 value at offset {Pos + 1}");
+        uint v = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(_data.Slice(Pos, 4));
+        Pos += 4;
+        return v;
+    }
+
+    public ulong Fixed64()
+    {
+        if (End - Pos < 8) throw new PbFormatException($"invalid fixed64 value at offset {Pos + 1}");
+        ulong v = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(_data.Slice(Pos, 8));
+        Pos += 8;
+        return v;
+    }
+
+    public ReadOnlySpan<byte> Bytes(int count)
+    {
+        if (count < 0 || End - Pos < count) throw new PbFormatException($"invalid bytes length {count} at offset {Pos + 1}");
+        var s = _data.Slice(Pos, count);
+        Pos += count;
+        return s;
+    }
+
+    public ReadOnlySpan<byte> LengthDelimited()
+    {
+        int at = Pos;
+        ulong n = Varint();
+        if (n > (ulong)(End - Pos)) throw new PbFormatException($"invalid bytes length {n} at offset {at + 1}");
+        return Bytes((int)n);
+    }
+
+    /// <summary>Skips the value of a field of the given wire type (groups included).</summary>
+    public void Skip(WireType type, int number)
+    {
+        switch (type)
+        {
+            case WireType.Varint: Varint(); break;
+            case WireType.Fixed64: Fixed64(); break;
+            case WireType.Fixed32: Fixed32(); break;
+            case WireType.Bytes: LengthDelimited(); break;
+            case WireType.StartGroup:
+                while (true)
+                {
+                    ulong tag = Varint();
+                    var t = (WireType)(tag & 7);
+                    if (t == WireType.EndGroup) { if ((int)(tag >> 3) != number) throw new PbFormatException($"invalid group end at offset {Pos}"); return; }
+                    Skip(t, (int)(tag >> 3));
+                }
+            default: throw new PbFormatException($"invalid wire type {(int)type} at offset {Pos}");
+        }
+    }
+}
+
+internal static class PbZigZag
+{
+    public static uint Encode32(int v) => (uint)((v << 1) ^ (v >> 31));
+    public static int Decode32(uint v) => (int)(v >> 1) ^ -(int)(v & 1);
+    public static ulong Encode64(long v) => (ulong)((v << 1) ^ (v >> 63));
+    public static long Decode64(ulong v) => (long)(v >> 1) ^ -(long)(v & 1);
+}
