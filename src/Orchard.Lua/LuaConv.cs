@@ -28,14 +28,14 @@ public static unsafe class LuaConv
         int t = lua_type(L, i);
         if (t == LUA_TNIL) return true;
         if (t != LUA_TUSERDATA) return false;
-        return LuaState.Of(L).ObjectAt(i) is T;
+        return LuaState.Of(L).ObjectAt(L, i) is T;
     }
 
     /// <summary>An array or list: a bound one, a Lua table, or nil.</summary>
     public static bool IsSequence<TColl>(nint L, int i) where TColl : class
     {
         int t = lua_type(L, i);
-        return t is LUA_TNIL or LUA_TTABLE || (t == LUA_TUSERDATA && LuaState.Of(L).ObjectAt(i) is TColl);
+        return t is LUA_TNIL or LUA_TTABLE || (t == LUA_TUSERDATA && LuaState.Of(L).ObjectAt(L, i) is TColl);
     }
 
     // ---- reads ----
@@ -47,7 +47,7 @@ public static unsafe class LuaConv
 
     public static long ToInt64(nint L, int i)
     {
-        if (lua_type(L, i) == LUA_TCDATA) return LuaState.Of(L).ReadInt64(i);
+        if (lua_type(L, i) == LUA_TCDATA) return LuaState.Of(L).ReadInt64(L, i);
         double d = lua_tonumber(L, i);
         if (d >= long.MaxValue) return long.MaxValue;
         if (d <= long.MinValue) return long.MinValue;
@@ -56,12 +56,12 @@ public static unsafe class LuaConv
 
     public static ulong ToUInt64(nint L, int i)
     {
-        if (lua_type(L, i) == LUA_TCDATA) return unchecked((ulong)LuaState.Of(L).ReadInt64(i));
+        if (lua_type(L, i) == LUA_TCDATA) return unchecked((ulong)LuaState.Of(L).ReadInt64(L, i));
         double d = lua_tonumber(L, i);
         return d <= 0 ? 0 : d >= ulong.MaxValue ? ulong.MaxValue : (ulong)d;
     }
 
-    public static T? ToObject<T>(nint L, int i) where T : class => LuaState.Of(L).ObjectAt(i) as T;
+    public static T? ToObject<T>(nint L, int i) where T : class => LuaState.Of(L).ObjectAt(L, i) as T;
 
     public static object? ToAny(nint L, int i)
     {
@@ -71,7 +71,7 @@ public static unsafe class LuaConv
             case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0;
             case LUA_TNUMBER: return lua_tonumber(L, i);
             case LUA_TSTRING: return LuaNative.ToString(L, i);
-            case LUA_TUSERDATA: return LuaState.Of(L).ObjectAt(i);
+            case LUA_TUSERDATA: return LuaState.Of(L).ObjectAt(L, i);
             case LUA_TFUNCTION: return LuaState.Of(L).FunctionAt(i);
             case LUA_TCDATA: return ToInt64(L, i);
             case LUA_TTABLE:
@@ -191,7 +191,7 @@ public static unsafe class LuaConv
         if (t == LUA_TNIL) return null;
         if (t == LUA_TUSERDATA)
         {
-            return LuaState.Of(L).ObjectAt(i) switch
+            return LuaState.Of(L).ObjectAt(L, i) switch
             {
                 T[] a => a,
                 IEnumerable<T> e => e.ToArray(),
@@ -216,7 +216,7 @@ public static unsafe class LuaConv
         int t = lua_type(L, i);
         if (t == LUA_TUSERDATA)
         {
-            return LuaState.Of(L).ObjectAt(i) switch
+            return LuaState.Of(L).ObjectAt(L, i) switch
             {
                 List<T> l => l,
                 IEnumerable<T> e => e.ToList(),
@@ -283,19 +283,19 @@ public static unsafe class LuaConv
     public static void PushInt64(nint L, long v)
     {
         if (v <= MaxExact && v >= -MaxExact) lua_pushnumber(L, v);
-        else LuaState.Of(L).PushInt64(v);
+        else LuaState.Of(L).PushInt64(L, v);
     }
 
     public static void PushUInt64(nint L, ulong v)
     {
         if (v <= (ulong)MaxExact) lua_pushnumber(L, v);
-        else LuaState.Of(L).PushInt64(unchecked((long)v));
+        else LuaState.Of(L).PushInt64(L, unchecked((long)v));
     }
 
     public static void PushObject(nint L, object? o)
     {
         if (o is null || (o is EngineObject eo && eo.IsDestroyed)) { lua_pushnil(L); return; }
-        LuaState.Of(L).PushObject(o);
+        LuaState.Of(L).PushObject(L, o);
     }
 
     public static void PushFunction(nint L, LuaFunction? f)

@@ -338,9 +338,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- objects ----
 
-    internal void PushObject(object o)
+    internal void PushObject(object o) => PushObject(_L, o);
+
+    /// <summary>Pushes onto <paramref name="L"/>, which may be a coroutine of this state.</summary>
+    internal void PushObject(nint L, object o)
     {
-        var L = _L;
         int slot = Objects.SlotOf(o);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
         lua_rawgeti(L, -1, slot);
@@ -362,10 +364,13 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The object behind our userdata at <paramref name="idx"/>, or null for anything else.</summary>
-    internal object? ObjectAt(int idx)
+    internal object? ObjectAt(int idx) => ObjectAt(_L, idx);
+
+    /// <summary>Reads from <paramref name="L"/>, which may be a coroutine of this state.</summary>
+    internal object? ObjectAt(nint L, int idx)
     {
-        if (lua_type(_L, idx) != LUA_TUSERDATA) return null;
-        var ud = (UserdataBox*)lua_touserdata(_L, idx);
+        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        var ud = (UserdataBox*)lua_touserdata(L, idx);
         if (ud == null || ud->Magic != UserdataBox.MagicValue) return null;
         return Objects[ud->Slot];
     }
@@ -386,28 +391,38 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
-    internal void PushInt64(long v)
+    internal void PushInt64(long v) => PushInt64(_L, v);
+
+    /// <summary>Pushes onto <paramref name="L"/>, which may be a coroutine of this state.</summary>
+    internal void PushInt64(nint L, long v)
     {
-        if (_int64Ref == 0) { lua_pushnumber(_L, v); return; }
-        int h = PushHandler();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _int64Ref);
-        lua_pushnumber(_L, (double)(uint)(v >> 32));
-        lua_pushnumber(_L, (double)(uint)v);
-        if (lua_pcall(_L, 2, 1, h) != LUA_OK) { lua_settop(_L, h - 1); lua_pushnumber(_L, v); return; }
-        lua_remove(_L, h);
+        if (_int64Ref == 0) { lua_pushnumber(L, v); return; }
+        ThrowIfClosed();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        int h = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _int64Ref);
+        lua_pushnumber(L, (double)(uint)(v >> 32));
+        lua_pushnumber(L, (double)(uint)v);
+        if (lua_pcall(L, 2, 1, h) != LUA_OK) { lua_settop(L, h - 1); lua_pushnumber(L, v); return; }
+        lua_remove(L, h);
     }
 
     /// <summary>Reads a 64-bit integer value (cdata) at <paramref name="idx"/>.</summary>
-    internal long ReadInt64(int idx)
+    internal long ReadInt64(int idx) => ReadInt64(_L, idx);
+
+    /// <summary>Reads from <paramref name="L"/>, which may be a coroutine of this state.</summary>
+    internal long ReadInt64(nint L, int idx)
     {
-        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(_L) + idx + 1;
-        if (_split64Ref == 0) return (long)lua_tonumber(_L, idx);
-        int h = PushHandler();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _split64Ref);
-        lua_pushvalue(_L, idx);
-        if (lua_pcall(_L, 1, 2, h) != LUA_OK) { lua_settop(_L, h - 1); return 0; }
-        ulong hi = (ulong)lua_tonumber(_L, -2), lo = (ulong)lua_tonumber(_L, -1);
-        lua_settop(_L, h - 1);
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+        if (_split64Ref == 0) return (long)lua_tonumber(L, idx);
+        ThrowIfClosed();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        int h = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _split64Ref);
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, 2, h) != LUA_OK) { lua_settop(L, h - 1); return 0; }
+        ulong hi = (ulong)lua_tonumber(L, -2), lo = (ulong)lua_tonumber(L, -1);
+        lua_settop(L, h - 1);
         return unchecked((long)((hi << 32) | lo));
     }
 

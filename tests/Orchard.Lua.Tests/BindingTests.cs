@@ -33,6 +33,19 @@ public class BindingTests
         Assert.Equal(expected, s.Eval<string>(code));
     }
 
+    // Calls made from a coroutine arrive with the coroutine's own stack; objects and 64-bit
+    // values must be read from and pushed onto that stack, not the main one.
+    [Theory]
+    [InlineData("return Test.Counter.New(5):Self():Self().Value .. ''", "5")]
+    [InlineData("return tostring(Test.Calc.Big(9007199254740993))", "9007199254740993LL")]
+    [InlineData("return Test.Calc.Pick(Test.Counter.New())", "counter")]
+    public void CallsInsideACoroutineUseTheCoroutinesStack(string body, string expected)
+    {
+        using var s = TestState.Create();
+        var code = "local co = coroutine.create(function() coroutine.yield(1) " + body + " end) coroutine.resume(co) local ok, r = coroutine.resume(co) assert(ok, r) return r";
+        Assert.Equal(expected, s.Eval<string>(code));
+    }
+
     [Theory]
     [InlineData("Test.Calc.Pick(true)", "invalid arguments to method: Test.Calc.Pick")]
     [InlineData("Test.Calc.Pick(1, 2, 3)", "invalid arguments to method: Test.Calc.Pick")]

@@ -6,6 +6,9 @@ local log = Version.log
 function LobbyView.Awake(go)
   LobbyView.go = go
   LobbyView.clicks = 0
+  LobbyView.titleLabel = go.Transform:Find("Title").SceneObject:GetComponent("Label")
+  local button = go.Transform:Find("PlayButton").SceneObject
+  go:GetComponent("LuaBehaviour"):AddClick(button, LobbyView.OnPlayClick)
   log("LobbyView.Awake")
 end
 
@@ -17,6 +20,7 @@ end
 function LobbyView.OnPlayClick(button)
   LobbyView.clicks = LobbyView.clicks + 1
   LobbyView.title = "Good luck! (" .. LobbyView.clicks .. ")"
+  LobbyView.titleLabel.Text = LobbyView.title
   -- The sound manager has no playback yet: the play is logged.
   log("LobbyView.OnPlayClick " .. LobbyView.title .. "; play sound Click")
 end

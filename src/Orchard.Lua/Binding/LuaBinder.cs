@@ -190,7 +190,7 @@ internal static unsafe class LuaBinder
     {
         try
         {
-            var o = LuaState.Of(L).ObjectAt(1);
+            var o = LuaState.Of(L).ObjectAt(L, 1);
             string text = o switch
             {
                 null => "null",
@@ -209,7 +209,7 @@ internal static unsafe class LuaBinder
         try
         {
             var s = LuaState.Of(L);
-            object? a = s.ObjectAt(1), b = s.ObjectAt(2);
+            object? a = s.ObjectAt(L, 1), b = s.ObjectAt(L, 2);
             bool eq = a is not null && ReferenceEquals(a, b) && a is not EngineObject { IsDestroyed: true };
             lua_pushboolean(L, eq ? 1 : 0);
         }

@@ -49,7 +49,7 @@ public static unsafe class LuaRuntime
     /// <summary>The receiver of an instance call, or a failure when it is missing or destroyed.</summary>
     public static T? Self<T>(nint L) where T : class
     {
-        var o = LuaState.Of(L).ObjectAt(1) as T;
+        var o = LuaState.Of(L).ObjectAt(L, 1) as T;
         if (o is Orchard.Engine.EngineObject { IsDestroyed: true }) return null;
         return o;
     }

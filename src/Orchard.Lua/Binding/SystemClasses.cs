@@ -68,7 +68,7 @@ Dict.__methods.Iter = function(o)
 end
 """;
 
-    private static object? Self(nint L) => LuaState.Of(L).ObjectAt(1);
+    private static object? Self(nint L) => LuaState.Of(L).ObjectAt(L, 1);
 
     private static int Run(nint L, Func<nint, int> body)
     {

@@ -5,7 +5,7 @@ using Orchard.Lua;
 namespace Framework;
 
 [LuaExportType(typeof(EngineObject), Module = "Engine")]
-[LuaExportType(typeof(SceneObject), Module = "Engine", Exclude = ["AddComponent", "GetComponent", "GetComponentInParent", "GetComponentsInChildren", "Instantiate"])]
+[LuaExportType(typeof(SceneObject), Module = "Engine", Exclude = ["AddComponent", "GetComponentInParent", "GetComponentsInChildren", "Instantiate"])]
 [LuaExportType(typeof(Component), Module = "Engine")]
 [LuaExportType(typeof(Behaviour), Module = "Engine")]
 [LuaExportType(typeof(Transform), Module = "Engine", Exclude = ["LocalMatrix", "LocalToWorldMatrix", "WorldToLocalMatrix"])]
@@ -18,12 +18,33 @@ namespace Framework;
 [LuaExportType(typeof(AudioClip), Module = "Engine", Exclude = ["BackendResource"])]
 [LuaExportType(typeof(Routine), Module = "Engine")]
 [LuaExportType(typeof(Camera), Module = "Engine")]
+[LuaExportType(typeof(Orchard.Ui.Widget), Module = "Engine")]
+[LuaExportType(typeof(Orchard.Ui.Label), Module = "Engine")]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.
     [LuaResolver("GetKey")] internal static int GetKey(nint L) => KeyQuery(L, static (i, k) => i.GetKey(k));
     [LuaResolver("GetKeyDown")] internal static int GetKeyDown(nint L) => KeyQuery(L, static (i, k) => i.GetKeyDown(k));
     [LuaResolver("GetKeyUp")] internal static int GetKeyUp(nint L) => KeyQuery(L, static (i, k) => i.GetKeyUp(k));
+
+    // Scripts name the component type: "LuaBehaviour", "Label" or a full type name.
+    [LuaResolver("GetComponent")]
+    internal static int GetComponent(nint L)
+    {
+        var self = LuaRuntime.Self<SceneObject>(L);
+        if (self is null || LuaRuntime.ArgCount(L) != 2 || !LuaConv.IsString(L, 2)) return LuaRuntime.InvalidArguments(L, "Engine.SceneObject.GetComponent");
+        string name = LuaConv.ToStr(L, 2) ?? "";
+        Component? found = null;
+        foreach (var c in self.Components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && found is null; t = t.BaseType)
+                if (t.Name == name || t.FullName == name) found = c;
+            if (found is not null) break;
+        }
+        LuaConv.PushObject(L, found);
+        return 1;
+    }
 
     private static int KeyQuery(nint L, Func<InputState, int, bool> query)
     {

@@ -1,0 +1,15 @@
+-- Clicks the lobby's play button through real input: press and release over its screen position.
+local input = Engine.Input
+StartCoroutine(function()
+  WaitUntil(function() return LobbyView and LobbyView.go ~= nil end)
+  WaitForFrames(2)
+  local camera = Extension.XUtils.GetViewManager().view.SceneObject:GetComponent("Camera")
+  local button = LobbyView.go.Transform:Find("PlayButton")
+  local p = camera:WorldToScreenPoint(button.Position)
+  input:ReportMouse(Vector2.New(p.x, p.y), 1)
+  WaitForFrames(2)
+  input:ReportMouse(Vector2.New(p.x, p.y), 0)
+  WaitForFrames(2)
+  print("title after click: " .. LobbyView.titleLabel.Text)
+  Engine.Application:Quit()
+end)

@@ -1,0 +1,20 @@
+// The lobby's play button clicked through real input routing: a press and a release over its
+// screen position reach the script's handler, which changes the title.
+namespace Orchard.Desktop.Tests;
+
+public class LobbyClickTests : IClassFixture<PackedSample>
+{
+    private readonly PackedSample _sample;
+
+    public LobbyClickTests(PackedSample sample) { _sample = sample; }
+
+    [Fact]
+    public void A_click_on_the_play_button_runs_its_handler_and_changes_the_title()
+    {
+        string fixture = Path.Combine(PackedSample.RepoRoot(), "tests", "Orchard.Desktop.Tests", "Fixtures", "click_play.lua");
+        var run = Program_.Run("script", fixture, "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--frames", "30000");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("LobbyView.OnPlayClick Good luck! (1); play sound Click", run.Lines);
+        Assert.Contains("title after click: Good luck! (1)", run.Lines);
+    }
+}
