@@ -28,19 +28,22 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_close(nint L);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(nint L);
 
+    // Imports that can allocate inside the runtime may run a garbage-collection step, and with it
+    // the finalizers of our userdata, which call back into managed code; those imports must keep
+    // the normal GC transition. Only calls that never allocate suppress it.
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_insert(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_replace(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(nint L, int sz);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int sz);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumber(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tointeger(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
+    [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_objlen(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tothread(nint L, int idx);
@@ -50,17 +53,17 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, nint n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlstring(nint L, byte* s, nuint len);
+    [LibraryImport(Lib)] public static partial void lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushcclosure(nint L, nint fn, int n);
+    [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, nint fn, int n);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawget(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawset(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawseti(nint L, int idx, int n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_createtable(nint L, int narr, int nrec);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_newuserdata(nint L, nuint sz);
+    [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, int n);
+    [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
+    [LibraryImport(Lib)] public static partial void* lua_newuserdata(nint L, nuint sz);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_next(nint L, int idx);
