@@ -44,7 +44,7 @@ namespace Orchard.Lua.Generator
                 int args = FixedArity(g);
                 int results = g.Overloads.Any(o => o.Result != null) ? 1 : 0;
                 string kind = g.Kind;
-                members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{g.Name}\", global::Orchard.Lua.LuaMemberKind.{kind}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, {args}, {results}),");
+                members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{g.Name}\", global::Orchard.Lua.LuaMemberKind.{kind}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, {args}, {results}){UnpackInit(Layout(g))},");
             }
             foreach (var p in m.Properties)
             {
@@ -65,11 +65,13 @@ namespace Orchard.Lua.Generator
                     int vi = p.IsStatic ? 1 : 2;
                     Open(sb, fn);
                     if (!p.IsStatic) SelfLine(sb, m, p.Name);
+                    char spread = Spread(p.Type);
                     sb.AppendLine($"                if (!{Check(p.Type, vi)}) return {Rt}.Fail(L, \"invalid value for property: {m.FullName}.{p.Name}\");");
-                    sb.AppendLine($"                {self}.{p.Name} = {Read(p.Type, vi)};");
+                    sb.AppendLine($"                {self}.{p.Name} = {(spread == '.' ? Read(p.Type, vi) : ReadSpread(p.Type, vi + 1))};");
                     sb.AppendLine("                return 0;");
                     Close(sb);
-                    members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{p.Name}\", global::Orchard.Lua.LuaMemberKind.{(p.IsStatic ? "StaticSetter" : "Setter")}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, {(p.IsStatic ? 1 : 2)}, 0),");
+                    string? layout = spread == '.' ? null : (p.IsStatic ? "" : ".") + spread;
+                    members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{p.Name}\", global::Orchard.Lua.LuaMemberKind.{(p.IsStatic ? "StaticSetter" : "Setter")}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, {(p.IsStatic ? 1 : 2)}, 0){UnpackInit(layout)},");
                 }
             }
 
@@ -91,6 +93,38 @@ namespace Orchard.Lua.Generator
             if (g.Resolver != null) return -1;
             var counts = g.Overloads.Select(o => o.Params.Count + (o.IsStatic ? 0 : 1)).Distinct().ToList();
             return counts.Count == 1 ? counts[0] : -1;
+        }
+
+        private static string UnpackInit(string? layout) => layout == null ? "" : " { Unpack = \"" + layout + "\" }";
+
+        /// <summary>How a fixed-arity wrapper passes a value type: as its fields after the table ('.' when not spread).</summary>
+        private static char Spread(ValueModel v) => v.Kind switch
+        {
+            "v2" => '2', "v3" => '3', "v4" or "quat" => '4', "color" => 'c', _ => '.',
+        };
+
+        private static int Width(char c) => c switch { '2' => 2, '3' => 3, '4' or 'c' => 4, _ => 0 };
+
+        /// <summary>
+        /// One char per wrapper argument (self first for instance methods): an argument is spread
+        /// when every overload with a value type there agrees on its fields; null when none is.
+        /// Varargs wrappers pass everything as it is.
+        /// </summary>
+        private static string? Layout(GroupModel g)
+        {
+            if (FixedArity(g) < 0) return null;
+            int count = g.Overloads[0].Params.Count;
+            var sb = new StringBuilder();
+            if (g.Kind == "Method") sb.Append('.');
+            bool any = false;
+            for (int j = 0; j < count; j++)
+            {
+                var kinds = g.Overloads.Select(o => Spread(o.Params[j])).Where(c => c != '.').Distinct().ToList();
+                char c = kinds.Count == 1 ? kinds[0] : '.';
+                any |= c != '.';
+                sb.Append(c);
+            }
+            return any ? sb.ToString() : null;
         }
 
         private static void Open(StringBuilder sb, string fn)
@@ -124,24 +158,35 @@ namespace Orchard.Lua.Generator
                 Close(sb);
                 return;
             }
-            sb.AppendLine($"                int n = {Rt}.ArgCount(L);");
+            int fixedArity = FixedArity(g);
+            // a fixed-arity wrapper always passes every argument, so only the types decide
+            if (fixedArity < 0) sb.AppendLine($"                int n = {Rt}.ArgCount(L);");
             bool instance = g.Kind == "Method";
+            string? layout = Layout(g);
             if (instance)
             {
                 sb.AppendLine($"                var self = {Rt}.Self<{m.TypeName}>(L);");
                 sb.AppendLine($"                if (self == null) return {Rt}.Fail(L, \"{m.FullName}.{g.Name}: the object is nil or destroyed (call methods with ':')\");");
             }
-            int fixedArity = FixedArity(g);
+            int first = instance ? 2 : 1;
+            // stack slot of each parameter: spread arguments before it take extra slots
+            var slots = new int[g.Overloads[0].Params.Count];
+            for (int j = 0, slot = first; j < slots.Length; j++)
+            {
+                slots[j] = slot;
+                slot += 1 + (layout == null ? 0 : Width(layout[first - 1 + j]));
+            }
             foreach (var o in g.Overloads)
             {
-                int first = instance ? 2 : 1;
                 int total = o.Params.Count + (instance ? 1 : 0);
                 var conds = new System.Collections.Generic.List<string>();
-                // a fixed-arity wrapper always passes every argument, so only the types decide
                 if (fixedArity < 0) conds.Add($"n == {total}");
-                for (int i = 0; i < o.Params.Count; i++) conds.Add(Check(o.Params[i], first + i));
+                for (int i = 0; i < o.Params.Count; i++) conds.Add(Check(o.Params[i], layout == null ? first + i : slots[i]));
                 string cond = conds.Count == 0 ? "true" : string.Join(" && ", conds);
-                string args = string.Join(", ", o.Params.Select((p, i) => Read(p, first + i)));
+                string args = string.Join(", ", o.Params.Select((p, i) =>
+                    layout == null ? Read(p, first + i)
+                    : layout[first - 1 + i] != '.' && Spread(p) == layout[first - 1 + i] ? ReadSpread(p, slots[i] + 1)
+                    : Read(p, slots[i])));
                 sb.AppendLine($"                if ({cond})");
                 sb.AppendLine("                {");
                 if (o.Result == null)
@@ -195,6 +240,15 @@ namespace Orchard.Lua.Generator
             "list" => $"{Conv}.ToList<{v.Element}>(L, {i})",
             "obj" => $"{Conv}.ToObject<{v.Type}>(L, {i})",
             _ => $"{Conv}.ToAny(L, {i})",
+        };
+
+        private static string ReadSpread(ValueModel v, int i) => v.Kind switch
+        {
+            "v2" => $"{Conv}.ToVector2At(L, {i})",
+            "v3" => $"{Conv}.ToVector3At(L, {i})",
+            "v4" => $"{Conv}.ToVector4At(L, {i})",
+            "quat" => $"{Conv}.ToQuaternionAt(L, {i})",
+            _ => $"{Conv}.ToColorAt(L, {i})",
         };
 
         private static string Push(ValueModel v, string e) => v.Kind switch

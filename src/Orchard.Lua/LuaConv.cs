@@ -184,6 +184,25 @@ public static unsafe class LuaConv
         return v;
     }
 
+    // Readers of values a wrapper spread into plain numbers: i is the first field's slot.
+    // Conversions match the table readers: non-numbers read as 0, a missing w or alpha as 1.
+
+    public static Vector2 ToVector2At(nint L, int i) => new((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1));
+
+    public static Vector3 ToVector3At(nint L, int i)
+        => new((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2));
+
+    public static Vector4 ToVector4At(nint L, int i)
+        => new((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)lua_tonumber(L, i + 3));
+
+    public static Quaternion ToQuaternionAt(nint L, int i)
+        => new((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)NumberOr(L, i + 3, 1));
+
+    public static Color ToColorAt(nint L, int i)
+        => new((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)NumberOr(L, i + 3, 1));
+
+    private static double NumberOr(nint L, int i, double fallback) => lua_type(L, i) == LUA_TNUMBER ? lua_tonumber(L, i) : fallback;
+
     /// <summary>An array from a bound array or list, a Lua table (its 1..n part), or nil.</summary>
     public static T[]? ToArray<T>(nint L, int i)
     {

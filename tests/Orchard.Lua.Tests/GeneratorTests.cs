@@ -71,6 +71,27 @@ public class GeneratorTests
         if (expectError) Assert.Contains("Extension.X.Set", diags[0].GetMessage());
     }
 
+    // Fixed-arity wrappers spread value types into numbers; varargs ones and positions where
+    // overloads disagree on the value type pass the table as it is.
+    [Theory]
+    [InlineData("public void Go(Vector3 v) {}", ".3")]
+    [InlineData("public static void Go(Vector2 a, int b) {}", "2.")]
+    [InlineData("public static void Go(Vector4 a, Quaternion b) {}", "44")]
+    [InlineData("public static void Go(Vector3 a, int b) {} public static void Go(int a, Vector3 b) {}", "33")]
+    [InlineData("public Quaternion Rot { get; set; }", ".4")]
+    [InlineData("public void Go(Vector3 v) {} public void Go(Vector3 v, int k) {}", null)]
+    [InlineData("public void Go(Vector2 a, int b) {} public void Go(Vector3 a, string b) {}", null)]
+    [InlineData("public void Go(int a, string b) {}", null)]
+    public void ValueTypesAreSpreadWhereTheLayoutIsFixed(string members, string? layout)
+    {
+        var src = "using Orchard.Lua; using System.Numerics; namespace Extension { [LuaExport] public class X { " + members + " } }";
+        var (_, result) = Run(Compile(src));
+        Assert.Empty(result.Diagnostics);
+        var text = result.GeneratedTrees.Single().ToString();
+        if (layout == null) Assert.DoesNotContain("Unpack =", text);
+        else Assert.Contains("{ Unpack = \"" + layout + "\" }", text);
+    }
+
     [Fact]
     public void SecondRunIsCached()
     {

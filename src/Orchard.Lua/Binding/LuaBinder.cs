@@ -81,7 +81,8 @@ internal static unsafe class LuaBinder
                     _ => sset,
                 };
                 PushString(L, m.Kind == LuaMemberKind.Constructor ? "New" : m.Name);
-                PushWrapped(state, m.Function, m.Args, m.Results);
+                if (m.Unpack is { } layout) UnpackWrappers.Push(state, m.Function, layout, m.Results);
+                else PushWrapped(state, m.Function, m.Args, m.Results);
                 lua_rawset(L, target);
                 // Static methods are reachable through instances too, as scripts expect of class members.
                 if (m.Kind == LuaMemberKind.StaticMethod)

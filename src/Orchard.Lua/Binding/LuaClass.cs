@@ -6,7 +6,11 @@ public enum LuaMemberKind { Method, StaticMethod, Getter, Setter, StaticGetter, 
 /// <summary>One script-visible member: a native function with its wrapper's arity.</summary>
 /// <param name="Args">Arguments the wrapper passes (self included); -1 for any number.</param>
 /// <param name="Results">0 or 1.</param>
-public readonly record struct LuaMember(string Name, LuaMemberKind Kind, nint Function, int Args, int Results);
+public readonly record struct LuaMember(string Name, LuaMemberKind Kind, nint Function, int Args, int Results)
+{
+    /// <summary>How the wrapper spreads value-type arguments (see UnpackWrappers); null passes them as they are.</summary>
+    public string? Unpack { get; init; }
+}
 
 /// <summary>An exported class, struct or enumeration.</summary>
 public sealed class LuaClass
