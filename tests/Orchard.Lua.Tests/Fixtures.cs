@@ -64,3 +64,30 @@ public class LimitedCounter : Counter
 
 [LuaExport(Module = "Test")]
 public enum Fruit { Apple = 1, Pear = 2, Plum = 40 }
+
+/// <summary>Value-type parameters of every kind, alone, mixed with numbers and in overloads.</summary>
+[LuaExport(Module = "Test")]
+public sealed class Shapes
+{
+    private static string F(params float[] v) => string.Join(" ", v.Select(x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    public static string Two(Vector2 v) => F(v.X, v.Y);
+    public static string Three(Vector3 v) => F(v.X, v.Y, v.Z);
+    public static string Four(Vector4 v) => F(v.X, v.Y, v.Z, v.W);
+    public static string Rot(Quaternion q) => F(q.X, q.Y, q.Z, q.W);
+    public static string Tint(Color c) => F(c.R, c.G, c.B, c.A);
+    public static string Span(double k, Vector3 a, Vector2 b, double m) => F((float)k) + "|" + F(a.X, a.Y, a.Z) + "|" + F(b.X, b.Y) + "|" + F((float)m);
+    public static string Mix(Vector3 v, double k) => "vector " + F(v.X * (float)k, v.Y * (float)k, v.Z * (float)k);
+    public static string Mix(double a, double b) => "numbers " + F((float)(a + b));
+    public static string Mix(string s, Vector3 v) => "string " + s + " " + F(v.X, v.Y, v.Z);
+    public static string Any(object? o) => o?.GetType().Name ?? "null";
+    public static string Pair(Vector3 v, object? o) => F(v.X, v.Y, v.Z) + " " + (o?.GetType().Name ?? "null");
+
+    public Shapes() { }
+    public Shapes(Color c) { Tinted = c; }
+
+    public Color Tinted { get; set; }
+    [ThreadStatic] private static Vector2 s_anchor;
+    public static Vector2 Anchor { get => s_anchor; set => s_anchor = value; }
+    public string Offset(Vector3 v) => F(v.X, v.Y, v.Z);
+}
