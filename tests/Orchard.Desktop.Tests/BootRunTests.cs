@@ -73,7 +73,7 @@ public class BootRunTests : IClassFixture<PackedSample>
         string file = Path.Combine(content, broken == "archive" ? "assetsbundle" : "assetsbundle.manifest");
         File.WriteAllText(file, "this is not what it should be");
         string data = _sample.NewDataDir();
-        var run = Program_.Run(Program_.Headless(content, data, 300));
+        var run = Program_.Run(Program_.Headless(content, data));
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(new[] { Extracting, Failed }, run.Labels);
         Assert.DoesNotContain("Version.OnLaunch", run.Lines);

@@ -252,6 +252,9 @@ public class AppManager : Manager
             // The record is unusable: let the worker finish (it owns the temporary archive), then
             // show the failure label; the game does not start.
             Log.Error("The packaged size record could not be read: " + recordError.Message);
+            // Wait across frames rather than blocking one, so the window stays responsive.
+            var wait = new WaitSeconds(PollSeconds);
+            while (work.State == 0) yield return wait;
             _thread?.Join();
             msg = UITextUtils.Get(FailedText);
             Note(msg);
