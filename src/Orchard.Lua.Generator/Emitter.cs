@@ -127,19 +127,27 @@ namespace Orchard.Lua.Generator
             return any ? sb.ToString() : null;
         }
 
+        // The entry point only guards; the work sits in a separate method without a try region,
+        // because the JIT inlines no native call inside one and each stack read would then go
+        // through a marshalling stub.
         private static void Open(StringBuilder sb, string fn)
         {
             sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine($"        private static int {fn}(nint L)");
             sb.AppendLine("        {");
-            sb.AppendLine("            try");
+            sb.AppendLine($"            try {{ return {fn}_Body(L); }}");
+            sb.AppendLine($"            catch (global::System.Exception ex) {{ return {Rt}.Fail(L, ex); }}");
+            sb.AppendLine("        }");
+            sb.AppendLine();
+            sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            sb.AppendLine($"        private static int {fn}_Body(nint L)");
+            sb.AppendLine("        {");
             sb.AppendLine("            {");
         }
 
         private static void Close(StringBuilder sb)
         {
             sb.AppendLine("            }");
-            sb.AppendLine($"            catch (global::System.Exception ex) {{ return {Rt}.Fail(L, ex); }}");
             sb.AppendLine("        }");
         }
 

@@ -18,6 +18,11 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly void* s_stateKey = NativeMemory.AllocZeroed(8);
     private static int s_nextId;
     [ThreadStatic] private static List<LuaState>? t_states;
+    // The only open state of the process, when there is exactly one: callbacks on its main
+    // thread find it with one field read instead of the thread's list.
+    private static LuaState? s_sole;
+    private static int s_open;
+    private readonly int _owner = Environment.CurrentManagedThreadId;
 
     private nint _L;
     private readonly int _id;
@@ -47,6 +52,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_L == 0) throw new OutOfMemoryException("The script state could not be created.");
         _id = Interlocked.Increment(ref s_nextId);
         (t_states ??= new()).Add(this);
+        lock (s_lock) s_sole = ++s_open == 1 ? this : null;
         luaL_openlibs(_L);
         lua_pushlightuserdata(_L, s_stateKey);
         lua_pushlightuserdata(_L, (void*)(nint)_id);
@@ -69,6 +75,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The state a callback runs in (also for coroutines of that state).</summary>
     internal static LuaState Of(nint L)
+    {
+        var sole = s_sole;
+        if (sole is not null && sole._L == L && sole._owner == Environment.CurrentManagedThreadId) return sole;
+        return OfAny(L);
+    }
+
+    private static LuaState OfAny(nint L)
     {
         var list = t_states;
         if (list is { Count: 1 }) return list[0];
@@ -464,6 +477,11 @@ public sealed unsafe partial class LuaState : IDisposable
         _functions.Clear();
         Objects.Clear();
         t_states?.Remove(this);
+        lock (s_lock)
+        {
+            s_open--;
+            s_sole = null; // a state left alone is found through its thread's list
+        }
     }
 }
 

@@ -47,6 +47,8 @@ public static unsafe class LuaRuntime
     };
 
     /// <summary>The receiver of an instance call, or a failure when it is missing or destroyed.</summary>
+    /// <remarks>Inlined so the cast is to the caller's exact class, not a shared generic lookup.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T? Self<T>(nint L) where T : class
     {
         var o = LuaState.Of(L).ObjectAt(L, 1) as T;
