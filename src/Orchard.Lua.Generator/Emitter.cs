@@ -66,8 +66,8 @@ namespace Orchard.Lua.Generator
                     Open(sb, fn);
                     if (!p.IsStatic) SelfLine(sb, m, p.Name);
                     char spread = Spread(p.Type);
-                    sb.AppendLine($"                if (!{Check(p.Type, vi)}) return {Rt}.Fail(L, \"invalid value for property: {m.FullName}.{p.Name}\");");
-                    sb.AppendLine($"                {self}.{p.Name} = {(spread == '.' ? Read(p.Type, vi) : ReadSpread(p.Type, vi + 1))};");
+                    sb.AppendLine($"                if (!{(spread == '.' ? Check(p.Type, vi) : TrySpread(p.Type, vi, "value"))}) return {Rt}.Fail(L, \"invalid value for property: {m.FullName}.{p.Name}\");");
+                    sb.AppendLine($"                {self}.{p.Name} = {(spread == '.' ? Read(p.Type, vi) : "value")};");
                     sb.AppendLine("                return 0;");
                     Close(sb);
                     string? layout = spread == '.' ? null : (p.IsStatic ? "" : ".") + spread;
@@ -184,17 +184,24 @@ namespace Orchard.Lua.Generator
                 slots[j] = slot;
                 slot += 1 + (layout == null ? 0 : Width(layout[first - 1 + j]));
             }
+            int oi = 0;
             foreach (var o in g.Overloads)
             {
                 int total = o.Params.Count + (instance ? 1 : 0);
                 var conds = new System.Collections.Generic.List<string>();
                 if (fixedArity < 0) conds.Add($"n == {total}");
-                for (int i = 0; i < o.Params.Count; i++) conds.Add(Check(o.Params[i], layout == null ? first + i : slots[i]));
+                // a spread value is checked and read in one go: the check's out variable is the argument
+                bool Spreads(ValueModel p, int i) => layout != null && layout[first - 1 + i] != '.' && Spread(p) == layout[first - 1 + i];
+                string Var(int i) => $"v{oi}_{i}";
+                for (int i = 0; i < o.Params.Count; i++)
+                    conds.Add(Spreads(o.Params[i], i) ? TrySpread(o.Params[i], slots[i], Var(i))
+                        : Check(o.Params[i], layout == null ? first + i : slots[i]));
                 string cond = conds.Count == 0 ? "true" : string.Join(" && ", conds);
                 string args = string.Join(", ", o.Params.Select((p, i) =>
                     layout == null ? Read(p, first + i)
-                    : layout[first - 1 + i] != '.' && Spread(p) == layout[first - 1 + i] ? ReadSpread(p, slots[i] + 1)
+                    : Spreads(p, i) ? Var(i)
                     : Read(p, slots[i])));
+                oi++;
                 sb.AppendLine($"                if ({cond})");
                 sb.AppendLine("                {");
                 if (o.Result == null)
@@ -250,13 +257,13 @@ namespace Orchard.Lua.Generator
             _ => $"{Conv}.ToAny(L, {i})",
         };
 
-        private static string ReadSpread(ValueModel v, int i) => v.Kind switch
+        private static string TrySpread(ValueModel v, int t, string name) => v.Kind switch
         {
-            "v2" => $"{Conv}.ToVector2At(L, {i})",
-            "v3" => $"{Conv}.ToVector3At(L, {i})",
-            "v4" => $"{Conv}.ToVector4At(L, {i})",
-            "quat" => $"{Conv}.ToQuaternionAt(L, {i})",
-            _ => $"{Conv}.ToColorAt(L, {i})",
+            "v2" => $"{Conv}.TryVector2At(L, {t}, out var {name})",
+            "v3" => $"{Conv}.TryVector3At(L, {t}, out var {name})",
+            "v4" => $"{Conv}.TryVector4At(L, {t}, out var {name})",
+            "quat" => $"{Conv}.TryQuaternionAt(L, {t}, out var {name})",
+            _ => $"{Conv}.TryColorAt(L, {t}, out var {name})",
         };
 
         private static string Push(ValueModel v, string e) => v.Kind switch

@@ -201,6 +201,53 @@ public static unsafe class LuaConv
     public static Color ToColorAt(nint L, int i)
         => new((float)lua_tonumber(L, i), (float)lua_tonumber(L, i + 1), (float)lua_tonumber(L, i + 2), (float)NumberOr(L, i + 3, 1));
 
+    // Checked readers of spread values: t is the slot of the original value, its fields follow.
+    // A wrapper passes nil fields for anything but a table, so a number in the first field
+    // already proves a table; only otherwise is the original value's type asked.
+
+    private static double FirstField(nint L, int t, out bool isTable)
+    {
+        int ok;
+        double x = lua_tonumberx(L, t + 1, &ok);
+        isTable = ok != 0 || lua_type(L, t) == LUA_TTABLE;
+        return x;
+    }
+
+    public static bool TryVector2At(nint L, int t, out Vector2 v)
+    {
+        double x = FirstField(L, t, out bool table);
+        v = table ? new((float)x, (float)lua_tonumber(L, t + 2)) : default;
+        return table;
+    }
+
+    public static bool TryVector3At(nint L, int t, out Vector3 v)
+    {
+        double x = FirstField(L, t, out bool table);
+        v = table ? new((float)x, (float)lua_tonumber(L, t + 2), (float)lua_tonumber(L, t + 3)) : default;
+        return table;
+    }
+
+    public static bool TryVector4At(nint L, int t, out Vector4 v)
+    {
+        double x = FirstField(L, t, out bool table);
+        v = table ? new((float)x, (float)lua_tonumber(L, t + 2), (float)lua_tonumber(L, t + 3), (float)lua_tonumber(L, t + 4)) : default;
+        return table;
+    }
+
+    public static bool TryQuaternionAt(nint L, int t, out Quaternion v)
+    {
+        double x = FirstField(L, t, out bool table);
+        v = table ? new((float)x, (float)lua_tonumber(L, t + 2), (float)lua_tonumber(L, t + 3), (float)NumberOr(L, t + 4, 1)) : default;
+        return table;
+    }
+
+    public static bool TryColorAt(nint L, int t, out Color v)
+    {
+        double x = FirstField(L, t, out bool table);
+        v = table ? new((float)x, (float)lua_tonumber(L, t + 2), (float)lua_tonumber(L, t + 3), (float)NumberOr(L, t + 4, 1)) : default;
+        return table;
+    }
+
     private static double NumberOr(nint L, int i, double fallback) => lua_type(L, i) == LUA_TNUMBER ? lua_tonumber(L, i) : fallback;
 
     /// <summary>An array from a bound array or list, a Lua table (its 1..n part), or nil.</summary>

@@ -121,3 +121,43 @@ public class BindingTests
         Assert.Equal(0, s.LiveObjectCount);
     }
 }
+
+public class StateLookupTests
+{
+    // Callbacks find their state quickly when it is the only one open; with several, each still
+    // reaches its own objects, and a state left alone after another closes keeps working.
+    [Fact]
+    public void CallbacksReachTheirOwnStateWhileOthersOpenAndClose()
+    {
+        var a = TestState.Create();
+        using var b = TestState.Create();
+        a.SetGlobal("c", new Counter(1));
+        b.SetGlobal("c", new Counter(20));
+        Assert.Equal(3, a.Eval<int>("c:Add(2) return c.Value"));
+        Assert.Equal(25, b.Eval<int>("c:Add(5) return c.Value"));
+        a.Dispose();
+        Assert.Equal(26, b.Eval<int>("c:Add(1) return c.Value"));
+        using var c = TestState.Create();
+        c.SetGlobal("c", new Counter(7));
+        Assert.Equal(8, c.Eval<int>("c:Add(1) return c.Value"));
+        Assert.Equal(27, b.Eval<int>("c:Add(1) return c.Value"));
+    }
+
+    [Fact]
+    public void AStateOnAnotherThreadFindsItselfThere()
+    {
+        using var mine = TestState.Create();
+        mine.SetGlobal("c", new Counter(1));
+        int other = 0;
+        var t = new Thread(() =>
+        {
+            using var s = TestState.Create();
+            s.SetGlobal("c", new Counter(100));
+            other = s.Eval<int>("c:Add(1) return c.Value");
+        });
+        t.Start();
+        t.Join();
+        Assert.Equal(101, other);
+        Assert.Equal(2, mine.Eval<int>("c:Add(1) return c.Value"));
+    }
+}

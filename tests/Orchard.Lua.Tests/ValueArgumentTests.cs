@@ -15,6 +15,11 @@ public class ValueArgumentTests
     [InlineData("return Test.Shapes.Three({ x = '2.5', y = true, z = {} })", "2.5 0 0")]
     [InlineData("return Test.Shapes.Rot({})", "0 0 0 1")]
     [InlineData("return Test.Shapes.Tint({ r = 1, a = 'no' })", "1 0 0 1")]
+    // the first field alone may not prove a table: a table whose first field is no number still fits
+    [InlineData("return Test.Shapes.Two({ x = {}, y = 2 })", "0 2")]
+    [InlineData("return Test.Shapes.Rot({ x = false, w = 2 })", "0 0 0 2")]
+    [InlineData("return Test.Shapes.Mix({ x = '1' }, 3)", "vector 3 0 0")]
+    [InlineData("local s = Test.Shapes.New() s.Tinted = { g = 1 } local c = s.Tinted return c.r .. c.g .. c.b .. c.a", "0101")]
     // fields are read raw: accessors of a value's metatable are not consulted
     [InlineData("return Test.Shapes.Three(setmetatable({ y = 2 }, { __index = function() error('touched') end }))", "0 2 0")]
     [InlineData("return Test.Shapes.Span(1, Vector3.New(2, 3, 4), Vector2.New(5, 6), 7)", "1|2 3 4|5 6|7")]
@@ -55,6 +60,8 @@ public class ValueArgumentTests
     [InlineData("Test.Shapes.Three(nil)", "Test.Shapes.Three")]
     [InlineData("Test.Shapes.Three()", "Test.Shapes.Three")]
     [InlineData("Test.Shapes.Two('1, 2')", "Test.Shapes.Two")]
+    [InlineData("Test.Shapes.Three('5')", "Test.Shapes.Three")]
+    [InlineData("Test.Shapes.Mix(7, Vector3.New())", "Test.Shapes.Mix")]
     [InlineData("Test.Shapes.Four(true)", "Test.Shapes.Four")]
     [InlineData("Test.Shapes.Rot(function() end)", "Test.Shapes.Rot")]
     [InlineData("Test.Shapes.Tint(Test.Counter.New())", "Test.Shapes.Tint")]

@@ -41,6 +41,7 @@ public static unsafe partial class LuaNative
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumber(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tointeger(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
