@@ -1,7 +1,5 @@
-// MD5 of a 200 MB file as the storage helpers compute it (the whole file streamed through MD5,
-// lower-case hex) against the md5sum command on the same file, in the same run.
+// MD5 of a 200 MB file through the storage helper MD5file against the md5sum command on the same file, in the same run.
 using System.Diagnostics;
-using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 
 namespace Orchard.Bench.Bytes;
@@ -36,9 +34,5 @@ public class Md5FileBench
     }
 
     [Benchmark]
-    public string Md5OfFile()
-    {
-        using var stream = new FileStream(_file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
-    }
+    public string Md5OfFile() => Extension.XUtils.MD5file(_file);
 }

@@ -230,7 +230,7 @@ public static class XNetwork
             throw new InvalidOperationException("This build has no RSA public key (setting RsaPublicKey).");
         return new[]
         {
-            Encryption.RSAEncrypt((AES_Vec ?? "") + NewNonce(), publicKey),
+            Encryption.RSAEncrypt((AES_Vec ?? "") + XUtils.RandomMD5(), publicKey),
             EncryptData(strText),
         };
     }
@@ -251,14 +251,5 @@ public static class XNetwork
         if (buffer is null || buffer.Length == 0) return "";
         byte[]? packed = ZipFileUtility.CompressBytes(buffer);
         return packed is null ? "" : Convert.ToBase64String(packed);
-    }
-
-    // A one-time nonce: MD5 hex of the time in ticks, a device identifier and a random number.
-    private static string NewNonce()
-    {
-        string seed = DateTime.Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + Environment.MachineName
-            + Random.Shared.Next(0, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(seed)));
     }
 }
