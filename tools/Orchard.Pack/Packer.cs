@@ -3,7 +3,6 @@
 using System.Diagnostics;
 using Framework;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Extension;
@@ -150,8 +149,7 @@ public sealed class Packer
         {
             var tmp = System.IO.Path.Combine(packsOut, set + ".zip");
             WriteArchive(System.IO.Path.Combine(packsOut, set), tmp);
-            string md5;
-            using (var f = File.OpenRead(tmp)) md5 = Convert.ToHexStringLower(MD5.HashData(f));
+            string md5 = XUtils.MD5file(tmp);
             File.Move(tmp, System.IO.Path.Combine(packsOut, set + "." + md5), true);
             Directory.Delete(System.IO.Path.Combine(packsOut, set), true);
         }
@@ -167,13 +165,7 @@ public sealed class Packer
 
     /// <summary>The size record: Base64 of AES-256-CBC (PKCS#7) of {"size": N}, key and vector from the build settings as UTF-8.</summary>
     private string SizeRecord(long size)
-    {
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(_o.Settings.ResAesKey);
-        aes.IV = Encoding.UTF8.GetBytes(_o.Settings.ResAesVec);
-        var plain = Encoding.UTF8.GetBytes("{\"size\":" + size.ToString(CultureInfo.InvariantCulture) + "}");
-        return Convert.ToBase64String(aes.EncryptCbc(plain, aes.IV, PaddingMode.PKCS7));
-    }
+        => Encryption.AESEncrypt("{\"size\":" + size.ToString(CultureInfo.InvariantCulture) + "}", _o.Settings.ResAesKey, _o.Settings.ResAesVec);
 
     private byte[] Scramble(string name, byte[] plain) => AssetsBundleEncoder.Scramble(name, plain, _o.Settings.AssetsBundleKey);
 
