@@ -63,20 +63,25 @@ internal sealed class DelayedCalls
         {
             var e = _entries[i];
             if (e.Dead) continue;
-            if (e.Owner.IsDestroyed || e.Owner.IsDestroyPending && e.Owner.SceneObject.IsDestroyed) { e.Dead = true; continue; }
+            if (e.Owner.IsDestroyed) { e.Dead = true; continue; }
             if (e.Frame >= frame || e.Due > now) continue;
             e.Dead = true;
             try { e.Action(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
-        for (int i = _entries.Count - 1; i >= 0; i--)
+        // One pass keeps the order and drops every finished entry (removing one by one is quadratic).
+        int w = 0;
+        for (int r = 0; r < _entries.Count; r++)
         {
-            var e = _entries[i];
-            if (!e.Dead) continue;
-            _entries.RemoveAt(i);
-            e.Owner = null!;
-            e.Action = null!;
-            _spare.Push(e);
+            var e = _entries[r];
+            if (e.Dead)
+            {
+                e.Owner = null!;
+                e.Action = null!;
+                _spare.Push(e);
+            }
+            else _entries[w++] = e;
         }
+        _entries.RemoveRange(w, _entries.Count - w);
     }
 }
