@@ -14,6 +14,13 @@ public enum ShakeKind
 
 internal sealed class ShakeTween : TransformTween
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     internal ShakeKind Kind;
     internal Vector3 Strength;
     /// <summary>Shakes per second.</summary>

@@ -38,6 +38,13 @@ internal abstract class TransformTween : Tween
 
 internal sealed class PositionTween : TransformTween
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     internal bool World;
     internal Vector3 From, To;
 
@@ -59,6 +66,13 @@ internal sealed class PositionTween : TransformTween
 
 internal sealed class ScaleTween : TransformTween
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     internal Vector3 From, To;
 
     protected override void ReadStart() => From = Transform.LocalScale;
@@ -74,6 +88,13 @@ internal sealed class ScaleTween : TransformTween
 
 internal sealed class RotationTween : TransformTween
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     internal RotateMode Mode;
     internal Vector3 FromEuler, ToEuler;
     private Quaternion _from, _to;
@@ -105,6 +126,13 @@ internal sealed class RotationTween : TransformTween
 
 internal sealed class PathTween : TransformTween
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     internal bool World;
     internal PathType PathType;
     internal int Resolution = 10;

@@ -125,12 +125,11 @@ internal abstract class Tween
     }
 
     /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
-    internal virtual bool Advance(double elapsed)
-    {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
-    }
+    /// <remarks>
+    /// Every concrete tween overrides this with <c>Step(elapsed)</c> written out in its own sealed
+    /// class, so the frame step pays one virtual call and the value write inlines.
+    /// </remarks>
+    internal abstract bool Advance(double elapsed);
 
     internal const int Waiting = 0, Playing = 1, Completing = 2;
 

@@ -28,6 +28,13 @@ internal abstract class ValueTween<T> : Tween
 
 internal sealed class FloatTween : ValueTween<float>
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     protected override float Interpolate(float from, float to, float p) => from + (to - from) * p;
 
     internal override void ReturnToPool()
@@ -39,6 +46,13 @@ internal sealed class FloatTween : ValueTween<float>
 
 internal sealed class ColorTween : ValueTween<Color>
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     // Not clamped: an overshooting ease may carry a channel past its end; the setter decides.
     protected override Color Interpolate(Color a, Color b, float p)
         => new(a.R + (b.R - a.R) * p, a.G + (b.G - a.G) * p, a.B + (b.B - a.B) * p, a.A + (b.A - a.A) * p);
@@ -52,6 +66,13 @@ internal sealed class ColorTween : ValueTween<Color>
 
 internal sealed class VectorTween : ValueTween<Vector3>
 {
+    internal override bool Advance(double elapsed)
+    {
+        int state = Progress(elapsed, out float p);
+        if (state != Waiting) Apply(p);
+        return state != Completing;
+    }
+
     protected override Vector3 Interpolate(Vector3 from, Vector3 to, float p) => from + (to - from) * p;
 
     internal override void ReturnToPool()
