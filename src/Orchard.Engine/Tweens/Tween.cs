@@ -126,8 +126,9 @@ internal abstract class Tween
 
     /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
     /// <remarks>
-    /// Every concrete tween overrides this with <c>Step(elapsed)</c> written out in its own sealed
-    /// class, so the frame step pays one virtual call and the value write inlines.
+    /// Every concrete tween overrides this with the same three lines in its own sealed class: the
+    /// frame step then pays one virtual call and the value write inlines. One shared version in
+    /// this class (calling the virtual <see cref="Apply"/>) measured about 12 % slower per frame.
     /// </remarks>
     internal abstract bool Advance(double elapsed);
 
