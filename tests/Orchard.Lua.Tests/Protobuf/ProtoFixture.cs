@@ -8,36 +8,41 @@ namespace Orchard.Lua.Tests.Protobuf;
 /// Runs protoc from the Google.Protobuf.Tools package:
 /// <c>protoc --include_imports -I Protos -o shop.pb shop2.proto shop3.proto</c>.
 /// </summary>
-public sealed class ProtoFixture : IDisposable
+public sealed class ProtoFixture
 {
-    public string Directory { get; } = Path.Combine(Path.GetTempPath(), "orchard-pb-" + Guid.NewGuid().ToString("N"));
-    public string SetPath { get; }
-    public byte[] Set { get; }
+    // Compiled once per process: two fixtures copying and starting the compiler at the same time
+    // race (an executable still open for writing in a forked child cannot be started).
+    private static readonly Lazy<(string Path, byte[] Bytes)> s_compiled = new(Compile, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public ProtoFixture()
+    public string SetPath => s_compiled.Value.Path;
+    public byte[] Set => s_compiled.Value.Bytes;
+
+    private static (string, byte[]) Compile()
     {
-        System.IO.Directory.CreateDirectory(Directory);
+        string dir = Path.Combine(Path.GetTempPath(), "orchard-pb-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         string tools = typeof(ProtoFixture).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "ProtobufTools").Value!;
         string arch = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux_aarch64" : "linux_x64";
         string protoc = Path.Combine(tools, "tools", arch, "protoc");
         // package extraction may drop the execute bit: run a private copy
-        string exe = Path.Combine(Directory, "protoc");
+        string exe = Path.Combine(dir, "protoc");
         File.Copy(protoc, exe);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string protos = Path.Combine(AppContext.BaseDirectory, "Protos");
-        SetPath = Path.Combine(Directory, "shop.pb");
+        string setPath = Path.Combine(dir, "shop.pb");
         var psi = new ProcessStartInfo(exe)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
-            ArgumentList = { "--include_imports", "-I", protos, "-o", SetPath, "shop2.proto", "shop3.proto" },
+            ArgumentList = { "--include_imports", "-I", protos, "-o", setPath, "shop2.proto", "shop3.proto" },
         };
         using var p = Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
+        File.Delete(exe);
         if (p.ExitCode != 0) throw new InvalidOperationException("protoc failed: " + err);
-        Set = File.ReadAllBytes(SetPath);
+        return (setPath, File.ReadAllBytes(setPath));
     }
 
     /// <summary>A state with the modules open and the fixture schema loaded as global "pb".</summary>
@@ -48,10 +53,5 @@ public sealed class ProtoFixture : IDisposable
         s.SetGlobal("schema_path", SetPath);
         s.DoString("pb = require 'pb' assert(pb.load(schema))");
         return s;
-    }
-
-    public void Dispose()
-    {
-        try { System.IO.Directory.Delete(Directory, true); } catch (IOException) { }
     }
 }
