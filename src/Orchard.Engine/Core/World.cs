@@ -62,6 +62,12 @@ public sealed class World : IDisposable
 
     public void MakeCurrent() => t_current = this;
 
+    /// <summary>This world's services, one per type (see <see cref="ServiceRegistry"/>).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Where this world's background work runs: the thread pool unless a test set a manual one.</summary>
+    public IBackgroundScheduler Scheduler => Services.GetOrAdd<IBackgroundScheduler>(() => new ThreadPoolScheduler());
+
     public int ThreadId { get; }
     public GameTime Time { get; }
     public InputState Input { get; }
