@@ -27,6 +27,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private nint _L;
     private readonly int _id;
     internal readonly ObjectTable Objects = new();
+
+    /// <summary>Services that belong to this state (module state such as schemas, generated helpers).</summary>
+    public Orchard.Engine.ServiceRegistry Services { get; } = new();
     private readonly Dictionary<nint, LuaFunction> _functions = new();
     private readonly List<int> _deadRefs = new();
     private readonly Dictionary<Type, int> _metatables = new();
