@@ -25,7 +25,7 @@ public static class FirstScene
     /// </summary>
     public static void Build(Scene scene)
     {
-        var world = World.Current;
+        var world = scene.World;
         string dir = DirOf(world.Application.PackagedDataPath);
         if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"The packaged first scene is missing: {dir}");
         // All bundles open before the template loads: its asset references resolve across them.

@@ -5,19 +5,25 @@ namespace Orchard.Desktop;
 
 public sealed class HeadlessBackend : IHostBackend
 {
+    public bool HasWindow => false;
+    public IClipboard? Clipboard => null;
+    public bool ShowTitleCard { get; set; }
+    public bool PrintStats { get; set; }
     public bool CloseRequested => false;
     public bool Minimized => false;
     public bool Focused => true;
-    public double FrameSeconds => 1.0 / 60.0;
+    public double FrameSeconds => FrameHost.DefaultFrameSeconds;
 
     public void PollInput(World world, HostKeys keys) { }
 
     public void SetTargetFrameRate(int fps) { }
 
-    public void Present(World world, bool paused, string? screenshotPath)
+    public void Submit(World world, bool paused) { }
+
+    public void EndFrame(World world, string? screenshotPath)
     {
         if (screenshotPath is not null)
-            Log.Warning($"No screenshot in a headless run: '{screenshotPath}' was not written.");
+            world.Logger.Write(LogType.Warning, $"No screenshot in a headless run: '{screenshotPath}' was not written.");
     }
 
     public void Dispose() { }

@@ -24,6 +24,9 @@ public sealed class RaylibBackend : IHostBackend
     private int _statsFrame;
     private double _statsMs;
 
+    public bool HasWindow => true;
+    public IClipboard? Clipboard { get; } = new RaylibClipboard();
+    public bool ShowTitleCard { get; set; }
     /// <summary>Print draw calls, quads and frame time once a second (and on the last frame).</summary>
     public bool PrintStats { get; set; }
 
@@ -63,17 +66,16 @@ public sealed class RaylibBackend : IHostBackend
         while ((ch = Raylib.GetCharPressed()) != 0) input.ReportText(char.ConvertFromUtf32(ch));
     }
 
-    public void Present(World world, bool paused, string? screenshotPath)
+    public void Submit(World world, bool paused)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 52, 34, 255));
-        if (world.GetSystem<Orchard.Ui.UiSystem>() is not null)
+        if (world.Services.TryGet<Orchard.Ui.UiSystem>(out _))
         {
             _ui ??= new Rendering.UiRenderer();
             _ui.Render(world);
-            if (PrintStats) PrintFrameStats(world, screenshotPath is not null);
         }
-        else if (world.GetSystem<IFrameSystem>() is null) DrawTitleCard();
+        else if (ShowTitleCard) DrawTitleCard();
         if (paused)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -83,7 +85,12 @@ public sealed class RaylibBackend : IHostBackend
             int tw = Raylib.MeasureText(text, size);
             Raylib.DrawText(text, (w - tw) / 2, (h - size) / 2, size, Color.RayWhite);
         }
-        if (screenshotPath is not null) SaveScreen(screenshotPath);
+    }
+
+    public void EndFrame(World world, string? screenshotPath)
+    {
+        if (PrintStats && _ui is not null) PrintFrameStats(world, screenshotPath is not null);
+        if (screenshotPath is not null) SaveScreen(world.Logger, screenshotPath);
         Raylib.EndDrawing();
     }
 
@@ -107,7 +114,7 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.DrawText(title, (w - tw) / 2, (h - size) / 2, size, new Color(250, 236, 200, 255));
     }
 
-    private static void SaveScreen(string path)
+    private static void SaveScreen(Logger log, string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -115,8 +122,8 @@ public sealed class RaylibBackend : IHostBackend
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Log.Error($"Screenshot could not be written to '{full}'.");
-            else Log.Info($"Screenshot saved to '{full}'.");
+            if (!Raylib.ExportImage(image, full)) log.Write(LogType.Error, $"Screenshot could not be written to '{full}'.");
+            else log.Write(LogType.Log, $"Screenshot saved to '{full}'.", string.Empty);
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -8,8 +8,9 @@ using Orchard.Lua;
 namespace Orchard.Desktop;
 
 /// <summary>
-/// orchard script FILE.lua [--frames N] [--data-dir DIR]: starts the managers headless, adds the
-/// file's folder as a search root, runs the file, then steps frames until the script asks the
+/// orchard script FILE.lua [--frames N] [--data-dir DIR] [--content DIR] [-- ARGS...]: starts the
+/// managers headless, adds the file's folder as a search root, runs the file with the standalone
+/// interpreter's <c>arg</c> table and <c>...</c>, then steps frames until the script asks the
 /// application to quit or N frames (default 600) have passed. Exit status 1 when a script error escapes.
 /// </summary>
 public static class ScriptCommand
@@ -23,10 +24,15 @@ public static class ScriptCommand
         output ??= Console.Out;
         string? file = null, dataDir = null, contentDir = null;
         int frames = DefaultFrames;
+        var scriptArgs = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
+                case "--":
+                    scriptArgs.AddRange(args.Skip(i + 1));
+                    i = args.Count;
+                    break;
                 case "--frames" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0:
                     frames = n; i++; break;
                 case "--data-dir" when i + 1 < args.Count:
@@ -47,8 +53,10 @@ public static class ScriptCommand
         dataDir = Path.GetFullPath(dataDir ?? DesktopOptions.DefaultDataDir());
         Directory.CreateDirectory(dataDir);
         var sink = new ConsoleLogSink(output, colour: false) { ShowStackTraces = false };
-        Log.Default.AddSink(sink);
         using var world = new World(dataDir);
+        world.Logger.AddSink(sink);
+        Log.Process.AddSink(sink);
+        var frameHost = new FrameHost(world);
         if (contentDir is not null) world.Application.PackagedDataPath = Path.GetFullPath(contentDir);
         XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
         LuaException? escaped = null;
@@ -69,12 +77,8 @@ public static class ScriptCommand
                 boot.BootFailed = ex => failed = ex;
                 lua.ScriptError += ex => escaped ??= ex;
                 lua.ExtraSearchRoots.Add(Path.GetDirectoryName(file)!);
-                for (int f = 0; f < BootFrames && !boot.IsInitialized && failed is null; f++)
-                {
-                    world.Step(1.0 / 60.0);
-                    world.Logger.Pump();
-                    if (!boot.IsInitialized) Thread.Sleep(1);
-                }
+                // The first run unpacks content on a real thread: boot frames keep real time.
+                frameHost.TryStepUntilPaced(() => boot.IsInitialized || failed is not null, BootFrames);
                 if (!boot.IsInitialized)
                 {
                     output.WriteLine("error: the shell did not start" + (failed is null ? "" : ": " + failed.Message));
@@ -90,12 +94,8 @@ public static class ScriptCommand
                 lua.ExtraSearchRoots.Add(Path.GetDirectoryName(file)!);
                 lua.StartLua();
             }
-            lua.DoFile(file);
-            for (int f = 0; f < frames && escaped is null && !world.Application.IsQuitRequested; f++)
-            {
-                world.Step(1.0 / 60.0);
-                world.Logger.Pump();
-            }
+            RunFile(lua.lua ?? throw new InvalidOperationException("The script state is closed."), file, scriptArgs);
+            frameHost.TryStepUntil(() => escaped is not null || world.Application.IsQuitRequested, frames);
             world.Shutdown();
             lua.Close();
         }
@@ -103,17 +103,37 @@ public static class ScriptCommand
         finally
         {
             world.Logger.Pump();
-            Log.Default.RemoveSink(sink);
+            world.Logger.RemoveSink(sink);
+            Log.Process.RemoveSink(sink);
         }
         if (escaped is null) return 0;
         output.WriteLine("script error: " + escaped.FullText);
         return 1;
     }
 
+    /// <summary>
+    /// Runs the file as the standalone interpreter would: the global <c>arg</c> holds the program at
+    /// -1, the script at 0 and the arguments from 1, which are also the chunk's <c>...</c>.
+    /// </summary>
+    internal static void RunFile(LuaState state, string file, IReadOnlyList<string> scriptArgs)
+    {
+        var argTable = new List<string> { ProgramPath(), file };
+        argTable.AddRange(scriptArgs);
+        state.DoBuffer("""
+            local n = select('#', ...)
+            local t = { [-1] = (...), [0] = select(2, ...) }
+            for i = 3, n do t[i - 2] = select(i, ...) end
+            arg = t
+            """u8, "=[arg]", argTable);
+        state.DoBuffer(File.ReadAllBytes(file), "@" + file, scriptArgs);
+    }
+
+    private static string ProgramPath() => Environment.GetCommandLineArgs() is { Length: > 0 } a ? a[0] : "orchard";
+
     private static int Usage(TextWriter output, string error)
     {
         output.WriteLine("error: " + error);
-        output.WriteLine("usage: orchard script FILE.lua [--frames N] [--data-dir DIR] [--content DIR]");
+        output.WriteLine("usage: orchard script FILE.lua [--frames N] [--data-dir DIR] [--content DIR] [-- ARGS...]");
         return 2;
     }
 }

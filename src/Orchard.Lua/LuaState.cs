@@ -250,6 +250,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CallLoaded(0, 0);
     }
 
+    /// <summary>Runs a chunk with <paramref name="args"/> as its <c>...</c> (strings, as a command line gives them).</summary>
+    public void DoBuffer(ReadOnlySpan<byte> chunk, string chunkName, IReadOnlyList<string> args)
+    {
+        LoadChunk(chunk, chunkName);
+        foreach (var a in args) PushString(_L, a);
+        CallLoaded(args.Count, 0);
+    }
+
     /// <summary>Runs source text and returns its first result converted to <typeparamref name="T"/>.</summary>
     public T? Eval<T>(string code)
     {

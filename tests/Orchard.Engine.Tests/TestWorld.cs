@@ -2,7 +2,7 @@ using Orchard.Engine;
 
 namespace Orchard.Engine.Tests;
 
-/// <summary>A world in a temporary directory with a stepped clock.</summary>
+/// <summary>A world in a temporary directory, stepped by the test frame host on a stepped clock.</summary>
 public sealed class TestWorld : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
@@ -11,26 +11,21 @@ public sealed class TestWorld : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "orchard-tests", Guid.NewGuid().ToString("N"));
         World = new World(Dir);
+        Frames = new TestFrames(World);
     }
 
     public World World { get; }
+    public TestFrames Frames { get; }
     public string Dir { get; }
 
-    public void Step(int frames = 1, double dt = Frame)
-    {
-        for (int i = 0; i < frames; i++) World.Step(dt);
-    }
+    public void Step(int frames = 1, double dt = Frame) => Frames.Step(frames, dt);
 
     /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600, double dt = Frame)
     {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return i;
-            World.Step(dt);
-        }
-        Assert.Fail($"condition not met within {maxFrames} frames");
-        return -1;
+        int n = Frames.Host.TryStepUntil(condition, maxFrames, dt);
+        if (n < 0) Assert.Fail($"condition not met within {maxFrames} frames");
+        return n;
     }
 
     public void Dispose()

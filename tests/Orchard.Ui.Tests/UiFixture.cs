@@ -15,6 +15,7 @@ public sealed class UiFixture : IDisposable
         _dir = Path.Combine(Path.GetTempPath(), "orchard-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         World = new World(_dir);
+        Frames = new TestFrames(World);
         World.Screen.Width = 1280;
         World.Screen.Height = 720;
         var camObj = new SceneObject(World, "UICamera");
@@ -30,6 +31,7 @@ public sealed class UiFixture : IDisposable
     }
 
     public World World { get; }
+    public TestFrames Frames { get; }
     public Camera Camera { get; }
     public UiCamera UiCamera { get; }
     public UiRoot Root { get; }
@@ -77,7 +79,7 @@ public sealed class UiFixture : IDisposable
 
     public void Step(int frames = 1, double dt = 1 / 60.0)
     {
-        for (int i = 0; i < frames; i++) World.Step(dt);
+        Frames.Step(frames, dt);
     }
 
     /// <summary>Screen pixel of a UI-unit position under the root (origin at the screen centre).</summary>

@@ -1,8 +1,18 @@
 // Opened asset bundles: the table of contents is read at open, payloads on demand, loaded
 // objects are kept so a second load returns the same object.
-using System.Runtime.CompilerServices;
-
 namespace Orchard.Engine;
+
+/// <summary>The bundles open in one world, in opening order (a world service).</summary>
+internal sealed class OpenBundles
+{
+    private readonly List<AssetBundle> _list = new();
+
+    public static OpenBundles Of(World world) => world.Services.GetOrAdd(() => new OpenBundles());
+
+    public void Add(AssetBundle b) { lock (_list) _list.Add(b); }
+    public void Remove(AssetBundle b) { lock (_list) _list.Remove(b); }
+    public AssetBundle[] ToArray() { lock (_list) return _list.ToArray(); }
+}
 
 /// <summary>
 /// A bundle file opened at a byte offset (scrambled containers put filler in front of it). Assets
@@ -12,8 +22,6 @@ namespace Orchard.Engine;
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly ConditionalWeakTable<World, List<AssetBundle>> s_open = new();
-
     private readonly object _readLock = new();
     private Stream? _stream;
     private readonly BundleEntry[] _entries;
@@ -41,13 +49,12 @@ public sealed class AssetBundle
 
     /// <summary>Opens the bundle that starts <paramref name="offset"/> bytes into the file. Logs the reason and returns null when it cannot.</summary>
     public static AssetBundle? LoadFromFile(string path, long offset = 0) => LoadFromFile(World.Current, path, offset);
-
     public static AssetBundle? LoadFromFile(World world, string path, long offset)
     {
         try { return Open(world, path, offset); }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error("Cannot load asset bundle: " + ex.Message);
+            world.Logger.Write(LogType.Error, "Cannot load asset bundle: " + ex.Message);
             return null;
         }
     }
@@ -71,24 +78,20 @@ public sealed class AssetBundle
         try { return Register(new AssetBundle(world, new MemoryStream(bytes, writable: false), origin)); }
         catch (BundleFormatException ex)
         {
-            Log.Error("Cannot load asset bundle: " + ex.Message);
+            world.Logger.Write(LogType.Error, "Cannot load asset bundle: " + ex.Message);
             return null;
         }
     }
 
     private static AssetBundle Register(AssetBundle b)
     {
-        var list = s_open.GetOrCreateValue(b.World);
-        lock (list) list.Add(b);
+        OpenBundles.Of(b.World).Add(b);
         return b;
     }
 
     /// <summary>The bundles currently open in <paramref name="world"/>, in opening order.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoaded(World world)
-    {
-        if (!s_open.TryGetValue(world, out var list)) return Array.Empty<AssetBundle>();
-        lock (list) return list.ToArray();
-    }
+        => world.Services.TryGet<OpenBundles>(out var open) ? open.ToArray() : Array.Empty<AssetBundle>();
 
     // ---- lookup ----
 
@@ -135,7 +138,7 @@ public sealed class AssetBundle
     public object? LoadAsset(string name, Type type)
     {
         World.CheckThread();
-        if (!IsLoaded) { Log.Error($"Cannot load '{name}': bundle {Name} was unloaded."); return null; }
+        if (!IsLoaded) { World.Logger.Write(LogType.Error, $"Cannot load '{name}': bundle {Name} was unloaded."); return null; }
         int index = FindEntry(name, type);
         if (index < 0) return null;
         if (_loaded.TryGetValue(index, out var cached)) return Shape(cached, type);
@@ -146,14 +149,14 @@ public sealed class AssetBundle
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or ObjectDisposedException or TemplateBindException)
         {
-            Log.Error("Cannot load asset: " + ex.Message);
+            World.Logger.Write(LogType.Error, "Cannot load asset: " + ex.Message);
             return null;
         }
     }
 
     public AssetBundleRequest LoadAssetAsync<T>(string name) where T : class => LoadAssetAsync(name, typeof(T));
 
-    /// <summary>Reads and decodes the asset on a worker thread; the engine object is made on the main thread once the request reports done.</summary>
+    /// <summary>Reads and decodes the asset through the world's scheduler; the engine object is made on the main thread once the request reports done.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         World.CheckThread();
@@ -161,22 +164,25 @@ public sealed class AssetBundle
         if (index < 0) return AssetBundleRequest.Completed(null);
         if (_loaded.TryGetValue(index, out var cached)) return AssetBundleRequest.Completed(Shape(cached, type));
         var entry = _entries[index];
-        var work = Task.Run(() =>
+        // The worker thread has no current world, so it is handed this bundle's logger.
+        var logger = World.Logger;
+        var decode = new DecodeOnce(() =>
         {
             try { return AssetCodec.Prepare(entry.Kind, entry.Name, ReadPayload(index), Origin); }
             catch (Exception ex) when (ex is BundleFormatException or IOException or ObjectDisposedException)
             {
-                Log.Error("Cannot load asset: " + ex.Message);
+                logger.Write(LogType.Error, "Cannot load asset: " + ex.Message);
                 return null;
             }
         });
-        return new AssetBundleRequest(work, prepared =>
+        _ = World.Scheduler.Run(decode.Run);
+        return new AssetBundleRequest(decode, prepared =>
         {
             if (prepared is null) return null;
             if (_loaded.TryGetValue(index, out var again)) return Shape(again, type);
             if (!IsLoaded) return null;
             try { return Shape(Keep(index, prepared), type); }
-            catch (TemplateBindException ex) { Log.Error("Cannot load asset: " + ex.Message); return null; }
+            catch (TemplateBindException ex) { World.Logger.Write(LogType.Error, "Cannot load asset: " + ex.Message); return null; }
         });
     }
 
@@ -210,7 +216,7 @@ public sealed class AssetBundle
         if (r.Bundle.Length == 0 || r.Bundle == Name) return LoadAsset(r.Name, type);
         foreach (var b in GetAllLoaded(World))
             if (b.Name == r.Bundle && b.IsLoaded) return b.LoadAsset(r.Name, type);
-        Log.Warning($"{Name}: referenced asset '{r.Name}' is in bundle {r.Bundle}, which is not loaded.");
+        World.Logger.Write(LogType.Warning, $"{Name}: referenced asset '{r.Name}' is in bundle {r.Bundle}, which is not loaded.");
         return null;
     }
 
@@ -227,7 +233,7 @@ public sealed class AssetBundle
             _stream?.Dispose();
             _stream = null;
         }
-        if (s_open.TryGetValue(World, out var list)) lock (list) list.Remove(this);
+        if (World.Services.TryGet<OpenBundles>(out var open)) open.Remove(this);
         if (unloadAllLoadedObjects)
             foreach (var o in _loaded.Values)
             {
@@ -240,15 +246,48 @@ public sealed class AssetBundle
     public override string ToString() => $"AssetBundle {Name}";
 }
 
+/// <summary>
+/// The decoding of one asynchronous load: run once, by the scheduler's worker or, when the main
+/// thread needs the asset before the worker started, by the main thread itself (so reading
+/// <see cref="AssetBundleRequest.Asset"/> never waits on work that is still queued).
+/// </summary>
+internal sealed class DecodeOnce
+{
+    private readonly Func<object?> _decode;
+    private readonly TaskCompletionSource<object?> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _claimed;
+
+    public DecodeOnce(Func<object?> decode) => _decode = decode;
+
+    public bool IsCompleted => _done.Task.IsCompleted;
+
+    public void Run()
+    {
+        if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+        try { _done.SetResult(_decode()); }
+        catch (Exception ex) { _done.SetException(ex); }
+    }
+
+    /// <summary>The decoded value, decoding here when no worker has started, else waiting for it.</summary>
+    public object? Result
+    {
+        get
+        {
+            Run();
+            return _done.Task.GetAwaiter().GetResult();
+        }
+    }
+}
+
 /// <summary>An asset load in progress; routines can yield it.</summary>
 public sealed class AssetBundleRequest : IAsyncOperation
 {
-    private readonly Task<object?>? _work;
+    private readonly DecodeOnce? _work;
     private readonly Func<object, object?>? _finish;
     private bool _done;
     private object? _asset;
 
-    internal AssetBundleRequest(Task<object?> work, Func<object, object?> finish) { _work = work; _finish = finish; }
+    internal AssetBundleRequest(DecodeOnce work, Func<object, object?> finish) { _work = work; _finish = finish; }
     private AssetBundleRequest(object? asset) { _asset = asset; _done = true; }
 
     internal static AssetBundleRequest Completed(object? asset) => new(asset);
@@ -265,12 +304,12 @@ public sealed class AssetBundleRequest : IAsyncOperation
 
     public float Progress => _done ? 1f : _work!.IsCompleted ? 0.9f : 0f;
 
-    /// <summary>The loaded asset (null when missing or damaged). Reading it before the load ends waits for it.</summary>
+    /// <summary>The loaded asset (null when missing or damaged). Reading it before the load ends finishes it at once.</summary>
     public object? Asset
     {
         get
         {
-            if (!_done) { _work!.Wait(); Complete(); }
+            if (!_done) Complete();
             return _asset;
         }
     }

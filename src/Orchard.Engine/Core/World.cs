@@ -16,6 +16,17 @@ public enum FramePhase
     Render,
 }
 
+/// <summary>
+/// The host's side of drawing: <see cref="Submit"/> hands the frame's draw lists to the GPU as the
+/// last part of the render step; <see cref="EndOfFrame"/> runs after the end-of-frame routines, so
+/// screenshots see the frame just drawn, and before deferred destruction.
+/// </summary>
+public interface IFramePresenter
+{
+    void Submit(World world);
+    void EndOfFrame(World world);
+}
+
 /// <summary>A piece of the engine stepped by the world at a fixed point of every frame.</summary>
 public interface IFrameSystem
 {
@@ -27,7 +38,8 @@ public interface IFrameSystem
 /// the frame loop. A world belongs to the thread that created it; it is also that thread's
 /// <see cref="Current"/> world, which parameterless object constructors use.
 /// Frame order: input, fixed steps, update, routines and delayed calls, tweens, late update,
-/// render, end-of-frame routines, deferred destruction.
+/// render (draw lists, then the presenter's submission), end of frame (routines, then the
+/// presenter's screenshot and swap), deferred destruction.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -43,6 +55,7 @@ public sealed class World : IDisposable
     {
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         ThreadId = Environment.CurrentManagedThreadId;
+        Logger = Services.Add(new Logger { MainThreadId = ThreadId });
         Time = new GameTime();
         Input = new InputState();
         Screen = new ScreenInfo();
@@ -81,8 +94,8 @@ public sealed class World : IDisposable
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    /// <summary>The logger whose cross-thread lines this world delivers each frame.</summary>
-    public Logger Logger { get; set; } = Log.Default;
+    /// <summary>This world's logger: the static <see cref="Log"/> writes here while this world is current.</summary>
+    public Logger Logger { get; }
 
     /// <summary>Key-value preferences in the persistent data directory (opened on first use).</summary>
     public Preferences Preferences => _preferences ??= new Preferences(Application.PersistentDataPath);
@@ -90,6 +103,9 @@ public sealed class World : IDisposable
     /// <summary>Raised after a transform changed its parent.</summary>
     public event Action<Transform>? ParentChanged;
     internal void RaiseParentChanged(Transform t) => ParentChanged?.Invoke(t);
+
+    /// <summary>Draws each frame at the render step (the window host); none headless.</summary>
+    public IFramePresenter? Presenter { get; set; }
 
     public int BehaviourCount => Lifecycle.LiveCount;
     public int RoutineCount => Routines.Count;
@@ -102,14 +118,6 @@ public sealed class World : IDisposable
     }
 
     public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
-    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
-
-    public T? GetSystem<T>() where T : class, IFrameSystem
-    {
-        foreach (var list in _systems)
-            foreach (var s in list) if (s is T t) return t;
-        return null;
-    }
 
     private void RunSystems(FramePhase phase)
     {
@@ -117,7 +125,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i].Step(this); }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { Logger.Exception(ex); }
         }
     }
 
@@ -132,7 +140,6 @@ public sealed class World : IDisposable
 
         // 1. input, and results handed over from other threads
         Input.BeginFrame();
-        Logger.MainThreadId = ThreadId;
         Logger.Pump();
         Dispatcher.Drain();
         RunSystems(FramePhase.Input);
@@ -162,12 +169,14 @@ public sealed class World : IDisposable
         // 6. late update
         Lifecycle.RunLateUpdate();
 
-        // 7. render
+        // 7. render: draw lists, then their submission
         SortCameras();
         RunSystems(FramePhase.Render);
+        Submit();
 
-        // 8. end of frame
+        // 8. end of frame: what waits for the drawn frame
         Routines.StepEndOfFrame();
+        FinishFrame();
 
         // 9. deferred destruction
         FlushDestroyed();
@@ -180,12 +189,26 @@ public sealed class World : IDisposable
     {
         SortCameras();
         RunSystems(FramePhase.Render);
+        Submit();
+        FinishFrame();
+    }
+
+    private void Submit()
+    {
+        try { Presenter?.Submit(this); }
+        catch (Exception ex) { Logger.Exception(ex); }
+    }
+
+    private void FinishFrame()
+    {
+        try { Presenter?.EndOfFrame(this); }
+        catch (Exception ex) { Logger.Exception(ex); }
     }
 
     private void SavePreferencesQuietly()
     {
         try { _preferences!.Save(); }
-        catch (IOException ex) { Log.Error("Preferences could not be saved: " + ex.Message); }
+        catch (IOException ex) { Logger.Write(LogType.Error, "Preferences could not be saved: " + ex.Message); }
     }
 
     /// <summary>Tells every live behaviour that the application is quitting and saves preferences.</summary>

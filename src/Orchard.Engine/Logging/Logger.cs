@@ -37,8 +37,11 @@ public sealed class Logger
     private readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> _pending = new();
     private volatile int _filter = (int)LogType.Log;
 
-    /// <summary>The managed thread id of the main thread; events for other threads wait for <see cref="Pump"/>.</summary>
-    public int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
+    /// <summary>
+    /// The managed thread id of the main thread, set once: events for lines of other threads wait for
+    /// <see cref="Pump"/>. Null (the process logger) raises the event on the logging thread.
+    /// </summary>
+    public int? MainThreadId { get; init; } = Environment.CurrentManagedThreadId;
 
     /// <summary>The least severe type that still passes (Log passes everything).</summary>
     public LogType Filter
@@ -77,8 +80,7 @@ public sealed class Logger
             _pending.Enqueue((message, stackTrace, type));
     }
 
-    /// <summary>A thread that runs a world (or the configured main thread) gets the event at once.</summary>
-    private bool IsMainThread() => Environment.CurrentManagedThreadId == MainThreadId || World.CurrentOrNull is not null;
+    private bool IsMainThread() => MainThreadId is not int id || Environment.CurrentManagedThreadId == id;
 
     public void Exception(Exception ex) => Write(LogType.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? string.Empty);
 
@@ -103,10 +105,18 @@ public sealed class Logger
     }
 }
 
-/// <summary>The process-wide logger that engine and shell code write to.</summary>
+/// <summary>
+/// The static way to log: lines go to the logger of the calling thread's current world, or to the
+/// process logger when the thread runs no world (start-up, tools, a background thread). Background
+/// work that belongs to a world writes to that world's logger instead, which it is handed.
+/// </summary>
 public static class Log
 {
-    public static Logger Default { get; } = new();
+    /// <summary>Lines written outside any world. Its event is raised on the logging thread.</summary>
+    public static Logger Process { get; } = new() { MainThreadId = null };
+
+    /// <summary>The logger static writes go to now: the current world's, else <see cref="Process"/>.</summary>
+    public static Logger Default => World.CurrentOrNull?.Logger ?? Process;
 
     public static void Info(string message) => Default.Write(LogType.Log, message, string.Empty);
     public static void Warning(string message) => Default.Write(LogType.Warning, message);

@@ -6,13 +6,16 @@ public sealed class Scene
     private static int s_nextHandle;
     internal readonly List<SceneObject> Roots = new();
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(World world, string name, int buildIndex)
     {
+        World = world;
         Name = name;
         BuildIndex = buildIndex;
         Handle = Interlocked.Increment(ref s_nextHandle);
     }
 
+    /// <summary>The world the scene belongs to (scene builders create their objects in it).</summary>
+    public World World { get; }
     public string Name { get; }
     public int BuildIndex { get; }
     /// <summary>Distinguishes several loaded copies of one build index.</summary>
@@ -67,9 +70,9 @@ public sealed class SceneManager
     internal SceneManager(World world)
     {
         _world = world;
-        _active = new Scene("Default", -1) { IsLoaded = true };
+        _active = new Scene(_world, "Default", -1) { IsLoaded = true };
         _loaded.Add(_active);
-        Persistent = new Scene("Persistent", -2) { IsLoaded = true };
+        Persistent = new Scene(_world, "Persistent", -2) { IsLoaded = true };
     }
 
     /// <summary>The scene of objects that survive scene changes.</summary>
@@ -165,7 +168,7 @@ public sealed class SceneManager
     {
         if (!_registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentException($"Scene with build index {buildIndex} is not registered.");
-        var scene = new Scene(entry.Name, buildIndex);
+        var scene = new Scene(_world, entry.Name, buildIndex);
         _loaded.Add(scene);
         var previous = _building;
         _building = scene;
@@ -183,7 +186,7 @@ public sealed class SceneManager
         _loaded.Remove(scene);
         if (_active == scene)
         {
-            if (_loaded.Count == 0) _loaded.Add(new Scene("Default", -1) { IsLoaded = true });
+            if (_loaded.Count == 0) _loaded.Add(new Scene(_world, "Default", -1) { IsLoaded = true });
             _active = _loaded[0];
         }
     }

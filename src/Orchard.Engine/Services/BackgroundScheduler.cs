@@ -26,6 +26,9 @@ public interface IBackgroundScheduler
 /// <summary>The program's scheduler: the thread pool, and real threads for dedicated work.</summary>
 public sealed class ThreadPoolScheduler : IBackgroundScheduler
 {
+    /// <summary>For work that belongs to no world (it holds no state, so one instance serves all).</summary>
+    public static ThreadPoolScheduler Shared { get; } = new();
+
     public Task Run(Action work) => Task.Run(work);
 
     public Task Run(Func<Task> work) => Task.Run(work);
@@ -96,6 +99,24 @@ public sealed class ManualScheduler : IBackgroundScheduler
             lock (_lock) _inFlight.Add(link);
         }
         return ran;
+    }
+
+    /// <summary>Started work that has not finished yet (asynchronous work awaiting real I/O).</summary>
+    public int InFlight
+    {
+        get { lock (_lock) { _inFlight.RemoveAll(t => t.IsCompleted); return _inFlight.Count; } }
+    }
+
+    /// <summary>
+    /// Blocks until one item of started work finishes or <paramref name="bound"/> passes; false when
+    /// nothing was in flight or the bound passed. Lets a frame loop wait for real I/O without polling.
+    /// </summary>
+    public bool WaitForAny(TimeSpan bound)
+    {
+        Task[] running;
+        lock (_lock) { _inFlight.RemoveAll(t => t.IsCompleted); running = _inFlight.ToArray(); }
+        if (running.Length == 0) return false;
+        return Task.WaitAny(running, bound) >= 0;
     }
 
     /// <summary>

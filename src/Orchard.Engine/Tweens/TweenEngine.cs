@@ -5,8 +5,8 @@ using System.Numerics;
 namespace Orchard.Engine.Tweens;
 
 /// <summary>
-/// Runs every tween of one world. Register it with <see cref="Of"/> (or
-/// <c>world.AddSystem(FramePhase.Tweens, engine)</c>). Tween and sequence objects are pooled, so
+/// Runs every tween of one world; <see cref="Of"/> gives the world's engine (a world service
+/// stepped at the tween phase). Tween and sequence objects are pooled, so
 /// a steady frame and, after warm-up, starting a tween do not allocate. Past the capacity the
 /// pools grow, with one warning. Completion callbacks run on the main thread inside the step.
 /// Main thread only.
@@ -57,12 +57,9 @@ public sealed class TweenEngine : IFrameSystem
     /// <summary>The world's engine, created and registered for the tween phase on first use.</summary>
     public static TweenEngine Of(World world)
     {
-        var engine = world.GetSystem<TweenEngine>();
-        if (engine is null)
-        {
-            engine = new TweenEngine(world);
-            world.AddSystem(FramePhase.Tweens, engine);
-        }
+        if (world.Services.TryGet<TweenEngine>(out var engine)) return engine;
+        engine = world.Services.Add(new TweenEngine(world));
+        world.AddSystem(FramePhase.Tweens, engine);
         return engine;
     }
 

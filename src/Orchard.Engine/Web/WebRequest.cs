@@ -125,15 +125,19 @@ public sealed class WebRequest : IDisposable
     // ---- running ----
 
     /// <summary>
-    /// Starts the request in the background. <paramref name="completed"/>, when given, runs once when
-    /// it ends: on the main thread through the current world's dispatcher, or on the background
-    /// thread when the calling thread has no world.
+    /// Starts the request through the current world's scheduler. <paramref name="completed"/>, when
+    /// given, runs once when it ends: on the main thread through that world's dispatcher, or on the
+    /// background thread when the calling thread has no world.
     /// </summary>
-    public WebRequest Send(Action<WebRequest>? completed = null)
+    public WebRequest Send(Action<WebRequest>? completed = null) => Send(World.CurrentOrNull, completed);
+
+    /// <summary>Starts the request through <paramref name="world"/>'s scheduler (the thread pool when null).</summary>
+    public WebRequest Send(World? world, Action<WebRequest>? completed = null)
     {
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
-        var dispatcher = World.CurrentOrNull?.Dispatcher;
-        _ = Task.Run(async () =>
+        var dispatcher = world?.Dispatcher;
+        var scheduler = world?.Scheduler ?? ThreadPoolScheduler.Shared;
+        _ = scheduler.Run(async () =>
         {
             await RunAsync().ConfigureAwait(false);
             if (completed is null) return;

@@ -2,7 +2,6 @@
 // draw list at the render phase and routes input at the input phase. Headless and windowed alike.
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orchard.Engine;
 
@@ -10,8 +9,6 @@ namespace Orchard.Ui;
 
 public sealed class UiSystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> s_systems = new();
-
     private readonly World _world;
     private readonly List<Widget> _widgets = new();
     private readonly List<Panel> _panels = new();
@@ -31,7 +28,8 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The toolkit of a world, created on first use.</summary>
-    public static UiSystem Of(World world) => s_systems.GetValue(world, w => new UiSystem(w));
+    public static UiSystem Of(World world)
+        => world.Services.TryGet<UiSystem>(out var ui) ? ui : world.Services.Add(new UiSystem(world));
 
     public EventSystem Events { get; }
 

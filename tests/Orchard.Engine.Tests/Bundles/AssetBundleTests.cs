@@ -87,7 +87,7 @@ public class AssetBundleTests : WorldTest
             got = request.Asset;
         }
         World.StartRoutine(Body());
-        while (got is null && frames < 500) { World.Step(0.016); frames++; if (got is null) Thread.Sleep(1); }
+        frames = Frames.StepUntil(() => got is not null, 500, 0.016);
         Assert.True(frames >= 1);
         Assert.Same(b.LoadAsset<Texture2D>("Bg"), got);
         var missing = b.LoadAssetAsync<Texture2D>("None");

@@ -89,27 +89,29 @@ public abstract class WorldTest : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("orchard-bundles-").FullName;
     protected readonly World World;
+    protected readonly TestFrames Frames;
     protected readonly List<string> Errors = new();
     private readonly ErrorSink _sink;
 
     protected WorldTest()
     {
         World = new World(Dir);
-        _sink = new ErrorSink(Environment.CurrentManagedThreadId, Errors);
-        Log.Default.AddSink(_sink);
+        Frames = new TestFrames(World);
+        _sink = new ErrorSink(Errors);
+        World.Logger.AddSink(_sink);
     }
 
-    private sealed class ErrorSink(int thread, List<string> into) : ILogSink
+    private sealed class ErrorSink(List<string> into) : ILogSink
     {
         public void Write(DateTime time, LogType type, string message, string stackTrace)
         {
-            if (type is LogType.Error or LogType.Exception && Environment.CurrentManagedThreadId == thread) lock (into) into.Add(message);
+            if (type is LogType.Error or LogType.Exception) lock (into) into.Add(message);
         }
     }
 
     public void Dispose()
     {
-        Log.Default.RemoveSink(_sink);
+        World.Logger.RemoveSink(_sink);
         World.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

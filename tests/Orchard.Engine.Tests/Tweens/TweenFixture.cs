@@ -12,13 +12,15 @@ internal sealed class TweenFixture : IDisposable
     {
         _dir = Path.Combine(Path.GetTempPath(), "orchard-tween-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        World = new World(_dir) { Logger = new Logger() };
+        World = new World(_dir);
+        Frames = new TestFrames(World);
         World.Logger.AddSink(Lines);
         Engine = TweenEngine.Of(World);
         Engine.Random = new Random(1234);
     }
 
     public World World { get; }
+    public TestFrames Frames { get; }
     public TweenEngine Engine { get; }
     public CapturedLines Lines { get; } = new();
 
@@ -32,7 +34,7 @@ internal sealed class TweenFixture : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
     public void Run(int frames, double dt)
     {
-        for (int i = 0; i < frames; i++) World.Step(dt);
+        Frames.Step(frames, dt);
     }
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Orchard.Engine;
 
@@ -6,16 +5,8 @@ namespace Orchard.Engine.Tests.Web;
 
 public class WebRequestTests
 {
-    private static void WaitDone(TestWorld t, WebRequest r, double maxSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!r.IsDone)
-        {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) Assert.Fail("request not done within the time bound");
-            t.Step();
-            Thread.Sleep(2);
-        }
-    }
+    // The request runs through the world's manual scheduler; stepping waits on its real I/O.
+    private static void WaitDone(TestWorld t, WebRequest r) => t.StepUntil(() => r.IsDone, 60);
 
     private static byte[] Payload(int n) => Enumerable.Range(0, n).Select(i => (byte)(i % 253)).ToArray();
 
@@ -128,8 +119,8 @@ public class WebRequestTests
         using var t = new TestWorld();
         var slow = new WebRequest(server.Url) { Timeout = 1 }.Send();
         var aborted = WebRequest.Get(server.Url + "abort").Send();
-        var clock = Stopwatch.StartNew();
-        while (server.Requests.Count < 2 && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        t.Frames.Scheduler.RunPending();
+        Assert.True(server.WaitForRequests(2));
         aborted.Abort();
         WaitDone(t, slow);
         WaitDone(t, aborted);
@@ -151,8 +142,7 @@ public class WebRequestTests
         using var t = new TestWorld();
         int main = Environment.CurrentManagedThreadId, calls = 0, thread = -1;
         var r = WebRequest.Get(server.Url).Send(req => { calls++; thread = Environment.CurrentManagedThreadId; Assert.True(req.IsDone); });
-        var clock = Stopwatch.StartNew();
-        while (calls == 0 && clock.Elapsed.TotalSeconds < 15) { t.Step(); Thread.Sleep(2); }
+        t.StepUntil(() => calls > 0, 60);
         t.Step(5);
         Assert.Equal(1, calls);
         Assert.Equal(main, thread);

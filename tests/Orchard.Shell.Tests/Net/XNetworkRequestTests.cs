@@ -5,30 +5,30 @@ using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Net;
 
-/// <summary>A world stepped frame by frame until HTTP completions arrive (bounded in wall time).</summary>
+/// <summary>A world stepped frame by frame until HTTP completions arrive (bounded in frames).</summary>
 public sealed class FrameDriver : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public FrameDriver() => World = new World(_dir.Path);
+    public FrameDriver()
+    {
+        World = new World(_dir.Path);
+        Frames = new TestFrames(World);
+    }
 
     public World World { get; }
+    public TestFrames Frames { get; }
 
-    public void StepUntil(Func<bool> done, double maxSeconds = 15)
+    /// <summary>
+    /// Steps until <paramref name="done"/>; frames keep real time and wake early when an answer is
+    /// posted for the main thread, since requests may run on threads of their own.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 900)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) Assert.Fail("not done within the time bound");
-            World.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
+        if (Frames.Host.TryStepUntilPaced(done, maxFrames) < 0) Assert.Fail($"not done within {maxFrames} frames");
     }
 
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) World.Step(1 / 60.0);
-    }
+    public void Step(int frames) => Frames.Step(frames);
 
     public void Dispose()
     {

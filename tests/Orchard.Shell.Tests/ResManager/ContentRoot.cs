@@ -10,12 +10,14 @@ public abstract class ContentRoot : IDisposable
 {
     protected readonly string Dir = Directory.CreateTempSubdirectory("orchard-res-").FullName;
     protected readonly World World;
+    protected readonly TestFrames Frames;
     protected readonly Framework.ResManager Res;
     protected string Root => Res.RootDirectory;
 
     protected ContentRoot()
     {
         World = new World(Dir);
+        Frames = new TestFrames(World);
         Res = new SceneObject(World, "AppSystem").AddComponent<Framework.ResManager>();
         Res.IsTrans = () => true;
     }

@@ -125,7 +125,7 @@ public class ResManagerBundleTests : ContentRoot
         Res.LoadPrefabAsync("Lobby", got.Add);
         Res.LoadPrefabAsync("Lobby", got.Add);
         Res.LoadPrefabAsync("Nowhere", got.Add);
-        for (int i = 0; i < 500 && got.Count < 3; i++) { World.Step(0.016); if (got.Count < 3) Thread.Sleep(1); }
+        Frames.StepUntil(() => got.Count >= 3, 500, 0.016);
         Assert.Equal(3, got.Count);
         Assert.Null(got.Single(g => g is null));
         Assert.All(got.Where(g => g is not null), g => Assert.Equal("Lobby", g!.Name));

@@ -11,6 +11,7 @@ internal sealed class ScriptHost : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "orchard-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         World = new World(DataDir);
+        Frames = new TestFrames(World);
         Root = new SceneObject(World, "AppSystem");
         Manager = Root.AddComponent<LuaManager>();
         if (start) Manager.StartLua();
@@ -18,13 +19,14 @@ internal sealed class ScriptHost : IDisposable
 
     public string DataDir { get; }
     public World World { get; }
+    public TestFrames Frames { get; }
     public SceneObject Root { get; }
     public LuaManager Manager { get; }
     public string Writable => Extension.XUtils.WritablePath();
 
     public void Step(int frames = 1, double dt = 1 / 60.0)
     {
-        for (int i = 0; i < frames; i++) World.Step(dt);
+        Frames.Step(frames, dt);
     }
 
     /// <summary>Writes a file under a root, creating folders.</summary>

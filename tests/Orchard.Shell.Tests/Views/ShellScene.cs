@@ -20,6 +20,7 @@ internal sealed class ShellScene : IDisposable
     {
         DataDir = Directory.CreateTempSubdirectory("orchard-views-").FullName;
         World = new World(DataDir);
+        Frames = new TestFrames(World);
         World.Screen.Width = 1280;
         World.Screen.Height = 720;
         AppSystem.Reset();
@@ -48,6 +49,7 @@ internal sealed class ShellScene : IDisposable
 
     public string DataDir { get; }
     public World World { get; }
+    public TestFrames Frames { get; }
     public SceneObject Root { get; }
     public AppSystem App { get; }
     public LuaManager Lua { get; }
@@ -95,7 +97,7 @@ internal sealed class ShellScene : IDisposable
 
     public void Step(int frames = 1, double dt = 1 / 60.0)
     {
-        for (int i = 0; i < frames; i++) World.Step(dt);
+        Frames.Step(frames, dt);
     }
 
     /// <summary>Runs script code (defining modules and a global log table).</summary>

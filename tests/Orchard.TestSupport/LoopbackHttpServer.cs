@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Orchard.Tests.Shared;
+namespace Orchard.TestSupport;
 
 /// <summary>A request as the loopback server received it.</summary>
 public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
@@ -35,6 +35,24 @@ public sealed class LoopbackHttpServer : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public string Url => $"http://127.0.0.1:{Port}/";
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
+
+    private readonly SemaphoreSlim _received = new(0);
+    private int _awaited;
+
+    /// <summary>
+    /// Blocks until <paramref name="count"/> requests in all have arrived (no polling); false when
+    /// <paramref name="bound"/> passes first, which only a hung test should ever see.
+    /// </summary>
+    public bool WaitForRequests(int count, TimeSpan? bound = null)
+    {
+        var limit = bound ?? TimeSpan.FromSeconds(30);
+        while (_awaited < count)
+        {
+            if (!_received.Wait(limit)) return false;
+            _awaited++;
+        }
+        return true;
+    }
 
     public static byte[] Response(int status, string? body, params (string Name, string Value)[] headers) =>
         Response(status, body is null ? null : Encoding.UTF8.GetBytes(body), headers);
@@ -88,6 +106,7 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             var request = new ReceivedRequest(start[0], start[1], headers, body.ToArray());
             Requests.Enqueue(request);
+            _received.Release();
             byte[]? response = _responder(request);
             if (response is null)
             {
