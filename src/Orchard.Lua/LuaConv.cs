@@ -21,7 +21,6 @@ public static unsafe class LuaConv
     public static bool IsString(nint L, int i) => lua_type(L, i) is LUA_TSTRING or LUA_TNIL;
     public static bool IsTable(nint L, int i) => lua_type(L, i) is LUA_TTABLE;
     public static bool IsFunction(nint L, int i) => lua_type(L, i) is LUA_TFUNCTION or LUA_TNIL;
-    public static bool IsAny(nint L, int i) => true;
 
     public static bool IsObject<T>(nint L, int i) where T : class
     {

@@ -69,10 +69,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
-    /// <summary>Makes a shader available to materials under a name (GLSL 330 with the uniforms of the default program).</summary>
-    public void RegisterShader(string name, string vertex, string fragment, bool greyMarker = false) =>
-        _sources[name] = (vertex, fragment, greyMarker);
-
     /// <summary>Draws every camera's list of this frame.</summary>
     public void Render(World world)
     {

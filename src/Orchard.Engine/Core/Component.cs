@@ -126,8 +126,6 @@ public abstract class Behaviour : Component
     public void CancelAllCalls() => World.Delayed.CancelAll(this);
 
     public bool IsCallPending(string name) => World.Delayed.IsPending(this, name);
-
-    public bool IsAnyCallPending() => World.Delayed.IsPending(this, null);
 }
 
 [Flags]
