@@ -17,6 +17,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly void* s_sentinel = NativeMemory.AllocZeroed(8);
     private static readonly void* s_stateKey = NativeMemory.AllocZeroed(8);
     private static int s_nextId;
+    // The only process-wide bookkeeping of the script runtime, and it stays: a native callback gets
+    // nothing but the raw lua_State pointer, so it needs a lookup from that pointer to its managed
+    // owner that works without any managed context. States are found through their thread's list.
     [ThreadStatic] private static List<LuaState>? t_states;
     // The only open state of the process, when there is exactly one: callbacks on its main
     // thread find it with one field read instead of the thread's list.
