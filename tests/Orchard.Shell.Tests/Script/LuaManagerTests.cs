@@ -65,19 +65,19 @@ public class LuaManagerTests
     {
         using var host = new ScriptHost(start: false);
         var lines = new List<string>();
-        Log.Default.MessageLogged += Capture;
+        host.World.Logger.MessageLogged += Capture;
         try
         {
             host.Manager.lua!.StartValues();
             host.Manager.lua!.DoString("LateUpdateBeat = nil");
             host.Manager.StartLua();
         }
-        finally { Log.Default.MessageLogged -= Capture; }
+        finally { host.World.Logger.MessageLogged -= Capture; }
         Assert.Null(host.Manager.loop);
         Assert.Null(host.Root.GetComponent<LuaLooper>());
         Assert.Contains("Lua table LateUpdateBeat not exists", lines);
 
-        void Capture(string m, string st, LogType t) { if (Environment.CurrentManagedThreadId == host.World.ThreadId) lines.Add(m); }
+        void Capture(string m, string st, LogType t) => lines.Add(m);
     }
 
     [Fact]
