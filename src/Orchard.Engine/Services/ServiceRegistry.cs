@@ -3,12 +3,12 @@ namespace Orchard.Engine;
 
 /// <summary>
 /// Services of one world (logger, background scheduler, toolkit, bundles, tweens, audio, the shell
-/// context, ...), one instance per type. Main thread only, except <see cref="Get{T}"/> and
-/// <see cref="TryGet{T}"/> of services added before background work started.
+/// context, ...), one instance per type. Lookups are lock-free and safe from any thread (widgets
+/// find the toolkit on every enable); changes copy the table, since they are rare.
 /// </summary>
 public sealed class ServiceRegistry
 {
-    private readonly Dictionary<Type, object> _services = new();
+    private volatile Dictionary<Type, object> _services = new();
     private readonly object _lock = new();
 
     /// <summary>Adds a service under its type <typeparamref name="T"/>; a second one of the same type is an error.</summary>
@@ -17,8 +17,9 @@ public sealed class ServiceRegistry
         ArgumentNullException.ThrowIfNull(service);
         lock (_lock)
         {
-            if (!_services.TryAdd(typeof(T), service))
+            if (_services.ContainsKey(typeof(T)))
                 throw new InvalidOperationException($"The world already has a {typeof(T).Name}.");
+            Replace(typeof(T), service);
         }
         return service;
     }
@@ -27,7 +28,7 @@ public sealed class ServiceRegistry
     public T Set<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
-        lock (_lock) _services[typeof(T)] = service;
+        lock (_lock) Replace(typeof(T), service);
         return service;
     }
 
@@ -37,10 +38,7 @@ public sealed class ServiceRegistry
 
     public bool TryGet<T>(out T service) where T : class
     {
-        lock (_lock)
-        {
-            if (_services.TryGetValue(typeof(T), out var o)) { service = (T)o; return true; }
-        }
+        if (_services.TryGetValue(typeof(T), out var o)) { service = (T)o; return true; }
         service = null!;
         return false;
     }
@@ -48,17 +46,32 @@ public sealed class ServiceRegistry
     /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
+        if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
         lock (_lock)
         {
             if (_services.TryGetValue(typeof(T), out var o)) return (T)o;
             var s = create();
-            _services[typeof(T)] = s;
+            Replace(typeof(T), s);
             return s;
         }
     }
 
-    public bool Remove<T>() where T : class { lock (_lock) return _services.Remove(typeof(T)); }
+    public bool Remove<T>() where T : class
+    {
+        lock (_lock)
+        {
+            if (!_services.ContainsKey(typeof(T))) return false;
+            var copy = new Dictionary<Type, object>(_services);
+            copy.Remove(typeof(T));
+            _services = copy;
+            return true;
+        }
+    }
 
     /// <summary>Every service, in no particular order (for disposal).</summary>
-    public object[] All() { lock (_lock) return _services.Values.ToArray(); }
+    public object[] All() => _services.Values.ToArray();
+
+    // Called under the lock: readers keep the old table until the new one is complete.
+    private void Replace(Type type, object service)
+        => _services = new Dictionary<Type, object>(_services) { [type] = service };
 }
