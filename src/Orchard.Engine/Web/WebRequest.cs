@@ -129,10 +129,13 @@ public sealed class WebRequest : IDisposable
     /// given, runs once when it ends: on the main thread through that world's dispatcher, or on the
     /// background thread when the calling thread has no world.
     /// </summary>
-    public WebRequest Send(Action<WebRequest>? completed = null) => Send(World.CurrentOrNull, completed);
+    public WebRequest Send(Action<WebRequest>? completed = null) => SendThrough(World.CurrentOrNull, completed);
 
-    /// <summary>Starts the request through <paramref name="world"/>'s scheduler (the thread pool when null).</summary>
-    public WebRequest Send(World? world, Action<WebRequest>? completed = null)
+    /// <summary>
+    /// Starts the request through <paramref name="world"/>'s scheduler and dispatcher (the thread
+    /// pool and the background thread when null), for callers that are handed their world.
+    /// </summary>
+    public WebRequest SendThrough(World? world, Action<WebRequest>? completed = null)
     {
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
         var dispatcher = world?.Dispatcher;
