@@ -64,7 +64,6 @@ public class FirstRunExtractionBench
         var world = new World(_data);
         world.Application.PackagedDataPath = _content;
         GameHost.Prepare(world, new DesktopOptions { Headless = true }, _data);
-        AppSystem.Reset();
         FirstScene.Register(world);
         world.Scenes.LoadNow(0);
         var app = AppSystem.app!.Get<AppManager>()!;
@@ -80,7 +79,6 @@ public class FirstRunExtractionBench
         }
         world.Shutdown();
         world.Dispose();
-        AppSystem.Reset();
     }
 
     [GlobalCleanup]

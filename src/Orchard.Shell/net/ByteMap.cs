@@ -1,14 +1,17 @@
 // Byte-substitution cipher for binary payloads: each byte is replaced through a 256-entry table that
 // the server supplies, and an 8-bit check byte lets the receiver see whether a frame arrived whole.
+// The tables belong to the current world's shell.
+using Framework;
+
 namespace Extension;
 
 public static class ByteMap
 {
     /// <summary>Substitutes for outgoing bytes; null until <see cref="SetMap"/> runs.</summary>
-    public static byte[]? SendByteMap { get; private set; }
+    public static byte[]? SendByteMap => ShellContext.Current.Payload.SendByteMap;
 
     /// <summary>Substitutes for incoming bytes; null until <see cref="SetMap"/> runs.</summary>
-    public static byte[]? RecvByteMap { get; private set; }
+    public static byte[]? RecvByteMap => ShellContext.Current.Payload.RecvByteMap;
 
     /// <summary>
     /// Stores both tables, each given as Base64 of exactly 256 bytes. Both are checked before
@@ -18,8 +21,9 @@ public static class ByteMap
     {
         byte[] send = DecodeTable(sendMap, nameof(sendMap));
         byte[] recv = DecodeTable(recvMap, nameof(recvMap));
-        SendByteMap = send;
-        RecvByteMap = recv;
+        var keys = ShellContext.Current.Payload;
+        keys.SendByteMap = send;
+        keys.RecvByteMap = recv;
     }
 
     public static byte GetEncodeChar(byte c) => Send[c];
@@ -83,12 +87,5 @@ public static class ByteMap
         if (table.Length != 256)
             throw new ArgumentException($"A byte map holds 256 entries, not {table.Length}.", name);
         return table;
-    }
-
-    /// <summary>Forgets both tables (tests).</summary>
-    internal static void Reset()
-    {
-        SendByteMap = null;
-        RecvByteMap = null;
     }
 }

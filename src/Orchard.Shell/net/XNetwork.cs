@@ -28,10 +28,10 @@ public static class XNetwork
     { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The session AES key text (its UTF-8 bytes are the key), set by <see cref="SetPrivateKey"/>.</summary>
-    public static string? AES_Key { get; set; } = "";
+    public static string? AES_Key { get => ShellContext.Current.Payload.AesKey; set => ShellContext.Current.Payload.AesKey = value; }
 
     /// <summary>The session AES vector text (16 UTF-8 bytes), set by <see cref="SetPrivateKey"/>.</summary>
-    public static string? AES_Vec { get; set; } = "";
+    public static string? AES_Vec { get => ShellContext.Current.Payload.AesVec; set => ShellContext.Current.Payload.AesVec = value; }
 
     /// <summary>The body given to a script callback when there is no response body: "404 Not Found!".</summary>
     public static byte[] NotFound => (byte[])s_notFound.Clone();

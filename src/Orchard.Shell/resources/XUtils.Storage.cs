@@ -15,8 +15,9 @@ public static partial class XUtils
 
     /// <summary>
     /// Roots for threads without a world (workers, tools): the data and packaged directories of
-    /// the world that started the program. Set by the host.
+    /// the world that started the program. Set by the host; scripts never see it.
     /// </summary>
+    [LuaHide]
     public static void SetFallbackRoots(string persistentDataPath, string packagedDataPath)
     {
         s_fallbackDataPath = persistentDataPath;
@@ -26,11 +27,11 @@ public static partial class XUtils
     /// <summary>The per-user data directory (overridden by --data-dir).</summary>
     [LuaHide]
     public static string PersistentDataPath()
-        => World.CurrentOrNull?.Application.PersistentDataPath ?? s_fallbackDataPath
+        => Framework.ShellContext.CurrentOrNull?.PersistentDataPath ?? s_fallbackDataPath
            ?? throw new InvalidOperationException("No world is current and no fallback data directory is set.");
 
     private static string PackagedDataPath()
-        => World.CurrentOrNull?.Application.PackagedDataPath ?? s_fallbackPackagedPath
+        => Framework.ShellContext.CurrentOrNull?.PackagedDataPath ?? s_fallbackPackagedPath
            ?? throw new InvalidOperationException("No world is current and no fallback packaged directory is set.");
 
     /// <summary>The writable content root: the data directory joined with "Build" (no trailing separator).</summary>
@@ -96,7 +97,11 @@ public static partial class XUtils
 
     /// <summary>The device's unique identifier used in nonces (a setting of the host; stable per user and machine by default).</summary>
     [LuaHide]
-    public static string DeviceUniqueIdentifier { get; set; } = MD5(Environment.MachineName + "/" + Environment.UserName);
+    public static string DeviceUniqueIdentifier
+    {
+        get => Framework.ShellContext.Current.DeviceUniqueIdentifier;
+        set => Framework.ShellContext.Current.DeviceUniqueIdentifier = value;
+    }
 
     /// <summary>A one-time nonce: MD5 of local ticks, the device id and a random integer.</summary>
     public static string RandomMD5()

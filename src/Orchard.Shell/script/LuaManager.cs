@@ -16,8 +16,6 @@ namespace Framework;
 /// </summary>
 public sealed unsafe class LuaManager : Manager
 {
-    [ThreadStatic] private static LuaManager? t_current;
-
     /// <summary>The script state; null after <see cref="Close"/>.</summary>
     public LuaState? lua { get; private set; }
 
@@ -45,9 +43,6 @@ public sealed unsafe class LuaManager : Manager
         ScriptError?.Invoke(ex);
     }
 
-    /// <summary>The script host of the calling thread, if any.</summary>
-    public static LuaManager? Current => t_current;
-
     protected override void Awake()
     {
         base.Awake();
@@ -58,11 +53,12 @@ public sealed unsafe class LuaManager : Manager
     {
         var state = new LuaState();
         lua = state;
-        t_current = this;
+        var shell = Shell;
+        state.Services.Add(shell);
+        shell.AttachScript(this);
         LuaModules.OpenAll(state, LuaConst.openLuaSocket, _missing);
         foreach (var m in _missing) Log.Warning("Script module not available: " + m);
         state.RegisterClasses();
-        LuaRoutines.Owner = this;
         state.DoString(LuaRoutines.Script, "=[routines]");
         InstallSearcher(state);
     }
@@ -148,10 +144,9 @@ public sealed unsafe class LuaManager : Manager
             if (!loop.IsDestroyed) World.DestroyImmediate(loop);
             loop = null;
         }
-        if (ReferenceEquals(LuaRoutines.Owner, this)) LuaRoutines.Owner = null;
         lua.Dispose();
         lua = null;
-        if (ReferenceEquals(t_current, this)) t_current = null;
+        Shell.DetachScript(this);
     }
 
     protected override void OnDestroy()
@@ -177,7 +172,7 @@ public sealed unsafe class LuaManager : Manager
     {
         try
         {
-            var mgr = t_current;
+            var mgr = ShellContext.OfScript(L)?.Script;
             string? module = LuaNative.ToString(L, 1);
             if (mgr?.lua is null || module is null) { lua_pushnil(L); return 1; }
             string name = module.Replace('.', '/');

@@ -6,7 +6,6 @@ using Orchard.Ui;
 
 namespace Orchard.Shell.Tests.Views;
 
-[Collection("AppSystem")]
 public class ViewManagerTests : IDisposable
 {
     private readonly ShellScene _s = new();
