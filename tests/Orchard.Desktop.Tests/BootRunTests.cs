@@ -47,14 +47,19 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.True(earlier.ExitCode == 0, earlier.Output);
         File.Delete(Path.Combine(data, "Build", "project.manifest"));
 
-        using (var p = Process.Start(Program_.Start(Program_.Headless(content, data, 1_000_000)))!)
+        var start = Program_.Start(Program_.Headless(content, data, 1_000_000));
+        start.Environment[Framework.AppManager.PauseExtractionVariable] = "1";
+        using (var p = Process.Start(start)!)
         {
-            // Wait for the extraction to begin (the record is deleted first), then kill the run.
+            // The pause point holds the worker before it unpacks anything: the kill lands mid-extraction.
             _ = p.StandardOutput.ReadToEndAsync();
-            while (p.StandardError.ReadLine() is { } line && !line.Contains("Loading label: " + Extracting)) { }
+            bool paused = false;
+            while (!paused && p.StandardError.ReadLine() is { } line) paused = line.Contains(Framework.AppManager.ExtractionPausedText);
             p.Kill(true);
             p.WaitForExit();
+            Assert.True(paused, "the run ended before its extraction paused");
         }
+        Assert.False(File.Exists(Path.Combine(data, "Build", "project.manifest")));
         Assert.Equal(-1, StoredBuild(data));
 
         var again = Program_.Run(Program_.Headless(content, data));

@@ -74,7 +74,7 @@ public class FirstRunExtractionBench
             sw.Restart();
             world.Step(1 / 60.0);
             double ms = sw.Elapsed.TotalMilliseconds;
-            if (app.WorkerThread is { IsAlive: true }) { extracting = true; _frameMs.Add(ms); }
+            if (app.Worker is { IsCompleted: false }) { extracting = true; _frameMs.Add(ms); }
             else if (extracting && !app.IsInitialized) _frameMs.Add(ms);
         }
         world.Shutdown();

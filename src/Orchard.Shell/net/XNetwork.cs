@@ -59,33 +59,39 @@ public static class XNetwork
     public static void Request(string url, Action<bool, byte[]?> func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        var dispatcher = World.Current.Dispatcher;
-        _ = Task.Run(async () =>
+        var world = World.Current;
+        var dispatcher = world.Dispatcher;
+        var deadline = RequestDeadlines.Of(world).Add(s_nativeTimeout);
+        _ = world.Scheduler.Run(async () =>
         {
-            using var timeout = new CancellationTokenSource(s_nativeTimeout);
-            HttpResponseMessage response;
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
-                return;
-            }
-            using (response)
-            {
-                bool success = IsSuccess(response);
-                byte[]? body = null;
+                var token = deadline.Token;
+                HttpResponseMessage response;
                 try
                 {
-                    body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                    if (body.Length == 0) body = null;
+                    using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                    response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 }
-                catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
-                dispatcher.Post(() => func(success, body));
+                catch (Exception ex)
+                {
+                    Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
+                    return;
+                }
+                using (response)
+                {
+                    bool success = IsSuccess(response);
+                    byte[]? body = null;
+                    try
+                    {
+                        body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                        if (body.Length == 0) body = null;
+                    }
+                    catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
+                    dispatcher.Post(() => func(success, body));
+                }
             }
+            finally { deadline.Finish(); }
         });
     }
 
@@ -94,7 +100,8 @@ public static class XNetwork
         ArgumentNullException.ThrowIfNull(func);
         if (header is not null && header.Length % 2 != 0)
             throw new ArgumentException("The header array holds name and value pairs; its length must be even.", nameof(header));
-        var dispatcher = World.Current.Dispatcher;
+        var world = World.Current;
+        var dispatcher = world.Dispatcher;
         HttpRequestMessage? request;
         try { request = BuildRequest(url, form, header, isGet); }
         catch (UriFormatException ex)
@@ -103,26 +110,31 @@ public static class XNetwork
             dispatcher.Post(() => func(false, NotFound));
             return;
         }
-        _ = Task.Run(async () =>
+        var deadline = RequestDeadlines.Of(world).Add(timeout);
+        _ = world.Scheduler.Run(async () =>
         {
             bool success = false;
             byte[]? body = null;
             try
             {
-                using var cancel = new CancellationTokenSource(timeout);
-                using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                var token = deadline.Token;
+                using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 success = IsSuccess(response);
-                body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+                body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 // Not Modified never has a body, yet it answers the request successfully.
                 if (body.Length == 0 && response.StatusCode == System.Net.HttpStatusCode.NotModified) body = Array.Empty<byte>();
                 else if (body.Length == 0) body = null;
             }
             catch (Exception ex)
             {
-                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + ex.Message);
+                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + (deadline.Expired ? "no answer within " + timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : ex.Message));
                 body = null;
             }
-            finally { request.Dispose(); }
+            finally
+            {
+                request.Dispose();
+                deadline.Finish();
+            }
             if (body is null) dispatcher.Post(() => func(false, NotFound));
             else
             {

@@ -87,7 +87,7 @@ public class BootTests : IDisposable
         Frame();
         Frame();
         Assert.True(app.IsInitialized);
-        Assert.Null(app.WorkerThread);
+        Assert.Null(app.Worker);
         Assert.NotNull(NativeCall.Instance);
         _world.Application.SetPaused(true);
         _world.Application.SetPaused(false);

@@ -5,29 +5,36 @@ using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Net;
 
-/// <summary>A world stepped frame by frame until HTTP completions arrive (bounded in wall time).</summary>
+/// <summary>
+/// A world whose background work waits in a manual scheduler: each step runs what is queued to
+/// its end, then one frame hands the results over. Bounded in frames, never in wall time.
+/// </summary>
 public sealed class FrameDriver : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public FrameDriver() => World = new World(_dir.Path);
+    public FrameDriver()
+    {
+        World = new World(_dir.Path);
+        World.Services.Set<IBackgroundScheduler>(Scheduler);
+    }
 
     public World World { get; }
+    public ManualScheduler Scheduler { get; } = new();
 
-    public void StepUntil(Func<bool> done, double maxSeconds = 15)
+    public void StepUntil(Func<bool> done, int maxFrames = 600)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
+        for (int f = 0; !done(); f++)
         {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) Assert.Fail("not done within the time bound");
+            if (f >= maxFrames) Assert.Fail($"not done within {maxFrames} frames");
+            Scheduler.RunUntilIdle();
             World.Step(1 / 60.0);
-            Thread.Sleep(2);
         }
     }
 
-    public void Step(int frames)
+    public void Step(int frames, double dt = 1 / 60.0)
     {
-        for (int i = 0; i < frames; i++) World.Step(1 / 60.0);
+        for (int i = 0; i < frames; i++) World.Step(dt);
     }
 
     public void Dispose()
@@ -101,6 +108,9 @@ public class XNetworkRequestTests
         using var frames = new FrameDriver();
         var probe = new CallbackProbe();
         XNetwork.SendScriptRequest(url, null, null, probe.Script, true, TimeSpan.FromSeconds(0.5));
+        // A request that is never answered ends when the stepped clock passes its time-out.
+        frames.Scheduler.RunPending();
+        frames.Step(31);
         frames.StepUntil(() => probe.Calls.Count > 0);
         frames.Step(5);
         var call = Assert.Single(probe.Calls);
@@ -110,10 +120,24 @@ public class XNetworkRequestTests
     }
 
     [Fact]
-    public void Script_requests_give_up_after_ten_seconds()
+    public void Script_requests_give_up_after_ten_seconds_of_the_stepped_clock()
     {
-        Assert.Equal(10, XNetwork.RequestTimeoutSeconds);
-        Assert.Equal(NotFoundBytes, XNetwork.NotFound);
+        using var server = new LoopbackHttpServer(_ => null);
+        using var frames = new FrameDriver();
+        var probe = new CallbackProbe();
+        XNetwork.Request(server.Url + "slow", null, probe.Script, true);
+        frames.Scheduler.RunPending();
+        var deadlines = RequestDeadlines.Of(frames.World);
+        frames.Step(9, 1.0);
+        frames.Step(59);
+        Assert.Equal((1, 0), (deadlines.Pending, deadlines.Expired));
+        frames.Step(2);
+        Assert.Equal(1, deadlines.Expired);
+        frames.StepUntil(() => probe.Calls.Count > 0);
+        Assert.Equal(0, deadlines.Pending);
+        var call = Assert.Single(probe.Calls);
+        Assert.False(call.Success);
+        Assert.Equal(NotFoundBytes, call.Body);
     }
 
     [Fact]
