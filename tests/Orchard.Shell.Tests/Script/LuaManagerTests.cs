@@ -187,4 +187,22 @@ public class LuaManagerTests
         Assert.True(host.Manager.lua!.Eval<bool>("return Engine.Time.FrameCount == 1 and Engine.KeyCode.Escape == 27 and Engine.Input:GetKeyDown(Engine.KeyCode.Escape) and Engine.Screen.Width > 0"));
         Assert.Equal(Extension.XUtils.WritablePath(), host.Manager.lua!.Eval<string>("return Extension.XUtils.WritablePath()"));
     }
+
+    public static TheoryData<string, string> BadScriptCalls => new()
+    {
+        { "Engine.Input:GetKey('a')", "invalid arguments to method: Engine.InputState.GetKey" },
+        { "Engine.Input:GetKeyDown()", "invalid arguments to method: Engine.InputState.GetKeyDown" },
+        { "Engine.Input:GetKeyUp(27, 1)", "invalid arguments to method: Engine.InputState.GetKeyUp" },
+        { "Framework.ByteBuffer.New(true)", "invalid arguments to ctor method: Framework.ByteBuffer.New" },
+    };
+
+    // Each resolver names itself in its error, at the script's line.
+    [Theory]
+    [MemberData(nameof(BadScriptCalls))]
+    public void BadCallsNameTheirMethod(string call, string message)
+    {
+        using var host = new ScriptHost();
+        var err = host.Manager.lua!.Eval<string>("local ok, e = pcall(function()\n" + call + "\nend) return e");
+        Assert.Equal("[eval]:2: " + message, err);
+    }
 }
