@@ -32,9 +32,15 @@ public static class ByteMap
     /// <summary>
     /// Prefixes the n bytes with n (32-bit, big-endian), substitutes all n + 4 bytes and calls
     /// <paramref name="func"/> once with the check byte (the negated 8-bit sum of the plain bytes)
-    /// and the substituted bytes.
+    /// and the substituted bytes. A script function is released after that call, or on failure.
     /// </summary>
     public static void EncodeBuffer(byte[] buffer, Action<byte, byte[]> func)
+    {
+        try { Encode(buffer, func); }
+        finally { Orchard.Lua.LuaFunction.Release(func); }
+    }
+
+    private static void Encode(byte[] buffer, Action<byte, byte[]> func)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(func);
@@ -59,9 +65,16 @@ public static class ByteMap
     /// <summary>
     /// Substitutes the bytes back, adds each plain byte to <paramref name="verifyCode"/> and calls
     /// <paramref name="func"/> once with that sum (0 when the frame is intact) and the plain bytes
-    /// without their 4-byte length field (all of them when there are 4 or fewer).
+    /// without their 4-byte length field (all of them when there are 4 or fewer). A script function
+    /// is released after that call, or on failure.
     /// </summary>
     public static void DecodeBuffer(byte[] buffer, byte verifyCode, Action<byte, byte[]> func)
+    {
+        try { Decode(buffer, verifyCode, func); }
+        finally { Orchard.Lua.LuaFunction.Release(func); }
+    }
+
+    private static void Decode(byte[] buffer, byte verifyCode, Action<byte, byte[]> func)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(func);

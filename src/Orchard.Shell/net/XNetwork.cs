@@ -55,6 +55,7 @@ public static class XNetwork
     /// <summary>
     /// The shell's own GET: <paramref name="func"/> runs on the main thread with (success, body) when a
     /// response arrived, the body null when empty or unreadable; without a response it is not called.
+    /// A script function is released on the main thread once the request is over either way.
     /// </summary>
     public static void Request(string url, Action<bool, byte[]?> func)
     {
@@ -76,6 +77,7 @@ public static class XNetwork
                 catch (Exception ex)
                 {
                     Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
+                    dispatcher.Post(() => LuaFunction.Release(func));
                     return;
                 }
                 using (response)
@@ -88,16 +90,31 @@ public static class XNetwork
                         if (body.Length == 0) body = null;
                     }
                     catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
-                    dispatcher.Post(() => func(success, body));
+                    dispatcher.Post(() => CallOnce(func, success, body));
                 }
             }
             finally { deadline.Finish(); }
         });
     }
 
+    // The callback is called once and then released; a request refused before it was sent
+    // releases it at once.
     internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(func);
+        bool handedOver = false;
+        try { handedOver = Send(url, form, header, func, isGet, timeout); }
+        finally { if (!handedOver) LuaFunction.Release(func); }
+    }
+
+    private static void CallOnce<T>(Action<bool, T> func, bool success, T body)
+    {
+        try { func(success, body); }
+        finally { LuaFunction.Release(func); }
+    }
+
+    private static bool Send(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    {
         if (header is not null && header.Length % 2 != 0)
             throw new ArgumentException("The header array holds name and value pairs; its length must be even.", nameof(header));
         var world = World.Current;
@@ -107,8 +124,8 @@ public static class XNetwork
         catch (UriFormatException ex)
         {
             Log.Warning("XNetwork.Request: bad address " + ForLog(url) + ": " + ex.Message);
-            dispatcher.Post(() => func(false, NotFound));
-            return;
+            dispatcher.Post(() => CallOnce(func, false, NotFound));
+            return true;
         }
         var deadline = RequestDeadlines.Of(world).Add(timeout);
         _ = world.Scheduler.Run(async () =>
@@ -135,14 +152,15 @@ public static class XNetwork
                 request.Dispose();
                 deadline.Finish();
             }
-            if (body is null) dispatcher.Post(() => func(false, NotFound));
+            if (body is null) dispatcher.Post(() => CallOnce(func, false, NotFound));
             else
             {
                 bool ok = success;
                 byte[] result = body;
-                dispatcher.Post(() => func(ok, result));
+                dispatcher.Post(() => CallOnce(func, ok, result));
             }
         });
+        return true;
     }
 
     private static HttpRequestMessage BuildRequest(string url, WebForm? form, string[]? header, bool isGet)
