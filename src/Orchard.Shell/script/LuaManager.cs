@@ -60,6 +60,7 @@ public sealed unsafe class LuaManager : Manager
         foreach (var m in _missing) Log.Warning("Script module not available: " + m);
         state.RegisterClasses();
         state.DoString(LuaRoutines.Script, "=[routines]");
+        _find = state.Eval<LuaFunction>(FindScript);
         InstallSearcher(state);
     }
 
@@ -104,30 +105,57 @@ public sealed unsafe class LuaManager : Manager
 
     // ---- calls by name: a missing function is skipped; script errors reach the caller ----
 
+    // Looks a dotted name up as script code would (metatables included, so a module finds what it
+    // inherits); anything on the way that is not a table, or a last value that is not a function,
+    // is a miss.
+    private const string FindScript = """
+        local type, gmatch, G = type, string.gmatch, _G
+        return function(name)
+          local v = G
+          for part in gmatch(name, "[^.]+") do
+            if type(v) ~= "table" then return nil end
+            v = v[part]
+          end
+          if type(v) == "function" then return v end
+          return nil
+        end
+        """;
+
+    private LuaFunction? _find;
+
+    /// <summary>A new handle (one reference) on the function a script would reach by <paramref name="funcName"/>, or null.</summary>
+    public LuaFunction? FindFunction(string funcName)
+    {
+        var state = lua;
+        if (state is null) return null;
+        if (_find is not { IsAlive: true }) _find = state.Eval<LuaFunction>(FindScript);
+        return _find!.Invoke<string, LuaFunction>(funcName);
+    }
+
     public void CallLua(string funcName)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(); } finally { f.Release(); }
     }
 
     public void CallLua<A>(string funcName, A a)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(a); } finally { f.Release(); }
     }
 
     public void CallLua<A, B>(string funcName, A a, B b)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(a, b); } finally { f.Release(); }
     }
 
     public void CallLua<A, B, C>(string funcName, A a, B b, C c)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(a, b, c); } finally { f.Release(); }
     }
@@ -144,6 +172,7 @@ public sealed unsafe class LuaManager : Manager
             if (!loop.IsDestroyed) World.DestroyImmediate(loop);
             loop = null;
         }
+        _find = null;
         lua.Dispose();
         lua = null;
         Shell.DetachScript(this);
