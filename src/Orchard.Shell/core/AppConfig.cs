@@ -35,7 +35,7 @@ public static class AppConfig
     public static string ResAesVec => BuildSettings.Current.ResAesVec;
 
     /// <summary>Creates the on-screen console in debug builds; set by the debug console when it exists.</summary>
-    public static Action? CreateConsole { get => Settings.CreateConsole; set => Settings.CreateConsole = value; }
+    [LuaHide] public static Action? CreateConsole { get => Settings.CreateConsole; set => Settings.CreateConsole = value; }
 
     /// <summary>Sets the world logger's filter from <see cref="IsDebug"/> and, in debug builds, creates the console.</summary>
     public static void ShowOnGuiDebug()

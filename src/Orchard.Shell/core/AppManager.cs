@@ -16,10 +16,10 @@ namespace Framework;
 public class AppManager : Manager
 {
     /// <summary>The zip reader's code page for entry names: UTF-8.</summary>
-    public const int EntryNameCodePage = 65001;
+    [LuaHide] public const int EntryNameCodePage = 65001;
 
     /// <summary>Seconds of game time between two looks at the extraction worker.</summary>
-    public const float PollSeconds = 0.05f;
+    [LuaHide] public const float PollSeconds = 0.05f;
 
     private const string ExtractingText = "正在解压游戏资源...不需要消耗流量";
     private const string ExtractedText = "游戏资源解压完成";
@@ -32,10 +32,10 @@ public class AppManager : Manager
     /// unpacks anything (after logging <see cref="ExtractionPausedText"/>) until
     /// <see cref="ResumeExtraction"/>, so a test can end the process mid-extraction at a known point.
     /// </summary>
-    public const string PauseExtractionVariable = "ORCHARD_TEST_PAUSE_EXTRACTION";
+    [LuaHide] public const string PauseExtractionVariable = "ORCHARD_TEST_PAUSE_EXTRACTION";
 
     /// <summary>The line logged when the test-only pause point holds the extraction.</summary>
-    public const string ExtractionPausedText = "Extraction paused (test only)";
+    [LuaHide] public const string ExtractionPausedText = "Extraction paused (test only)";
 
     private bool _initialize;
     private int _buildVersion;
@@ -44,7 +44,7 @@ public class AppManager : Manager
     private Task? _worker;
     private readonly ManualResetEventSlim _extractionGate = new(true);
 
-    public AppManager()
+    [LuaHide] public AppManager()
     {
         _prefKey = NativeCall.GetPackageName() + ".resver";
     }

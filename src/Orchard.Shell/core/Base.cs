@@ -1,12 +1,15 @@
 // Common bases of the shell's components, with cached access to every manager.
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Framework;
 
 /// <summary>
 /// Base of every shell component. The manager references come from the shell of the component's
 /// own world, filled on first use and looked up again once the referenced manager has been destroyed.
+/// Scripts see no members of its own: they reach managers through the XUtils accessors.
 /// </summary>
+[LuaExport]
 public abstract class Base : Behaviour
 {
     private ShellContext? _shell;
@@ -22,24 +25,25 @@ public abstract class Base : Behaviour
         }
     }
 
-    public Messager<string>? messager => Shell.App?.messager;
+    [LuaHide] public Messager<string>? messager => Shell.App?.messager;
 
-    public ResManager? resMgr => Shell.Res;
-    public ViewManager? viewMgr => Shell.Views;
-    public GameManager? gameMgr => Shell.Game;
-    public NetManager? socketMgr => Shell.Net;
-    public SoundManager? soundMgr => Shell.Sound;
-    public PoolManager? poolMgr => Shell.Pool;
-    public LuaManager? luaMgr => Shell.Script;
-    public LoadManager? loadMgr => Shell.Load;
-    public SdkManager? sdkMgr => Shell.Sdk;
-    public TextureManager? textureMgr => Shell.Textures;
+    [LuaHide] public ResManager? resMgr => Shell.Res;
+    [LuaHide] public ViewManager? viewMgr => Shell.Views;
+    [LuaHide] public GameManager? gameMgr => Shell.Game;
+    [LuaHide] public NetManager? socketMgr => Shell.Net;
+    [LuaHide] public SoundManager? soundMgr => Shell.Sound;
+    [LuaHide] public PoolManager? poolMgr => Shell.Pool;
+    [LuaHide] public LuaManager? luaMgr => Shell.Script;
+    [LuaHide] public LoadManager? loadMgr => Shell.Load;
+    [LuaHide] public SdkManager? sdkMgr => Shell.Sdk;
+    [LuaHide] public TextureManager? textureMgr => Shell.Textures;
 
     /// <summary>The manager of type T, uncached.</summary>
     public T? GetManager<T>() where T : class => Shell.Get<T>();
 }
 
 /// <summary>Base of the managers that the application system adds to the root object.</summary>
+[LuaExport]
 public abstract class Manager : Base
 {
 }

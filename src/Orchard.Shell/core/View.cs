@@ -1,6 +1,9 @@
 // Base of screen components: joins the bus's listener list while it lives.
+using Orchard.Lua;
+
 namespace Framework;
 
+[LuaExport]
 public abstract class View : Base
 {
     protected override void Awake()

@@ -15,11 +15,14 @@ namespace Framework;
 [LuaExport]
 public class ViewManager : Manager
 {
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public ViewManager() { }
+
     /// <summary>The only layer that receives input on the view layer camera.</summary>
-    public const int ViewEventMask = 1 << 5;
+    [LuaHide] public const int ViewEventMask = 1 << 5;
 
     /// <summary>How long <see cref="SetViewEvent"/>(false) blocks input, in seconds of game time.</summary>
-    public const float ViewEventBlockSeconds = 2.5f;
+    [LuaHide] public const float ViewEventBlockSeconds = 2.5f;
 
     private Transform? _frameRoot, _viewRoot, _boxRoot, _portraitRoot;
     private int _width = 1280;

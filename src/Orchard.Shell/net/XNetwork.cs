@@ -13,7 +13,7 @@ namespace Extension;
 public static class XNetwork
 {
     /// <summary>Time-out of the script requests.</summary>
-    public const int RequestTimeoutSeconds = 10;
+    [LuaHide] public const int RequestTimeoutSeconds = 10;
 
     // What an HTTP client waits by default; the shell's own GET keeps that limit.
     private static readonly TimeSpan s_nativeTimeout = TimeSpan.FromSeconds(100);
@@ -34,7 +34,7 @@ public static class XNetwork
     public static string? AES_Vec { get => ShellContext.Current.Payload.AesVec; set => ShellContext.Current.Payload.AesVec = value; }
 
     /// <summary>The body given to a script callback when there is no response body: "404 Not Found!".</summary>
-    public static byte[] NotFound => (byte[])s_notFound.Clone();
+    [LuaHide] public static byte[] NotFound => (byte[])s_notFound.Clone();
 
     // ---- HTTP ----
 

@@ -20,7 +20,10 @@ public interface INativeObject
 [LuaExport(Module = "")]
 public sealed class NativeCall : Behaviour
 {
-    public const string LuaFile = "Native";
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public NativeCall() { }
+
+    [LuaHide] public const string LuaFile = "Native";
 
     /// <summary>
     /// Supplies the current activity of the native side to the current world's shell, asked anew

@@ -86,13 +86,22 @@ public static partial class XUtils
         catch (Exception ex) { throw new IOException("md5file() fail, error:" + ex.Message, ex); }
     }
 
-    // A script string may be a path or bytes; scripts call MD5file with file paths.
+    // Script strings are file paths (as scripts call it); the byte form takes a byte buffer,
+    // whose bytes are hashed.
     [LuaResolver("MD5file")]
     internal static int ResolveMD5file(nint L)
     {
-        if (LuaRuntime.ArgCount(L) != 1 || !LuaConv.IsString(L, 1)) return LuaRuntime.InvalidArguments(L, "Extension.XUtils.MD5file");
-        LuaConv.PushStr(L, MD5file(LuaConv.ToStr(L, 1)!));
-        return 1;
+        if (LuaRuntime.ArgCount(L) == 1 && LuaConv.IsString(L, 1))
+        {
+            LuaConv.PushStr(L, MD5file(LuaConv.ToStr(L, 1)!));
+            return 1;
+        }
+        if (LuaRuntime.ArgCount(L) == 1 && LuaConv.ToObject<Framework.ByteBuffer>(L, 1) is { } buffer)
+        {
+            LuaConv.PushStr(L, MD5file(buffer.ToBytes()));
+            return 1;
+        }
+        return LuaRuntime.InvalidArguments(L, "Extension.XUtils.MD5file");
     }
 
     /// <summary>The device's unique identifier used in nonces (a setting of the host; stable per user and machine by default).</summary>

@@ -20,6 +20,9 @@ namespace Framework;
 [LuaExportType(typeof(Camera), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Widget), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Label), Module = "Engine")]
+[LuaExportType(typeof(WebForm), Module = "Engine", Exclude = ["Fields", "CreateContent"])]
+[LuaExportType(typeof(WebRequest), Module = "Engine", Exclude = ["Send", "GetResponseHeaders"])]
+[LuaExportType(typeof(WebRequestResult), Module = "Engine")]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.
