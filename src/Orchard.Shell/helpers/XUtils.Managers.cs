@@ -23,6 +23,7 @@ public static partial class XUtils
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        if (Orchard.Engine.World.CurrentOrNull is { } world) Orchard.Engine.UnusedAssets.Unload(world);
         GetLuaManager()?.LuaGC();
     }
 }
