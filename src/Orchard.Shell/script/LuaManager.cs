@@ -128,6 +128,10 @@ public sealed unsafe class LuaManager : Manager
     {
         var state = lua;
         if (state is null) return null;
+        // A plain hit is what the script lookup would find too (metatables only answer for
+        // missing keys), so only a miss pays for the script lookup.
+        var direct = state.GetFunction(funcName);
+        if (direct is not null) return direct;
         if (_find is not { IsAlive: true }) _find = state.Eval<LuaFunction>(FindScript);
         return _find!.Invoke<string, LuaFunction>(funcName);
     }
