@@ -6,7 +6,7 @@ namespace Extension;
 public static partial class XUtils
 {
     public static AppManager? GetAppManager() => ShellContext.CurrentOrNull?.Get<AppManager>();
-    public static LuaManager? GetLuaManager() => ShellContext.CurrentOrNull?.Get<LuaManager>();
+    public static LuaManager? GetLuaManager() => ShellContext.CurrentOrNull?.Script;
     public static NetManager? GetNetManager() => ShellContext.CurrentOrNull?.Get<NetManager>();
     public static SoundManager? GetSoundManager() => ShellContext.CurrentOrNull?.Get<SoundManager>();
     public static LoadManager? GetLoadManager() => ShellContext.CurrentOrNull?.Get<LoadManager>();
