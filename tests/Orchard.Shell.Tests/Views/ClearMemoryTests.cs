@@ -59,6 +59,19 @@ public class ClearMemoryTests : IDisposable
         Assert.True(inRoutine.IsDestroyed);
     }
 
+    [Fact]
+    public void A_texture_of_an_open_bundle_stays_until_the_bundle_lets_it_go()
+    {
+        var bytes = BundleFormat.Write("tex.ass", new[] { ("Tex", AssetKind.Texture, AssetCodec.EncodeTexture(TestImages.Png(2, 2))) });
+        var bundle = AssetBundle.LoadFromMemory(_s.World, bytes)!;
+        var texture = bundle.LoadAsset<Texture2D>("Tex")!;
+        Assert.Equal(0, UnusedAssets.Unload(_s.World));
+        bundle.Unload(false);
+        Assert.False(texture.IsDestroyed);
+        Assert.Equal(1, UnusedAssets.Unload(_s.World));
+        Assert.True(texture.IsDestroyed);
+    }
+
     private static System.Collections.IEnumerator Hold(Texture2D texture)
     {
         yield return null;
