@@ -109,6 +109,8 @@ public class BootRunTests : IClassFixture<PackedSample>
     {
         private readonly ManualScheduler _scheduler = new();
 
+        public ManualScheduler Scheduler => _scheduler;
+
         public SideBySideGame(string content, string data, string deepLink)
         {
             World = new World(data);
@@ -152,6 +154,9 @@ public class BootRunTests : IClassFixture<PackedSample>
         using var b = new SideBySideGame(_sample.Content, _sample.NewDataDir(), "deep-beta");
         for (int f = 0; f < 3000 && !(a.InLobby && b.InLobby); f++) { a.Frame(); b.Frame(); }
         Assert.True(a.InLobby && b.InLobby, "both games reach the lobby");
+        // Each first run unpacked on a thread of its own world's scheduler.
+        Assert.Equal(new[] { "Orchard extraction" }, a.Scheduler.ThreadNames);
+        Assert.Equal(new[] { "Orchard extraction" }, b.Scheduler.ThreadNames);
 
         // Managers: each script state reaches its own world's managers.
         Assert.NotSame(a.Shell.App, b.Shell.App);
