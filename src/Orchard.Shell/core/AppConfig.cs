@@ -5,8 +5,9 @@ using Orchard.Lua;
 
 namespace Framework;
 
+// Scripts may make an instance (New); it carries nothing, the settings are on the class.
 [LuaExport]
-public static class AppConfig
+public sealed class AppConfig
 {
     private static AppSettings Settings => ShellContext.Current.Config;
 

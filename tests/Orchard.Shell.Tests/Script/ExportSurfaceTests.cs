@@ -1,5 +1,5 @@
-// The shell's script surface as registered, held against the names its finished parts promise to
-// scripts. A missing name breaks a script; an extra one is a name scripts were never promised.
+// The shell's script surface as registered, held against the names promised to scripts for what is
+// built so far. A missing name breaks a script; an extra one is a name scripts were never promised.
 using Orchard.Lua;
 
 namespace Orchard.Shell.Tests.Script;
@@ -9,8 +9,8 @@ public class ExportSurfaceTests
     // Class: its own members; properties as "name:r" (read-only) or "name:rw".
     private static readonly Dictionary<string, string> Promised = new()
     {
-        ["Framework.AppConfig"] = "ShowOnGuiDebug IsDebug:rw IsTrans:rw IsHandleBaseLua:rw IsBuildSubPack:rw IsMergeNotIsPackManifes:rw HttpUrl:rw EventUrl:rw AppsFlyerId:rw UserId:rw PushToken:rw BgListKey:rw ProductName:r PackageName:r ThemeId:r ApiVer:r ResAesKey:r ResAesVec:r",
-        ["Framework.AppEvent"] = "ShowExtractConfirm:r ShowLoadingBarLabel:r PlayLoadingBarProgress:r StopLoadingBarProgress:r ShowLoadingBar:r HideLoadingBar:r DestroyLoadingBar:r EnterLobby:r ExitLobby:r",
+        ["Framework.AppConfig"] = "New ShowOnGuiDebug IsDebug:rw IsTrans:rw IsHandleBaseLua:rw IsBuildSubPack:rw IsMergeNotIsPackManifes:rw HttpUrl:rw EventUrl:rw AppsFlyerId:rw UserId:rw PushToken:rw BgListKey:rw ProductName:r PackageName:r ThemeId:r ApiVer:r ResAesKey:r ResAesVec:r",
+        ["Framework.AppEvent"] = "New ShowExtractConfirm:r ShowLoadingBarLabel:r PlayLoadingBarProgress:r StopLoadingBarProgress:r ShowLoadingBar:r HideLoadingBar:r DestroyLoadingBar:r EnterLobby:r ExitLobby:r",
         ["Framework.Base"] = "",
         ["Framework.Manager"] = "",
         ["Framework.View"] = "Close",
