@@ -44,8 +44,8 @@ internal sealed class AssetTracker
 /// <summary>
 /// Finds every asset still in use and unloads the rest. In use means reachable from a live object
 /// of any scene (its components and their fields, followed through plain objects, collections
-/// and closures, so detached templates in a cache count), from a running routine, or from a loaded
-/// bundle. Main thread only; a full walk, meant for rare clean-ups such as a memory warning.
+/// and closures, so detached templates in a cache count), from a running routine or a queued
+/// main-thread call, from a loaded bundle, or from a service of the world. Main thread only; a full walk, meant for rare clean-ups such as a memory warning.
 /// </summary>
 public static class UnusedAssets
 {
@@ -61,7 +61,10 @@ public static class UnusedAssets
         foreach (var scene in world.Scenes.AllScenes())
             foreach (var root in scene.Roots.ToArray()) walk.Visit(root);
         walk.Visit(world.Routines);
+        walk.Visit(world.Dispatcher);
         foreach (var bundle in AssetBundle.GetAllLoaded(world)) walk.Visit(bundle);
+        // What the world's services keep (the toolkit's draw lists, the shell's caches) is in use too.
+        foreach (var service in world.Services.All()) walk.Visit(service);
 
         int unloaded = 0;
         foreach (var asset in candidates)
