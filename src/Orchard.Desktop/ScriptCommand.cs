@@ -67,7 +67,6 @@ public static class ScriptCommand
             {
                 // The whole shell: managers, layer cameras and widget root, booted to "Version.OnLaunch".
                 GameHost.Prepare(world, new DesktopOptions { Headless = true }, dataDir);
-                AppSystem.Reset();
                 FirstScene.Register(world);
                 world.Scenes.LoadNow(0);
                 var app = AppSystem.app ?? throw new InvalidOperationException("The first scene has no start-up component.");

@@ -79,6 +79,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- finding the state from a callback ----
 
+    /// <summary>The state a native callback of <paramref name="L"/> runs in, for hosts that keep their services on it.</summary>
+    public static LuaState FromCallback(nint L) => Of(L);
+
     /// <summary>The state a callback runs in (also for coroutines of that state).</summary>
     internal static LuaState Of(nint L)
     {

@@ -1,6 +1,8 @@
 // The sample booted headless as a user would start it: first run, second run, a killed first run,
-// a broken archive and a missing entry script.
+// a broken archive and a missing entry script; and two games booted side by side in one process.
 using System.Diagnostics;
+using System.Text;
+using Framework;
 using Orchard.Engine;
 
 namespace Orchard.Desktop.Tests;
@@ -47,14 +49,19 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.True(earlier.ExitCode == 0, earlier.Output);
         File.Delete(Path.Combine(data, "Build", "project.manifest"));
 
-        using (var p = Process.Start(Program_.Start(Program_.Headless(content, data, 1_000_000)))!)
+        var start = Program_.Start(Program_.Headless(content, data, 1_000_000));
+        start.Environment[Framework.AppManager.PauseExtractionVariable] = "1";
+        using (var p = Process.Start(start)!)
         {
-            // Wait for the extraction to begin (the record is deleted first), then kill the run.
+            // The pause point holds the worker before it unpacks anything: the kill lands mid-extraction.
             _ = p.StandardOutput.ReadToEndAsync();
-            while (p.StandardError.ReadLine() is { } line && !line.Contains("Loading label: " + Extracting)) { }
+            bool paused = false;
+            while (!paused && p.StandardError.ReadLine() is { } line) paused = line.Contains(Framework.AppManager.ExtractionPausedText);
             p.Kill(true);
             p.WaitForExit();
+            Assert.True(paused, "the run ended before its extraction paused");
         }
+        Assert.False(File.Exists(Path.Combine(data, "Build", "project.manifest")));
         Assert.Equal(-1, StoredBuild(data));
 
         var again = Program_.Run(Program_.Headless(content, data));
@@ -95,6 +102,98 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.Contains("cannot open Version: No such file or directory", run.Output);
         Assert.DoesNotContain("Version.OnLaunch", run.Lines);
         Assert.DoesNotContain("Game.OnDestroy", run.Lines);
+    }
+
+    /// <summary>One game of the sample in this process, its background work run by hand each frame.</summary>
+    private sealed class SideBySideGame : IDisposable
+    {
+        public ManualScheduler Scheduler => Frames.Scheduler;
+
+        public SideBySideGame(string content, string data, string deepLink)
+        {
+            World = new World(data);
+            Frames = new TestFrames(World);
+            Log = new LogCapture(World);
+            World.Application.PackagedDataPath = content;
+            Shell = ShellContext.Of(World);
+            GameHost.Prepare(World, new DesktopOptions { Headless = true, Debug = true, DeepLink = deepLink }, data);
+            FirstScene.Register(World);
+            World.Scenes.LoadNow(0);
+        }
+
+        public World World { get; }
+        public TestFrames Frames { get; }
+        public LogCapture Log { get; }
+        public ShellContext Shell { get; }
+        public bool InLobby => Shell.Script?.lua is { } lua && Eval<bool>("return LobbyView ~= nil and LobbyView.go ~= nil");
+
+        public void Frame()
+        {
+            Frames.RunBackground();
+            Frames.Step();
+        }
+
+        public T? Eval<T>(string code)
+        {
+            World.MakeCurrent();
+            return Shell.Script!.lua!.Eval<T>(code);
+        }
+
+        public void Dispose()
+        {
+            World.MakeCurrent();
+            World.Shutdown();
+            Shell.Dispose();
+            Log.Dispose();
+            World.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Two_games_in_one_process_boot_side_by_side_and_share_nothing()
+    {
+        using var a = new SideBySideGame(_sample.Content, _sample.NewDataDir(), "deep-alpha");
+        using var b = new SideBySideGame(_sample.Content, _sample.NewDataDir(), "deep-beta");
+        for (int f = 0; f < 3000 && !(a.InLobby && b.InLobby); f++) { a.Frame(); b.Frame(); }
+        Assert.True(a.InLobby && b.InLobby, "both games reach the lobby");
+        // Each first run unpacked on a thread of its own world's scheduler.
+        Assert.Equal(new[] { "Orchard extraction" }, a.Scheduler.ThreadNames);
+        Assert.Equal(new[] { "Orchard extraction" }, b.Scheduler.ThreadNames);
+
+        // Managers: each script state reaches its own world's managers.
+        Assert.NotSame(a.Shell.App, b.Shell.App);
+        Assert.Same(a.Shell.Script, a.Eval<LuaManager>("return Extension.XUtils.GetLuaManager()"));
+        Assert.Same(b.Shell.Get<ResManager>(), b.Eval<ResManager>("return Extension.XUtils.GetResManager()"));
+
+        // Preferences and payload keys set in one game are not seen by the other.
+        a.World.Preferences.SetString("side.by.side", Convert.ToBase64String(Encoding.UTF8.GetBytes("alpha")));
+        b.World.Preferences.SetString("side.by.side", Convert.ToBase64String(Encoding.UTF8.GetBytes("beta")));
+        a.Eval<object>("Extension.XNetwork.AES_Key = 'alpha-session-key' return nil");
+        Assert.Equal(("alpha", "alpha-session-key"), (a.Eval<string>("return Extension.XUtils.GetPrefs('side.by.side')"), a.Eval<string>("return Extension.XNetwork.AES_Key")));
+        Assert.Equal(("beta", ""), (b.Eval<string>("return Extension.XUtils.GetPrefs('side.by.side')"), b.Eval<string>("return Extension.XNetwork.AES_Key")));
+
+        // Native answers: each game gets its own deep link, and an answer reaches only the game that asked.
+        Assert.Equal("deep-alpha", a.Eval<string>("return NativeCall.GetSchemeData()"));
+        Assert.Equal("deep-beta", b.Eval<string>("return NativeCall.GetSchemeData()"));
+        a.Eval<object>("NativeCall.SendSMS('hi', '555', function(r) smsAnswer = r end) return nil");
+        Assert.Equal((1, 0), (a.Shell.NativeAnswers.Count, b.Shell.NativeAnswers.Count));
+        for (int f = 0; f < 10; f++) { a.Frame(); b.Frame(); }
+        Assert.Contains("\"code\":0", a.Eval<string>("return smsAnswer") ?? "");
+        Assert.Null(b.Eval<string>("return smsAnswer"));
+        Assert.Equal(0, a.Shell.NativeAnswers.Count);
+
+        // Logs: each game's lines reach only its own world's logger.
+        a.World.MakeCurrent();
+        Orchard.Engine.Log.Warning("only in alpha");
+        b.World.MakeCurrent();
+        Orchard.Engine.Log.Warning("only in beta");
+        a.Frame(); b.Frame();
+        Assert.Contains(a.Log.Lines, l => l.Message.Contains("only in alpha"));
+        Assert.DoesNotContain(a.Log.Lines, l => l.Message.Contains("only in beta"));
+        Assert.Contains(b.Log.Lines, l => l.Message.Contains("only in beta"));
+        Assert.DoesNotContain(b.Log.Lines, l => l.Message.Contains("only in alpha"));
+        Assert.Single(a.Log.Lines, l => l.Message == "Version.OnLaunch called");
+        Assert.Single(b.Log.Lines, l => l.Message == "Version.OnLaunch called");
     }
 
     private static int IndexOf(IReadOnlyList<string> lines, string text)

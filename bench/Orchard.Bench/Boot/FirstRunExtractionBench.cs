@@ -64,7 +64,6 @@ public class FirstRunExtractionBench
         var world = new World(_data);
         world.Application.PackagedDataPath = _content;
         GameHost.Prepare(world, new DesktopOptions { Headless = true }, _data);
-        AppSystem.Reset();
         FirstScene.Register(world);
         world.Scenes.LoadNow(0);
         var app = AppSystem.app!.Get<AppManager>()!;
@@ -75,12 +74,11 @@ public class FirstRunExtractionBench
             sw.Restart();
             world.Step(1 / 60.0);
             double ms = sw.Elapsed.TotalMilliseconds;
-            if (app.WorkerThread is { IsAlive: true }) { extracting = true; _frameMs.Add(ms); }
+            if (app.Worker is { IsCompleted: false }) { extracting = true; _frameMs.Add(ms); }
             else if (extracting && !app.IsInitialized) _frameMs.Add(ms);
         }
         world.Shutdown();
         world.Dispose();
-        AppSystem.Reset();
     }
 
     [GlobalCleanup]

@@ -42,8 +42,8 @@ public sealed class DesktopActivity : INativeObject
     /// <summary>The folder SMS and mail are written to.</summary>
     public string OutboxDir { get; }
 
-    /// <summary>Makes this the bridge's activity for <paramref name="world"/>'s thread.</summary>
-    public void Install() => NativeCall.CurrentActivity = () => this;
+    /// <summary>Makes this the native bridge's activity in its world's shell.</summary>
+    public void Install() => Framework.ShellContext.Of(_world).NativeActivity = () => this;
 
     public object? Call(string method, params object?[] args)
     {

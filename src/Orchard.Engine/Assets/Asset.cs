@@ -8,6 +8,10 @@ namespace Orchard.Engine;
 public abstract class Asset : EngineObject
 {
     private string _name = "";
+
+    // The current world notes every asset, so that it can later unload the ones nothing uses.
+    protected Asset() => AssetTracker.Track(this);
+
     public override string Name { get => _name; set => _name = value ?? ""; }
 
     /// <summary>Releases what the asset holds (pixel and sample memory, GPU resources through <see cref="Unloaded"/>).</summary>

@@ -2,8 +2,9 @@
 using Orchard.Lua;
 namespace Framework;
 
+// Scripts may make an instance (New); it carries nothing, the keys are on the class.
 [LuaExport]
-public static class AppEvent
+public sealed class AppEvent
 {
     public const string ShowExtractConfirm = "event_show_extract_confirm";
     public const string ShowLoadingBarLabel = "event_show_loading_label";

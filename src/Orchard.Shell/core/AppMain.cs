@@ -7,18 +7,17 @@ namespace Framework;
 
 public sealed class AppMain : Base
 {
-    /// <summary>The managers, in the order their creation hooks must run.</summary>
-    public static readonly Type[] ManagerTypes =
+    /// <summary>The standard managers, in the order their creation hooks must run.</summary>
+    public static IReadOnlyList<Type> ManagerTypes { get; } = Array.AsReadOnly(new[]
     {
         typeof(LuaManager), typeof(NetManager), typeof(ResManager), typeof(PoolManager), typeof(SoundManager),
         typeof(ViewManager), typeof(GameManager), typeof(AppManager), typeof(LoadManager), typeof(SdkManager),
         typeof(TextureManager),
-    };
+    });
 
     protected override void Awake()
     {
         AppConfig.ShowOnGuiDebug();
-        AppSystem.ManagerOrder = ManagerTypes;
         AppSystem.Start(SceneObject);
         TweenEngine.Of(World).SetCapacity(1250, 50);
     }

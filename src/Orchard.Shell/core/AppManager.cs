@@ -16,10 +16,10 @@ namespace Framework;
 public class AppManager : Manager
 {
     /// <summary>The zip reader's code page for entry names: UTF-8.</summary>
-    public const int EntryNameCodePage = 65001;
+    [LuaHide] public const int EntryNameCodePage = 65001;
 
     /// <summary>Seconds of game time between two looks at the extraction worker.</summary>
-    public const float PollSeconds = 0.05f;
+    [LuaHide] public const float PollSeconds = 0.05f;
 
     private const string ExtractingText = "正在解压游戏资源...不需要消耗流量";
     private const string ExtractedText = "游戏资源解压完成";
@@ -27,13 +27,24 @@ public class AppManager : Manager
     private const string TempArchiveName = "__TEMP";
     private const string TempRecordDir = "__FileTEMP";
 
+    /// <summary>
+    /// Test only: when this environment variable is "1", the extraction worker stops before it
+    /// unpacks anything (after logging <see cref="ExtractionPausedText"/>) until
+    /// <see cref="ResumeExtraction"/>, so a test can end the process mid-extraction at a known point.
+    /// </summary>
+    [LuaHide] public const string PauseExtractionVariable = "ORCHARD_TEST_PAUSE_EXTRACTION";
+
+    /// <summary>The line logged when the test-only pause point holds the extraction.</summary>
+    [LuaHide] public const string ExtractionPausedText = "Extraction paused (test only)";
+
     private bool _initialize;
     private int _buildVersion;
     private int _lastBuildVersion;
     private readonly string _prefKey;
-    private Thread? _thread;
+    private Task? _worker;
+    private readonly ManualResetEventSlim _extractionGate = new(true);
 
-    public AppManager()
+    [LuaHide] public AppManager()
     {
         _prefKey = NativeCall.GetPackageName() + ".resver";
     }
@@ -43,8 +54,19 @@ public class AppManager : Manager
     [LuaHide] public int BuildVersion => _buildVersion;
     [LuaHide] public int LastBuildVersion => _lastBuildVersion;
     [LuaHide] public string PrefKey => _prefKey;
-    /// <summary>The worker thread of the last <see cref="DoTheadWork"/> call.</summary>
-    [LuaHide] public Thread? WorkerThread => _thread;
+    /// <summary>The work started by the last <see cref="DoTheadWork"/> call; it ends when the thread does.</summary>
+    [LuaHide] public Task? Worker => _worker;
+
+    /// <summary>Test only: holds the next extraction before it unpacks, until <see cref="ResumeExtraction"/>.</summary>
+    [LuaHide]
+    public bool PauseExtraction
+    {
+        get => !_extractionGate.IsSet;
+        set { if (value) _extractionGate.Reset(); else _extractionGate.Set(); }
+    }
+
+    /// <summary>Test only: lets a paused extraction go on.</summary>
+    [LuaHide] public void ResumeExtraction() => _extractionGate.Set();
 
     /// <summary>Raised when the boot routine stops on an error (the error is logged too).</summary>
     [LuaHide] public Action<Exception>? BootFailed { get; set; }
@@ -59,6 +81,7 @@ public class AppManager : Manager
         ICSharpCode.SharpZipLib.Zip.ZipStrings.CodePage = EntryNameCodePage;
 #pragma warning restore CS0618
         _initialize = false;
+        if (Environment.GetEnvironmentVariable(PauseExtractionVariable) == "1") PauseExtraction = true;
         _buildVersion = ParseBuildNumber(NativeCall.GetVersionCode());
         _lastBuildVersion = World.Preferences.GetInt(_prefKey, 0);
     }
@@ -129,13 +152,15 @@ public class AppManager : Manager
 
     public void OnGameReady() => messager?.Broadcast(AppEvent.HideLoadingBar, "", 1.0f);
 
-    /// <summary>Starts <paramref name="work"/> on a new thread, kept in <see cref="WorkerThread"/>.</summary>
+    /// <summary>Starts <paramref name="work"/> on a dedicated thread of the world's scheduler, kept in <see cref="Worker"/>.</summary>
     [LuaHide]
-    public void DoTheadWork(ThreadStart work)
+    public void DoTheadWork(Action work) => _worker = World.Scheduler.StartThread("Orchard extraction", work);
+
+    // The worker's last step; a failure of the work itself was already turned into its state.
+    private void WaitForWorker()
     {
-        var t = new Thread(work) { IsBackground = true, Name = "Orchard extraction" };
-        _thread = t;
-        t.Start();
+        try { _worker?.Wait(); }
+        catch (AggregateException ex) { Log.Exception(ex.InnerException ?? ex); }
     }
 
     // The boot routines stop at their first error; it is logged and reported, and the game stays where it is.
@@ -220,6 +245,11 @@ public class AppManager : Manager
         work.curSize = 0;
         DoTheadWork(() =>
         {
+            if (!_extractionGate.IsSet)
+            {
+                Log.Info(ExtractionPausedText);
+                _extractionGate.Wait();
+            }
             bool ok = ZipFileUtility.DecompressSize(work.resfile, work.resPath, ref work.curSize);
             // Release ordering: the unpacked files are all written before the state is seen.
             Volatile.Write(ref work.state, ok ? 1 : 2);
@@ -255,7 +285,7 @@ public class AppManager : Manager
             // Wait across frames rather than blocking one, so the window stays responsive.
             var wait = new WaitSeconds(PollSeconds);
             while (work.State == 0) yield return wait;
-            _thread?.Join();
+            WaitForWorker();
             msg = UITextUtils.Get(FailedText);
             Note(msg);
             messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
@@ -279,7 +309,7 @@ public class AppManager : Manager
             yield return poll;
         }
         // Its last step is the deletion of the temporary archive.
-        _thread?.Join();
+        WaitForWorker();
 
         if (work.State == 1)
         {

@@ -5,7 +5,6 @@ namespace Framework;
 
 public sealed class AppSystem
 {
-    private static AppSystem? _app;
     private readonly SceneObject _object;
     private readonly List<Manager> _managers = new();
     private readonly Messager<string> _messager = new();
@@ -13,28 +12,26 @@ public sealed class AppSystem
 
     private AppSystem(SceneObject root) { _object = root; }
 
-    /// <summary>The application, or null before the first start.</summary>
-    public static AppSystem? app => _app;
-
-    /// <summary>The types added by <see cref="Start"/>, in their fixed order.</summary>
-    public static IReadOnlyList<Type> ManagerOrder { get; set; } = Array.Empty<Type>();
+    /// <summary>The application of the current world's shell, or null before its start.</summary>
+    public static AppSystem? app => ShellContext.CurrentOrNull?.App;
 
     public Messager<string> messager => _messager;
     public SceneObject RootObject => _object;
     public IReadOnlyList<Manager> Managers => _managers;
 
-    /// <summary>Creates the application once on <paramref name="root"/>; a second call does nothing.</summary>
+    /// <summary>
+    /// Creates the application of <paramref name="root"/>'s shell once, adding the managers of its
+    /// <see cref="ShellContext.ManagerOrder"/>; a second call does nothing.
+    /// </summary>
     public static void Start(SceneObject root)
     {
-        if (_app is not null) return;
+        var shell = ShellContext.Of(root.World);
+        if (shell.App is not null) return;
         var app = new AppSystem(root);
-        _app = app;
+        shell.App = app;
         app._messager.AddListener(app.OnMessage);
-        foreach (var type in ManagerOrder) app.Add(type);
+        foreach (var type in shell.ManagerOrder) app.Add(type);
     }
-
-    /// <summary>Forgets the application (tests and a restarted host only).</summary>
-    public static void Reset() => _app = null;
 
     public T Add<T>() where T : Manager, new() => (T)Add(typeof(T));
 

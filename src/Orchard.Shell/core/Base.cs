@@ -1,49 +1,49 @@
 // Common bases of the shell's components, with cached access to every manager.
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Framework;
 
 /// <summary>
-/// Base of every shell component. The manager references are shared by all components, filled on
-/// first use and looked up again once the referenced manager has been destroyed.
+/// Base of every shell component. The manager references come from the shell of the component's
+/// own world, filled on first use and looked up again once the referenced manager has been destroyed.
+/// Scripts see no members of its own: they reach managers through the XUtils accessors.
 /// </summary>
+[LuaExport]
 public abstract class Base : Behaviour
 {
-    private static ResManager? _resMgr;
-    private static ViewManager? _viewMgr;
-    private static GameManager? _gameMgr;
-    private static NetManager? _socketMgr;
-    private static SoundManager? _soundMgr;
-    private static PoolManager? _poolMgr;
-    private static LuaManager? _luaMgr;
-    private static LoadManager? _loadMgr;
-    private static SdkManager? _sdkMgr;
-    private static TextureManager? _textureMgr;
+    private ShellContext? _shell;
 
-    public Messager<string>? messager => AppSystem.app?.messager;
+    /// <summary>The shell of this component's world.</summary>
+    protected ShellContext Shell
+    {
+        get
+        {
+            var s = _shell;
+            if (s is null || s.IsDisposed) _shell = s = ShellContext.Of(World);
+            return s;
+        }
+    }
 
-    public ResManager? resMgr => Cached(ref _resMgr);
-    public ViewManager? viewMgr => Cached(ref _viewMgr);
-    public GameManager? gameMgr => Cached(ref _gameMgr);
-    public NetManager? socketMgr => Cached(ref _socketMgr);
-    public SoundManager? soundMgr => Cached(ref _soundMgr);
-    public PoolManager? poolMgr => Cached(ref _poolMgr);
-    public LuaManager? luaMgr => Cached(ref _luaMgr);
-    public LoadManager? loadMgr => Cached(ref _loadMgr);
-    public SdkManager? sdkMgr => Cached(ref _sdkMgr);
-    public TextureManager? textureMgr => Cached(ref _textureMgr);
+    [LuaHide] public Messager<string>? messager => Shell.App?.messager;
+
+    [LuaHide] public ResManager? resMgr => Shell.Res;
+    [LuaHide] public ViewManager? viewMgr => Shell.Views;
+    [LuaHide] public GameManager? gameMgr => Shell.Game;
+    [LuaHide] public NetManager? socketMgr => Shell.Net;
+    [LuaHide] public SoundManager? soundMgr => Shell.Sound;
+    [LuaHide] public PoolManager? poolMgr => Shell.Pool;
+    [LuaHide] public LuaManager? luaMgr => Shell.Script;
+    [LuaHide] public LoadManager? loadMgr => Shell.Load;
+    [LuaHide] public SdkManager? sdkMgr => Shell.Sdk;
+    [LuaHide] public TextureManager? textureMgr => Shell.Textures;
 
     /// <summary>The manager of type T, uncached.</summary>
-    public T? GetManager<T>() where T : class => AppSystem.app?.Get<T>();
-
-    private static T? Cached<T>(ref T? field) where T : Manager
-    {
-        if (field is null || field.IsDestroyed) field = AppSystem.app?.Get<T>();
-        return field;
-    }
+    public T? GetManager<T>() where T : class => Shell.Get<T>();
 }
 
 /// <summary>Base of the managers that the application system adds to the root object.</summary>
+[LuaExport]
 public abstract class Manager : Base
 {
 }

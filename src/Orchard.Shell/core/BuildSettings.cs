@@ -17,14 +17,13 @@ public sealed class BuildSettings
     public string VersionName { get; init; } = "1.0.0";
     public string ChannelId { get; init; } = "desktop";
 
-    private static BuildSettings? s_current;
+    private static readonly Lazy<BuildSettings> s_default = new(Load);
 
-    /// <summary>The settings of this build.</summary>
-    public static BuildSettings Current
-    {
-        get => s_current ??= Load();
-        set => s_current = value;
-    }
+    /// <summary>The settings this build was made with (read once; they never change while the process runs).</summary>
+    public static BuildSettings Default => s_default.Value;
+
+    /// <summary>The settings of the current world's shell; this build's own on a thread without a world.</summary>
+    public static BuildSettings Current => ShellContext.CurrentOrNull?.Settings ?? Default;
 
     public static BuildSettings Load()
     {

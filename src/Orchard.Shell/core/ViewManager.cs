@@ -15,11 +15,14 @@ namespace Framework;
 [LuaExport]
 public class ViewManager : Manager
 {
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public ViewManager() { }
+
     /// <summary>The only layer that receives input on the view layer camera.</summary>
-    public const int ViewEventMask = 1 << 5;
+    [LuaHide] public const int ViewEventMask = 1 << 5;
 
     /// <summary>How long <see cref="SetViewEvent"/>(false) blocks input, in seconds of game time.</summary>
-    public const float ViewEventBlockSeconds = 2.5f;
+    [LuaHide] public const float ViewEventBlockSeconds = 2.5f;
 
     private Transform? _frameRoot, _viewRoot, _boxRoot, _portraitRoot;
     private int _width = 1280;
@@ -68,7 +71,7 @@ public class ViewManager : Manager
             if (parent is null || parent.IsDestroyed)
                 throw new InvalidOperationException($"Cannot create '{name}': {where} does not exist.");
 
-            var existing = parent.Find(name);
+            var existing = LiveChild(parent, name);
             if (existing is not null)
             {
                 func?.Call(existing.SceneObject);
@@ -96,6 +99,18 @@ public class ViewManager : Manager
         {
             func?.Release();
         }
+    }
+
+    // A screen closed with destruction this frame is still a child until the frame ends; it is not
+    // handed out again, so a creation of the same name in that frame makes a new one.
+    private static Transform? LiveChild(Transform parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            var go = child.SceneObject;
+            if (go.Name == name && !go.IsDestroyed && !go.IsDestroyPending) return child;
+        }
+        return null;
     }
 
     // A template that cannot be loaded ends the creation quietly: the callback is not called.

@@ -8,6 +8,9 @@ namespace Framework;
 [LuaExport]
 public class LoadManager : Manager
 {
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public LoadManager() { }
+
     /// <summary>
     /// Whether the picture file <paramref name="filename"/> exists and may be used. With
     /// <paramref name="matchMd5"/> its content must carry the MD5 named by the first "."-separated

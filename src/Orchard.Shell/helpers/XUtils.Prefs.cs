@@ -9,7 +9,7 @@ public static partial class XUtils
     /// <summary>The text stored under <paramref name="key"/>, decoded from Base64; empty when the key is missing.</summary>
     public static string GetPrefs(string key)
     {
-        string stored = World.Current.Preferences.GetString(key, string.Empty);
+        string stored = Framework.ShellContext.Current.World.Preferences.GetString(key, string.Empty);
         return stored.Length == 0 ? string.Empty : Encoding.UTF8.GetString(Convert.FromBase64String(stored));
     }
 }

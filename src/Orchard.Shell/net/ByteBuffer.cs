@@ -17,7 +17,7 @@ namespace Framework;
 public sealed class ByteBuffer
 {
     /// <summary>The script error for a constructor call with arguments other than none or one byte string.</summary>
-    public const string CtorArgumentsError = "invalid arguments to ctor method: Framework.ByteBuffer.New";
+    [LuaHide] public const string CtorArgumentsError = "invalid arguments to ctor method: Framework.ByteBuffer.New";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 

@@ -1,14 +1,17 @@
 // Byte-substitution cipher for binary payloads: each byte is replaced through a 256-entry table that
 // the server supplies, and an 8-bit check byte lets the receiver see whether a frame arrived whole.
+// The tables belong to the current world's shell.
+using Framework;
+
 namespace Extension;
 
 public static class ByteMap
 {
     /// <summary>Substitutes for outgoing bytes; null until <see cref="SetMap"/> runs.</summary>
-    public static byte[]? SendByteMap { get; private set; }
+    public static byte[]? SendByteMap => ShellContext.Current.Payload.SendByteMap;
 
     /// <summary>Substitutes for incoming bytes; null until <see cref="SetMap"/> runs.</summary>
-    public static byte[]? RecvByteMap { get; private set; }
+    public static byte[]? RecvByteMap => ShellContext.Current.Payload.RecvByteMap;
 
     /// <summary>
     /// Stores both tables, each given as Base64 of exactly 256 bytes. Both are checked before
@@ -18,8 +21,9 @@ public static class ByteMap
     {
         byte[] send = DecodeTable(sendMap, nameof(sendMap));
         byte[] recv = DecodeTable(recvMap, nameof(recvMap));
-        SendByteMap = send;
-        RecvByteMap = recv;
+        var keys = ShellContext.Current.Payload;
+        keys.SendByteMap = send;
+        keys.RecvByteMap = recv;
     }
 
     public static byte GetEncodeChar(byte c) => Send[c];
@@ -28,9 +32,15 @@ public static class ByteMap
     /// <summary>
     /// Prefixes the n bytes with n (32-bit, big-endian), substitutes all n + 4 bytes and calls
     /// <paramref name="func"/> once with the check byte (the negated 8-bit sum of the plain bytes)
-    /// and the substituted bytes.
+    /// and the substituted bytes. A script function is released after that call, or on failure.
     /// </summary>
     public static void EncodeBuffer(byte[] buffer, Action<byte, byte[]> func)
+    {
+        try { Encode(buffer, func); }
+        finally { Orchard.Lua.LuaFunction.Release(func); }
+    }
+
+    private static void Encode(byte[] buffer, Action<byte, byte[]> func)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(func);
@@ -55,9 +65,16 @@ public static class ByteMap
     /// <summary>
     /// Substitutes the bytes back, adds each plain byte to <paramref name="verifyCode"/> and calls
     /// <paramref name="func"/> once with that sum (0 when the frame is intact) and the plain bytes
-    /// without their 4-byte length field (all of them when there are 4 or fewer).
+    /// without their 4-byte length field (all of them when there are 4 or fewer). A script function
+    /// is released after that call, or on failure.
     /// </summary>
     public static void DecodeBuffer(byte[] buffer, byte verifyCode, Action<byte, byte[]> func)
+    {
+        try { Decode(buffer, verifyCode, func); }
+        finally { Orchard.Lua.LuaFunction.Release(func); }
+    }
+
+    private static void Decode(byte[] buffer, byte verifyCode, Action<byte, byte[]> func)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentNullException.ThrowIfNull(func);
@@ -83,12 +100,5 @@ public static class ByteMap
         if (table.Length != 256)
             throw new ArgumentException($"A byte map holds 256 entries, not {table.Length}.", name);
         return table;
-    }
-
-    /// <summary>Forgets both tables (tests).</summary>
-    internal static void Reset()
-    {
-        SendByteMap = null;
-        RecvByteMap = null;
     }
 }

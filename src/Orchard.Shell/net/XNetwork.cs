@@ -13,7 +13,7 @@ namespace Extension;
 public static class XNetwork
 {
     /// <summary>Time-out of the script requests.</summary>
-    public const int RequestTimeoutSeconds = 10;
+    [LuaHide] public const int RequestTimeoutSeconds = 10;
 
     // What an HTTP client waits by default; the shell's own GET keeps that limit.
     private static readonly TimeSpan s_nativeTimeout = TimeSpan.FromSeconds(100);
@@ -28,13 +28,13 @@ public static class XNetwork
     { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The session AES key text (its UTF-8 bytes are the key), set by <see cref="SetPrivateKey"/>.</summary>
-    public static string? AES_Key { get; set; } = "";
+    public static string? AES_Key { get => ShellContext.Current.Payload.AesKey; set => ShellContext.Current.Payload.AesKey = value; }
 
     /// <summary>The session AES vector text (16 UTF-8 bytes), set by <see cref="SetPrivateKey"/>.</summary>
-    public static string? AES_Vec { get; set; } = "";
+    public static string? AES_Vec { get => ShellContext.Current.Payload.AesVec; set => ShellContext.Current.Payload.AesVec = value; }
 
     /// <summary>The body given to a script callback when there is no response body: "404 Not Found!".</summary>
-    public static byte[] NotFound => (byte[])s_notFound.Clone();
+    [LuaHide] public static byte[] NotFound => (byte[])s_notFound.Clone();
 
     // ---- HTTP ----
 
@@ -55,82 +55,112 @@ public static class XNetwork
     /// <summary>
     /// The shell's own GET: <paramref name="func"/> runs on the main thread with (success, body) when a
     /// response arrived, the body null when empty or unreadable; without a response it is not called.
+    /// A script function is released on the main thread once the request is over either way.
     /// </summary>
     public static void Request(string url, Action<bool, byte[]?> func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        var dispatcher = World.Current.Dispatcher;
-        _ = Task.Run(async () =>
+        var world = World.Current;
+        var dispatcher = world.Dispatcher;
+        var deadline = RequestDeadlines.Of(world).Add(s_nativeTimeout);
+        _ = world.Scheduler.Run(async () =>
         {
-            using var timeout = new CancellationTokenSource(s_nativeTimeout);
-            HttpResponseMessage response;
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
-                return;
-            }
-            using (response)
-            {
-                bool success = IsSuccess(response);
-                byte[]? body = null;
+                var token = deadline.Token;
+                HttpResponseMessage response;
                 try
                 {
-                    body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                    if (body.Length == 0) body = null;
+                    using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                    response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 }
-                catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
-                dispatcher.Post(() => func(success, body));
+                catch (Exception ex)
+                {
+                    Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
+                    dispatcher.Post(() => LuaFunction.Release(func));
+                    return;
+                }
+                using (response)
+                {
+                    bool success = IsSuccess(response);
+                    byte[]? body = null;
+                    try
+                    {
+                        body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                        if (body.Length == 0) body = null;
+                    }
+                    catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
+                    dispatcher.Post(() => CallOnce(func, success, body));
+                }
             }
+            finally { deadline.Finish(); }
         });
     }
 
+    // The callback is called once and then released; a request refused before it was sent
+    // releases it at once.
     internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(func);
+        bool handedOver = false;
+        try { handedOver = Send(url, form, header, func, isGet, timeout); }
+        finally { if (!handedOver) LuaFunction.Release(func); }
+    }
+
+    private static void CallOnce<T>(Action<bool, T> func, bool success, T body)
+    {
+        try { func(success, body); }
+        finally { LuaFunction.Release(func); }
+    }
+
+    private static bool Send(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    {
         if (header is not null && header.Length % 2 != 0)
             throw new ArgumentException("The header array holds name and value pairs; its length must be even.", nameof(header));
-        var dispatcher = World.Current.Dispatcher;
+        var world = World.Current;
+        var dispatcher = world.Dispatcher;
         HttpRequestMessage? request;
         try { request = BuildRequest(url, form, header, isGet); }
         catch (UriFormatException ex)
         {
             Log.Warning("XNetwork.Request: bad address " + ForLog(url) + ": " + ex.Message);
-            dispatcher.Post(() => func(false, NotFound));
-            return;
+            dispatcher.Post(() => CallOnce(func, false, NotFound));
+            return true;
         }
-        _ = Task.Run(async () =>
+        var deadline = RequestDeadlines.Of(world).Add(timeout);
+        _ = world.Scheduler.Run(async () =>
         {
             bool success = false;
             byte[]? body = null;
             try
             {
-                using var cancel = new CancellationTokenSource(timeout);
-                using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                var token = deadline.Token;
+                using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 success = IsSuccess(response);
-                body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+                body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 // Not Modified never has a body, yet it answers the request successfully.
                 if (body.Length == 0 && response.StatusCode == System.Net.HttpStatusCode.NotModified) body = Array.Empty<byte>();
                 else if (body.Length == 0) body = null;
             }
             catch (Exception ex)
             {
-                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + ex.Message);
+                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + (deadline.Expired ? "no answer within " + timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : ex.Message));
                 body = null;
             }
-            finally { request.Dispose(); }
-            if (body is null) dispatcher.Post(() => func(false, NotFound));
+            finally
+            {
+                request.Dispose();
+                deadline.Finish();
+            }
+            if (body is null) dispatcher.Post(() => CallOnce(func, false, NotFound));
             else
             {
                 bool ok = success;
                 byte[] result = body;
-                dispatcher.Post(() => func(ok, result));
+                dispatcher.Post(() => CallOnce(func, ok, result));
             }
         });
+        return true;
     }
 
     private static HttpRequestMessage BuildRequest(string url, WebForm? form, string[]? header, bool isGet)

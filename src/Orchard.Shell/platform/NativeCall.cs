@@ -20,26 +20,29 @@ public interface INativeObject
 [LuaExport(Module = "")]
 public sealed class NativeCall : Behaviour
 {
-    public const string LuaFile = "Native";
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public NativeCall() { }
 
-    private static NativeCall? _instance;
-    private static LuaManager? _luaMgr;
-    private static readonly LuaCaller _luaCaller = new();
+    [LuaHide] public const string LuaFile = "Native";
 
     /// <summary>
-    /// Supplies the current activity of the native side, asked anew on every call (the activity
-    /// may be recreated by the system). Null where there is no native side.
+    /// Supplies the current activity of the native side to the current world's shell, asked anew
+    /// on every call (the activity may be recreated by the system). Null where there is no native side.
     /// </summary>
     [LuaHide]
-    public static Func<INativeObject?>? CurrentActivity { get; set; }
+    public static Func<INativeObject?>? CurrentActivity
+    {
+        get => ShellContext.Current.NativeActivity;
+        set => ShellContext.Current.NativeActivity = value;
+    }
 
-    /// <summary>The component attached by <see cref="Create"/>, or null.</summary>
+    /// <summary>The component attached by <see cref="Create"/> in the current world, or null.</summary>
     [LuaHide]
-    public static NativeCall? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static NativeCall? Instance => ShellContext.Current.NativeReceiver;
 
-    /// <summary>The one-shot answers waiting (for tests and the debug console).</summary>
+    /// <summary>The one-shot answers waiting in the current world (for tests and the debug console).</summary>
     [LuaHide]
-    public static int PendingAnswers => _luaCaller.Count;
+    public static int PendingAnswers => ShellContext.Current.NativeAnswers.Count;
 
     // ---- activity ----
 
@@ -92,10 +95,10 @@ public sealed class NativeCall : Behaviour
     }
 
     /// <summary>Receiver of the native side's SMS answer (an engine message to the manager root).</summary>
-    public void OnSendSmsResp(string resp) => _luaCaller.CallFunctionOnce("SendSMS", resp);
+    public void OnSendSmsResp(string resp) => ShellContext.Of(World).NativeAnswers.CallFunctionOnce("SendSMS", resp);
 
     /// <summary>Receiver of the native side's mail answer (an engine message to the manager root).</summary>
-    public void OnSendMailResp(string resp) => _luaCaller.CallFunctionOnce("SendMail", resp);
+    public void OnSendMailResp(string resp) => ShellContext.Of(World).NativeAnswers.CallFunctionOnce("SendMail", resp);
 
     // ---- answered here ----
 
@@ -109,35 +112,26 @@ public sealed class NativeCall : Behaviour
     /// <summary>Attaches the answer receiver to <paramref name="go"/> (once; an existing one is reused).</summary>
     public static void Create(SceneObject go)
     {
-        _instance = go.GetComponent<NativeCall>() ?? go.AddComponent<NativeCall>();
+        ShellContext.Of(go.World).NativeReceiver = go.GetComponent<NativeCall>() ?? go.AddComponent<NativeCall>();
     }
 
     /// <summary>Calls the script function "Native." + <paramref name="func"/> with <paramref name="args"/>; a missing one is skipped.</summary>
     public static void CallLua(string func, string args)
     {
-        if (_luaMgr is null || _luaMgr.IsDestroyed) _luaMgr = XUtils.GetLuaManager();
         XDebugLog("CallLua:" + LuaFile + "." + func + "(" + args + ")");
-        _luaMgr?.CallLua(LuaFile + "." + func, args);
-    }
-
-    /// <summary>Forgets every stored answer and the attached receiver (a restarted host, tests).</summary>
-    [LuaHide]
-    public static void Reset()
-    {
-        _luaCaller.Clear();
-        _instance = null;
-        _luaMgr = null;
+        ShellContext.Current.Script?.CallLua(LuaFile + "." + func, args);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var shell = ShellContext.Of(World);
+        if (ReferenceEquals(shell.NativeReceiver, this)) shell.NativeReceiver = null;
     }
 
     // ---- calls into the native side ----
 
     private static INativeObject CurrentOrFail()
-        => CurrentActivity?.Invoke() ?? throw new InvalidOperationException("There is no native side on this platform.");
+        => ShellContext.Current.NativeActivity?.Invoke() ?? throw new InvalidOperationException("There is no native side on this platform.");
 
     private static object? Activity(string method, params object?[] args) => CurrentOrFail().Call(method, args);
 
@@ -154,9 +148,10 @@ public sealed class NativeCall : Behaviour
     {
         // A new request replaces the answer still waiting under the same name.
         // The delegate made from a script function owns one reference, which the caller now keeps.
-        if (func is null) { _luaCaller.RemoveFunction(name); return; }
+        var answers = ShellContext.Current.NativeAnswers;
+        if (func is null) { answers.RemoveFunction(name); return; }
         var handle = LuaFunction.Of(func) ?? throw new ArgumentException("The answer callback must be a script function.", nameof(func));
-        _luaCaller.AddFunction(name, handle);
+        answers.AddFunction(name, handle);
     }
 
     private static string Str(object? v) => v switch

@@ -4,11 +4,16 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using Extension;
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Framework;
 
+[LuaExport]
 public sealed class ResManager : Manager
 {
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public ResManager() { }
+
     /// <summary>The bundle dependency manifest; null until <see cref="Initialize"/>.</summary>
     internal BundleManifest? manifest;
     /// <summary>Open bundles by file name (lower case, with ".ass"); null for a file that was missing.</summary>
@@ -28,6 +33,7 @@ public sealed class ResManager : Manager
     private string? _root;
 
     /// <summary>The writable content root the bundles are read from.</summary>
+    [LuaHide]
     public string RootDirectory
     {
         get => _root ??= DefaultRootDirectory();
@@ -38,13 +44,13 @@ public sealed class ResManager : Manager
     private static string DefaultRootDirectory() => Extension.XUtils.WritablePath();
 
     /// <summary>Whether texts are translated (the application's translation switch).</summary>
-    public Func<bool> IsTrans { get; set; } = static () => AppConfig.IsTrans;
+    [LuaHide] public Func<bool> IsTrans { get; set; } = static () => AppConfig.IsTrans;
 
     /// <summary>The loaded dependency manifest, null before <see cref="Initialize"/>.</summary>
-    public BundleManifest? Manifest => manifest;
+    [LuaHide] public BundleManifest? Manifest => manifest;
 
     /// <summary>The references held on an open bundle (file name, lower case, with ".ass"); 0 when it is not open.</summary>
-    public int GetRefCount(string bundleName) => refCount.GetValueOrDefault(bundleName);
+    [LuaHide] public int GetRefCount(string bundleName) => refCount.GetValueOrDefault(bundleName);
 
     // ---- manifest ----
 
@@ -61,7 +67,7 @@ public sealed class ResManager : Manager
     // ---- bundles ----
 
     /// <summary>Lower case, with ".ass" appended unless present.</summary>
-    public static string NormalizeBundleName(string name)
+    [LuaHide] public static string NormalizeBundleName(string name)
     {
         var lower = name.ToLowerInvariant();
         return lower.EndsWith(ConstMap.AssetsBundleExt, StringComparison.Ordinal) ? lower : lower + ConstMap.AssetsBundleExt;
@@ -69,6 +75,8 @@ public sealed class ResManager : Manager
 
     public bool HasBundle(string name) => File.Exists(Path.Combine(RootDirectory, XUtils.MurmurHash3Path(NormalizeBundleName(name))));
 
+    // Scripts hold no bundles: they load templates, clips and texts by name.
+    [LuaHide]
     public AssetBundle? LoadBundle(string name)
     {
         var key = NormalizeBundleName(name);
@@ -150,6 +158,7 @@ public sealed class ResManager : Manager
     }
 
     /// <summary>Loads the template over frames and hands it to <paramref name="func"/> (null when it could not be loaded).</summary>
+    /// <remarks>A script function is released after its one call.</remarks>
     public void LoadPrefabAsync(string name, Action<SceneObject?>? func) => StartRoutine(LoadPrefabRoutine(name, func));
 
     private IEnumerator LoadPrefabRoutine(string name, Action<SceneObject?>? func)
@@ -169,7 +178,8 @@ public sealed class ResManager : Manager
             prefab = request.Asset as SceneObject;
             prefabs.TryAdd(name, prefab);
         }
-        func?.Invoke(prefab);
+        try { func?.Invoke(prefab); }
+        finally { LuaFunction.Release(func); }
     }
 
     /// <summary>With <paramref name="unloadAll"/>, forgets the cached template and releases one bundle reference; otherwise nothing.</summary>

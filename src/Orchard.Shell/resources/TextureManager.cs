@@ -10,8 +10,11 @@ namespace Framework;
 [LuaExport]
 public class TextureManager : Manager
 {
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public TextureManager() { }
+
     /// <summary>Largest width or height accepted from a picture file.</summary>
-    public const int MaxTextureSide = 8192;
+    [LuaHide] public const int MaxTextureSide = 8192;
 
     // The cache owns its textures: a replaced or removed entry is unloaded.
     private readonly Dictionary<string, Texture2D> _texCache = new(StringComparer.Ordinal);

@@ -15,8 +15,9 @@ public static partial class XUtils
 
     /// <summary>
     /// Roots for threads without a world (workers, tools): the data and packaged directories of
-    /// the world that started the program. Set by the host.
+    /// the world that started the program. Set by the host; scripts never see it.
     /// </summary>
+    [LuaHide]
     public static void SetFallbackRoots(string persistentDataPath, string packagedDataPath)
     {
         s_fallbackDataPath = persistentDataPath;
@@ -26,11 +27,11 @@ public static partial class XUtils
     /// <summary>The per-user data directory (overridden by --data-dir).</summary>
     [LuaHide]
     public static string PersistentDataPath()
-        => World.CurrentOrNull?.Application.PersistentDataPath ?? s_fallbackDataPath
+        => Framework.ShellContext.CurrentOrNull?.PersistentDataPath ?? s_fallbackDataPath
            ?? throw new InvalidOperationException("No world is current and no fallback data directory is set.");
 
     private static string PackagedDataPath()
-        => World.CurrentOrNull?.Application.PackagedDataPath ?? s_fallbackPackagedPath
+        => Framework.ShellContext.CurrentOrNull?.PackagedDataPath ?? s_fallbackPackagedPath
            ?? throw new InvalidOperationException("No world is current and no fallback packaged directory is set.");
 
     /// <summary>The writable content root: the data directory joined with "Build" (no trailing separator).</summary>
@@ -85,18 +86,31 @@ public static partial class XUtils
         catch (Exception ex) { throw new IOException("md5file() fail, error:" + ex.Message, ex); }
     }
 
-    // A script string may be a path or bytes; scripts call MD5file with file paths.
+    // Script strings are file paths (as scripts call it); the byte form takes a byte buffer,
+    // whose bytes are hashed.
     [LuaResolver("MD5file")]
     internal static int ResolveMD5file(nint L)
     {
-        if (LuaRuntime.ArgCount(L) != 1 || !LuaConv.IsString(L, 1)) return LuaRuntime.InvalidArguments(L, "Extension.XUtils.MD5file");
-        LuaConv.PushStr(L, MD5file(LuaConv.ToStr(L, 1)!));
-        return 1;
+        if (LuaRuntime.ArgCount(L) == 1 && LuaConv.IsString(L, 1))
+        {
+            LuaConv.PushStr(L, MD5file(LuaConv.ToStr(L, 1)!));
+            return 1;
+        }
+        if (LuaRuntime.ArgCount(L) == 1 && LuaConv.ToObject<Framework.ByteBuffer>(L, 1) is { } buffer)
+        {
+            LuaConv.PushStr(L, MD5file(buffer.ToBytes()));
+            return 1;
+        }
+        return LuaRuntime.InvalidArguments(L, "Extension.XUtils.MD5file");
     }
 
     /// <summary>The device's unique identifier used in nonces (a setting of the host; stable per user and machine by default).</summary>
     [LuaHide]
-    public static string DeviceUniqueIdentifier { get; set; } = MD5(Environment.MachineName + "/" + Environment.UserName);
+    public static string DeviceUniqueIdentifier
+    {
+        get => Framework.ShellContext.Current.DeviceUniqueIdentifier;
+        set => Framework.ShellContext.Current.DeviceUniqueIdentifier = value;
+    }
 
     /// <summary>A one-time nonce: MD5 of local ticks, the device id and a random integer.</summary>
     public static string RandomMD5()

@@ -20,12 +20,15 @@ namespace Framework;
 [LuaExportType(typeof(Camera), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Widget), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Label), Module = "Engine")]
+[LuaExportType(typeof(WebForm), Module = "Engine", Exclude = ["Fields", "CreateContent"])]
+[LuaExportType(typeof(WebRequest), Module = "Engine", Exclude = ["Send", "GetResponseHeaders"])]
+[LuaExportType(typeof(WebRequestResult), Module = "Engine")]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.
-    [LuaResolver("GetKey")] internal static int GetKey(nint L) => KeyQuery(L, static (i, k) => i.GetKey(k));
-    [LuaResolver("GetKeyDown")] internal static int GetKeyDown(nint L) => KeyQuery(L, static (i, k) => i.GetKeyDown(k));
-    [LuaResolver("GetKeyUp")] internal static int GetKeyUp(nint L) => KeyQuery(L, static (i, k) => i.GetKeyUp(k));
+    [LuaResolver("GetKey")] internal static int GetKey(nint L) => KeyQuery(L, "Engine.InputState.GetKey", static (i, k) => i.GetKey(k));
+    [LuaResolver("GetKeyDown")] internal static int GetKeyDown(nint L) => KeyQuery(L, "Engine.InputState.GetKeyDown", static (i, k) => i.GetKeyDown(k));
+    [LuaResolver("GetKeyUp")] internal static int GetKeyUp(nint L) => KeyQuery(L, "Engine.InputState.GetKeyUp", static (i, k) => i.GetKeyUp(k));
 
     // Scripts name the component type: "LuaBehaviour", "Label" or a full type name.
     [LuaResolver("GetComponent")]
@@ -46,10 +49,10 @@ internal static partial class EngineExports
         return 1;
     }
 
-    private static int KeyQuery(nint L, Func<InputState, int, bool> query)
+    private static int KeyQuery(nint L, string name, Func<InputState, int, bool> query)
     {
         var input = LuaRuntime.Self<InputState>(L);
-        if (input is null || !LuaConv.IsNumber(L, 2)) return LuaRuntime.InvalidArguments(L, "Engine.InputState.GetKey");
+        if (input is null || LuaRuntime.ArgCount(L) != 2 || !LuaConv.IsNumber(L, 2)) return LuaRuntime.InvalidArguments(L, name);
         LuaConv.PushBool(L, query(input, (int)LuaConv.ToNumber(L, 2)));
         return 1;
     }

@@ -9,6 +9,9 @@ using Orchard.Ui;
 [LuaExport(Module = "")]
 public class LuaBehaviour : View
 {
+    // Components are added to objects, never made by scripts.
+    [LuaHide] public LuaBehaviour() { }
+
     /// <summary>The script module; when empty the object's name is the module name.</summary>
     public string? luaModule;
 

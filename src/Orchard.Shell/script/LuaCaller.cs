@@ -10,10 +10,17 @@ public sealed class LuaCaller
 
     public int Count => _funcs.Count;
 
-    /// <summary>Stores <paramref name="func"/>; an existing entry is released and replaced.</summary>
+    /// <summary>
+    /// Stores <paramref name="func"/> with the reference the caller hands over; an existing entry is
+    /// released and replaced. Storing the function already held keeps one reference, not two.
+    /// </summary>
     public void AddFunction(string name, LuaFunction func)
     {
-        if (_funcs.TryGetValue(name, out var old) && !ReferenceEquals(old, func)) old.Release();
+        if (_funcs.TryGetValue(name, out var old))
+        {
+            if (ReferenceEquals(old, func)) { func.Release(); return; }
+            old.Release();
+        }
         _funcs[name] = func;
     }
 

@@ -16,8 +16,6 @@ namespace Framework;
 /// </summary>
 public sealed unsafe class LuaManager : Manager
 {
-    [ThreadStatic] private static LuaManager? t_current;
-
     /// <summary>The script state; null after <see cref="Close"/>.</summary>
     public LuaState? lua { get; private set; }
 
@@ -45,9 +43,6 @@ public sealed unsafe class LuaManager : Manager
         ScriptError?.Invoke(ex);
     }
 
-    /// <summary>The script host of the calling thread, if any.</summary>
-    public static LuaManager? Current => t_current;
-
     protected override void Awake()
     {
         base.Awake();
@@ -58,12 +53,14 @@ public sealed unsafe class LuaManager : Manager
     {
         var state = new LuaState();
         lua = state;
-        t_current = this;
+        var shell = Shell;
+        state.Services.Add(shell);
+        shell.AttachScript(this);
         LuaModules.OpenAll(state, LuaConst.openLuaSocket, _missing);
         foreach (var m in _missing) Log.Warning("Script module not available: " + m);
         state.RegisterClasses();
-        LuaRoutines.Owner = this;
         state.DoString(LuaRoutines.Script, "=[routines]");
+        _find = state.Eval<LuaFunction>(FindScript);
         InstallSearcher(state);
     }
 
@@ -108,30 +105,61 @@ public sealed unsafe class LuaManager : Manager
 
     // ---- calls by name: a missing function is skipped; script errors reach the caller ----
 
+    // Looks a dotted name up as script code would (metatables included, so a module finds what it
+    // inherits); anything on the way that is not a table, or a last value that is not a function,
+    // is a miss.
+    private const string FindScript = """
+        local type, gmatch, G = type, string.gmatch, _G
+        return function(name)
+          local v = G
+          for part in gmatch(name, "[^.]+") do
+            if type(v) ~= "table" then return nil end
+            v = v[part]
+          end
+          if type(v) == "function" then return v end
+          return nil
+        end
+        """;
+
+    private LuaFunction? _find;
+
+    /// <summary>A new handle (one reference) on the function a script would reach by <paramref name="funcName"/>, or null.</summary>
+    public LuaFunction? FindFunction(string funcName)
+    {
+        var state = lua;
+        if (state is null) return null;
+        // A plain hit is what the script lookup would find too (metatables only answer for
+        // missing keys), so only a miss pays for the script lookup.
+        var direct = state.GetFunction(funcName);
+        if (direct is not null) return direct;
+        if (_find is not { IsAlive: true }) _find = state.Eval<LuaFunction>(FindScript);
+        return _find!.Invoke<string, LuaFunction>(funcName);
+    }
+
     public void CallLua(string funcName)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(); } finally { f.Release(); }
     }
 
     public void CallLua<A>(string funcName, A a)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(a); } finally { f.Release(); }
     }
 
     public void CallLua<A, B>(string funcName, A a, B b)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(a, b); } finally { f.Release(); }
     }
 
     public void CallLua<A, B, C>(string funcName, A a, B b, C c)
     {
-        var f = lua?.GetFunction(funcName);
+        var f = FindFunction(funcName);
         if (f is null) return;
         try { f.Call(a, b, c); } finally { f.Release(); }
     }
@@ -148,10 +176,10 @@ public sealed unsafe class LuaManager : Manager
             if (!loop.IsDestroyed) World.DestroyImmediate(loop);
             loop = null;
         }
-        if (ReferenceEquals(LuaRoutines.Owner, this)) LuaRoutines.Owner = null;
+        _find = null;
         lua.Dispose();
         lua = null;
-        if (ReferenceEquals(t_current, this)) t_current = null;
+        Shell.DetachScript(this);
     }
 
     protected override void OnDestroy()
@@ -177,7 +205,7 @@ public sealed unsafe class LuaManager : Manager
     {
         try
         {
-            var mgr = t_current;
+            var mgr = ShellContext.OfScript(L)?.Script;
             string? module = LuaNative.ToString(L, 1);
             if (mgr?.lua is null || module is null) { lua_pushnil(L); return 1; }
             string name = module.Replace('.', '/');

@@ -40,21 +40,25 @@ function WaitForEndOfFrame() yield(-2) end
 function WaitUntil(fn) if type(fn) ~= "function" then error("WaitUntil needs a function", 2) end yield(fn) end
 """;
 
-    /// <summary>The behaviour that runs script routines (set by the script host).</summary>
-    internal static Behaviour? Owner { get => t_owner; set => t_owner = value; }
-    [ThreadStatic] private static Behaviour? t_owner;
-
-    /// <summary>Starts a routine stepped by <paramref name="step"/>; the handle is released when it ends.</summary>
+    /// <summary>Starts a routine stepped by <paramref name="step"/> on its state's script host; the handle is released when it ends.</summary>
     public static Routine? Start(LuaFunction step)
     {
-        var owner = Owner ?? throw new InvalidOperationException("No script routine owner: start the script runtime first.");
-        return owner.StartRoutine(Run(step));
+        var owner = step.State.Services.TryGet<ShellContext>(out var shell) ? shell.Script : null;
+        if (owner is null || owner.IsDestroyed)
+        {
+            step.Release();
+            throw new InvalidOperationException("No script routine owner: start the script runtime first.");
+        }
+        return owner.StartRoutine(Run(owner, step));
     }
 
-    public static void Stop(Routine routine) => Owner?.StopRoutine(routine);
+    public static void Stop(Routine routine)
+    {
+        if (routine.Owner is LuaManager owner) owner.StopRoutine(routine);
+    }
 
     // A script error ends the routine; it is reported like a frame event error.
-    private static bool TryStep(LuaFunction step, out object? wait)
+    private static bool TryStep(LuaManager owner, LuaFunction step, out object? wait)
     {
         try
         {
@@ -64,12 +68,12 @@ function WaitUntil(fn) if type(fn) ~= "function" then error("WaitUntil needs a f
         catch (LuaException ex)
         {
             wait = null;
-            if (Owner is LuaManager mgr) mgr.ReportScriptError(ex); else Log.Error(ex.FullText);
+            owner.ReportScriptError(ex);
             return false;
         }
     }
 
-    private static IEnumerator Run(LuaFunction step)
+    private static IEnumerator Run(LuaManager owner, LuaFunction step)
     {
         LuaFunction? condition = null;
         try
@@ -78,7 +82,7 @@ function WaitUntil(fn) if type(fn) ~= "function" then error("WaitUntil needs a f
             {
                 condition?.Release();
                 condition = null;
-                if (!TryStep(step, out object? wait)) yield break;
+                if (!TryStep(owner, step, out object? wait)) yield break;
                 switch (wait)
                 {
                     case null: yield break;

@@ -20,28 +20,24 @@ internal sealed class FakeActivity : INativeObject
     }
 }
 
-[Collection("AppSystem")]
 public class BootTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "orchard-boot-" + Guid.NewGuid().ToString("N"));
     private readonly World _world;
     private readonly FakeActivity _native = new();
+    private readonly ShellContext _shell;
 
     public BootTests()
     {
         _world = new World(_data);
-        NativeCall.Reset();
-        NativeCall.CurrentActivity = () => _native;
-        AppSystem.Reset();
-        AppSystem.ManagerOrder = new[] { typeof(LuaManager), typeof(AppManager), typeof(SdkManager) };
+        _shell = ShellContext.Create(_world, new[] { typeof(LuaManager), typeof(AppManager), typeof(SdkManager) });
+        _shell.NativeActivity = () => _native;
     }
 
     public void Dispose()
     {
         _world.Shutdown();
-        AppSystem.Reset();
-        NativeCall.Reset();
-        NativeCall.CurrentActivity = null;
+        _shell.Dispose();
         _world.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
@@ -66,12 +62,12 @@ public class BootTests : IDisposable
         File.WriteAllText(Path.Combine(build, "Version.lua"), Scripts);
         _world.Preferences.SetInt("com.example.test.resver", 7);
         AppSystem.Start(new SceneObject(_world, "AppSystem"));
-        return AppSystem.app!.Get<AppManager>()!;
+        return _shell.App!.Get<AppManager>()!;
     }
 
     private string Calls()
     {
-        var lua = AppSystem.app!.Get<LuaManager>()!.lua!;
+        var lua = _shell.App!.Get<LuaManager>()!.lua!;
         return lua.Eval<string>("return table.concat(calls, ' ')") ?? "";
     }
 
@@ -91,7 +87,7 @@ public class BootTests : IDisposable
         Frame();
         Frame();
         Assert.True(app.IsInitialized);
-        Assert.Null(app.WorkerThread);
+        Assert.Null(app.Worker);
         Assert.NotNull(NativeCall.Instance);
         _world.Application.SetPaused(true);
         _world.Application.SetPaused(false);
@@ -120,7 +116,7 @@ public class BootTests : IDisposable
         Boot();
         Frame();
         Frame();
-        var lua = AppSystem.app!.Get<LuaManager>()!.lua!;
+        var lua = _shell.App!.Get<LuaManager>()!.lua!;
         lua.DoString("""
             answers = {}
             NativeCall.SendSMS("hi", "555", function(r) answers[#answers + 1] = "sms1:" .. r end)
@@ -130,7 +126,7 @@ public class BootTests : IDisposable
             """);
         Assert.Contains("_sendSMS(hi again,555)", _native.Calls);
         Assert.Contains("_sendMailWithAttachment(t,c,f.png,a@b)", _native.Calls);
-        var root = AppSystem.app!.RootObject;
+        var root = _shell.App!.RootObject;
         // Answers come as engine messages to the manager root object.
         Assert.Equal(1, root.SendMessage("OnSendSmsResp", "ok"));
         root.SendMessage("OnSendSmsResp", "late");

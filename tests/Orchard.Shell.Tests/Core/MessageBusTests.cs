@@ -3,24 +3,20 @@ using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Core;
 
-[CollectionDefinition("AppSystem", DisableParallelization = true)]
-public class AppSystemCollection { }
-
-[Collection("AppSystem")]
 public class MessageBusTests : IDisposable
 {
     private readonly World _world = new(Path.Combine(Path.GetTempPath(), "orchard-tests", Guid.NewGuid().ToString("N")));
+    private readonly ShellContext _shell;
 
     public MessageBusTests()
     {
-        AppSystem.Reset();
-        AppSystem.ManagerOrder = Array.Empty<Type>();
+        _shell = ShellContext.Create(_world, Array.Empty<Type>());
         AppSystem.Start(new SceneObject("root"));
     }
 
     public void Dispose()
     {
-        AppSystem.Reset();
+        _shell.Dispose();
         _world.Dispose();
     }
 

@@ -143,12 +143,6 @@ public class ByteBufferWireTests
         w.WriteByte(9);
         Assert.Equal("000009", Convert.ToHexString(w.ToBytes()));
     }
-
-    [Fact]
-    public void Ctor_error_text_for_scripts()
-    {
-        Assert.Equal("invalid arguments to ctor method: Framework.ByteBuffer.New", ByteBuffer.CtorArgumentsError);
-    }
 }
 
 public class ByteBufferFailureTests

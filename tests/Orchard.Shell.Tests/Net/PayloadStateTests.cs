@@ -1,19 +1,17 @@
 using System.Security.Cryptography;
 using System.Text;
 using Extension;
+using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Net;
 
-// ByteMap tables and the session key are process-wide, so these tests run one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PayloadStateCollection
+// The tables and the session key belong to the current world's shell: each test has its own world.
+public class ByteMapTests : IDisposable
 {
-    public const string Name = "payload state";
-}
+    private readonly World _world = new();
 
-[Collection(PayloadStateCollection.Name)]
-public class ByteMapTests
-{
+    public void Dispose() => _world.Dispose();
+
     // A bijective substitution: b -> 7b + 3 (mod 256), and its inverse.
     private static readonly byte[] Send = Enumerable.Range(0, 256).Select(b => (byte)(b * 7 + 3)).ToArray();
     private static readonly byte[] Recv = Inverse(Send);
@@ -98,7 +96,6 @@ public class ByteMapTests
     [Fact]
     public void Without_tables_encoding_and_decoding_fail()
     {
-        ByteMap.Reset();
         Assert.Throws<InvalidOperationException>(() => ByteMap.EncodeBuffer(new byte[1], (_, _) => { }));
         Assert.Throws<InvalidOperationException>(() => ByteMap.DecodeBuffer(Array.Empty<byte>(), 0, (_, _) => { }));
         Assert.Throws<InvalidOperationException>(() => XNetwork.EncodeBuffer(new byte[1], (_, _) => { }));
@@ -119,7 +116,6 @@ public class ByteMapTests
     [Fact]
     public void SetByteMap_decrypts_both_tables_with_the_secret()
     {
-        ByteMap.Reset();
         const string secret = "s3cr3t-16-bytes!";
         XNetwork.SetByteMap(
             Encryption.AESEncrypt(Convert.ToBase64String(Recv), secret, secret),
@@ -129,9 +125,12 @@ public class ByteMapTests
     }
 }
 
-[Collection(PayloadStateCollection.Name)]
-public class SessionCipherTests
+public class SessionCipherTests : IDisposable
 {
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
     private const string Secret = "script-secret-16";
     private const string SessionKey = "0123456789abcdef0123456789abcdef";
     private const string SessionVec = "session-vector16";

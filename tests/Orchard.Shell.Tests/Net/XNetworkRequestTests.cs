@@ -5,7 +5,10 @@ using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Net;
 
-/// <summary>A world stepped frame by frame until HTTP completions arrive (bounded in frames).</summary>
+/// <summary>
+/// A world whose background work waits in a manual scheduler: each step runs what is queued to
+/// its end, then one frame hands the results over. Bounded in frames, never in wall time.
+/// </summary>
 public sealed class FrameDriver : IDisposable
 {
     private readonly TempDir _dir = new();
@@ -18,17 +21,19 @@ public sealed class FrameDriver : IDisposable
 
     public World World { get; }
     public TestFrames Frames { get; }
+    public ManualScheduler Scheduler => Frames.Scheduler;
 
-    /// <summary>
-    /// Steps until <paramref name="done"/>; frames keep real time and wake early when an answer is
-    /// posted for the main thread, since requests may run on threads of their own.
-    /// </summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 900)
+    public void StepUntil(Func<bool> done, int maxFrames = 600)
     {
-        if (Frames.Host.TryStepUntilPaced(done, maxFrames) < 0) Assert.Fail($"not done within {maxFrames} frames");
+        for (int f = 0; !done(); f++)
+        {
+            if (f >= maxFrames) Assert.Fail($"not done within {maxFrames} frames");
+            Frames.RunBackground();
+            Frames.Step();
+        }
     }
 
-    public void Step(int frames) => Frames.Step(frames);
+    public void Step(int frames, double dt = 1 / 60.0) => Frames.Step(frames, dt);
 
     public void Dispose()
     {
@@ -101,6 +106,9 @@ public class XNetworkRequestTests
         using var frames = new FrameDriver();
         var probe = new CallbackProbe();
         XNetwork.SendScriptRequest(url, null, null, probe.Script, true, TimeSpan.FromSeconds(0.5));
+        // A request that is never answered ends when the stepped clock passes its time-out.
+        frames.Scheduler.RunPending();
+        frames.Step(31);
         frames.StepUntil(() => probe.Calls.Count > 0);
         frames.Step(5);
         var call = Assert.Single(probe.Calls);
@@ -110,10 +118,24 @@ public class XNetworkRequestTests
     }
 
     [Fact]
-    public void Script_requests_give_up_after_ten_seconds()
+    public void Script_requests_give_up_after_ten_seconds_of_the_stepped_clock()
     {
-        Assert.Equal(10, XNetwork.RequestTimeoutSeconds);
-        Assert.Equal(NotFoundBytes, XNetwork.NotFound);
+        using var server = new LoopbackHttpServer(_ => null);
+        using var frames = new FrameDriver();
+        var probe = new CallbackProbe();
+        XNetwork.Request(server.Url + "slow", null, probe.Script, true);
+        frames.Scheduler.RunPending();
+        var deadlines = RequestDeadlines.Of(frames.World);
+        frames.Step(9, 1.0);
+        frames.Step(59);
+        Assert.Equal((1, 0), (deadlines.Pending, deadlines.Expired));
+        frames.Step(2);
+        Assert.Equal(1, deadlines.Expired);
+        frames.StepUntil(() => probe.Calls.Count > 0);
+        Assert.Equal(0, deadlines.Pending);
+        var call = Assert.Single(probe.Calls);
+        Assert.False(call.Success);
+        Assert.Equal(NotFoundBytes, call.Body);
     }
 
     [Fact]

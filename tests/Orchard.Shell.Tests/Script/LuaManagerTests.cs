@@ -187,4 +187,60 @@ public class LuaManagerTests
         Assert.True(host.Manager.lua!.Eval<bool>("return Engine.Time.FrameCount == 1 and Engine.KeyCode.Escape == 27 and Engine.Input:GetKeyDown(Engine.KeyCode.Escape) and Engine.Screen.Width > 0"));
         Assert.Equal(Extension.XUtils.WritablePath(), host.Manager.lua!.Eval<string>("return Extension.XUtils.WritablePath()"));
     }
+
+    public static TheoryData<string, string> BadScriptCalls => new()
+    {
+        { "Engine.Input:GetKey('a')", "invalid arguments to method: Engine.InputState.GetKey" },
+        { "Engine.Input:GetKeyDown()", "invalid arguments to method: Engine.InputState.GetKeyDown" },
+        { "Engine.Input:GetKeyUp(27, 1)", "invalid arguments to method: Engine.InputState.GetKeyUp" },
+        { "Framework.ByteBuffer.New(true)", "invalid arguments to ctor method: Framework.ByteBuffer.New" },
+    };
+
+    // Each resolver names itself in its error, at the script's line.
+    [Theory]
+    [MemberData(nameof(BadScriptCalls))]
+    public void BadCallsNameTheirMethod(string call, string message)
+    {
+        using var host = new ScriptHost();
+        var err = host.Manager.lua!.Eval<string>("local ok, e = pcall(function()\n" + call + "\nend) return e");
+        Assert.Equal("[eval]:2: " + message, err);
+    }
+
+    private const string Inheriting = """
+        calls = {}
+        Parent = { OnPause = function(...) calls[#calls + 1] = "parent:" .. table.concat({ ... }, ",") end }
+        Game = setmetatable({ OnResume = function() calls[#calls + 1] = "own" end }, { __index = Parent })
+        Deep = setmetatable({}, { __index = function(_, k) return k == "Inner" and Game or nil end })
+        Strict = setmetatable({}, { __index = function(_, k) error("no member " .. k) end })
+        """;
+
+    // Name, what the calls table holds after the call (a missing function is skipped silently).
+    public static TheoryData<string, string> NamedCalls => new()
+    {
+        { "Game.OnResume", "own" },
+        { "Game.OnPause", "parent:7" },
+        { "Deep.Inner.OnPause", "parent:7" },
+        { "Game.OnMissing", "" },
+        { "Nowhere.OnPause", "" },
+        { "Game.OnPause.Deeper", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedCalls))]
+    public void CallsByNameFindInheritedFunctions(string name, string expected)
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString(Inheriting);
+        host.Manager.CallLua(name, 7);
+        Assert.Equal(expected, host.Manager.lua!.Eval<string>("return table.concat(calls, ' ')"));
+    }
+
+    [Fact]
+    public void AnErrorWhileLookingUpReachesTheCaller()
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString(Inheriting);
+        var ex = Assert.Throws<LuaException>(() => host.Manager.CallLua("Strict.OnPause"));
+        Assert.Contains("no member OnPause", ex.Message);
+    }
 }

@@ -44,6 +44,7 @@ public class ShellExportTests
         var lua = host.Manager.lua!;
         Assert.Equal("Orchard Reels", lua.Eval<string>("return Framework.AppConfig.ProductName"));
         Assert.Equal("event_show_loading_bar", lua.Eval<string>("return Framework.AppEvent.ShowLoadingBar"));
+        Assert.True(lua.Eval<bool>("return Framework.AppConfig.New() ~= nil and Framework.AppEvent.New() ~= nil"));
         var ex = Assert.Throws<LuaException>(() => lua.DoString("Framework.AppConfig.ProductName = 'x'"));
         Assert.Contains("ProductName", ex.Message);
         lua.DoString("Framework.AppConfig.UserId = 'u1'");

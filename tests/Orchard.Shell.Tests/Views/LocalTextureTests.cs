@@ -5,7 +5,6 @@ using Orchard.Ui;
 
 namespace Orchard.Shell.Tests.Views;
 
-[Collection("AppSystem")]
 public class LocalTextureTests : IDisposable
 {
     private readonly ShellScene _s = new();

@@ -23,11 +23,10 @@ internal sealed class ShellScene : IDisposable
         Frames = new TestFrames(World);
         World.Screen.Width = 1280;
         World.Screen.Height = 720;
-        AppSystem.Reset();
-        AppSystem.ManagerOrder = Managers;
+        Shell = ShellContext.Create(World, Managers);
         Root = new SceneObject(World, "AppSystem");
         AppSystem.Start(Root);
-        App = AppSystem.app!;
+        App = Shell.App!;
         Lua = App.Get<LuaManager>()!;
         Lua.StartLua();
         Views = App.Get<ViewManager>()!;
@@ -50,6 +49,7 @@ internal sealed class ShellScene : IDisposable
     public string DataDir { get; }
     public World World { get; }
     public TestFrames Frames { get; }
+    public ShellContext Shell { get; }
     public SceneObject Root { get; }
     public AppSystem App { get; }
     public LuaManager Lua { get; }
@@ -116,10 +116,8 @@ internal sealed class ShellScene : IDisposable
 
     public void Dispose()
     {
-        // Destroying the managers lets the shared manager caches look them up afresh.
         Root.DestroyImmediate();
-        AppSystem.Reset();
-        AppSystem.ManagerOrder = Array.Empty<Type>();
+        Shell.Dispose();
         World.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

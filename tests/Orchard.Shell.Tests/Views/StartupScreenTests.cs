@@ -9,7 +9,6 @@ using Orchard.Ui;
 
 namespace Orchard.Shell.Tests.Views;
 
-[Collection("AppSystem")]
 public class StartupScreenTests : IDisposable
 {
     private readonly ShellScene _s = new();

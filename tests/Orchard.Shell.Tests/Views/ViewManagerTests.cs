@@ -6,7 +6,6 @@ using Orchard.Ui;
 
 namespace Orchard.Shell.Tests.Views;
 
-[Collection("AppSystem")]
 public class ViewManagerTests : IDisposable
 {
     private readonly ShellScene _s = new();
@@ -76,6 +75,26 @@ public class ViewManagerTests : IDisposable
         Assert.Single(_s.View.Transform.Children);
         Assert.False(screen.ActiveSelf);
         Assert.Equal(0, again.RefCount);
+    }
+
+    [Fact]
+    public void A_screen_destroyed_and_reopened_in_the_same_frame_is_created_anew()
+    {
+        _s.Template("LobbyView");
+        _s.Views.CreateView("LobbyView", null);
+        _s.Step(6);
+        var old = _s.View.Transform.Find("LobbyView")!.SceneObject;
+        _s.Run("LOG = {} function keep(go) kept = go end");
+
+        _s.Views.CloseView(old, true);
+        _s.Views.CreateView("LobbyView", _s.State.GetFunction("keep"));
+        _s.Step(6);
+
+        Assert.True(old.IsDestroyed);
+        var screen = Assert.Single(_s.View.Transform.Children).SceneObject;
+        Assert.NotSame(old, screen);
+        Assert.Same(screen, _s.State.GetGlobal<SceneObject>("kept"));
+        Assert.Equal(new[] { "OnDestroy", "Awake:LobbyView", "Start" }, _s.Log().Split(',').Select(e => e[..e.IndexOf('@')]));
     }
 
     [Fact]
