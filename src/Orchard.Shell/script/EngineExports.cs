@@ -5,21 +5,21 @@ using Orchard.Lua;
 namespace Framework;
 
 [LuaExportType(typeof(EngineObject), Module = "Engine")]
-[LuaExportType(typeof(SceneObject), Module = "Engine", Exclude = ["AddComponent", "GetComponentInParent", "GetComponentsInChildren", "Instantiate"])]
-[LuaExportType(typeof(Component), Module = "Engine")]
+[LuaExportType(typeof(SceneObject), Module = "Engine", Exclude = ["AddComponent", "GetComponentInParent", "GetComponentsInChildren", "Instantiate", "CollectInChildren", "GetComponentInChildren", "GetComponents", "TryGetComponent"])]
+[LuaExportType(typeof(Component), Module = "Engine", Exclude = ["GetComponent", "GetComponentInChildren", "GetComponentInParent", "GetComponentsInChildren"])]
 [LuaExportType(typeof(Behaviour), Module = "Engine")]
 [LuaExportType(typeof(Transform), Module = "Engine", Exclude = ["LocalMatrix", "LocalToWorldMatrix", "WorldToLocalMatrix"])]
 [LuaExportType(typeof(GameTime), Module = "Engine")]
 [LuaExportType(typeof(AppInfo), Module = "Engine")]
 [LuaExportType(typeof(InputState), Module = "Engine", Exclude = ["GetTouch", "Touches"])]
-[LuaExportType(typeof(ScreenInfo), Module = "Engine")]
+[LuaExportType(typeof(ScreenInfo), Module = "Engine", Exclude = ["ActualLandscape", "SafeArea", "SafeAreaOverride"])]
 [LuaExportType(typeof(KeyCode), Module = "Engine")]
 [LuaExportType(typeof(Texture2D), Module = "Engine", Exclude = ["TryDecode", "FlipRows", "GpuResource"])]
 [LuaExportType(typeof(AudioClip), Module = "Engine", Exclude = ["BackendResource"])]
 [LuaExportType(typeof(Routine), Module = "Engine")]
-[LuaExportType(typeof(Camera), Module = "Engine")]
+[LuaExportType(typeof(Camera), Module = "Engine", Exclude = ["PixelRect", "Viewport", "WorldToViewMatrix"])]
 [LuaExportType(typeof(Orchard.Ui.Widget), Module = "Engine")]
-[LuaExportType(typeof(Orchard.Ui.Label), Module = "Engine")]
+[LuaExportType(typeof(Orchard.Ui.Label), Module = "Engine", Exclude = ["Wrap"])]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.
