@@ -89,7 +89,7 @@ namespace Orchard.Lua.Generator
         {
             foreach (var d in model.Diagnostics)
             {
-                var loc = d.File.Length == 0 ? Location.None
+                var loc = !d.Located ? Location.None
                     : Location.Create(d.File, new TextSpan(d.Start, d.Length), new LinePositionSpan(new LinePosition(d.Line, d.Column), new LinePosition(d.Line, d.Column)));
                 var descriptor = d.Id switch
                 {

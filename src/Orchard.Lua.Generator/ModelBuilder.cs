@@ -143,7 +143,7 @@ namespace Orchard.Lua.Generator
         private static DiagnosticModel Diagnose(string id, string message, Location? loc)
         {
             var span = loc?.GetLineSpan();
-            return new DiagnosticModel(id, message, loc?.SourceTree?.FilePath ?? "", loc?.SourceSpan.Start ?? 0, loc?.SourceSpan.Length ?? 0,
+            return new DiagnosticModel(id, message, loc != null && loc.IsInSource, loc?.SourceTree?.FilePath ?? "", loc?.SourceSpan.Start ?? 0, loc?.SourceSpan.Length ?? 0,
                 span?.StartLinePosition.Line ?? 0, span?.StartLinePosition.Character ?? 0);
         }
 

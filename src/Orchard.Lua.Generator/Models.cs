@@ -56,7 +56,7 @@ namespace Orchard.Lua.Generator
 
     internal sealed record PropertyModel(string Name, bool IsStatic, ValueModel Type, bool CanRead, bool CanWrite);
 
-    internal sealed record DiagnosticModel(string Id, string Message, string File, int Start, int Length, int Line, int Column);
+    internal sealed record DiagnosticModel(string Id, string Message, bool Located, string File, int Start, int Length, int Line, int Column);
 
     internal sealed record ClassModel(
         string HolderName,
