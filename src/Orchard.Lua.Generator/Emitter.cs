@@ -28,6 +28,8 @@ namespace Orchard.Lua.Generator
                 sb.AppendLine($"            global::Orchard.Lua.LuaClassRegistry.Add(new global::Orchard.Lua.LuaClass(typeof({m.TypeName}), \"{m.Module}\", \"{m.Name}\", new global::Orchard.Lua.LuaMember[0])");
                 sb.AppendLine("            {");
                 sb.AppendLine("                HasInstances = false,");
+                sb.AppendLine("                Definition = " + Literal(Definitions.Annotations(m)) + ",");
+                sb.AppendLine("                Reference = " + Literal(Definitions.Reference(m)) + ",");
                 sb.AppendLine("                EnumValues = new (string, double)[] { " + string.Join(", ", m.EnumValues.Select(v => $"(\"{v.Name}\", {v.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)})")) + " },");
                 sb.AppendLine("            });");
                 sb.AppendLine("        }");
@@ -88,12 +90,14 @@ namespace Orchard.Lua.Generator
             sb.AppendLine($"            global::Orchard.Lua.LuaClassRegistry.Add(new global::Orchard.Lua.LuaClass(typeof({m.TypeName}), \"{m.Module}\", \"{m.Name}\", new global::Orchard.Lua.LuaMember[]");
             sb.AppendLine("            {");
             sb.Append(members);
-            sb.AppendLine($"            }}) {{ HasInstances = {(m.HasInstances ? "true" : "false")} }});");
+            sb.AppendLine($"            }}) {{ HasInstances = {(m.HasInstances ? "true" : "false")}, Definition = {Literal(Definitions.Annotations(m))}, Reference = {Literal(Definitions.Reference(m))} }});");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
             sb.AppendLine("}");
             return sb.ToString();
         }
+
+        private static string Literal(string text) => "@\"" + text.Replace("\"", "\"\"") + "\"";
 
         private static int FixedArity(GroupModel g)
         {

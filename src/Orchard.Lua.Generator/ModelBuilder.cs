@@ -61,11 +61,11 @@ namespace Orchard.Lua.Generator
                 {
                     case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
                         if (m.IsGenericMethod) { unboundMethods.Add((m, "it is generic")); break; }
-                        if (AddMethod(m, m.Name, m.IsStatic ? GroupKind.StaticMethod : GroupKind.Method, typeName, groups, groupKinds, order) is { } whyNot)
+                        if (AddMethod(m, m.Name, m.IsStatic ? GroupKind.StaticMethod : GroupKind.Method, typeName, full, groups, groupKinds, order) is { } whyNot)
                             unboundMethods.Add((m, whyNot));
                         break;
                     case IMethodSymbol m when m.MethodKind == MethodKind.Constructor && !m.IsStatic && !type.IsAbstract && !isStatic:
-                        if (AddMethod(m, ".ctor", GroupKind.Constructor, typeName, groups, groupKinds, order) is { } whyNotNew)
+                        if (AddMethod(m, ".ctor", GroupKind.Constructor, typeName, full, groups, groupKinds, order) is { } whyNotNew)
                             unboundMethods.Add((m, whyNotNew));
                         break;
                     case IPropertySymbol p when p.IsIndexer || p.Parameters.Length != 0:
@@ -124,19 +124,7 @@ namespace Orchard.Lua.Generator
         private static string ExportedBaseName(INamedTypeSymbol type)
         {
             for (var b = type.BaseType; b != null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
-            {
-                var a = b.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == LuaBindingGenerator.ExportAttribute);
-                if (a == null) continue;
-                string? module = null, name = null;
-                foreach (var kv in a.NamedArguments)
-                {
-                    if (kv.Key == "Module") module = kv.Value.Value as string;
-                    if (kv.Key == "Name") name = kv.Value.Value as string;
-                }
-                module ??= b.ContainingNamespace?.ToDisplayString() ?? "";
-                name ??= b.Name;
-                return module.Length == 0 ? name : module + "." + name;
-            }
+                if (ExportedName(b) is { } n) return n;
             return "";
         }
 
@@ -158,7 +146,7 @@ namespace Orchard.Lua.Generator
         private static bool HasAttr(ISymbol s, string name) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);
 
         /// <summary>Adds the method's overloads; returns why it cannot be bound, or null.</summary>
-        private static string? AddMethod(IMethodSymbol m, string key, GroupKind kind, string typeName,
+        private static string? AddMethod(IMethodSymbol m, string key, GroupKind kind, string typeName, string ownName,
             Dictionary<string, List<OverloadModel>> groups, Dictionary<string, GroupKind> kinds, List<string> order)
         {
             if (m.Parameters.Any(p => p.RefKind != RefKind.None)) return "ref and out parameters have no script form";
@@ -170,7 +158,7 @@ namespace Orchard.Lua.Generator
                 ps.Add(v);
             }
             ValueModel? result = null;
-            if (kind == GroupKind.Constructor) result = new ValueModel(ValueKind.Object, typeName, "");
+            if (kind == GroupKind.Constructor) result = new ValueModel(ValueKind.Object, typeName, "", ownName);
             else if (!m.ReturnsVoid)
             {
                 result = Classify(m.ReturnType);
@@ -217,6 +205,51 @@ namespace Orchard.Lua.Generator
         };
 
         public static ValueModel? Classify(ITypeSymbol t)
+        {
+            var v = ClassifyKind(t);
+            return v == null ? null : v with { Annotation = Annotate(v, t) };
+        }
+
+        /// <summary>The definition file's name of a value's type.</summary>
+        private static string Annotate(ValueModel v, ITypeSymbol t) => v.Kind switch
+        {
+            ValueKind.Number => t.SpecialType is SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Decimal ? "number" : "integer",
+            ValueKind.Int64 or ValueKind.UInt64 => "integer",
+            ValueKind.Enum => ExportedName(t) ?? "integer",
+            ValueKind.Bool => "boolean",
+            ValueKind.String or ValueKind.Bytes => t.NullableAnnotation == NullableAnnotation.Annotated ? "string?" : "string",
+            ValueKind.Vector2 => "Vector2",
+            ValueKind.Vector3 => "Vector3",
+            ValueKind.Vector4 => "Vector4",
+            ValueKind.Quaternion => "Quaternion",
+            ValueKind.Color => "Color",
+            ValueKind.Function or ValueKind.Delegate => "function",
+            ValueKind.Array => Element(((IArrayTypeSymbol)t).ElementType) + "[]",
+            ValueKind.List => Element(((INamedTypeSymbol)t).TypeArguments[0]) + "[]",
+            ValueKind.Object => (ExportedName(t) ?? "userdata") + (t.NullableAnnotation == NullableAnnotation.Annotated ? "?" : ""),
+            ValueKind.Any => "any",
+            _ => throw new ArgumentOutOfRangeException(nameof(v), v.Kind, "unhandled value kind"),
+        };
+
+        private static string Element(ITypeSymbol t) => Classify(t)?.Annotation.TrimEnd('?') ?? "any";
+
+        /// <summary>The script name of a type exported with [LuaExport]; null for any other type.</summary>
+        private static string? ExportedName(ITypeSymbol t)
+        {
+            var a = t.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == LuaBindingGenerator.ExportAttribute);
+            if (a == null) return null;
+            string? module = null, name = null;
+            foreach (var kv in a.NamedArguments)
+            {
+                if (kv.Key == "Module") module = kv.Value.Value as string;
+                if (kv.Key == "Name") name = kv.Value.Value as string;
+            }
+            module ??= t.ContainingNamespace?.ToDisplayString() ?? "";
+            name ??= t.Name;
+            return module.Length == 0 ? name : module + "." + name;
+        }
+
+        private static ValueModel? ClassifyKind(ITypeSymbol t)
         {
             string name = t.ToDisplayString(Full);
             switch (t.SpecialType)

@@ -47,8 +47,11 @@ namespace Orchard.Lua.Generator
     /// <summary>The registration kinds of a method group; the names match the runtime's member kinds.</summary>
     internal enum GroupKind { Method, StaticMethod, Constructor }
 
-    /// <summary>How one value crosses: Kind selects the code; Type is the C# type text; Element the item type of sequences.</summary>
-    internal sealed record ValueModel(ValueKind Kind, string Type, string Element);
+    /// <summary>
+    /// How one value crosses: Kind selects the code; Type is the C# type text; Element the item
+    /// type of sequences; Annotation the type as the script surface's definition file names it.
+    /// </summary>
+    internal sealed record ValueModel(ValueKind Kind, string Type, string Element, string Annotation = "any");
 
     internal sealed record OverloadModel(string Call, bool IsStatic, EquatableArray<ValueModel> Params, EquatableArray<string> ParamNames, ValueModel? Result, string Signature);
 

@@ -1,0 +1,58 @@
+// Writes the exported script surface for script authors: one annotation file for editors and
+// a Markdown reference with one page per module table.
+using System.Text;
+
+namespace Orchard.Lua;
+
+public static class LuaApiWriter
+{
+    public const string DefinitionFile = "orchard-api.lua";
+
+    /// <summary>Writes the definition file and the reference pages into <paramref name="dir"/>; returns the files written.</summary>
+    public static IReadOnlyList<string> Write(string dir, IEnumerable<LuaClass> classes)
+    {
+        var list = classes.Where(c => c.Definition != null).OrderBy(c => c.Module, StringComparer.Ordinal).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
+        Directory.CreateDirectory(dir);
+        var written = new List<string>();
+        string defPath = Path.Combine(dir, DefinitionFile);
+        File.WriteAllText(defPath, Definitions(list));
+        written.Add(defPath);
+
+        var index = new StringBuilder("# Script API\n\nThe classes the shell exports to scripts, by module table. Editors read `" + DefinitionFile + "` for completion and checks.\n\n");
+        foreach (var module in list.GroupBy(c => c.Module))
+        {
+            string title = module.Key.Length == 0 ? "Global tables" : module.Key;
+            string file = (module.Key.Length == 0 ? "globals" : module.Key) + ".md";
+            var page = new StringBuilder("# " + title + "\n\n");
+            foreach (var c in module) page.Append(c.Reference);
+            string path = Path.Combine(dir, file);
+            File.WriteAllText(path, page.ToString());
+            written.Add(path);
+            index.Append("- [").Append(title).Append("](").Append(file).Append("): ").Append(string.Join(", ", module.Select(c => c.Name))).Append('\n');
+        }
+        string indexPath = Path.Combine(dir, "README.md");
+        File.WriteAllText(indexPath, index.ToString());
+        written.Add(indexPath);
+        return written;
+    }
+
+    /// <summary>The whole surface as one annotation file: module tables first, then each class.</summary>
+    public static string Definitions(IEnumerable<LuaClass> classes)
+    {
+        var list = classes.Where(c => c.Definition != null).ToList();
+        var sb = new StringBuilder("---@meta\n-- The script surface the shell exports; written by the binding generator.\n\n");
+        var declared = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var module in list.Select(c => c.Module).Where(m => m.Length > 0).Distinct().OrderBy(m => m, StringComparer.Ordinal))
+        {
+            string path = "";
+            foreach (var part in module.Split('.'))
+            {
+                path = path.Length == 0 ? part : path + "." + part;
+                if (!declared.Add(path)) continue;
+                sb.Append(path).Append(" = {}\n");
+            }
+        }
+        foreach (var c in list) sb.Append('\n').Append(c.Definition);
+        return sb.ToString();
+    }
+}
