@@ -21,7 +21,7 @@ public class ScriptCallBenchmarks
     private LuaState? _ours;
     private LuaFunction? _static, _vector, _empty;
     private NLua.Lua? _nlua;
-    private NLua.LuaFunction? _nStatic, _nVector, _nEmpty;
+    private NLua.LuaFunction? _nStatic, _nImported, _nVector, _nEmpty;
 
     // The same loops for both of our paths; only the binding option differs.
     private const string OurLoops = """
@@ -53,10 +53,11 @@ public class ScriptCallBenchmarks
     [GlobalSetup(Targets = [nameof(OursStackStatic), nameof(OursStackVector)])]
     public void SetupStack() => SetupOurs(direct: false);
 
-    [GlobalSetup(Targets = [nameof(NLuaStatic), nameof(NLuaVector), nameof(NLuaEmptyLoop)])]
+    [GlobalSetup(Targets = [nameof(NLuaStatic), nameof(NLuaImportedStatic), nameof(NLuaVector), nameof(NLuaEmptyLoop)])]
     public void SetupNLua()
     {
         _nlua = new NLua.Lua();
+        _nlua.LoadCLRPackage();
         _nlua.RegisterFunction("Add", typeof(BenchMath).GetMethod(nameof(BenchMath.Add)));
         _nlua["mover"] = new BenchMover();
         _nlua["vec"] = new Vector3(1, 2, 3);
@@ -64,11 +65,14 @@ public class ScriptCallBenchmarks
             local Add = Add
             function StaticLoop() local s = 0 for i = 1, {{N}} do s = Add(s, i) end return s end
             function EmptyLoop() local s = 0 for i = 1, {{N}} do s = s + i end return s end
+            local Imported = luanet.import_type("{{typeof(BenchMath).FullName}}").Add
+            function ImportedLoop() local s = 0 for i = 1, {{N}} do s = Imported(s, i) end return s end
             local m, v = mover, vec
             local Move = m.MoveBoxed
             function VectorLoop() for i = 1, {{N}} do Move(m, v) end end
             """);
         _nStatic = _nlua.GetFunction("StaticLoop");
+        _nImported = _nlua.GetFunction("ImportedLoop");
         _nVector = _nlua.GetFunction("VectorLoop");
         _nEmpty = _nlua.GetFunction("EmptyLoop");
     }
@@ -84,6 +88,8 @@ public class ScriptCallBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void OursDirectStatic() => _static!.Call();
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void OursStackStatic() => _static!.Call();
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("static")] public void NLuaStatic() => _nStatic!.Call();
+    // NLua's other static form: the class imported and its method hoisted
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void NLuaImportedStatic() => _nImported!.Call();
 
     // empty loop: the static loop's body without the call (s = s + i), per VM
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("empty")] public void OursEmptyLoop() => _empty!.Call();

@@ -49,7 +49,7 @@ internal static partial class EngineExports
     private static int KeyQuery(nint L, Func<InputState, int, bool> query)
     {
         var input = LuaRuntime.Self<InputState>(L);
-        if (input is null || !LuaConv.IsNumber(L, 2)) return LuaRuntime.InvalidArguments(L, "Engine.InputState.GetKey");
+        if (input is null || LuaRuntime.ArgCount(L) != 2 || !LuaConv.IsNumber(L, 2)) return LuaRuntime.InvalidArguments(L, "Engine.InputState.GetKey");
         LuaConv.PushBool(L, query(input, (int)LuaConv.ToNumber(L, 2)));
         return 1;
     }
