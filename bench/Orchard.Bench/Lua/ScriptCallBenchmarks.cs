@@ -65,6 +65,7 @@ public class ScriptCallBenchmarks
             local Add = Add
             function StaticLoop() local s = 0 for i = 1, {{N}} do s = Add(s, i) end return s end
             function EmptyLoop() local s = 0 for i = 1, {{N}} do s = s + i end return s end
+            luanet.load_assembly("{{typeof(BenchMath).Assembly.GetName().Name}}")
             local Imported = luanet.import_type("{{typeof(BenchMath).FullName}}").Add
             function ImportedLoop() local s = 0 for i = 1, {{N}} do s = Imported(s, i) end return s end
             local m, v = mover, vec
@@ -87,9 +88,10 @@ public class ScriptCallBenchmarks
     // static: Add(s, i) on two numbers, hoisted into a local on both sides
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void OursDirectStatic() => _static!.Call();
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void OursStackStatic() => _static!.Call();
-    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("static")] public void NLuaStatic() => _nStatic!.Call();
-    // NLua's other static form: the class imported and its method hoisted
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void NLuaImportedStatic() => _nImported!.Call();
+    // NLua's faster static form, the peer: the class imported and its method hoisted
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("static")] public void NLuaImportedStatic() => _nImported!.Call();
+    // NLua's other static form: the method registered as a global function
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void NLuaStatic() => _nStatic!.Call();
 
     // empty loop: the static loop's body without the call (s = s + i), per VM
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("empty")] public void OursEmptyLoop() => _empty!.Call();
