@@ -215,7 +215,7 @@ namespace Orchard.Lua.Generator
         {
             ValueKind.Number => t.SpecialType is SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Decimal ? "number" : "integer",
             ValueKind.Int64 or ValueKind.UInt64 => "integer",
-            ValueKind.Enum => ExportedName(t) ?? "integer",
+            ValueKind.Enum => ExportedName(t) ?? Deferred(t, "integer"),
             ValueKind.Bool => "boolean",
             ValueKind.String or ValueKind.Bytes => t.NullableAnnotation == NullableAnnotation.Annotated ? "string?" : "string",
             ValueKind.Vector2 => "Vector2",
@@ -226,10 +226,21 @@ namespace Orchard.Lua.Generator
             ValueKind.Function or ValueKind.Delegate => "function",
             ValueKind.Array => Element(((IArrayTypeSymbol)t).ElementType) + "[]",
             ValueKind.List => Element(((INamedTypeSymbol)t).TypeArguments[0]) + "[]",
-            ValueKind.Object => (ExportedName(t) ?? "userdata") + (t.NullableAnnotation == NullableAnnotation.Annotated ? "?" : ""),
+            ValueKind.Object => (ExportedName(t) ?? Deferred(t, "userdata")) + (t.NullableAnnotation == NullableAnnotation.Annotated ? "?" : ""),
             ValueKind.Any => "any",
             _ => throw new ArgumentOutOfRangeException(nameof(v), v.Kind, "unhandled value kind"),
         };
+
+        /// <summary>
+        /// A type exported from elsewhere (by a holder's [LuaExportType]) is named when the whole
+        /// surface is written: "@@clr name|fallback@@", resolved against the registered classes.
+        /// </summary>
+        private static string Deferred(ITypeSymbol t, string fallback)
+        {
+            if (t is not INamedTypeSymbol n || n.IsGenericType || n.ContainingType != null) return fallback;
+            string ns = n.ContainingNamespace is { IsGlobalNamespace: false } c ? c.ToDisplayString() + "." : "";
+            return "@@" + ns + n.MetadataName + "|" + fallback + "@@";
+        }
 
         private static string Element(ITypeSymbol t) => Classify(t)?.Annotation.TrimEnd('?') ?? "any";
 

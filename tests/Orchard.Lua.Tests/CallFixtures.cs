@@ -24,5 +24,15 @@ public class Greeter
     public string Greet(string name, string greeting = "hello") => greeting + " " + name;
     public static string Shout(string text, int times = 1) => string.Concat(Enumerable.Repeat(text.ToUpperInvariant(), times));
     public void Set(Counter? target) => Target = target;
+    public int Weigh(Basket basket) => basket.Count;
     public Counter? Target { get; private set; }
 }
+
+/// <summary>A class exported through a holder, as types of other assemblies are.</summary>
+public sealed class Basket
+{
+    public int Count { get; set; }
+}
+
+[LuaExportType(typeof(Basket), Module = "Test")]
+internal static partial class BasketExport { }

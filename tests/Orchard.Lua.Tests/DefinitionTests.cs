@@ -95,6 +95,9 @@ public class DefinitionTests
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(lines.Where(l => l.StartsWith("---")), l => Assert.Matches(Annotation, l));
 
+        // a class exported through a holder is named once the whole surface is known
+        Assert.Contains("---@param basket Test.Basket", lines);
+
         using var s = TestState.Create();
         Assert.Null(RunInSandbox(s, text));
         foreach (var c in classes)
