@@ -17,6 +17,7 @@ static int Usage(string? error)
           --stats                 print frame statistics
           --deeplink TEXT         deep-link data the game was opened with
           --pictures DIR          folder the camera and gallery pick a picture from
+               Orchard.Desktop api --out DIR   write the script API definition file and reference pages
                Orchard.Desktop check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)
         """);
     return 2;
@@ -24,6 +25,15 @@ static int Usage(string? error)
 
 if (args.Length > 0 && args[0] == "script")
     return ScriptCommand.Run(args[1..]);
+
+if (args.Length > 0 && args[0] == "api")
+{
+    if (args.Length != 3 || args[1] != "--out") return Usage("api needs --out DIR.");
+    // the shell's exports register when its module initialiser runs
+    System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Framework.AppSystem).Module.ModuleHandle);
+    foreach (var file in Orchard.Lua.LuaApiWriter.Write(args[2], Orchard.Lua.LuaClassRegistry.Snapshot())) Console.WriteLine(file);
+    return 0;
+}
 
 if (args.Length > 0 && args[0] == "check-image")
 {

@@ -28,6 +28,8 @@ namespace Orchard.Lua.Generator
                 sb.AppendLine($"            global::Orchard.Lua.LuaClassRegistry.Add(new global::Orchard.Lua.LuaClass(typeof({m.TypeName}), \"{m.Module}\", \"{m.Name}\", new global::Orchard.Lua.LuaMember[0])");
                 sb.AppendLine("            {");
                 sb.AppendLine("                HasInstances = false,");
+                sb.AppendLine("                Definition = " + Literal(Definitions.Annotations(m)) + ",");
+                sb.AppendLine("                Reference = " + Literal(Definitions.Reference(m)) + ",");
                 sb.AppendLine("                EnumValues = new (string, double)[] { " + string.Join(", ", m.EnumValues.Select(v => $"(\"{v.Name}\", {v.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)})")) + " },");
                 sb.AppendLine("            });");
                 sb.AppendLine("        }");
@@ -41,10 +43,16 @@ namespace Orchard.Lua.Generator
             {
                 string fn = "M" + (idx++) + "_" + g.Name;
                 RenderGroup(sb, m, g, fn);
-                int args = FixedArity(g);
                 int results = g.Overloads.Any(o => o.Result != null) ? 1 : 0;
-                string kind = g.Kind;
-                members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{g.Name}\", global::Orchard.Lua.LuaMemberKind.{kind}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, {args}, {results}){UnpackInit(Layout(g))},");
+                string? ffi = FfiCalls.Signature(g);
+                if (ffi != null) FfiCalls.Render(sb, g, fn + "_Ffi");
+                // Methods get the wrapper that passes every argument as given (-1), so the native
+                // side sees the real count: a call with too few or too many arguments fits no overload.
+                var inits = new System.Collections.Generic.List<string>();
+                if (Layout(g) is { } layout) inits.Add("Unpack = \"" + layout + "\"");
+                if (ffi != null) inits.Add($"Ffi = new global::Orchard.Lua.LuaFfiEntry((nint){FfiCalls.PointerType(g)}&{fn}_Ffi, \"{ffi}\")");
+                string init = inits.Count == 0 ? "" : " { " + string.Join(", ", inits) + " }";
+                members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{g.Name}\", global::Orchard.Lua.LuaMemberKind.{g.Kind}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, -1, {results}){init},");
             }
             foreach (var p in m.Properties)
             {
@@ -66,11 +74,12 @@ namespace Orchard.Lua.Generator
                     Open(sb, fn);
                     if (!p.IsStatic) SelfLine(sb, m, p.Name);
                     char spread = Spread(p.Type);
-                    sb.AppendLine($"                if (!{(spread == '.' ? Check(p.Type, vi) : TrySpread(p.Type, vi, "value"))}) return {Rt}.Fail(L, \"invalid value for property: {m.FullName}.{p.Name}\");");
-                    sb.AppendLine($"                {self}.{p.Name} = {(spread == '.' ? Read(p.Type, vi) : "value")};");
+                    bool asIs = spread == SpreadLayout.AsIs;
+                    sb.AppendLine($"                if (!{(asIs ? Check(p.Type, vi) : TrySpread(p.Type, vi, "value"))}) return {Rt}.Fail(L, \"invalid value for property: {m.FullName}.{p.Name}\");");
+                    sb.AppendLine($"                {self}.{p.Name} = {(asIs ? Read(p.Type, vi) : "value")};");
                     sb.AppendLine("                return 0;");
                     Close(sb);
-                    string? layout = spread == '.' ? null : (p.IsStatic ? "" : ".") + spread;
+                    string? layout = asIs ? null : (p.IsStatic ? "" : SpreadLayout.AsIs.ToString()) + spread;
                     members.AppendLine($"                new global::Orchard.Lua.LuaMember(\"{p.Name}\", global::Orchard.Lua.LuaMemberKind.{(p.IsStatic ? "StaticSetter" : "Setter")}, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, {(p.IsStatic ? 1 : 2)}, 0){UnpackInit(layout)},");
                 }
             }
@@ -81,12 +90,14 @@ namespace Orchard.Lua.Generator
             sb.AppendLine($"            global::Orchard.Lua.LuaClassRegistry.Add(new global::Orchard.Lua.LuaClass(typeof({m.TypeName}), \"{m.Module}\", \"{m.Name}\", new global::Orchard.Lua.LuaMember[]");
             sb.AppendLine("            {");
             sb.Append(members);
-            sb.AppendLine($"            }}) {{ HasInstances = {(m.HasInstances ? "true" : "false")} }});");
+            sb.AppendLine($"            }}) {{ HasInstances = {(m.HasInstances ? "true" : "false")}, Definition = {Literal(Definitions.Annotations(m))}, Reference = {Literal(Definitions.Reference(m))} }});");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
             sb.AppendLine("}");
             return sb.ToString();
         }
+
+        private static string Literal(string text) => "@\"" + text.Replace("\"", "\"\"") + "\"";
 
         private static int FixedArity(GroupModel g)
         {
@@ -97,13 +108,15 @@ namespace Orchard.Lua.Generator
 
         private static string UnpackInit(string? layout) => layout == null ? "" : " { Unpack = \"" + layout + "\" }";
 
-        /// <summary>How a fixed-arity wrapper passes a value type: as its fields after the table ('.' when not spread).</summary>
+        /// <summary>How a fixed-arity wrapper passes a value type: as its fields after the table, or as it is.</summary>
         private static char Spread(ValueModel v) => v.Kind switch
         {
-            "v2" => '2', "v3" => '3', "v4" or "quat" => '4', "color" => 'c', _ => '.',
+            ValueKind.Vector2 => SpreadLayout.Vector2,
+            ValueKind.Vector3 => SpreadLayout.Vector3,
+            ValueKind.Vector4 or ValueKind.Quaternion => SpreadLayout.Vector4,
+            ValueKind.Color => SpreadLayout.Color,
+            _ => SpreadLayout.AsIs,
         };
-
-        private static int Width(char c) => c switch { '2' => 2, '3' => 3, '4' or 'c' => 4, _ => 0 };
 
         /// <summary>
         /// One char per wrapper argument (self first for instance methods): an argument is spread
@@ -115,13 +128,13 @@ namespace Orchard.Lua.Generator
             if (FixedArity(g) < 0) return null;
             int count = g.Overloads[0].Params.Count;
             var sb = new StringBuilder();
-            if (g.Kind == "Method") sb.Append('.');
+            if (g.Kind == GroupKind.Method) sb.Append(SpreadLayout.AsIs);
             bool any = false;
             for (int j = 0; j < count; j++)
             {
-                var kinds = g.Overloads.Select(o => Spread(o.Params[j])).Where(c => c != '.').Distinct().ToList();
-                char c = kinds.Count == 1 ? kinds[0] : '.';
-                any |= c != '.';
+                var kinds = g.Overloads.Select(o => Spread(o.Params[j])).Where(c => c != SpreadLayout.AsIs).Distinct().ToList();
+                char c = kinds.Count == 1 ? kinds[0] : SpreadLayout.AsIs;
+                any |= c != SpreadLayout.AsIs;
                 sb.Append(c);
             }
             return any ? sb.ToString() : null;
@@ -167,10 +180,12 @@ namespace Orchard.Lua.Generator
                 return;
             }
             int fixedArity = FixedArity(g);
-            // a fixed-arity wrapper always passes every argument, so only the types decide
-            if (fixedArity < 0) sb.AppendLine($"                int n = {Rt}.ArgCount(L);");
-            bool instance = g.Kind == "Method";
+            sb.AppendLine($"                int n = {Rt}.ArgCount(L);");
+            bool instance = g.Kind == GroupKind.Method;
             string? layout = Layout(g);
+            string invalid = g.Kind == GroupKind.Constructor
+                ? $"return {Rt}.InvalidConstructorArguments(L, \"{m.FullName}\");"
+                : $"return {Rt}.InvalidArguments(L, \"{m.FullName}.{g.Name}\");";
             if (instance)
             {
                 sb.AppendLine($"                var self = {Rt}.Self<{m.TypeName}>(L);");
@@ -179,11 +194,14 @@ namespace Orchard.Lua.Generator
             int first = instance ? 2 : 1;
             // stack slot of each parameter: spread arguments before it take extra slots
             var slots = new int[g.Overloads[0].Params.Count];
-            for (int j = 0, slot = first; j < slots.Length; j++)
+            int end = first;
+            for (int j = 0; j < slots.Length; j++)
             {
-                slots[j] = slot;
-                slot += 1 + (layout == null ? 0 : Width(layout[first - 1 + j]));
+                slots[j] = end;
+                end += 1 + (layout == null ? 0 : SpreadLayout.Width(layout[first - 1 + j]));
             }
+            // every overload of a fixed-arity group takes the same slots: one count check for all
+            if (fixedArity >= 0) sb.AppendLine($"                if (n != {end - 1}) {invalid}");
             int oi = 0;
             foreach (var o in g.Overloads)
             {
@@ -191,7 +209,7 @@ namespace Orchard.Lua.Generator
                 var conds = new System.Collections.Generic.List<string>();
                 if (fixedArity < 0) conds.Add($"n == {total}");
                 // a spread value is checked and read in one go: the check's out variable is the argument
-                bool Spreads(ValueModel p, int i) => layout != null && layout[first - 1 + i] != '.' && Spread(p) == layout[first - 1 + i];
+                bool Spreads(ValueModel p, int i) => layout != null && layout[first - 1 + i] != SpreadLayout.AsIs && Spread(p) == layout[first - 1 + i];
                 string Var(int i) => $"v{oi}_{i}";
                 for (int i = 0; i < o.Params.Count; i++)
                     conds.Add(Spreads(o.Params[i], i) ? TrySpread(o.Params[i], slots[i], Var(i))
@@ -217,73 +235,78 @@ namespace Orchard.Lua.Generator
                 }
                 sb.AppendLine("                }");
             }
-            if (g.Kind == "Constructor") sb.AppendLine($"                return {Rt}.InvalidConstructorArguments(L, \"{m.FullName}\");");
-            else sb.AppendLine($"                return {Rt}.InvalidArguments(L, \"{m.FullName}.{g.Name}\");");
+            sb.AppendLine("                " + invalid);
             Close(sb);
         }
 
         private static string Check(ValueModel v, int i) => v.Kind switch
         {
-            "num" or "enum" => $"{Conv}.IsNumber(L, {i})",
-            "int64" or "uint64" => $"{Conv}.IsInt64(L, {i})",
-            "bool" => $"{Conv}.IsBool(L, {i})",
-            "string" or "bytes" => $"{Conv}.IsString(L, {i})",
-            "v2" or "v3" or "v4" or "quat" or "color" => $"{Conv}.IsTable(L, {i})",
-            "func" or "delegate" => $"{Conv}.IsFunction(L, {i})",
-            "array" or "list" => $"{Conv}.IsSequence<{v.Type}>(L, {i})",
-            "obj" => $"{Conv}.IsObject<{v.Type}>(L, {i})",
-            _ => "true",
+            ValueKind.Number or ValueKind.Enum => $"{Conv}.IsNumber(L, {i})",
+            ValueKind.Int64 or ValueKind.UInt64 => $"{Conv}.IsInt64(L, {i})",
+            ValueKind.Bool => $"{Conv}.IsBool(L, {i})",
+            ValueKind.String or ValueKind.Bytes => $"{Conv}.IsString(L, {i})",
+            ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color => $"{Conv}.IsTable(L, {i})",
+            ValueKind.Function or ValueKind.Delegate => $"{Conv}.IsFunction(L, {i})",
+            ValueKind.Array or ValueKind.List => $"{Conv}.IsSequence<{v.Type}>(L, {i})",
+            ValueKind.Object => $"{Conv}.IsObject<{v.Type}>(L, {i})",
+            ValueKind.Any => "true",
+            _ => throw Unhandled(v),
         };
+
+        private static System.Exception Unhandled(ValueModel v) => new System.ArgumentOutOfRangeException(nameof(v), v.Kind, "unhandled value kind");
 
         private static string Read(ValueModel v, int i) => v.Kind switch
         {
-            "num" => $"({v.Type}){Conv}.ToNumber(L, {i})",
-            "enum" => $"({v.Type})(long){Conv}.ToNumber(L, {i})",
-            "int64" => $"{Conv}.ToInt64(L, {i})",
-            "uint64" => $"{Conv}.ToUInt64(L, {i})",
-            "bool" => $"{Conv}.ToBool(L, {i})",
-            "string" => $"{Conv}.ToStr(L, {i})",
-            "bytes" => $"{Conv}.ToBytes(L, {i})",
-            "v2" => $"{Conv}.ToVector2(L, {i})",
-            "v3" => $"{Conv}.ToVector3(L, {i})",
-            "v4" => $"{Conv}.ToVector4(L, {i})",
-            "quat" => $"{Conv}.ToQuaternion(L, {i})",
-            "color" => $"{Conv}.ToColor(L, {i})",
-            "func" => $"{Conv}.ToFunction(L, {i})",
-            "delegate" => $"{Conv}.ToDelegate<{v.Type}>(L, {i})",
-            "array" => $"{Conv}.ToArray<{v.Element}>(L, {i})",
-            "list" => $"{Conv}.ToList<{v.Element}>(L, {i})",
-            "obj" => $"{Conv}.ToObject<{v.Type}>(L, {i})",
-            _ => $"{Conv}.ToAny(L, {i})",
+            ValueKind.Number => $"({v.Type}){Conv}.ToNumber(L, {i})",
+            ValueKind.Enum => $"({v.Type})(long){Conv}.ToNumber(L, {i})",
+            ValueKind.Int64 => $"{Conv}.ToInt64(L, {i})",
+            ValueKind.UInt64 => $"{Conv}.ToUInt64(L, {i})",
+            ValueKind.Bool => $"{Conv}.ToBool(L, {i})",
+            ValueKind.String => $"{Conv}.ToStr(L, {i})",
+            ValueKind.Bytes => $"{Conv}.ToBytes(L, {i})",
+            ValueKind.Vector2 => $"{Conv}.ToVector2(L, {i})",
+            ValueKind.Vector3 => $"{Conv}.ToVector3(L, {i})",
+            ValueKind.Vector4 => $"{Conv}.ToVector4(L, {i})",
+            ValueKind.Quaternion => $"{Conv}.ToQuaternion(L, {i})",
+            ValueKind.Color => $"{Conv}.ToColor(L, {i})",
+            ValueKind.Function => $"{Conv}.ToFunction(L, {i})",
+            ValueKind.Delegate => $"{Conv}.ToDelegate<{v.Type}>(L, {i})",
+            ValueKind.Array => $"{Conv}.ToArray<{v.Element}>(L, {i})",
+            ValueKind.List => $"{Conv}.ToList<{v.Element}>(L, {i})",
+            ValueKind.Object => $"{Conv}.ToObject<{v.Type}>(L, {i})",
+            ValueKind.Any => $"{Conv}.ToAny(L, {i})",
+            _ => throw Unhandled(v),
         };
 
         private static string TrySpread(ValueModel v, int t, string name) => v.Kind switch
         {
-            "v2" => $"{Conv}.TryVector2At(L, {t}, out var {name})",
-            "v3" => $"{Conv}.TryVector3At(L, {t}, out var {name})",
-            "v4" => $"{Conv}.TryVector4At(L, {t}, out var {name})",
-            "quat" => $"{Conv}.TryQuaternionAt(L, {t}, out var {name})",
-            _ => $"{Conv}.TryColorAt(L, {t}, out var {name})",
+            ValueKind.Vector2 => $"{Conv}.TryVector2At(L, {t}, out var {name})",
+            ValueKind.Vector3 => $"{Conv}.TryVector3At(L, {t}, out var {name})",
+            ValueKind.Vector4 => $"{Conv}.TryVector4At(L, {t}, out var {name})",
+            ValueKind.Quaternion => $"{Conv}.TryQuaternionAt(L, {t}, out var {name})",
+            ValueKind.Color => $"{Conv}.TryColorAt(L, {t}, out var {name})",
+            _ => throw Unhandled(v),
         };
 
         private static string Push(ValueModel v, string e) => v.Kind switch
         {
-            "num" => $"{Conv}.PushNumber(L, (double)({e}))",
-            "enum" => $"{Conv}.PushNumber(L, (double)(long)({e}))",
-            "int64" => $"{Conv}.PushInt64(L, {e})",
-            "uint64" => $"{Conv}.PushUInt64(L, {e})",
-            "bool" => $"{Conv}.PushBool(L, {e})",
-            "string" => $"{Conv}.PushStr(L, {e})",
-            "bytes" => $"{Conv}.PushBytes(L, {e})",
-            "v2" => $"{Conv}.PushVector2(L, {e})",
-            "v3" => $"{Conv}.PushVector3(L, {e})",
-            "v4" => $"{Conv}.PushVector4(L, {e})",
-            "quat" => $"{Conv}.PushQuaternion(L, {e})",
-            "color" => $"{Conv}.PushColor(L, {e})",
-            "func" => $"{Conv}.PushFunction(L, {e})",
-            "delegate" => $"{Conv}.PushDelegate(L, {e})",
-            "obj" or "array" or "list" => $"{Conv}.PushObject(L, {e})",
-            _ => $"{Conv}.PushAny(L, {e})",
+            ValueKind.Number => $"{Conv}.PushNumber(L, (double)({e}))",
+            ValueKind.Enum => $"{Conv}.PushNumber(L, (double)(long)({e}))",
+            ValueKind.Int64 => $"{Conv}.PushInt64(L, {e})",
+            ValueKind.UInt64 => $"{Conv}.PushUInt64(L, {e})",
+            ValueKind.Bool => $"{Conv}.PushBool(L, {e})",
+            ValueKind.String => $"{Conv}.PushStr(L, {e})",
+            ValueKind.Bytes => $"{Conv}.PushBytes(L, {e})",
+            ValueKind.Vector2 => $"{Conv}.PushVector2(L, {e})",
+            ValueKind.Vector3 => $"{Conv}.PushVector3(L, {e})",
+            ValueKind.Vector4 => $"{Conv}.PushVector4(L, {e})",
+            ValueKind.Quaternion => $"{Conv}.PushQuaternion(L, {e})",
+            ValueKind.Color => $"{Conv}.PushColor(L, {e})",
+            ValueKind.Function => $"{Conv}.PushFunction(L, {e})",
+            ValueKind.Delegate => $"{Conv}.PushDelegate(L, {e})",
+            ValueKind.Object or ValueKind.Array or ValueKind.List => $"{Conv}.PushObject(L, {e})",
+            ValueKind.Any => $"{Conv}.PushAny(L, {e})",
+            _ => throw Unhandled(v),
         };
     }
 }

@@ -11,6 +11,13 @@ using Microsoft.CodeAnalysis.Text;
 
 namespace Orchard.Lua.Generator
 {
+    internal static class DiagnosticIds
+    {
+        public const string Ambiguous = "ORL001";
+        public const string Unbindable = "ORL002";
+        public const string UnknownExclude = "ORL003";
+    }
+
     [Generator(LanguageNames.CSharp)]
     public sealed class LuaBindingGenerator : IIncrementalGenerator
     {
@@ -18,7 +25,15 @@ namespace Orchard.Lua.Generator
         internal const string ExportTypeAttribute = "Orchard.Lua.LuaExportTypeAttribute";
 
         private static readonly DiagnosticDescriptor Ambiguous = new DiagnosticDescriptor(
-            "ORL001", "Ambiguous script overloads",
+            DiagnosticIds.Ambiguous, "Ambiguous script overloads",
+            "{0}", "ScriptBinding", DiagnosticSeverity.Error, true);
+
+        private static readonly DiagnosticDescriptor Unbindable = new DiagnosticDescriptor(
+            DiagnosticIds.Unbindable, "Public member not exported to scripts",
+            "{0}", "ScriptBinding", DiagnosticSeverity.Warning, true);
+
+        private static readonly DiagnosticDescriptor UnknownExclude = new DiagnosticDescriptor(
+            DiagnosticIds.UnknownExclude, "Exclude names no member",
             "{0}", "ScriptBinding", DiagnosticSeverity.Error, true);
 
         public void Initialize(IncrementalGeneratorInitializationContext context)
@@ -42,7 +57,7 @@ namespace Orchard.Lua.Generator
             string? module = Named(attr, "Module");
             string? name = Named(attr, "Name");
             return ModelBuilder.Build(type, type, module ?? type.ContainingNamespace?.ToDisplayString() ?? "", name ?? type.Name,
-                declaredOnly: true, exclude: new HashSet<string>(), ct);
+                new HashSet<string>(), exportSite: null, ct);
         }
 
         private static EquatableArray<ClassModel> ExternalModels(GeneratorAttributeSyntaxContext ctx, CancellationToken ct)
@@ -58,7 +73,8 @@ namespace Orchard.Lua.Generator
                 foreach (var kv in attr.NamedArguments)
                     if (kv.Key == "Exclude" && !kv.Value.IsNull)
                         foreach (var v in kv.Value.Values) if (v.Value is string s) exclude.Add(s);
-                list.Add(ModelBuilder.Build(target, holder, module, name, declaredOnly: true, exclude, ct));
+                var site = attr.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation();
+                list.Add(ModelBuilder.Build(target, holder, module, name, exclude, site, ct));
             }
             return new EquatableArray<ClassModel>(list);
         }
@@ -73,9 +89,16 @@ namespace Orchard.Lua.Generator
         {
             foreach (var d in model.Diagnostics)
             {
-                var loc = d.File.Length == 0 ? Location.None
+                var loc = !d.Located ? Location.None
                     : Location.Create(d.File, new TextSpan(d.Start, d.Length), new LinePositionSpan(new LinePosition(d.Line, d.Column), new LinePosition(d.Line, d.Column)));
-                spc.ReportDiagnostic(Diagnostic.Create(Ambiguous, loc, d.Message));
+                var descriptor = d.Id switch
+                {
+                    DiagnosticIds.Ambiguous => Ambiguous,
+                    DiagnosticIds.Unbindable => Unbindable,
+                    DiagnosticIds.UnknownExclude => UnknownExclude,
+                    _ => throw new InvalidOperationException("unknown diagnostic " + d.Id),
+                };
+                spc.ReportDiagnostic(Diagnostic.Create(descriptor, loc, d.Message));
             }
             spc.AddSource(model.HolderName + ".g.cs", SourceText.From(Emitter.Render(model), Encoding.UTF8));
         }

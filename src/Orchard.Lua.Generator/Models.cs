@@ -36,16 +36,30 @@ namespace Orchard.Lua.Generator
         }
     }
 
-    /// <summary>How one value crosses: Kind selects the check, read and push code; Type is the C# type text.</summary>
-    internal sealed record ValueModel(string Kind, string Type, string Element);
+    /// <summary>How a value crosses the script boundary; selects its check, read and push code.</summary>
+    internal enum ValueKind
+    {
+        Number, Int64, UInt64, Enum, Bool, String, Bytes,
+        Vector2, Vector3, Vector4, Quaternion, Color,
+        Function, Delegate, Array, List, Object, Any,
+    }
 
-    internal sealed record OverloadModel(string Call, bool IsStatic, EquatableArray<ValueModel> Params, ValueModel? Result, string Signature);
+    /// <summary>The registration kinds of a method group; the names match the runtime's member kinds.</summary>
+    internal enum GroupKind { Method, StaticMethod, Constructor }
 
-    internal sealed record GroupModel(string Name, string Kind, EquatableArray<OverloadModel> Overloads, string? Resolver);
+    /// <summary>
+    /// How one value crosses: Kind selects the code; Type is the C# type text; Element the item
+    /// type of sequences; Annotation the type as the script surface's definition file names it.
+    /// </summary>
+    internal sealed record ValueModel(ValueKind Kind, string Type, string Element, string Annotation = "any");
+
+    internal sealed record OverloadModel(string Call, bool IsStatic, EquatableArray<ValueModel> Params, EquatableArray<string> ParamNames, ValueModel? Result, string Signature);
+
+    internal sealed record GroupModel(string Name, GroupKind Kind, EquatableArray<OverloadModel> Overloads, string? Resolver);
 
     internal sealed record PropertyModel(string Name, bool IsStatic, ValueModel Type, bool CanRead, bool CanWrite);
 
-    internal sealed record DiagnosticModel(string Id, string Message, string File, int Start, int Length, int Line, int Column);
+    internal sealed record DiagnosticModel(string Id, string Message, bool Located, string File, int Start, int Length, int Line, int Column);
 
     internal sealed record ClassModel(
         string HolderName,
@@ -57,12 +71,14 @@ namespace Orchard.Lua.Generator
         EquatableArray<EnumValue> EnumValues,
         EquatableArray<GroupModel> Groups,
         EquatableArray<PropertyModel> Properties,
-        EquatableArray<DiagnosticModel> Diagnostics)
+        EquatableArray<DiagnosticModel> Diagnostics,
+        string BaseName)
     {
         public string FullName => Module.Length == 0 ? Name : Module + "." + Name;
     }
 
     internal sealed record EnumValue(string Name, double Value);
+
 }
 
 namespace System.Runtime.CompilerServices

@@ -24,7 +24,7 @@ public class GeneratorTests
             driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
         driver = driver.RunGeneratorsAndUpdateCompilation(c, out var output, out _);
         var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
-        Assert.True(errors.Count == 0 || errors.All(e => e.Id == "ORL001"), string.Join("\n", errors));
+        Assert.True(errors.All(e => e.Id.StartsWith("ORL")), string.Join("\n", errors));
         return (driver, driver.GetRunResult());
     }
 
@@ -90,6 +90,57 @@ public class GeneratorTests
         var text = result.GeneratedTrees.Single().ToString();
         if (layout == null) Assert.DoesNotContain("Unpack =", text);
         else Assert.Contains("{ Unpack = \"" + layout + "\" }", text);
+    }
+
+    // A public member left out of the script surface is named, at its own line, unless hidden.
+    [Theory]
+    [InlineData("public void Take(ref int a) {}", "X.Take", "ref and out")]
+    [InlineData("public T Make<T>() => default!;", "X.Make", "generic")]
+    [InlineData("public System.Numerics.Matrix4x4 M { get; set; }", "X.M", "Matrix4x4")]
+    [InlineData("public System.Span<int> S() => default;", "X.S", "result")]
+    [InlineData("public void P(System.IntPtr p) {}", "X.P", "parameter p")]
+    [InlineData("public int this[int i] => i;", "X.this[]", "indexers")]
+    public void AMemberThatCannotBeBoundIsReportedAtItsLine(string member, string name, string why)
+    {
+        var src = "using Orchard.Lua;\nnamespace Extension {\n[LuaExport] public class X {\npublic void Fine() {}\n" + member + "\n} }";
+        var (_, result) = Run(Compile(src));
+        var d = Assert.Single(result.Diagnostics);
+        Assert.Equal("ORL002", d.Id);
+        Assert.Equal(DiagnosticSeverity.Warning, d.Severity);
+        Assert.Contains("Extension." + name, d.GetMessage());
+        Assert.Contains(why, d.GetMessage());
+        Assert.Equal(4, d.Location.GetLineSpan().StartLinePosition.Line);
+    }
+
+    [Theory]
+    [InlineData("public void Go() {} [LuaHide] public void Take(ref int a) {}")]
+    [InlineData("public void Go() {} public void Go<T>(T t) {}")] // the name is bound by another overload
+    [InlineData("public void Go() {} internal void Take(ref int a) {}")]
+    public void HiddenOrCoveredMembersAreNotReported(string members)
+    {
+        var src = "using Orchard.Lua; namespace Extension { [LuaExport] public class X { " + members + " } }";
+        var (_, result) = Run(Compile(src));
+        Assert.Empty(result.Diagnostics);
+    }
+
+    [Fact]
+    public void AnExcludeNameThatIsNoMemberIsAnErrorAtTheAttribute()
+    {
+        var src = """
+            using Orchard.Lua;
+            namespace Extension
+            {
+                public class Target { public void Go() {} public void Take(ref int a) {} }
+                [LuaExportType(typeof(Target), Exclude = ["Take", "Gone"])]
+                internal static partial class Holder { }
+            }
+            """;
+        var (_, result) = Run(Compile(src));
+        var d = Assert.Single(result.Diagnostics);
+        Assert.Equal("ORL003", d.Id);
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+        Assert.Contains("Gone", d.GetMessage());
+        Assert.Equal(4, d.Location.GetLineSpan().StartLinePosition.Line);
     }
 
     [Fact]

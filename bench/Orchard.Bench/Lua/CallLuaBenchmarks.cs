@@ -5,7 +5,8 @@ using Orchard.Lua;
 namespace Orchard.Bench.Lua;
 
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(warmupCount: 5, iterationCount: 20)]
+[MinColumn, MaxColumn, MedianColumn]
 public class CallLuaBenchmarks
 {
     private LuaState? _state;

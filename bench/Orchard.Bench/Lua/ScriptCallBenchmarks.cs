@@ -1,58 +1,81 @@
-// Calls from a Lua loop into managed code: ours, NLua's, and pure Lua doing the same work.
-// Each benchmark runs in its own process and loads only the runtime it measures.
+// Calls from a Lua loop into a managed static method and an instance method taking a vector:
+// ours on the direct path and on the stack path, NLua, and each VM's loop without the call, so
+// the binding's own share per call is the call row minus that VM's empty-loop row.
+// Both sides hoist the function into a local before the loop; each benchmark runs in its own
+// process and loads only the runtime it measures.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Orchard.Lua;
 
 namespace Orchard.Bench.Lua;
 
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(warmupCount: 5, iterationCount: 20)]
+[MinColumn, MaxColumn, MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ScriptCallBenchmarks
 {
-    private const int N = 10_000;
+    private const int N = 100_000;
     private LuaState? _ours;
-    private LuaFunction? _staticLoop, _vectorLoop, _pureStatic, _pureVector;
+    private LuaFunction? _static, _vector, _empty;
     private NLua.Lua? _nlua;
-    private NLua.LuaFunction? _nStatic, _nVector;
+    private NLua.LuaFunction? _nStatic, _nImported, _nVector, _nEmpty;
 
-    [GlobalSetup(Targets = [nameof(OursStaticTwoNumbers), nameof(OursInstanceVector), nameof(PureLuaTwoNumbers), nameof(PureLuaVector)])]
-    public void SetupOurs()
+    // The same loops for both of our paths; only the binding option differs.
+    private const string OurLoops = """
+        local Add = Bench.BenchMath.Add
+        function StaticLoop() local s = 0 for i = 1, {0} do s = Add(s, i) end return s end
+        function EmptyLoop() local s = 0 for i = 1, {0} do s = s + i end return s end
+        local v = Vector3.New(1, 2, 3)
+        local m = mover
+        local Move = m.Move
+        function VectorLoop() for i = 1, {0} do Move(m, v) end end
+        """;
+
+    private void SetupOurs(bool direct)
     {
         _ours = new LuaState();
         _ours.StartValues();
+        _ours.Services.Add(new LuaBindingOptions { DirectCalls = direct });
         _ours.RegisterClasses();
         _ours.SetGlobal("mover", new BenchMover());
-        _ours.DoString($$"""
-            local Add = Bench.BenchMath.Add
-            function StaticLoop() local s = 0 for i = 1, {{N}} do s = Add(s, i) end return s end
-            local v = Vector3.New(1, 2, 3)
-            function VectorLoop() local m = mover for i = 1, {{N}} do m:Move(v) end end
-            local function add(a, b) return a + b end
-            function PureStatic() local s = 0 for i = 1, {{N}} do s = add(s, i) end return s end
-            local P = { Position = Vector3.New(0, 0, 0) }
-            function P:Move(d) local p = self.Position p.x, p.y, p.z = p.x + d.x, p.y + d.y, p.z + d.z end
-            function PureVector() for i = 1, {{N}} do P:Move(v) end end
-            """);
-        _staticLoop = _ours.GetFunction("StaticLoop");
-        _vectorLoop = _ours.GetFunction("VectorLoop");
-        _pureStatic = _ours.GetFunction("PureStatic");
-        _pureVector = _ours.GetFunction("PureVector");
+        _ours.DoString(OurLoops.Replace("{0}", N.ToString()));
+        _static = _ours.GetFunction("StaticLoop");
+        _vector = _ours.GetFunction("VectorLoop");
+        _empty = _ours.GetFunction("EmptyLoop");
     }
 
-    [GlobalSetup(Targets = [nameof(NLuaStaticTwoNumbers), nameof(NLuaInstanceVector)])]
+    [GlobalSetup(Targets = [nameof(OursDirectStatic), nameof(OursEmptyLoop)])]
+    public void SetupDirect() => SetupOurs(direct: true);
+
+    [GlobalSetup(Targets = [nameof(OursStackStatic), nameof(OursStackVector)])]
+    public void SetupStack() => SetupOurs(direct: false);
+
+    [GlobalSetup(Targets = [nameof(NLuaStatic), nameof(NLuaImportedStatic), nameof(NLuaVector), nameof(NLuaEmptyLoop)])]
     public void SetupNLua()
     {
         _nlua = new NLua.Lua();
-        var mover = new BenchMover();
-        _nlua["mover"] = mover;
+        _nlua.LoadCLRPackage();
+        _nlua.RegisterFunction("Add", typeof(BenchMath).GetMethod(nameof(BenchMath.Add)));
+        _nlua["mover"] = new BenchMover();
         _nlua["vec"] = new Vector3(1, 2, 3);
         _nlua.DoString($$"""
-            function StaticLoop() local m = mover local s = 0 for i = 1, {{N}} do s = m:Add(s, i) end return s end
-            function VectorLoop() local m, v = mover, vec for i = 1, {{N}} do m:MoveBoxed(v) end end
+            local Add = Add
+            function StaticLoop() local s = 0 for i = 1, {{N}} do s = Add(s, i) end return s end
+            function EmptyLoop() local s = 0 for i = 1, {{N}} do s = s + i end return s end
+            luanet.load_assembly("{{typeof(BenchMath).Assembly.GetName().Name}}")
+            local Imported = luanet.import_type("{{typeof(BenchMath).FullName}}").Add
+            function ImportedLoop() local s = 0 for i = 1, {{N}} do s = Imported(s, i) end return s end
+            local m, v = mover, vec
+            local Move = m.MoveBoxed
+            function VectorLoop() for i = 1, {{N}} do Move(m, v) end end
             """);
         _nStatic = _nlua.GetFunction("StaticLoop");
+        _nImported = _nlua.GetFunction("ImportedLoop");
         _nVector = _nlua.GetFunction("VectorLoop");
+        _nEmpty = _nlua.GetFunction("EmptyLoop");
     }
 
     [GlobalCleanup]
@@ -62,10 +85,19 @@ public class ScriptCallBenchmarks
         _nlua?.Dispose();
     }
 
-    [Benchmark(OperationsPerInvoke = N)] public void OursStaticTwoNumbers() => _staticLoop!.Call();
-    [Benchmark(OperationsPerInvoke = N)] public void OursInstanceVector() => _vectorLoop!.Call();
-    [Benchmark(OperationsPerInvoke = N)] public void NLuaStaticTwoNumbers() => _nStatic!.Call();
-    [Benchmark(OperationsPerInvoke = N)] public void NLuaInstanceVector() => _nVector!.Call();
-    [Benchmark(OperationsPerInvoke = N, Baseline = true)] public void PureLuaTwoNumbers() => _pureStatic!.Call();
-    [Benchmark(OperationsPerInvoke = N)] public void PureLuaVector() => _pureVector!.Call();
+    // static: Add(s, i) on two numbers, hoisted into a local on both sides
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void OursDirectStatic() => _static!.Call();
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void OursStackStatic() => _static!.Call();
+    // NLua's faster static form, the peer: the class imported and its method hoisted
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("static")] public void NLuaImportedStatic() => _nImported!.Call();
+    // NLua's other static form: the method registered as a global function
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void NLuaStatic() => _nStatic!.Call();
+
+    // empty loop: the static loop's body without the call (s = s + i), per VM
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("empty")] public void OursEmptyLoop() => _empty!.Call();
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("empty")] public void NLuaEmptyLoop() => _nEmpty!.Call();
+
+    // vector: an instance method taking a vector, the method hoisted on both sides (stack path: instance members have no direct path)
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("vector")] public void OursStackVector() => _vector!.Call();
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("vector")] public void NLuaVector() => _nVector!.Call();
 }

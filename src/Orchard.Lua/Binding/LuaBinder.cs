@@ -58,6 +58,9 @@ internal static unsafe class LuaBinder
             }
 
             var members = MergedMembers(c, byType);
+            var direct = members.Any(m => m.Ffi != null)
+                && (!state.Services.TryGet<LuaBindingOptions>(out var options) || options.DirectCalls)
+                ? LuaFfiCalls.CallSite.For(state) : null;
             lua_rawgeti(L, LUA_REGISTRYINDEX, state.InternalsRef);
             PushString(L, "define");
             lua_rawget(L, -2);
@@ -81,7 +84,12 @@ internal static unsafe class LuaBinder
                     _ => sset,
                 };
                 PushString(L, m.Kind == LuaMemberKind.Constructor ? "New" : m.Name);
-                if (m.Unpack is { } layout) UnpackWrappers.Push(state, m.Function, layout, m.Results);
+                string invalid = m.Kind == LuaMemberKind.Constructor
+                    ? "invalid arguments to ctor method: " + c.FullName + ".New"
+                    : "invalid arguments to method: " + c.FullName + "." + m.Name;
+                if (m.Ffi is { } entry && direct != null) direct.Push(state, entry, invalid);
+                else if (m.Unpack is { } layout) UnpackWrappers.Push(state, m.Function, layout, m.Results, invalid,
+                    m.Kind == LuaMemberKind.Method ? c.FullName + "." + m.Name + ": the object is nil or destroyed (call methods with ':')" : null);
                 else PushWrapped(state, m.Function, m.Args, m.Results);
                 lua_rawset(L, target);
                 // Static methods are reachable through instances too, as scripts expect of class members.

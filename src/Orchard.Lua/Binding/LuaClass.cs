@@ -8,9 +8,19 @@ public enum LuaMemberKind { Method, StaticMethod, Getter, Setter, StaticGetter, 
 /// <param name="Results">0 or 1.</param>
 public readonly record struct LuaMember(string Name, LuaMemberKind Kind, nint Function, int Args, int Results)
 {
-    /// <summary>How the wrapper spreads value-type arguments (see UnpackWrappers); null passes them as they are.</summary>
+    /// <summary>How the wrapper spreads value-type arguments (see <see cref="SpreadLayout"/>); null passes them as they are.</summary>
     public string? Unpack { get; init; }
+
+    /// <summary>The direct entry point of a static call on numbers and booleans; null when there is none.</summary>
+    public LuaFfiEntry? Ffi { get; init; }
 }
+
+/// <summary>
+/// A direct entry point: an unmanaged function taking the failure cell and then the arguments.
+/// <paramref name="Signature"/> has one char per parameter ('n' number, 'b' boolean passed as
+/// an int), '>' and the result's char.
+/// </summary>
+public readonly record struct LuaFfiEntry(nint Function, string Signature);
 
 /// <summary>An exported class, struct or enumeration.</summary>
 public sealed class LuaClass
@@ -37,6 +47,10 @@ public sealed class LuaClass
     public nint NewIndexer { get; init; }
     /// <summary>Metamethod for the length operator; 0 when none.</summary>
     public nint Length { get; init; }
+    /// <summary>The class's script surface as language-server annotations; null for hand-written classes.</summary>
+    public string? Definition { get; init; }
+    /// <summary>The class's Markdown reference section; null for hand-written classes.</summary>
+    public string? Reference { get; init; }
 }
 
 /// <summary>Every class the generated code registered, in registration order.</summary>

@@ -20,15 +20,17 @@ public static unsafe class LuaRuntime
 
     public static int Fail(nint L, Exception ex)
     {
-        string msg = ex switch
-        {
-            LuaException le => le.Message,
-            System.Reflection.TargetInvocationException { InnerException: { } inner } => inner.Message,
-            _ => ex.Message,
-        };
-        try { return Fail(L, msg); }
+        try { return Fail(L, MessageOf(ex)); }
         catch { return Fail(L, "error"); }
     }
+
+    /// <summary>The text a script sees for a managed exception.</summary>
+    internal static string MessageOf(Exception ex) => ex switch
+    {
+        LuaException le => le.Message,
+        System.Reflection.TargetInvocationException { InnerException: { } inner } => inner.Message,
+        _ => ex.Message,
+    };
 
     /// <summary>The error of a call that fits no overload.</summary>
     public static int InvalidArguments(nint L, string fullMethodName) => Fail(L, "invalid arguments to method: " + fullMethodName);

@@ -1,31 +1,33 @@
 // Wrappers that spread value-type arguments into plain numbers before the native call, so the
 // native side reads each field with one stack read instead of a registry fetch and a table probe.
-using System.Runtime.CompilerServices;
 using System.Text;
 using static Orchard.Lua.Native.LuaNative;
 
 namespace Orchard.Lua;
 
 /// <summary>
-/// A layout names, per wrapper argument, how it crosses: '.' as is, '2' as the table then x, y,
-/// '3' then x, y, z, '4' then x, y, z, w, 'c' then r, g, b, a. A spread argument always takes
-/// its full width of slots, the table itself first, so later arguments sit at fixed indices and
-/// the native side can still check the original value's script type. Values that are not
-/// tables pass as they are with nil fields, and fail the native check as before.
-/// Fields are read raw, as the native readers did: a value's metamethods never run here.
+/// A spread argument (see <see cref="SpreadLayout"/>) always takes its full width of slots, the
+/// table itself first, so later arguments sit at fixed indices and the native side can still
+/// check the original value's script type. Values that are not tables pass as they are with nil
+/// fields, and fail the native check as before. Fields are read raw, as the native readers did:
+/// a value's metamethods never run here. A call with another number of arguments than the
+/// layout's fails in the wrapper, before anything is spread.
 /// </summary>
 internal static unsafe class UnpackWrappers
 {
-    private static readonly ConditionalWeakTable<LuaState, Dictionary<string, int>> s_makers = new();
-
-    /// <summary>Extra slots an argument of this layout character takes after the table.</summary>
-    public static int Width(char c) => c switch { '2' => 2, '3' => 3, '4' or 'c' => 4, _ => 0 };
+    /// <summary>The compiled wrapper makers of one state, by layout and result count.</summary>
+    private sealed class Makers
+    {
+        public readonly Dictionary<string, int> Refs = new();
+    }
 
     /// <summary>Pushes the wrapper of <paramref name="fn"/> for <paramref name="layout"/> (one char per argument).</summary>
-    public static void Push(LuaState state, nint fn, string layout, int results)
+    /// <param name="invalid">The error raised for a call with another number of arguments.</param>
+    /// <param name="nilSelf">For instance methods, the error raised instead when the receiver is missing (a call with '.').</param>
+    public static void Push(LuaState state, nint fn, string layout, int results, string invalid, string? nilSelf)
     {
         var L = state.L;
-        var makers = s_makers.GetOrCreateValue(state);
+        var makers = state.Services.GetOrAdd(() => new Makers()).Refs;
         string key = layout + ":" + results;
         if (!makers.TryGetValue(key, out int makerRef))
         {
@@ -42,28 +44,29 @@ internal static unsafe class UnpackWrappers
         int h2 = state.PushHandler();
         lua_rawgeti(L, LUA_REGISTRYINDEX, makerRef);
         lua_pushcclosure(L, fn, 0);
-        state.ProtectedCall(h2, 1, 1, keepResults: true);
+        PushString(L, invalid);
+        if (nilSelf is null) lua_pushnil(L); else PushString(L, nilSelf);
+        state.ProtectedCall(h2, 3, 1, keepResults: true);
         lua_remove(L, h2);
     }
-
-    private static string Fields(char c) => c switch
-    {
-        '2' => "xy", '3' => "xyz", '4' => "xyzw", 'c' => "rgba", _ => "",
-    };
 
     internal static string Source(string layout, int results)
     {
         var sb = new StringBuilder();
-        sb.Append("local S, error, type, rawget = ..., error, type, rawget\n");
-        sb.Append("return function(f) return function(");
-        for (int i = 0; i < layout.Length; i++) sb.Append(i == 0 ? "" : ",").Append('a').Append(i + 1);
-        sb.Append(")\n");
+        sb.Append("local S, error, type, rawget, select = ..., error, type, rawget, select\n");
+        sb.Append("return function(f, invalid, nilself) return function(...)\n");
+        var args = new List<string>();
+        for (int i = 0; i < layout.Length; i++) args.Add("a" + (i + 1));
+        sb.Append("if select('#', ...) ~= ").Append(layout.Length).Append(" then\n");
+        sb.Append("if nilself and type((...)) ~= \"userdata\" then error(nilself, 2) end\n");
+        sb.Append("error(invalid, 2)\nend\n");
+        sb.Append("local ").Append(string.Join(",", args)).Append(" = ...\n");
         var call = new List<string>();
         for (int i = 0; i < layout.Length; i++)
         {
-            string a = "a" + (i + 1);
+            string a = args[i];
             call.Add(a);
-            string fields = Fields(layout[i]);
+            string fields = SpreadLayout.Fields(layout[i]);
             if (fields.Length == 0) continue;
             var names = fields.Select(f => a + f).ToList();
             sb.Append("local ").Append(string.Join(",", names)).Append('\n');

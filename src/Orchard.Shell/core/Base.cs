@@ -39,7 +39,7 @@ public abstract class Base : Behaviour
     [LuaHide] public TextureManager? textureMgr => Shell.Textures;
 
     /// <summary>The manager of type T, uncached.</summary>
-    public T? GetManager<T>() where T : class => Shell.Get<T>();
+    [LuaHide] public T? GetManager<T>() where T : class => Shell.Get<T>();
 }
 
 /// <summary>Base of the managers that the application system adds to the root object.</summary>

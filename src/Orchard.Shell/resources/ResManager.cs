@@ -140,7 +140,7 @@ public sealed class ResManager : Manager
     // ---- assets ----
 
     /// <summary>Loads the asset <paramref name="name"/> from its bundle, taking one more reference on the bundle.</summary>
-    public T? LoadAsset<T>(string name) where T : class
+    [LuaHide] public T? LoadAsset<T>(string name) where T : class
     {
         Log.Info("LoadAsset: " + name);
         var bundle = LoadBundle(name)
