@@ -18,8 +18,9 @@ public sealed class PackFixture : IDisposable
         }
     }
 
-    public PackFixture()
+    public PackFixture(bool copySample = true)
     {
+        if (!copySample) return;
         foreach (var folder in new[] { "textures", "fonts", "sounds", "texts", "scripts", "atlases" })
             Copy(Path.Combine(Sample, folder), Path.Combine(Source, folder));
         File.WriteAllText(Path.Combine(Source, "atlases", "LobbyAtlas", "atlas.yaml"),
