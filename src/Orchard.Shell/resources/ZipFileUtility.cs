@@ -129,7 +129,8 @@ public static class ZipFileUtility
                 bool sizeKnown = entry.Size >= 0;
                 if (sizeKnown) Interlocked.Add(ref size, entry.Size);
                 long written = 0;
-                // No directory is made here: an archive lists each directory before its content.
+                // Many tools write no directory entries at all; make the parents as they are needed.
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
                 {
                     int n;

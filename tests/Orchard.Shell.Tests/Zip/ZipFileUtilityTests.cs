@@ -194,10 +194,10 @@ public class ZipDecompressTests
         Assert.Equal(42, size);
     }
 
-    // Entries are written raw, so the archive holds exactly the names under test.
+    // Entries are written raw (the writer's own name clean-up is off), so the archive holds exactly the names under test.
     private static void WriteRawArchive(string path, params (string Name, string Text)[] entries)
     {
-        using var zip = new ZipOutputStream(File.Create(path));
+        using var zip = new ZipOutputStream(File.Create(path)) { NameTransform = null };
         foreach (var (name, text) in entries)
         {
             byte[] data = Encoding.UTF8.GetBytes(text);
@@ -247,12 +247,54 @@ public class ZipDecompressTests
     }
 
     [Fact]
-    public void A_file_before_its_directory_fails_like_a_write_error()
+    public void A_file_under_a_path_that_is_a_file_fails_like_a_write_error()
     {
         using var t = new TempDir();
-        WriteRawArchive(t["a.zip"], ("first.txt", "1"), ("sub/file.txt", "2"));
+        WriteRawArchive(t["a.zip"], ("first.txt", "1"), ("first.txt/inner.txt", "2"), ("z.txt", "3"));
+        using var log = new LogCapture();
         Assert.False(ZipFileUtility.Decompress(t["a.zip"], t["dest"]));
-        Assert.True(File.Exists(t["dest/first.txt"]));
+        Assert.Contains(log.Errors, e => e.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal));
+        Assert.Equal("1", File.ReadAllText(t["dest/first.txt"]));
+    }
+
+    // Archives as other tools write them: file entries only, no directory entries of their own.
+    public static TheoryData<string, string, string[]> OtherTools => new()
+    {
+        { "python zipfile", "python3", new[] { "-c",
+            "import os, sys, zipfile\n" +
+            "with zipfile.ZipFile(sys.argv[2], 'w', zipfile.ZIP_DEFLATED) as z:\n" +
+            "    for d, _, fs in sorted(os.walk(sys.argv[1])):\n" +
+            "        for f in sorted(fs):\n" +
+            "            p = os.path.join(d, f)\n" +
+            "            z.write(p, os.path.relpath(p, sys.argv[1]))\n", "{src}", "{zip}" } },
+        { "zip -D", "sh", new[] { "-c", "cd \"$0\" && zip -q -r -D \"$1\" .", "{src}", "{zip}" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherTools))]
+    public void An_archive_without_directory_entries_extracts_with_its_folders_made(string tool, string program, string[] args)
+    {
+        using var t = new TempDir();
+        t.Write("src/top.txt", "top");
+        t.Write("src/a/b/c/deep.bin", Enumerable.Range(0, 70_000).Select(i => (byte)(i * 13)).ToArray());
+        t.Write("src/a/side.txt", "side");
+        t.Write("src/名前/中.txt", "unicode");
+        t.Write("src/a/b/empty.txt", "");
+        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a.Replace("{src}", t["src"]).Replace("{zip}", t["tool.zip"]));
+        using (var p = System.Diagnostics.Process.Start(start)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"{tool} failed: {err}");
+        }
+        using (var zip = new ZipFile(t["tool.zip"]))
+            Assert.DoesNotContain(zip.Cast<ZipEntry>(), e => e.IsDirectory);
+
+        long size = 0;
+        Assert.True(ZipFileUtility.DecompressSize(t["tool.zip"], t["dest"], ref size), tool);
+        AssertSameTree(t["src"], t["dest"]);
+        Assert.Equal(Directory.GetFiles(t["src"], "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length), Interlocked.Read(ref size));
     }
 
     public static TheoryData<string> Damages => new() { "truncated", "corrupt", "empty", "missing", "not a zip" };
