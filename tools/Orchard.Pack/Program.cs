@@ -37,9 +37,19 @@ catch (PackError ex)
     Console.Error.WriteLine("error: " + ex.Message);
     return 1;
 }
-catch (InvalidOperationException ex)
+catch (PackEnvironmentError ex)
 {
     Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("error: " + PackError.Printable(ex.Message));
+    return 2;
+}
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine("error: " + PackError.Printable(ex.Message));
     return 1;
 }
 
