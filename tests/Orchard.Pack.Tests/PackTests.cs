@@ -119,6 +119,8 @@ public class BrokenSourceTests : IDisposable
     [InlineData("children:\n  - name: X\n  - name: X\n", 3, "already has a child named 'X'")]
     [InlineData("layer: 40\n", 1, "'layer' must be a whole number from 0 to 31")]
     [InlineData("components: [\n", 2, "YAML syntax")]
+    [InlineData("children:\n  - [1, 2\nname: x\n", 2, "YAML syntax")]
+    [InlineData("name: A\n\"col\\tour\": 1\n", 2, "unknown key 'col\\tour'")]
     [InlineData("components:\n  - component: PackLabel\n    color: \"#12\"\n", 3, "is not a colour")]
     public void Broken_templates_fail_with_file_line_and_reason(string yaml, int line, string message)
     {
@@ -128,6 +130,7 @@ public class BrokenSourceTests : IDisposable
         Assert.Equal(line, ex.Line);
         Assert.Contains(message, ex.Reason);
         Assert.StartsWith($"src/templates/Broken.yaml:{line}: ", ex.Message);
+        Assert.False(ex.Message.Any(char.IsControl), ex.Message);
     }
 
     [Theory]

@@ -65,7 +65,8 @@ public sealed partial class ContentWriter
         return written;
     }
 
-    private static void CheckOutput(string output)
+    /// <summary>Fails, before anything is built or written, when the output cannot go to this path.</summary>
+    public static void CheckOutput(string output)
     {
         if (File.Exists(output)) throw new PackEnvironmentError(output, "the output path is a file; --out names a folder");
         if (!Directory.Exists(output)) return;
@@ -126,7 +127,7 @@ public sealed partial class ContentWriter
             {
                 if (RenameAt2(AtCurrentDirectory, staging, AtCurrentDirectory, output, RenameExchange) == 0) return;
             }
-            catch (EntryPointNotFoundException) { }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { }
         }
         // Without an exchange call (another system, or a file system that refuses it): two renames,
         // the old output set aside first so it is never deleted before the new one is in place.

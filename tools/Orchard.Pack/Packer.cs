@@ -26,6 +26,7 @@ public sealed class Packer
     public PackResult Run()
     {
         var total = Stopwatch.StartNew();
+        ContentWriter.CheckOutput(Path.GetFullPath(_o.Output));
         var plan = new ContentDiscovery(_o.Source).Discover();
         var built = new ContentBuilder(plan, _o.Progress).Build();
         var written = new ContentWriter(_o.Settings).Write(built, _o.Output);
