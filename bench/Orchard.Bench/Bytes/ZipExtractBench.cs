@@ -10,6 +10,7 @@ using Framework;
 namespace Orchard.Bench.Bytes;
 
 [SimpleJob(RunStrategy.ColdStart, launchCount: 9, warmupCount: 0, iterationCount: 1)]
+[MedianColumn, MinColumn, MaxColumn]
 public class ZipExtractBench
 {
     // The archive is kept between runs (it takes longer to make than to extract) and is made

@@ -95,7 +95,7 @@ public static class ZipFileUtility
     public static bool Decompress(string inputPath, string outputPath, string? pwd)
     {
         long unused = 0;
-        return Extract(inputPath, outputPath, pwd, ref unused);
+        return Extract(inputPath, outputPath, pwd, ref unused, DefaultReaders);
     }
 
     /// <summary>
@@ -104,52 +104,133 @@ public static class ZipFileUtility
     /// thread may read it whole with <see cref="Interlocked.Read(ref long)"/>.
     /// </summary>
     public static bool DecompressSize(string inputPath, string outputPath, ref long size) =>
-        Extract(inputPath, outputPath, null, ref size);
+        Extract(inputPath, outputPath, null, ref size, DefaultReaders);
 
-    private static bool Extract(string inputPath, string outputPath, string? pwd, ref long size)
+    /// <summary><see cref="DecompressSize(string, string, ref long)"/> with a given number of readers.</summary>
+    internal static bool DecompressSize(string inputPath, string outputPath, ref long size, int readers) =>
+        Extract(inputPath, outputPath, null, ref size, readers);
+
+    /// <summary>How many readers decompress one archive at once, unless told otherwise.</summary>
+    internal static int DefaultReaders => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    /// <summary>
+    /// Entries are decompressed by several readers at once, each over its own handle on the archive,
+    /// into a staging folder beside the output; they are then moved into place in archive order.
+    /// So the result is what one reader going through the archive would leave: when an entry fails,
+    /// the entries before it are in place and none after it.
+    /// </summary>
+    private static unsafe bool Extract(string inputPath, string outputPath, string? pwd, ref long size, int readers)
     {
+        string? staging = null;
         try
         {
             Directory.CreateDirectory(outputPath);
-            string root = Path.GetFullPath(outputPath);
-            using var file = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            using var zip = new ZipInputStream(file);
-            if (!string.IsNullOrEmpty(pwd)) zip.Password = pwd;
-            byte[] block = new byte[CopyBlock];
-            ZipEntry? entry;
-            while ((entry = zip.GetNextEntry()) is not null)
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
+            ZipEntry[] entries;
+            using (var zip = Open(inputPath, pwd)) entries = zip.Cast<ZipEntry>().ToArray();
+
+            // Names are checked in archive order; a refused name ends the archive at that entry.
+            var targets = new string[entries.Length];
+            Exception? failure = null;
+            int end = entries.Length;
+            for (int i = 0; i < entries.Length; i++)
             {
-                string target = ResolveInside(root, entry.Name);
-                if (entry.IsDirectory)
-                {
-                    Directory.CreateDirectory(target);
-                    continue;
-                }
-                if (!entry.IsFile) continue;
-                bool sizeKnown = entry.Size >= 0;
-                if (sizeKnown) Interlocked.Add(ref size, entry.Size);
-                long written = 0;
-                // Many tools write no directory entries at all; make the parents as they are needed.
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                {
-                    int n;
-                    while ((n = zip.Read(block, 0, block.Length)) > 0)
-                    {
-                        output.Write(block, 0, n);
-                        written += n;
-                    }
-                }
-                // Streamed archives declare the size only after the data.
-                if (!sizeKnown) Interlocked.Add(ref size, written);
+                try { targets[i] = ResolveInside(root, entries[i].Name); }
+                catch (InvalidDataException ex) { failure = ex; end = i; break; }
             }
+
+            staging = Path.Combine(Path.GetDirectoryName(root) ?? root, "." + Path.GetFileName(root) + ".unzip-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+            Directory.CreateDirectory(staging);
+
+            var failures = new Exception?[end];
+            fixed (long* counter = &size)
+            {
+                long* shared = counter;
+                Parallel.For(0, end, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, readers) },
+                    () => Open(inputPath, pwd),
+                    (i, loop, zip) =>
+                    {
+                        var entry = entries[i];
+                        if (!entry.IsFile) return zip;
+                        try { Unpack(zip, entry, Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shared); }
+                        catch (Exception ex)
+                        {
+                            failures[i] = ex;
+                            loop.Break(); // entries before this one still run; later ones need not
+                        }
+                        return zip;
+                    },
+                    zip => zip.Close());
+            }
+
+            for (int i = 0; i < end; i++)
+            {
+                if (failures[i] is { } ex) { failure = ex; break; }
+                if (entries[i].IsDirectory) Directory.CreateDirectory(targets[i]);
+                else if (entries[i].IsFile)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(targets[i])!);
+                    File.Move(Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), targets[i], true);
+                }
+            }
+            if (failure is not null) throw failure;
             return true;
         }
         catch (Exception ex)
         {
-            Log.Error(DecompressErrorPrefix + ex);
+            Log.Error(DecompressErrorPrefix + (ex is AggregateException { InnerExceptions.Count: 1 } a ? a.InnerExceptions[0] : ex));
             return false;
         }
+        finally
+        {
+            if (staging is not null)
+                try { Directory.Delete(staging, true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static ZipFile Open(string inputPath, string? pwd)
+    {
+        var file = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        try
+        {
+            var zip = new ZipFile(file, leaveOpen: false);
+            if (!string.IsNullOrEmpty(pwd)) zip.Password = pwd;
+            return zip;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Decompresses one file entry to <paramref name="path"/>, checking its size and checksum.</summary>
+    private static unsafe void Unpack(ZipFile zip, ZipEntry entry, string path, long* size)
+    {
+        bool sizeKnown = entry.Size >= 0;
+        if (sizeKnown) Interlocked.Add(ref *size, entry.Size);
+        long written = 0;
+        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+        byte[] block = new byte[CopyBlock];
+        using (var input = zip.GetInputStream(entry))
+        using (var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            int n;
+            while ((n = input.Read(block, 0, block.Length)) > 0)
+            {
+                output.Write(block, 0, n);
+                crc.Update(new ArraySegment<byte>(block, 0, n));
+                written += n;
+            }
+        }
+        if (!sizeKnown) Interlocked.Add(ref *size, written);
+        else if (written != entry.Size)
+            throw new InvalidDataException($"The archive entry \"{entry.Name}\" holds {written} bytes, not the {entry.Size} it declares.");
+        if (entry.HasCrc && (uint)crc.Value != (uint)entry.Crc)
+            throw new InvalidDataException($"The archive entry \"{entry.Name}\" is damaged (its checksum does not match).");
     }
 
     /// <summary>The full path of an entry, refused when it is absolute or leaves <paramref name="root"/>.</summary>

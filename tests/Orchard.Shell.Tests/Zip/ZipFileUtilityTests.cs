@@ -297,6 +297,66 @@ public class ZipDecompressTests
         Assert.Equal(Directory.GetFiles(t["src"], "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length), Interlocked.Read(ref size));
     }
 
+    // Files of mixed sizes over a few folders, so several readers work on the archive at once.
+    private static void ManyFiles(TempDir t, int count)
+    {
+        var random = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            var data = new byte[random.Next(0, 3) == 0 ? random.Next(0, 64) : random.Next(1000, 200_000)];
+            random.NextBytes(data.AsSpan(0, data.Length / 2));
+            t.Write($"src/d{i % 5}/f{i:D3}.bin", data);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Several_readers_give_the_same_tree_and_the_whole_count(int readers)
+    {
+        using var t = new TempDir();
+        ManyFiles(t, 60);
+        ZipFileUtility.Compress(t["src"], t["out.zip"], null);
+        long size = 0;
+        Assert.True(ZipFileUtility.DecompressSize(t["out.zip"], t["dest"], ref size, readers));
+        AssertSameTree(t["src"], t["dest"]);
+        Assert.Equal(Directory.GetFiles(t["src"], "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length), size);
+        Assert.Equal(new[] { "dest", "out.zip", "src" }, Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void A_damaged_entry_leaves_the_entries_before_it_and_none_after(int readers)
+    {
+        using var t = new TempDir();
+        // Stored entries: a flipped byte is found only by the checksum.
+        using (var zip = new ZipOutputStream(File.Create(t["a.zip"])))
+            for (int i = 0; i < 30; i++)
+            {
+                byte[] data = Enumerable.Range(0, 5000).Select(j => (byte)(i + j)).ToArray();
+                zip.PutNextEntry(new ZipEntry($"f{i:D2}.bin") { CompressionMethod = CompressionMethod.Stored, Size = data.Length });
+                zip.Write(data, 0, data.Length);
+                zip.CloseEntry();
+            }
+        long header;
+        using (var zip = new ZipFile(t["a.zip"])) header = zip.GetEntry("f15.bin").Offset;
+        byte[] bytes = File.ReadAllBytes(t["a.zip"]);
+        // The data follows the local header: 30 bytes, then the name and the extra field whose lengths it gives.
+        long dataStart = header + 30 + BitConverter.ToUInt16(bytes, (int)header + 26) + BitConverter.ToUInt16(bytes, (int)header + 28);
+        bytes[dataStart + 2500] ^= 0xFF;
+        File.WriteAllBytes(t["a.zip"], bytes);
+
+        using var log = new LogCapture();
+        long size = 0;
+        Assert.False(ZipFileUtility.DecompressSize(t["a.zip"], t["dest"], ref size, readers));
+        Assert.Contains(log.Errors, e => e.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal) && e.Contains("f15.bin"));
+        var left = Directory.GetFiles(t["dest"]).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => $"f{i:D2}.bin"), left);
+        Assert.Equal(new[] { "a.zip", "dest" }, Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order());
+    }
+
     public static TheoryData<string> Damages => new() { "truncated", "corrupt", "empty", "missing", "not a zip" };
 
     [Theory]
