@@ -127,7 +127,8 @@ public static class ZipFileUtility
             Directory.CreateDirectory(outputPath);
             string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
             ZipEntry[] entries;
-            using (var zip = Open(inputPath, pwd)) entries = zip.Cast<ZipEntry>().ToArray();
+            using (var zip = new ZipFile(new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), leaveOpen: false))
+                entries = zip.Cast<ZipEntry>().ToArray();
 
             // Names are checked in archive order; a refused name ends the archive at that entry.
             var targets = new string[entries.Length];
@@ -148,20 +149,20 @@ public static class ZipFileUtility
             {
                 long* shared = counter;
                 Parallel.For(0, end, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, readers) },
-                    () => Open(inputPath, pwd),
-                    (i, loop, zip) =>
+                    () => new Reader(inputPath, pwd),
+                    (i, loop, reader) =>
                     {
                         var entry = entries[i];
-                        if (!entry.IsFile) return zip;
-                        try { Unpack(zip, entry, Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shared); }
+                        if (!entry.IsFile) return reader;
+                        try { reader.Unpack(entry, Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shared); }
                         catch (Exception ex)
                         {
                             failures[i] = ex;
                             loop.Break(); // entries before this one still run; later ones need not
                         }
-                        return zip;
+                        return reader;
                     },
-                    zip => zip.Close());
+                    reader => reader.Dispose());
             }
 
             for (int i = 0; i < end; i++)
@@ -191,46 +192,120 @@ public static class ZipFileUtility
         }
     }
 
-    private static ZipFile Open(string inputPath, string? pwd)
+    /// <summary>One reader's own handle on the archive.</summary>
+    private sealed class Reader : IDisposable
     {
-        var file = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        try
+        private readonly string _path;
+        private readonly string? _pwd;
+        private readonly FileStream _file;
+        private readonly byte[] _block = new byte[CopyBlock];
+        private readonly byte[] _header = new byte[30];
+        private ZipFile? _zip;
+
+        public Reader(string path, string? pwd)
         {
-            var zip = new ZipFile(file, leaveOpen: false);
-            if (!string.IsNullOrEmpty(pwd)) zip.Password = pwd;
-            return zip;
+            _path = path;
+            _pwd = pwd;
+            _file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         }
-        catch
+
+        /// <summary>Decompresses one file entry to <paramref name="target"/>, checking its size and checksum.</summary>
+        public unsafe void Unpack(ZipEntry entry, string target, long* size)
         {
-            file.Dispose();
-            throw;
+            bool sizeKnown = entry.Size >= 0;
+            if (sizeKnown) Interlocked.Add(ref *size, entry.Size);
+            long written = 0;
+            var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+            using (var input = OpenEntry(entry))
+            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                int n;
+                while ((n = input.Read(_block, 0, _block.Length)) > 0)
+                {
+                    output.Write(_block, 0, n);
+                    crc.Update(new ArraySegment<byte>(_block, 0, n));
+                    written += n;
+                }
+            }
+            if (!sizeKnown) Interlocked.Add(ref *size, written);
+            else if (written != entry.Size)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" holds {written} bytes, not the {entry.Size} it declares.");
+            if (entry.HasCrc && (uint)crc.Value != (uint)entry.Crc)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" is damaged (its checksum does not match).");
+        }
+
+        // Plain deflated and stored entries are read straight from the file, deflate through the
+        // runtime's native inflater; encrypted entries and other methods go through the zip library.
+        private Stream OpenEntry(ZipEntry entry)
+        {
+            bool plain = !entry.IsCrypted && string.IsNullOrEmpty(_pwd)
+                         && entry.CompressionMethod is CompressionMethod.Deflated or CompressionMethod.Stored;
+            if (!plain)
+            {
+                if (_zip is null)
+                {
+                    _zip = new ZipFile(new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), leaveOpen: false);
+                    if (!string.IsNullOrEmpty(_pwd)) _zip.Password = _pwd;
+                }
+                return _zip.GetInputStream(entry);
+            }
+            _file.Position = entry.Offset;
+            _file.ReadExactly(_header);
+            if (BitConverter.ToUInt32(_header, 0) != 0x04034b50)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" has no local header where the directory says.");
+            long data = entry.Offset + 30 + BitConverter.ToUInt16(_header, 26) + BitConverter.ToUInt16(_header, 28);
+            if (data + entry.CompressedSize > _file.Length)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" runs past the end of the archive.");
+            var raw = new Window(_file, data, entry.CompressedSize);
+            return entry.CompressionMethod == CompressionMethod.Stored
+                ? raw
+                : new System.IO.Compression.DeflateStream(raw, System.IO.Compression.CompressionMode.Decompress, leaveOpen: false);
+        }
+
+        public void Dispose()
+        {
+            _zip?.Close();
+            _file.Dispose();
         }
     }
 
-    /// <summary>Decompresses one file entry to <paramref name="path"/>, checking its size and checksum.</summary>
-    private static unsafe void Unpack(ZipFile zip, ZipEntry entry, string path, long* size)
+    /// <summary>A read-only view of a range of a stream that is not disposed with the view.</summary>
+    private sealed class Window : Stream
     {
-        bool sizeKnown = entry.Size >= 0;
-        if (sizeKnown) Interlocked.Add(ref *size, entry.Size);
-        long written = 0;
-        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
-        byte[] block = new byte[CopyBlock];
-        using (var input = zip.GetInputStream(entry))
-        using (var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        private readonly Stream _inner;
+        private readonly long _start, _length;
+        private long _position;
+
+        public Window(Stream inner, long start, long length)
         {
-            int n;
-            while ((n = input.Read(block, 0, block.Length)) > 0)
-            {
-                output.Write(block, 0, n);
-                crc.Update(new ArraySegment<byte>(block, 0, n));
-                written += n;
-            }
+            _inner = inner;
+            _start = start;
+            _length = length;
         }
-        if (!sizeKnown) Interlocked.Add(ref *size, written);
-        else if (written != entry.Size)
-            throw new InvalidDataException($"The archive entry \"{entry.Name}\" holds {written} bytes, not the {entry.Size} it declares.");
-        if (entry.HasCrc && (uint)crc.Value != (uint)entry.Crc)
-            throw new InvalidDataException($"The archive entry \"{entry.Name}\" is damaged (its checksum does not match).");
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            long left = _length - _position;
+            if (left <= 0) return 0;
+            if (buffer.Length > left) buffer = buffer[..(int)left];
+            _inner.Position = _start + _position;
+            int n = _inner.Read(buffer);
+            if (n == 0) throw new EndOfStreamException("The archive ends inside an entry.");
+            _position += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => _length;
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>The full path of an entry, refused when it is absolute or leaves <paramref name="root"/>.</summary>
