@@ -79,4 +79,13 @@ public class ZipExtractBench
         if (!ZipFileUtility.Decompress(Archive, _out)) throw new InvalidOperationException("Decompress failed");
         return true;
     }
+
+    // The same extraction with one reader: what the parallel readers add.
+    [Benchmark]
+    public bool DecompressOneReader()
+    {
+        long size = 0;
+        if (!ZipFileUtility.DecompressSize(Archive, _out, ref size, 1)) throw new InvalidOperationException("Decompress failed");
+        return true;
+    }
 }

@@ -140,7 +140,9 @@ public static class ZipFileUtility
                 catch (InvalidDataException ex) { failure = ex; end = i; break; }
             }
 
-            staging = Path.Combine(Path.GetDirectoryName(root) ?? root, "." + Path.GetFileName(root) + ".unzip-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
+            string parent = Path.GetDirectoryName(root) ?? root, prefix = "." + Path.GetFileName(root) + ".unzip-";
+            RemoveStaleStaging(parent, prefix);
+            staging = Path.Combine(parent, prefix + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             Directory.CreateDirectory(staging);
 
@@ -189,6 +191,22 @@ public static class ZipFileUtility
                 try { Directory.Delete(staging, true); }
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    // A process killed while extracting leaves its staging folder behind; the next extraction
+    // beside the same output removes the ones whose process is gone.
+    private static void RemoveStaleStaging(string parent, string prefix)
+    {
+        foreach (var dir in Directory.GetDirectories(parent, prefix + "*"))
+        {
+            var owner = Path.GetFileName(dir)[prefix.Length..].Split('-')[0];
+            if (int.TryParse(owner, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+                && (pid == Environment.ProcessId || Directory.Exists("/proc/" + pid)))
+                continue;
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 

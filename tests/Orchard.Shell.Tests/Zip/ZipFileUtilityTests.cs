@@ -357,6 +357,19 @@ public class ZipDecompressTests
         Assert.Equal(new[] { "a.zip", "dest" }, Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void The_staging_folder_of_a_killed_extraction_is_removed_by_the_next()
+    {
+        using var t = new TempDir();
+        Roundtrip(t, null);
+        // A process id that is not running: far above any the system hands out.
+        t.Write(".dest.unzip-2147483000-1/0", "left by a killed extraction");
+        Directory.CreateDirectory(t[$".dest.unzip-{Environment.ProcessId}-999"]); // one of this process's own, still working
+        Assert.True(ZipFileUtility.Decompress(t["out.zip"], t["dest"]));
+        Assert.Equal(new[] { $".dest.unzip-{Environment.ProcessId}-999", "dest", "out.zip", "src" },
+            Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     public static TheoryData<string> Damages => new() { "truncated", "corrupt", "empty", "missing", "not a zip" };
 
     [Theory]
