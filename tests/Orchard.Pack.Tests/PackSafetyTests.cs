@@ -102,6 +102,17 @@ public class PackOutputSafetyTests : IDisposable
     }
 
     [Fact]
+    public void An_output_path_ending_in_a_separator_names_the_folder_itself()
+    {
+        PackHere();
+        string before = SampleDigestTests.Digest(Out);
+        new Packer(new PackOptions { Source = _f.Source, Output = Out + "/", Settings = Framework.BuildSettings.Parse(File.ReadAllText(Path.Combine(SampleDigestTests.Repo, "settings", "build.json")), "build.json") }).Run();
+        Assert.Equal(before, SampleDigestTests.Digest(Out));
+        Assert.Empty(Leftovers());
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(Out), e => Path.GetFileName(e).StartsWith('.'));
+    }
+
+    [Fact]
     public void An_output_path_that_is_a_file_is_one_line_and_status_2()
     {
         File.WriteAllText(Out, "mine");

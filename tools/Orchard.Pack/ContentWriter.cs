@@ -35,7 +35,7 @@ public sealed partial class ContentWriter
 
     public WrittenContent Write(BuiltContent content, string outputPath)
     {
-        var output = Path.GetFullPath(outputPath);
+        var output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
         CheckOutput(output);
         var parent = Path.GetDirectoryName(output)!;
         var staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".pack-" + Environment.ProcessId);
