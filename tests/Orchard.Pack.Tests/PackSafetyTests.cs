@@ -124,6 +124,18 @@ public class PackOutputSafetyTests : IDisposable
     }
 
     [Fact]
+    public void An_option_without_its_value_is_one_line_and_status_2()
+    {
+        var start = PackerStart(_f.Source, Out, null);
+        start.ArgumentList.Add("--out");
+        using var p = Process.Start(start)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("error: --out needs a value\n", err);
+    }
+
+    [Fact]
     public void A_folder_holding_other_files_is_not_replaced()
     {
         Directory.CreateDirectory(Out);
