@@ -47,20 +47,24 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.True(earlier.ExitCode == 0, earlier.Output);
         File.Delete(Path.Combine(data, "Build", "project.manifest"));
 
-        using (var p = Process.Start(Program_.Start(Program_.Headless(content, data, 1_000_000)))!)
+        var start = Program_.Start(Program_.Headless(content, data, 1_000_000));
+        start.Environment[Framework.ZipFileUtility.PauseVariable] = "staged";
+        using (var p = Process.Start(start)!)
         {
-            // Wait for the extraction to begin (the record is deleted first), then kill the run.
+            // The extraction stops in the middle (every entry unpacked, none in place) and the run is killed there.
             _ = p.StandardOutput.ReadToEndAsync();
-            while (p.StandardError.ReadLine() is { } line && !line.Contains("Loading label: " + Extracting)) { }
+            while (p.StandardError.ReadLine() is { } line && line != Framework.ZipFileUtility.PausedLine) { }
             p.Kill(true);
             p.WaitForExit();
         }
         Assert.Equal(-1, StoredBuild(data));
+        Assert.Contains(Directory.GetDirectories(data), d => Path.GetFileName(d).StartsWith(".Build.unzip-", StringComparison.Ordinal));
 
         var again = Program_.Run(Program_.Headless(content, data));
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Equal(new[] { Extracting, Extracted }, again.Labels);
         Assert.Contains("LobbyView.Awake", again.Lines);
+        Assert.DoesNotContain(Directory.GetDirectories(data), d => Path.GetFileName(d).StartsWith(".Build.unzip-", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> BrokenPackages => new() { "archive", "record" };

@@ -167,6 +167,7 @@ public static class ZipFileUtility
                     reader => reader.Dispose());
             }
 
+            PauseIfAsked();
             for (int i = 0; i < end; i++)
             {
                 if (failures[i] is { } ex) { failure = ex; break; }
@@ -192,6 +193,24 @@ public static class ZipFileUtility
                 catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// When set to "staged" in the environment, an extraction stops for good once every entry is
+    /// decompressed and none is in place yet, after saying so on standard error: a test kills the
+    /// process there to see what a kill in the middle of an extraction leaves.
+    /// </summary>
+    public const string PauseVariable = "ORCHARD_UNZIP_PAUSE_AT";
+
+    /// <summary>The line written when an extraction stops at the pause point.</summary>
+    public const string PausedLine = "extraction paused: staged";
+
+    private static void PauseIfAsked()
+    {
+        if (Environment.GetEnvironmentVariable(PauseVariable) != "staged") return;
+        Console.Error.WriteLine(PausedLine);
+        Console.Error.Flush();
+        new ManualResetEventSlim(false).Wait(); // until the test kills the process
     }
 
     // A process killed while extracting leaves its staging folder behind; the next extraction
