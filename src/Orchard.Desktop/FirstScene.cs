@@ -7,8 +7,8 @@ namespace Orchard.Desktop;
 
 public static class FirstScene
 {
-    public const string DirName = "FirstScene";
-    public const string TemplateName = "FirstScene";
+    public const string DirName = ContentLayout.FirstSceneFolder;
+    public const string TemplateName = ContentLayout.FirstSceneTemplate;
 
     /// <summary>The folder of the first scene's bundles inside a packaged directory.</summary>
     public static string DirOf(string packagedDir) => Path.Combine(packagedDir, DirName);

@@ -39,8 +39,13 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.Contains("LobbyView.Awake", second.Lines);
     }
 
-    [Fact]
-    public void A_run_killed_during_extraction_extracts_again_and_then_starts()
+    // Two kill points: before the worker unpacks anything, and with every entry unpacked into the
+    // staging folder but none moved into place.
+    public static TheoryData<string> KillPoints => new() { "before unpacking", "all staged" };
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public void A_run_killed_during_extraction_extracts_again_and_then_starts(string point)
     {
         string content = _sample.CopyContent();
         string data = _sample.NewDataDir();
@@ -50,24 +55,28 @@ public class BootRunTests : IClassFixture<PackedSample>
         File.Delete(Path.Combine(data, "Build", "project.manifest"));
 
         var start = Program_.Start(Program_.Headless(content, data, 1_000_000));
-        start.Environment[Framework.AppManager.PauseExtractionVariable] = "1";
+        bool staged = point == "all staged";
+        if (staged) start.Environment[Framework.ZipFileUtility.PauseVariable] = "staged";
+        else start.Environment[Framework.AppManager.PauseExtractionVariable] = "1";
         using (var p = Process.Start(start)!)
         {
-            // The pause point holds the worker before it unpacks anything: the kill lands mid-extraction.
             _ = p.StandardOutput.ReadToEndAsync();
             bool paused = false;
-            while (!paused && p.StandardError.ReadLine() is { } line) paused = line.Contains(Framework.AppManager.ExtractionPausedText);
+            while (!paused && p.StandardError.ReadLine() is { } line)
+                paused = staged ? line == Framework.ZipFileUtility.PausedLine : line.Contains(Framework.AppManager.ExtractionPausedText);
             p.Kill(true);
             p.WaitForExit();
             Assert.True(paused, "the run ended before its extraction paused");
         }
         Assert.False(File.Exists(Path.Combine(data, "Build", "project.manifest")));
         Assert.Equal(-1, StoredBuild(data));
+        if (staged) Assert.Contains(Directory.GetDirectories(data), d => Path.GetFileName(d).StartsWith(".Build.unzip-", StringComparison.Ordinal));
 
         var again = Program_.Run(Program_.Headless(content, data));
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Equal(new[] { Extracting, Extracted }, again.Labels);
         Assert.Contains("LobbyView.Awake", again.Lines);
+        Assert.DoesNotContain(Directory.GetDirectories(data), d => Path.GetFileName(d).StartsWith(".Build.unzip-", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> BrokenPackages => new() { "archive", "record" };

@@ -18,8 +18,9 @@ public sealed class PackFixture : IDisposable
         }
     }
 
-    public PackFixture()
+    public PackFixture(bool copySample = true)
     {
+        if (!copySample) return;
         foreach (var folder in new[] { "textures", "fonts", "sounds", "texts", "scripts", "atlases" })
             Copy(Path.Combine(Sample, folder), Path.Combine(Source, folder));
         File.WriteAllText(Path.Combine(Source, "atlases", "LobbyAtlas", "atlas.yaml"),
@@ -64,7 +65,7 @@ public sealed class PackFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private static void Copy(string from, string to)
+    internal static void Copy(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

@@ -81,6 +81,24 @@ public class PackOutputTests : IDisposable
     }
 
     [Fact]
+    public void Atlas_sprite_names_are_kept_exactly_whatever_characters_they_hold()
+    {
+        const string odd = "say \"hi\": {x} \\ #1";
+        _f.Write($"atlases/LobbyAtlas/{odd}.draw.yaml", "width: 8\nheight: 8\nshapes:\n  - { rect: [0, 0, 8, 8], fill: \"#fff\" }\n");
+        _f.Write("atlases/LobbyAtlas/atlas.yaml", "component: PackAtlas\nsprites:\n  button: { border: [1, 0, 2, 3] }\n");
+        _f.Pack();
+        using var world = new World(_f.Dir);
+        var res = new SceneObject(world, "App").AddComponent<ResManager>();
+        res.IsTrans = () => true;
+        res.RootDirectory = Path.Combine(_f.Dir, "out", "Build");
+        res.Initialize();
+        var atlas = res.LoadPrefab("LobbyAtlas")!.GetComponent<PackAtlas>()!;
+        Assert.Equal(new[] { "button", odd, "star" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
+        var button = atlas.sprites.Single(s => s.name == "button");
+        Assert.Equal((1, 0, 2, 3), (button.borderLeft, button.borderRight, button.borderTop, button.borderBottom));
+    }
+
+    [Fact]
     public void The_size_record_decrypts_to_the_archive_total()
     {
         _f.Pack();
@@ -119,6 +137,8 @@ public class BrokenSourceTests : IDisposable
     [InlineData("children:\n  - name: X\n  - name: X\n", 3, "already has a child named 'X'")]
     [InlineData("layer: 40\n", 1, "'layer' must be a whole number from 0 to 31")]
     [InlineData("components: [\n", 2, "YAML syntax")]
+    [InlineData("children:\n  - [1, 2\nname: x\n", 2, "YAML syntax")]
+    [InlineData("name: A\n\"col\\tour\": 1\n", 2, "unknown key 'col\\tour'")]
     [InlineData("components:\n  - component: PackLabel\n    color: \"#12\"\n", 3, "is not a colour")]
     public void Broken_templates_fail_with_file_line_and_reason(string yaml, int line, string message)
     {
@@ -128,6 +148,7 @@ public class BrokenSourceTests : IDisposable
         Assert.Equal(line, ex.Line);
         Assert.Contains(message, ex.Reason);
         Assert.StartsWith($"src/templates/Broken.yaml:{line}: ", ex.Message);
+        Assert.False(ex.Message.Any(char.IsControl), ex.Message);
     }
 
     [Theory]

@@ -5,15 +5,22 @@ using Orchard.Pack;
 string? source = null, output = null, settingsFile = null;
 for (int i = 0; i < args.Length; i++)
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    if (args[i] is not ("--source" or "--out" or "--settings"))
     {
-        case "--source": source = Next(); break;
-        case "--out": output = Next(); break;
-        case "--settings": settingsFile = Next(); break;
-        default:
-            Console.Error.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
-            return 2;
+        Console.Error.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
+        return 2;
+    }
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"error: {args[i]} needs a value");
+        return 2;
+    }
+    string value = args[++i];
+    switch (args[i - 1])
+    {
+        case "--source": source = value; break;
+        case "--out": output = value; break;
+        default: settingsFile = value; break;
     }
 }
 
@@ -37,9 +44,19 @@ catch (PackError ex)
     Console.Error.WriteLine("error: " + ex.Message);
     return 1;
 }
-catch (InvalidOperationException ex)
+catch (PackEnvironmentError ex)
 {
     Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("error: " + PackError.Printable(ex.Message));
+    return 2;
+}
+catch (InvalidOperationException ex)
+{
+    Console.Error.WriteLine("error: " + PackError.Printable(ex.Message));
     return 1;
 }
 

@@ -8,9 +8,6 @@ using YamlDotNet.RepresentationModel;
 
 namespace Orchard.Pack;
 
-/// <summary>An asset of the build: the bundle that holds it and its kind.</summary>
-internal readonly record struct AssetInfo(string Bundle, AssetKind Kind, string Source);
-
 internal sealed class TemplateCompiler
 {
     private static readonly string[] NodeKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
@@ -29,12 +26,38 @@ internal sealed class TemplateCompiler
     /// <summary>The bundles this template's asset references point into (its own excluded).</summary>
     public SortedSet<string> Dependencies { get; } = new(StringComparer.Ordinal);
 
-    public TemplateData Compile(YamlMappingNode root, string defaultName)
+    public TemplateData Compile(YamlMappingNode root, string defaultName) => Compile(ReadNode(root, defaultName));
+
+    /// <summary>Checks a template built as data (its components made by <see cref="NewComponent"/>).</summary>
+    public TemplateData Compile(TemplateNode root)
     {
-        var node = ReadNode(root, defaultName);
-        var data = new TemplateData(node);
-        Check(node, node, new List<TemplateNode>());
-        return data;
+        Check(root, root, new List<TemplateNode>());
+        return new TemplateData(root);
+    }
+
+    /// <summary>A component of a known type, or an error at the line that names it.</summary>
+    public TemplateComponent NewComponent(string typeName, int line)
+    {
+        Type? type;
+        try { type = ComponentRegistry.Find(typeName); }
+        catch (TemplateBindException ex) { throw new PackError(_file, line, ex.Message); }
+        if (type is null) throw new PackError(_file, line, $"unknown component type '{typeName}'");
+        return new TemplateComponent { TypeName = typeName, Line = line };
+    }
+
+    /// <summary>Adds a saved field to the component, or fails at the line that names it when the type has no such field.</summary>
+    public void AddField(TemplateComponent c, string key, TemplateValue value, int line)
+    {
+        RequireField(c, key, line);
+        c.Fields.Add((key, value));
+    }
+
+    private void RequireField(TemplateComponent c, string key, int line)
+    {
+        var type = ComponentRegistry.Find(c.TypeName)!;
+        if (TemplateBinder.FindField(type, key) is not null) return;
+        var known = string.Join(", ", TemplateBinder.SavedFields(type).Select(f => f.Name));
+        throw new PackError(_file, line, $"{c.TypeName} has no field '{key}' (fields: {known})");
     }
 
     private TemplateNode ReadNode(YamlMappingNode map, string? defaultName)
@@ -105,11 +128,8 @@ internal sealed class TemplateCompiler
             ReadPlacement(map, n);
             return;
         }
-        Type? type;
-        try { type = ComponentRegistry.Find(typeName); }
-        catch (TemplateBindException ex) { throw new PackError(_file, line, ex.Message); }
-        if (type is null) throw new PackError(_file, line, $"unknown component type '{typeName}'");
-        var c = new TemplateComponent { TypeName = typeName, Line = line };
+        var c = NewComponent(typeName, line);
+        var type = ComponentRegistry.Find(typeName)!;
         foreach (var (keyNode, valueNode) in map.Children)
         {
             var key = ((YamlScalarNode)keyNode).Value!;
@@ -120,11 +140,7 @@ internal sealed class TemplateCompiler
                 c.Enabled = Bool(map, "enabled", true);
                 continue;
             }
-            if (TemplateBinder.FindField(type, key) is null)
-            {
-                var known = string.Join(", ", TemplateBinder.SavedFields(type).Select(f => f.Name));
-                throw new PackError(_file, Yaml.Line(keyNode), $"{typeName} has no field '{key}' (fields: {known})");
-            }
+            RequireField(c, key, Yaml.Line(keyNode));
             c.Fields.Add((key, Yaml.ToValue(valueNode, _file)));
         }
         n.Components.Add(c);

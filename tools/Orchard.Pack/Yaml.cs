@@ -13,24 +13,31 @@ internal static class Yaml
     public static YamlMappingNode Load(string path, string display)
     {
         var stream = new YamlStream();
-        try
+        string text = File.ReadAllText(path);
+        try { stream.Load(new StringReader(text)); }
+        catch (YamlException ex) { throw new PackError(display, Math.Max(1, (int)ex.Start.Line), "YAML syntax: " + Inner(ex)); }
+        catch (InvalidOperationException)
         {
-            using var reader = new StreamReader(path);
-            stream.Load(reader);
+            // The reader gives up on some unclosed brackets without saying where; the error is just
+            // after the last event it could read.
+            throw new PackError(display, LastReadLine(text), "YAML syntax: the file cannot be read past this line (is a bracket or quote left open?)");
         }
-        catch (YamlException ex) { throw new PackError(display, (int)ex.Start.Line, "YAML syntax: " + Inner(ex)); }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             throw new PackError(display, 1, "expected a mapping at the top of the file");
         return map;
     }
 
-    /// <summary>The root mapping of YAML text made by the tool itself.</summary>
-    public static YamlMappingNode LoadText(string text, string display)
+    private static int LastReadLine(string text)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException ex) { throw new PackError(display, 0, "generated YAML: " + Inner(ex)); }
-        return (YamlMappingNode)stream.Documents[0].RootNode;
+        var parser = new Parser(new StringReader(text));
+        long line = 1;
+        try
+        {
+            while (parser.MoveNext()) line = parser.Current!.End.Line;
+        }
+        catch (YamlException ex) { return Math.Max(1, (int)ex.Start.Line); }
+        catch (InvalidOperationException) { }
+        return (int)Math.Max(1, line);
     }
 
     private static string Inner(Exception ex) => ex.InnerException is { } i ? i.Message : ex.Message;

@@ -1,26 +1,42 @@
-// Extraction of one ~50 MB archive of a few hundred files: ZipFileUtility.Decompress against the
-// system's unzip command on the same archive, in the same run.
+// Extraction of one ~50 MB archive of 320 files, cold: every sample is a fresh process that runs
+// the extraction once, as the product does on a first run. Ours: ZipFileUtility.Decompress (its
+// first call in the process, JIT included). Peer: the system's `unzip -q`, one fresh process per
+// sample, on the same archive into an empty folder.
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Framework;
 
 namespace Orchard.Bench.Bytes;
 
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
-[MemoryDiagnoser]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 9, warmupCount: 0, iterationCount: 1)]
+[MedianColumn, MinColumn, MaxColumn]
 public class ZipExtractBench
 {
-    private string _root = "";
-    private string _archive = "";
+    // The archive is kept between runs (it takes longer to make than to extract) and is made
+    // again when the generator below changes.
+    private static readonly string s_root = Path.Combine(Path.GetTempPath(), "orchard-bench-zip-v1");
+    private static string Archive => Path.Combine(s_root, "content.zip");
+    private string _out = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "orchard-bench-zip-" + Environment.ProcessId);
-        string src = Path.Combine(_root, "src");
+        if (!File.Exists(Archive)) MakeArchive();
+        _out = Path.Combine(s_root, "out-" + Environment.ProcessId);
+        if (Directory.Exists(_out)) Directory.Delete(_out, true);
+        // Starting a child process costs our side's JIT once; pay it here, not in the peer's sample.
+        using (var warm = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!) warm.WaitForExit();
+        Console.WriteLine($"// archive: {new FileInfo(Archive).Length / 1e6:F1} MB compressed, 320 files, {Environment.ProcessorCount} cores");
+    }
+
+    private static void MakeArchive()
+    {
+        string src = Path.Combine(s_root, "src");
+        if (Directory.Exists(src)) Directory.Delete(src, true);
         var random = new Random(42);
         string[] words = { "reel", "spin", "wild", "scatter", "bonus", "jackpot", "orchard", "cherry", "lemon", "bell" };
-        // 320 files of 240 KB: half text-like, half noise, so the archive is near 50 MB.
+        // 320 files of 240 KB: a noise part and a text-like part, so the archive is near 50 MB.
         for (int i = 0; i < 320; i++)
         {
             string dir = Path.Combine(src, "pack" + (i % 16), "sub" + (i % 3));
@@ -35,19 +51,22 @@ public class ZipExtractBench
             }
             File.WriteAllBytes(Path.Combine(dir, $"asset{i}.bin"), data);
         }
-        _archive = Path.Combine(_root, "content.zip");
-        ZipFileUtility.Compress(src, _archive, null);
-        Console.WriteLine($"// archive: {new FileInfo(_archive).Length / 1e6:F1} MB, 320 files");
+        string tmp = Archive + ".tmp";
+        ZipFileUtility.Compress(src, tmp, null);
+        File.Move(tmp, Archive, true);
+        Directory.Delete(src, true);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, true);
+    public void Cleanup()
+    {
+        if (Directory.Exists(_out)) Directory.Delete(_out, true);
+    }
 
     [Benchmark(Baseline = true)]
     public int UnzipCommand()
     {
-        var start = new ProcessStartInfo("unzip", new[] { "-q", "-o", _archive, "-d", Path.Combine(_root, "out-unzip") })
-        { UseShellExecute = false };
+        var start = new ProcessStartInfo("unzip", new[] { "-q", "-o", Archive, "-d", _out }) { UseShellExecute = false };
         using var p = Process.Start(start)!;
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("unzip failed");
@@ -57,7 +76,16 @@ public class ZipExtractBench
     [Benchmark]
     public bool Decompress()
     {
-        if (!ZipFileUtility.Decompress(_archive, Path.Combine(_root, "out-ours"))) throw new InvalidOperationException("Decompress failed");
+        if (!ZipFileUtility.Decompress(Archive, _out)) throw new InvalidOperationException("Decompress failed");
+        return true;
+    }
+
+    // The same extraction with one reader: what the parallel readers add.
+    [Benchmark]
+    public bool DecompressOneReader()
+    {
+        long size = 0;
+        if (!ZipFileUtility.DecompressSize(Archive, _out, ref size, 1)) throw new InvalidOperationException("Decompress failed");
         return true;
     }
 }

@@ -95,7 +95,7 @@ public static class ZipFileUtility
     public static bool Decompress(string inputPath, string outputPath, string? pwd)
     {
         long unused = 0;
-        return Extract(inputPath, outputPath, pwd, ref unused);
+        return Extract(inputPath, outputPath, pwd, ref unused, DefaultReaders);
     }
 
     /// <summary>
@@ -104,51 +104,245 @@ public static class ZipFileUtility
     /// thread may read it whole with <see cref="Interlocked.Read(ref long)"/>.
     /// </summary>
     public static bool DecompressSize(string inputPath, string outputPath, ref long size) =>
-        Extract(inputPath, outputPath, null, ref size);
+        Extract(inputPath, outputPath, null, ref size, DefaultReaders);
 
-    private static bool Extract(string inputPath, string outputPath, string? pwd, ref long size)
+    /// <summary><see cref="DecompressSize(string, string, ref long)"/> with a given number of readers.</summary>
+    internal static bool DecompressSize(string inputPath, string outputPath, ref long size, int readers) =>
+        Extract(inputPath, outputPath, null, ref size, readers);
+
+    /// <summary>How many readers decompress one archive at once, unless told otherwise.</summary>
+    internal static int DefaultReaders => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    /// <summary>
+    /// Entries are decompressed by several readers at once, each over its own handle on the archive,
+    /// into a staging folder beside the output; they are then moved into place in archive order.
+    /// So the result is what one reader going through the archive would leave: when an entry fails,
+    /// the entries before it are in place and none after it.
+    /// </summary>
+    private static unsafe bool Extract(string inputPath, string outputPath, string? pwd, ref long size, int readers)
     {
+        string? staging = null;
         try
         {
             Directory.CreateDirectory(outputPath);
-            string root = Path.GetFullPath(outputPath);
-            using var file = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            using var zip = new ZipInputStream(file);
-            if (!string.IsNullOrEmpty(pwd)) zip.Password = pwd;
-            byte[] block = new byte[CopyBlock];
-            ZipEntry? entry;
-            while ((entry = zip.GetNextEntry()) is not null)
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
+            ZipEntry[] entries;
+            using (var zip = new ZipFile(new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), leaveOpen: false))
+                entries = zip.Cast<ZipEntry>().ToArray();
+
+            // Names are checked in archive order; a refused name ends the archive at that entry.
+            var targets = new string[entries.Length];
+            Exception? failure = null;
+            int end = entries.Length;
+            for (int i = 0; i < entries.Length; i++)
             {
-                string target = ResolveInside(root, entry.Name);
-                if (entry.IsDirectory)
-                {
-                    Directory.CreateDirectory(target);
-                    continue;
-                }
-                if (!entry.IsFile) continue;
-                bool sizeKnown = entry.Size >= 0;
-                if (sizeKnown) Interlocked.Add(ref size, entry.Size);
-                long written = 0;
-                // No directory is made here: an archive lists each directory before its content.
-                using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                {
-                    int n;
-                    while ((n = zip.Read(block, 0, block.Length)) > 0)
-                    {
-                        output.Write(block, 0, n);
-                        written += n;
-                    }
-                }
-                // Streamed archives declare the size only after the data.
-                if (!sizeKnown) Interlocked.Add(ref size, written);
+                try { targets[i] = ResolveInside(root, entries[i].Name); }
+                catch (InvalidDataException ex) { failure = ex; end = i; break; }
             }
+
+            string parent = Path.GetDirectoryName(root) ?? root, prefix = "." + Path.GetFileName(root) + ".unzip-";
+            RemoveStaleStaging(parent, prefix);
+            staging = Path.Combine(parent, prefix + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+            Directory.CreateDirectory(staging);
+
+            var failures = new Exception?[end];
+            fixed (long* counter = &size)
+            {
+                long* shared = counter;
+                Parallel.For(0, end, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, readers) },
+                    () => new Reader(inputPath, pwd),
+                    (i, loop, reader) =>
+                    {
+                        var entry = entries[i];
+                        if (!entry.IsFile) return reader;
+                        try { reader.Unpack(entry, Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shared); }
+                        catch (Exception ex)
+                        {
+                            failures[i] = ex;
+                            loop.Break(); // entries before this one still run; later ones need not
+                        }
+                        return reader;
+                    },
+                    reader => reader.Dispose());
+            }
+
+            PauseIfAsked();
+            for (int i = 0; i < end; i++)
+            {
+                if (failures[i] is { } ex) { failure = ex; break; }
+                if (entries[i].IsDirectory) Directory.CreateDirectory(targets[i]);
+                else if (entries[i].IsFile)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(targets[i])!);
+                    File.Move(Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), targets[i], true);
+                }
+            }
+            if (failure is not null) throw failure;
             return true;
         }
         catch (Exception ex)
         {
-            Log.Error(DecompressErrorPrefix + ex);
+            Log.Error(DecompressErrorPrefix + (ex is AggregateException { InnerExceptions.Count: 1 } a ? a.InnerExceptions[0] : ex));
             return false;
         }
+        finally
+        {
+            if (staging is not null)
+                try { Directory.Delete(staging, true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// When set to "staged" in the environment, an extraction stops for good once every entry is
+    /// decompressed and none is in place yet, after saying so on standard error: a test kills the
+    /// process there to see what a kill in the middle of an extraction leaves.
+    /// </summary>
+    public const string PauseVariable = "ORCHARD_UNZIP_PAUSE_AT";
+
+    /// <summary>The line written when an extraction stops at the pause point.</summary>
+    public const string PausedLine = "extraction paused: staged";
+
+    private static void PauseIfAsked()
+    {
+        if (Environment.GetEnvironmentVariable(PauseVariable) != "staged") return;
+        Console.Error.WriteLine(PausedLine);
+        Console.Error.Flush();
+        new ManualResetEventSlim(false).Wait(); // until the test kills the process
+    }
+
+    // A process killed while extracting leaves its staging folder behind; the next extraction
+    // beside the same output removes the ones whose process is gone.
+    private static void RemoveStaleStaging(string parent, string prefix)
+    {
+        foreach (var dir in Directory.GetDirectories(parent, prefix + "*"))
+        {
+            var owner = Path.GetFileName(dir)[prefix.Length..].Split('-')[0];
+            if (int.TryParse(owner, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+                && (pid == Environment.ProcessId || Directory.Exists("/proc/" + pid)))
+                continue;
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>One reader's own handle on the archive.</summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly string _path;
+        private readonly string? _pwd;
+        private readonly FileStream _file;
+        private readonly byte[] _block = new byte[CopyBlock];
+        private readonly byte[] _header = new byte[30];
+        private ZipFile? _zip;
+
+        public Reader(string path, string? pwd)
+        {
+            _path = path;
+            _pwd = pwd;
+            _file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        }
+
+        /// <summary>Decompresses one file entry to <paramref name="target"/>, checking its size and checksum.</summary>
+        public unsafe void Unpack(ZipEntry entry, string target, long* size)
+        {
+            bool sizeKnown = entry.Size >= 0;
+            if (sizeKnown) Interlocked.Add(ref *size, entry.Size);
+            long written = 0;
+            var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+            using (var input = OpenEntry(entry))
+            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                int n;
+                while ((n = input.Read(_block, 0, _block.Length)) > 0)
+                {
+                    output.Write(_block, 0, n);
+                    crc.Update(new ArraySegment<byte>(_block, 0, n));
+                    written += n;
+                }
+            }
+            if (!sizeKnown) Interlocked.Add(ref *size, written);
+            else if (written != entry.Size)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" holds {written} bytes, not the {entry.Size} it declares.");
+            if (entry.HasCrc && (uint)crc.Value != (uint)entry.Crc)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" is damaged (its checksum does not match).");
+        }
+
+        // Plain deflated and stored entries are read straight from the file, deflate through the
+        // runtime's native inflater; encrypted entries and other methods go through the zip library.
+        private Stream OpenEntry(ZipEntry entry)
+        {
+            bool plain = !entry.IsCrypted && string.IsNullOrEmpty(_pwd)
+                         && entry.CompressionMethod is CompressionMethod.Deflated or CompressionMethod.Stored;
+            if (!plain)
+            {
+                if (_zip is null)
+                {
+                    _zip = new ZipFile(new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16), leaveOpen: false);
+                    if (!string.IsNullOrEmpty(_pwd)) _zip.Password = _pwd;
+                }
+                return _zip.GetInputStream(entry);
+            }
+            _file.Position = entry.Offset;
+            _file.ReadExactly(_header);
+            if (BitConverter.ToUInt32(_header, 0) != 0x04034b50)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" has no local header where the directory says.");
+            long data = entry.Offset + 30 + BitConverter.ToUInt16(_header, 26) + BitConverter.ToUInt16(_header, 28);
+            if (data + entry.CompressedSize > _file.Length)
+                throw new InvalidDataException($"The archive entry \"{entry.Name}\" runs past the end of the archive.");
+            var raw = new Window(_file, data, entry.CompressedSize);
+            return entry.CompressionMethod == CompressionMethod.Stored
+                ? raw
+                : new System.IO.Compression.DeflateStream(raw, System.IO.Compression.CompressionMode.Decompress, leaveOpen: false);
+        }
+
+        public void Dispose()
+        {
+            _zip?.Close();
+            _file.Dispose();
+        }
+    }
+
+    /// <summary>A read-only view of a range of a stream that is not disposed with the view.</summary>
+    private sealed class Window : Stream
+    {
+        private readonly Stream _inner;
+        private readonly long _start, _length;
+        private long _position;
+
+        public Window(Stream inner, long start, long length)
+        {
+            _inner = inner;
+            _start = start;
+            _length = length;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            long left = _length - _position;
+            if (left <= 0) return 0;
+            if (buffer.Length > left) buffer = buffer[..(int)left];
+            _inner.Position = _start + _position;
+            int n = _inner.Read(buffer);
+            if (n == 0) throw new EndOfStreamException("The archive ends inside an entry.");
+            _position += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => _length;
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>The full path of an entry, refused when it is absolute or leaves <paramref name="root"/>.</summary>

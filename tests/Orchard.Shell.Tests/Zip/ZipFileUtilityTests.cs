@@ -194,10 +194,10 @@ public class ZipDecompressTests
         Assert.Equal(42, size);
     }
 
-    // Entries are written raw, so the archive holds exactly the names under test.
+    // Entries are written raw (the writer's own name clean-up is off), so the archive holds exactly the names under test.
     private static void WriteRawArchive(string path, params (string Name, string Text)[] entries)
     {
-        using var zip = new ZipOutputStream(File.Create(path));
+        using var zip = new ZipOutputStream(File.Create(path)) { NameTransform = null };
         foreach (var (name, text) in entries)
         {
             byte[] data = Encoding.UTF8.GetBytes(text);
@@ -247,12 +247,127 @@ public class ZipDecompressTests
     }
 
     [Fact]
-    public void A_file_before_its_directory_fails_like_a_write_error()
+    public void A_file_under_a_path_that_is_a_file_fails_like_a_write_error()
     {
         using var t = new TempDir();
-        WriteRawArchive(t["a.zip"], ("first.txt", "1"), ("sub/file.txt", "2"));
+        WriteRawArchive(t["a.zip"], ("first.txt", "1"), ("first.txt/inner.txt", "2"), ("z.txt", "3"));
+        using var log = new LogCapture();
         Assert.False(ZipFileUtility.Decompress(t["a.zip"], t["dest"]));
-        Assert.True(File.Exists(t["dest/first.txt"]));
+        Assert.Contains(log.Errors, e => e.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal));
+        Assert.Equal("1", File.ReadAllText(t["dest/first.txt"]));
+    }
+
+    // Archives as other tools write them: file entries only, no directory entries of their own.
+    public static TheoryData<string, string, string[]> OtherTools => new()
+    {
+        { "python zipfile", "python3", new[] { "-c",
+            "import os, sys, zipfile\n" +
+            "with zipfile.ZipFile(sys.argv[2], 'w', zipfile.ZIP_DEFLATED) as z:\n" +
+            "    for d, _, fs in sorted(os.walk(sys.argv[1])):\n" +
+            "        for f in sorted(fs):\n" +
+            "            p = os.path.join(d, f)\n" +
+            "            z.write(p, os.path.relpath(p, sys.argv[1]))\n", "{src}", "{zip}" } },
+        { "zip -D", "sh", new[] { "-c", "cd \"$0\" && zip -q -r -D \"$1\" .", "{src}", "{zip}" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherTools))]
+    public void An_archive_without_directory_entries_extracts_with_its_folders_made(string tool, string program, string[] args)
+    {
+        using var t = new TempDir();
+        t.Write("src/top.txt", "top");
+        t.Write("src/a/b/c/deep.bin", Enumerable.Range(0, 70_000).Select(i => (byte)(i * 13)).ToArray());
+        t.Write("src/a/side.txt", "side");
+        t.Write("src/名前/中.txt", "unicode");
+        t.Write("src/a/b/empty.txt", "");
+        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a.Replace("{src}", t["src"]).Replace("{zip}", t["tool.zip"]));
+        using (var p = System.Diagnostics.Process.Start(start)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"{tool} failed: {err}");
+        }
+        using (var zip = new ZipFile(t["tool.zip"]))
+            Assert.DoesNotContain(zip.Cast<ZipEntry>(), e => e.IsDirectory);
+
+        long size = 0;
+        Assert.True(ZipFileUtility.DecompressSize(t["tool.zip"], t["dest"], ref size), tool);
+        AssertSameTree(t["src"], t["dest"]);
+        Assert.Equal(Directory.GetFiles(t["src"], "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length), Interlocked.Read(ref size));
+    }
+
+    // Files of mixed sizes over a few folders, so several readers work on the archive at once.
+    private static void ManyFiles(TempDir t, int count)
+    {
+        var random = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            var data = new byte[random.Next(0, 3) == 0 ? random.Next(0, 64) : random.Next(1000, 200_000)];
+            random.NextBytes(data.AsSpan(0, data.Length / 2));
+            t.Write($"src/d{i % 5}/f{i:D3}.bin", data);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Several_readers_give_the_same_tree_and_the_whole_count(int readers)
+    {
+        using var t = new TempDir();
+        ManyFiles(t, 60);
+        ZipFileUtility.Compress(t["src"], t["out.zip"], null);
+        long size = 0;
+        Assert.True(ZipFileUtility.DecompressSize(t["out.zip"], t["dest"], ref size, readers));
+        AssertSameTree(t["src"], t["dest"]);
+        Assert.Equal(Directory.GetFiles(t["src"], "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length), size);
+        Assert.Equal(new[] { "dest", "out.zip", "src" }, Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void A_damaged_entry_leaves_the_entries_before_it_and_none_after(int readers)
+    {
+        using var t = new TempDir();
+        // Stored entries: a flipped byte is found only by the checksum.
+        using (var zip = new ZipOutputStream(File.Create(t["a.zip"])))
+            for (int i = 0; i < 30; i++)
+            {
+                byte[] data = Enumerable.Range(0, 5000).Select(j => (byte)(i + j)).ToArray();
+                zip.PutNextEntry(new ZipEntry($"f{i:D2}.bin") { CompressionMethod = CompressionMethod.Stored, Size = data.Length });
+                zip.Write(data, 0, data.Length);
+                zip.CloseEntry();
+            }
+        long header;
+        using (var zip = new ZipFile(t["a.zip"])) header = zip.GetEntry("f15.bin").Offset;
+        byte[] bytes = File.ReadAllBytes(t["a.zip"]);
+        // The data follows the local header: 30 bytes, then the name and the extra field whose lengths it gives.
+        long dataStart = header + 30 + BitConverter.ToUInt16(bytes, (int)header + 26) + BitConverter.ToUInt16(bytes, (int)header + 28);
+        bytes[dataStart + 2500] ^= 0xFF;
+        File.WriteAllBytes(t["a.zip"], bytes);
+
+        using var log = new LogCapture();
+        long size = 0;
+        Assert.False(ZipFileUtility.DecompressSize(t["a.zip"], t["dest"], ref size, readers));
+        Assert.Contains(log.Errors, e => e.StartsWith("FileUtility.Decompress: ", StringComparison.Ordinal) && e.Contains("f15.bin"));
+        var left = Directory.GetFiles(t["dest"]).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => $"f{i:D2}.bin"), left);
+        Assert.Equal(new[] { "a.zip", "dest" }, Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void The_staging_folder_of_a_killed_extraction_is_removed_by_the_next()
+    {
+        using var t = new TempDir();
+        Roundtrip(t, null);
+        // A process id that is not running: far above any the system hands out.
+        t.Write(".dest.unzip-2147483000-1/0", "left by a killed extraction");
+        Directory.CreateDirectory(t[$".dest.unzip-{Environment.ProcessId}-999"]); // one of this process's own, still working
+        Assert.True(ZipFileUtility.Decompress(t["out.zip"], t["dest"]));
+        Assert.Equal(new[] { $".dest.unzip-{Environment.ProcessId}-999", "dest", "out.zip", "src" },
+            Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string> Damages => new() { "truncated", "corrupt", "empty", "missing", "not a zip" };

@@ -1,0 +1,36 @@
+// Where content lives: the folders of a content source and of a pack tool's output, and the name of
+// the first scene's template. The pack tool writes this layout and the program reads it.
+namespace Orchard.Engine;
+
+public static class ContentLayout
+{
+    // ---- the source folder ----
+    public const string ScriptsFolder = "scripts";
+    public const string TemplatesFolder = "templates";
+    public const string AtlasesFolder = "atlases";
+    public const string TexturesFolder = "textures";
+    public const string FontsFolder = "fonts";
+    public const string SoundsFolder = "sounds";
+    public const string TextsFolder = "texts";
+    public const string MaterialsFolder = "materials";
+    public const string PacksFolder = "packs";
+    /// <summary>Source folder of the first scene: its template and the assets it uses.</summary>
+    public const string FirstSceneSourceFolder = "firstscene";
+
+    /// <summary>Every folder a content source may hold.</summary>
+    public static readonly IReadOnlyList<string> SourceFolders = new[]
+    {
+        ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, PacksFolder,
+        FirstSceneSourceFolder,
+    };
+
+    // ---- the packaged output ----
+    /// <summary>The writable-root image that the packaged archive is made of.</summary>
+    public const string ImageFolder = "Build";
+    /// <summary>Content pack archives.</summary>
+    public const string PacksOutputFolder = "packs";
+    /// <summary>The first scene's plain bundles, beside the packaged archive, readable before anything is unpacked.</summary>
+    public const string FirstSceneFolder = "FirstScene";
+    /// <summary>The template of the first scene.</summary>
+    public const string FirstSceneTemplate = "FirstScene";
+}
