@@ -16,6 +16,38 @@ internal static class PbCodec
     public static void Encode(nint L, PbState st, PbType t, int table, PbWriter w, int depth = 0)
     {
         if (depth > MaxDepth) throw new PbValueException("message nested too deeply");
+        int top = lua_gettop(L);
+        if (st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, t.EncodeHookRef, table))
+        {
+            table = lua_gettop(L);
+            if (lua_type(L, table) != LUA_TTABLE) throw new PbValueException($"table expected from the encode hook of '{t.FullName}', got {PbValues.TypeName(L, table)}");
+        }
+        EncodeFields(L, st, t, table, w, depth);
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Calls a hook with the value at <paramref name="value"/>. True leaves the hook's non-nil result on
+    /// the stack top; false leaves the stack as it was. A failing hook is an error of the call.
+    /// </summary>
+    public static bool CallHook(nint L, int hookRef, int value)
+    {
+        lua_checkstack(L, 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
+        lua_pushvalue(L, value);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            string message = LuaNative.ToString(L, -1) ?? "error in hook";
+            lua_pop(L, 1);
+            throw new PbValueException(message);
+        }
+        if (lua_type(L, -1) != LUA_TNIL) return true;
+        lua_pop(L, 1);
+        return false;
+    }
+
+    private static void EncodeFields(nint L, PbState st, PbType t, int table, PbWriter w, int depth)
+    {
         foreach (var f in t.Fields)
         {
             PushString(L, f.Name);
@@ -118,7 +150,7 @@ internal static class PbCodec
             case PbFieldType.Fixed64 or PbFieldType.SFixed64: w.Fixed64(unchecked((ulong)PbValues.Integer(L, v, what))); break;
             case PbFieldType.Bool: w.Varint(PbValues.Bool(L, v, what) ? 1UL : 0UL); break;
             case PbFieldType.String or PbFieldType.Bytes: w.LengthDelimited(PbValues.Bytes(L, v, what)); break;
-            case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, f, v))); break;
+            case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, st, f, v))); break;
             case PbFieldType.Message:
             {
                 RequireTable(L, f, v);
@@ -129,6 +161,16 @@ internal static class PbCodec
             }
             default: throw new PbValueException($"unsupported type of {what}");
         }
+    }
+
+    private static int EnumNumber(nint L, PbState st, PbField f, int v)
+    {
+        if (st.EncodeHooks && f.Resolved is { EncodeHookRef: not 0 } et && CallHook(L, et.EncodeHookRef, v))
+        {
+            try { return EnumNumber(L, f, lua_gettop(L)); }
+            finally { lua_pop(L, 1); }
+        }
+        return EnumNumber(L, f, v);
     }
 
     private static int EnumNumber(nint L, PbField f, int v)
@@ -168,6 +210,13 @@ internal static class PbCodec
         var r = new PbReader(data);
         DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1);
         ApplyDefaults(L, st, t, table, depth);
+        RunDecodeHook(L, st, t, table);
+    }
+
+    /// <summary>A decode hook sees the finished message; a non-nil result takes its place.</summary>
+    private static void RunDecodeHook(nint L, PbState st, PbType t, int table)
+    {
+        if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, t.DecodeHookRef, table)) lua_replace(L, table);
     }
 
     private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd)
@@ -189,13 +238,13 @@ internal static class PbCodec
             {
                 if (wt != WireType.Bytes) { r.Skip(wt, number); continue; }
                 var entry = r.LengthDelimited();
-                GetOrCreate(L, f, table);
+                GetOrCreate(L, st, f, table);
                 DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth);
                 lua_pop(L, 1);
             }
             else if (f.IsRepeated)
             {
-                GetOrCreate(L, f, table);
+                GetOrCreate(L, st, f, table);
                 int list = lua_gettop(L);
                 if (wt == WireType.Bytes && f.IsScalarNumeric)
                 {
@@ -241,16 +290,26 @@ internal static class PbCodec
         if (groupEnd >= 0) throw new PbFormatException("group without end");
     }
 
-    private static void GetOrCreate(nint L, PbField f, int table)
+    private static void GetOrCreate(nint L, PbState st, PbField f, int table)
     {
         PushString(L, f.Name);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        lua_newtable(L);
+        NewContainer(L, st, f);
         PushString(L, f.Name);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
+    }
+
+    /// <summary>A new table for a map or repeated field, with the metatable set by pb.defaults("*map"/"*array").</summary>
+    private static void NewContainer(nint L, PbState st, PbField f)
+    {
+        lua_newtable(L);
+        int meta = f.IsMap ? st.MapMetaRef : st.ArrayMetaRef;
+        if (meta == 0) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_setmetatable(L, -2);
     }
 
     private static void DecodeMapEntry(nint L, PbState st, PbField f, ReadOnlySpan<byte> entry, int map, int depth)
@@ -317,6 +376,7 @@ internal static class PbCodec
                 var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");
                 DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number);
                 ApplyDefaults(L, st, gt, table, depth + 1);
+                RunDecodeHook(L, st, gt, table);
                 break;
             }
             default: r.Skip(wt, f.Number); lua_pushnil(L); break;
@@ -352,7 +412,7 @@ internal static class PbCodec
             lua_pop(L, 1);
             if (!missing) continue;
             PushString(L, f.Name);
-            if (wantArray) lua_newtable(L);
+            if (wantArray) NewContainer(L, st, f);
             else if (wantMessage)
             {
                 lua_newtable(L);

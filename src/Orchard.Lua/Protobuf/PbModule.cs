@@ -73,8 +73,8 @@ internal static unsafe partial class PbModule
     {
         Set(s, "encode_int32", &ConvEncodeInt32, 1, 1);
         Set(s, "decode_int32", &ConvDecodeInt32, 1, 1);
-        Set(s, "encode_uint32", &ConvUInt32, 1, 1);
-        Set(s, "decode_uint32", &ConvUInt32, 1, 1);
+        Set(s, "encode_uint32", &ConvEncodeUInt32, 1, 1);
+        Set(s, "decode_uint32", &ConvDecodeUInt32, 1, 1);
         Set(s, "encode_sint32", &ConvEncodeSInt32, 1, 1);
         Set(s, "decode_sint32", &ConvDecodeSInt32, 1, 1);
         Set(s, "encode_sint64", &ConvEncodeSInt64, 1, 1);
@@ -168,6 +168,18 @@ end
         Set(s, "tohex", &PbToHex, Any, 1);
         Set(s, "fromhex", &PbFromHex, 1, 1);
         Set(s, "typefmt", &PbTypeFmt, 1, 1);
+        Set(s, "hook", &PbHook, Any, 1);
+        Set(s, "encode_hook", &PbEncodeHook, Any, 1);
+        Set(s, "state", &PbStateSwap, Any, 1);
+        var st = PbState.Of(L);
+        if (st.StateMeta == 0)
+        {
+            lua_newtable(L);
+            SetString(L, "__name", "pb.State");
+            Set(s, "__tostring", &ObjectToString, Any, 1);
+            SetRaw(L, "__gc", &StateGc);
+            st.StateMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
         int module = lua_gettop(L);
         int h = s.PushHandler();
         s.LoadChunk(Encoding.UTF8.GetBytes(PbScript), "=[pb]");
@@ -205,12 +217,20 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StateGc(nint L)
+    {
+        try { PbState.Of(L).Release(L, 1); }
+        catch { /* a finaliser has nowhere to report to */ }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ObjectToString(nint L)
     {
         try
         {
             var st = PbState.Of(L);
-            string kind = st.ObjectAt<PbBuffer>(L, 1) is not null ? "pb.Buffer" : "pb.Slice";
+            string kind = st.ObjectAt<PbBuffer>(L, 1) is not null ? "pb.Buffer" : st.ObjectAt<PbSlice>(L, 1) is not null ? "pb.Slice" : "pb.State";
             PushString(L, kind + ": 0x" + ((nint)lua_topointer(L, 1)).ToString("x"));
             return 1;
         }

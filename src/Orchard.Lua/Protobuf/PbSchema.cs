@@ -80,6 +80,15 @@ internal sealed class PbType
     public readonly Dictionary<int, string> EnumByNumber = new();
     /// <summary>Registry reference of a defaults table set by script (0 when none).</summary>
     public int DefaultsRef;
+    /// <summary>Registry references of the decode and encode hook functions (0 when none).</summary>
+    public int DecodeHookRef, EncodeHookRef;
+
+    public void RemoveField(PbField f)
+    {
+        Fields.Remove(f);
+        ByName.Remove(f.Name);
+        ByNumber.Remove(f.Number);
+    }
 
     public void AddField(PbField f)
     {
@@ -107,6 +116,7 @@ internal sealed class PbSchema
     {
         Types.Clear();
         Order.Clear();
+        _extensions.Clear();
     }
 
     public void Remove(string name)
@@ -137,22 +147,30 @@ internal sealed class PbSchema
             else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
         }
         foreach (var t in staged) Put(t);
-        foreach (var t in staged)
+        foreach (var ext in extensions)
+        {
+            int cut = ext.TypeName!.IndexOf('\u0001');
+            string extendee = ext.TypeName[..cut];
+            string typeName = ext.TypeName[(cut + 1)..];
+            ext.TypeName = typeName.Length == 0 ? null : typeName;
+            _extensions.Add((extendee, ext));
+        }
+        // Files may come in any order and a later load may replace types others refer to, so every
+        // reference and every extension is bound again against the whole schema.
+        foreach (var (extendee, ext) in _extensions)
+        {
+            var target = Find(extendee);
+            if (target is not null && ext.Owner != target) target.AddField(ext);
+        }
+        foreach (var t in Order)
         {
             foreach (var f in t.Fields) Resolve(f);
             t.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         }
-        foreach (var ext in extensions)
-        {
-            var target = Find(ext.TypeName!.Split('\u0001')[0]);
-            string? typeName = ext.TypeName.Split('\u0001')[1];
-            ext.TypeName = typeName.Length == 0 ? null : typeName;
-            if (target is null) continue;
-            target.AddField(ext);
-            Resolve(ext);
-            target.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
-        }
     }
+
+    /// <summary>Every extension loaded so far with the name of the type it extends.</summary>
+    private readonly List<(string Extendee, PbField Field)> _extensions = new();
 
     private void Resolve(PbField f)
     {

@@ -1,5 +1,4 @@
 // Per-state protocol-buffer data: the schema, the options and the buffer/slice objects.
-using System.Runtime.CompilerServices;
 using static Orchard.Lua.Native.LuaNative;
 
 namespace Orchard.Lua.Protobuf;
@@ -9,22 +8,38 @@ internal enum PbDefaultMode { Auto, None, Copy, Metatable }
 
 internal sealed class PbState
 {
-    private static readonly ConditionalWeakTable<LuaState, PbState> s_states = new();
+    private PbSchema? _schema;
 
-    public readonly PbSchema Schema = new();
+    /// <summary>The current type database; a discarded one is replaced by a new empty one on next use.</summary>
+    public PbSchema Schema
+    {
+        get => _schema ??= new PbSchema();
+        set => _schema = value;
+    }
+
+    /// <summary>Forgets the current database without making a new one (pb.state(nil)).</summary>
+    public PbSchema? Detach()
+    {
+        var old = _schema;
+        _schema = null;
+        return old;
+    }
+
     public bool EnumAsName = true;
+    public bool DecodeHooks, EncodeHooks;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultMode DefaultMode = PbDefaultMode.Auto;
     public bool DecodeDefaultArray, DecodeDefaultMessage, EncodeDefaultValues;
 
     /// <summary>Registry references of the buffer and slice metatables.</summary>
-    public int BufferMeta, SliceMeta;
+    public int BufferMeta, SliceMeta, StateMeta;
     private readonly Dictionary<int, object> _objects = new();
     private int _nextObject = 1;
     /// <summary>Registry references of the per-type metatables used by use_default_metatable.</summary>
     public readonly Dictionary<PbType, int> DefaultMetatables = new();
 
-    public static PbState Of(nint L) => s_states.GetValue(LuaState.Of(L), _ => new PbState());
+    // The module state belongs to the script state, so two states never share schemas or options.
+    public static PbState Of(nint L) => LuaState.Of(L).Services.GetOrAdd(() => new PbState());
 
     public bool UseDefaults(PbType t) => DefaultMode switch
     {
@@ -42,7 +57,7 @@ internal sealed class PbState
             case "enum_as_value": EnumAsName = false; break;
             case "int64_as_number": Int64Mode = PbInt64Mode.Number; break;
             case "int64_as_string": Int64Mode = PbInt64Mode.String; break;
-            case "int64_as_hex": Int64Mode = PbInt64Mode.Hex; break;
+            case "int64_as_hex" or "int64_as_hexstring": Int64Mode = PbInt64Mode.Hex; break;
             case "auto_default_values": DefaultMode = PbDefaultMode.Auto; break;
             case "no_default_values": DefaultMode = PbDefaultMode.None; break;
             case "use_default_values": DefaultMode = PbDefaultMode.Copy; break;
@@ -53,6 +68,10 @@ internal sealed class PbState
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
             case "encode_default_values": EncodeDefaultValues = true; break;
             case "no_encode_default_values": EncodeDefaultValues = false; break;
+            case "enable_hooks": DecodeHooks = true; break;
+            case "disable_hooks": DecodeHooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
             // Encoding always follows field-number order, so it is already stable.
             case "encode_order" or "no_encode_order": break;
             default: return false;
@@ -74,6 +93,17 @@ internal sealed class PbState
             if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
         }
     }
+
+    /// <summary>Drops every reference a type holds (defaults and hooks) before it leaves the schema.</summary>
+    public void ReleaseType(nint L, PbType t)
+    {
+        ClearDefaults(L, t);
+        if (t.DecodeHookRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DecodeHookRef); t.DecodeHookRef = 0; }
+        if (t.EncodeHookRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.EncodeHookRef); t.EncodeHookRef = 0; }
+    }
+
+    /// <summary>Registry references of the metatables given to decoded maps and arrays ("*map", "*array").</summary>
+    public int MapMetaRef, ArrayMetaRef;
 
     // ---- buffer and slice objects behind userdata ----
 
