@@ -46,11 +46,50 @@ internal static class PbCodec
         return false;
     }
 
+    /// <summary>Pushes a field's name; the Lua string is made once and kept in the registry.</summary>
+    public static void PushName(nint L, PbField f)
+    {
+        if (f.NameRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, f.NameRef); return; }
+        PushString(L, f.Name);
+        lua_pushvalue(L, -1);
+        f.NameRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static void PushOneofName(nint L, PbType t, int index)
+    {
+        var refs = t.OneofRefs ??= new int[t.Oneofs.Count];
+        if (refs[index] != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, refs[index]); return; }
+        PushString(L, t.Oneofs[index]);
+        lua_pushvalue(L, -1);
+        refs[index] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes an enum's table of name to number and number to name (the first name of a number).</summary>
+    private static void PushEnumTable(nint L, PbType e)
+    {
+        if (e.EnumTableRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, e.EnumTableRef); return; }
+        lua_createtable(L, 0, e.EnumValues.Count * 2);
+        foreach (var (name, number) in e.EnumValues)
+        {
+            PushString(L, name);
+            lua_pushnumber(L, number);
+            lua_rawset(L, -3);
+        }
+        foreach (var (number, name) in e.EnumByNumber)
+        {
+            lua_pushnumber(L, number);
+            PushString(L, name);
+            lua_rawset(L, -3);
+        }
+        lua_pushvalue(L, -1);
+        e.EnumTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
     private static void EncodeFields(nint L, PbState st, PbType t, int table, PbWriter w, int depth)
     {
         foreach (var f in t.Fields)
         {
-            PushString(L, f.Name);
+            PushName(L, f);
             lua_rawget(L, table);
             int v = lua_gettop(L);
             if (lua_type(L, v) != LUA_TNIL)
@@ -134,22 +173,39 @@ internal static class PbCodec
 
     private static PbValueException Unresolved(PbField f) => new($"type '{f.TypeName}' of {What(f)} does not exists");
 
+    /// <summary>An integer from a number without leaving the fast path; other forms go through the full reader.</summary>
+    private static long IntegerAt(nint L, int v, PbField f)
+    {
+        if (lua_type(L, v) == LUA_TNUMBER)
+        {
+            double d = lua_tonumber(L, v);
+            if (d > -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
+        }
+        return PbValues.Integer(L, v, What(f));
+    }
+
+    private static double NumberAt(nint L, int v, PbField f)
+        => lua_type(L, v) == LUA_TNUMBER ? lua_tonumber(L, v) : PbValues.Number(L, v, What(f));
+
     private static void WriteValue(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
     {
-        string what = What(f);
         switch (f.Type)
         {
-            case PbFieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(PbValues.Number(L, v, what))); break;
-            case PbFieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, v, what))); break;
-            case PbFieldType.Int64 or PbFieldType.UInt64: w.Varint(unchecked((ulong)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Int32: w.Varint(unchecked((ulong)(long)(int)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.UInt32: w.Varint((uint)PbValues.Integer(L, v, what)); break;
-            case PbFieldType.SInt32: w.Varint(PbZigZag.Encode32((int)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.SInt64: w.Varint(PbZigZag.Encode64(PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Fixed32 or PbFieldType.SFixed32: w.Fixed32(unchecked((uint)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Fixed64 or PbFieldType.SFixed64: w.Fixed64(unchecked((ulong)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Bool: w.Varint(PbValues.Bool(L, v, what) ? 1UL : 0UL); break;
-            case PbFieldType.String or PbFieldType.Bytes: w.LengthDelimited(PbValues.Bytes(L, v, what)); break;
+            case PbFieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(NumberAt(L, v, f))); break;
+            case PbFieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)NumberAt(L, v, f))); break;
+            case PbFieldType.Int64 or PbFieldType.UInt64: w.Varint(unchecked((ulong)IntegerAt(L, v, f))); break;
+            case PbFieldType.Int32: w.Varint(unchecked((ulong)(long)(int)IntegerAt(L, v, f))); break;
+            case PbFieldType.UInt32: w.Varint(unchecked((uint)IntegerAt(L, v, f))); break;
+            case PbFieldType.SInt32: w.Varint(PbZigZag.Encode32(unchecked((int)IntegerAt(L, v, f)))); break;
+            case PbFieldType.SInt64: w.Varint(PbZigZag.Encode64(IntegerAt(L, v, f))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: w.Fixed32(unchecked((uint)IntegerAt(L, v, f))); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: w.Fixed64(unchecked((ulong)IntegerAt(L, v, f))); break;
+            case PbFieldType.Bool:
+                w.Varint(lua_type(L, v) == LUA_TBOOLEAN ? (ulong)lua_toboolean(L, v) : PbValues.Bool(L, v, What(f)) ? 1UL : 0UL);
+                break;
+            case PbFieldType.String or PbFieldType.Bytes:
+                w.LengthDelimited(lua_type(L, v) == LUA_TSTRING ? PbNative.StringAt(L, v) : PbValues.Bytes(L, v, What(f)));
+                break;
             case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, st, f, v))); break;
             case PbFieldType.Message:
             {
@@ -159,7 +215,7 @@ internal static class PbCodec
                 w.EndBlock(mark);
                 break;
             }
-            default: throw new PbValueException($"unsupported type of {what}");
+            default: throw new PbValueException($"unsupported type of {What(f)}");
         }
     }
 
@@ -175,10 +231,21 @@ internal static class PbCodec
 
     private static int EnumNumber(nint L, PbField f, int v)
     {
-        if (lua_type(L, v) == LUA_TSTRING)
+        int kind = lua_type(L, v);
+        if (kind == LUA_TNUMBER) return unchecked((int)(long)lua_tonumber(L, v));
+        if (kind == LUA_TSTRING && f.Resolved is { Kind: PbKind.Enum } e)
+        {
+            PushEnumTable(L, e);
+            lua_pushvalue(L, v);
+            lua_rawget(L, -2);
+            bool found = lua_type(L, -1) == LUA_TNUMBER;
+            int n = found ? (int)lua_tonumber(L, -1) : 0;
+            lua_pop(L, 2);
+            if (found) return n;
+        }
+        if (kind == LUA_TSTRING)
         {
             string name = LuaNative.ToString(L, v)!;
-            if (f.Resolved is { } e && e.EnumByName.TryGetValue(name, out int n)) return n;
             if (PbValues.TryParseInteger(name, out long parsed)) return (int)parsed;
             throw new PbValueException($"can not encode unknown enum '{name}' at {What(f)}");
         }
@@ -193,7 +260,16 @@ internal static class PbCodec
             case LUA_TNUMBER: return lua_tonumber(L, v) == 0 && (f.Type is not (PbFieldType.Double or PbFieldType.Float) || !double.IsNegative(lua_tonumber(L, v)));
             case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
             case LUA_TSTRING:
-                if (f.Type == PbFieldType.Enum) return f.Resolved is { } e && e.EnumByName.TryGetValue(LuaNative.ToString(L, v)!, out int n) && n == 0;
+                if (f.Type == PbFieldType.Enum)
+                {
+                    if (f.Resolved is not { Kind: PbKind.Enum } e) return false;
+                    PushEnumTable(L, e);
+                    lua_pushvalue(L, v);
+                    lua_rawget(L, -2);
+                    bool zero = lua_type(L, -1) == LUA_TNUMBER && lua_tonumber(L, -1) == 0;
+                    lua_pop(L, 2);
+                    return zero;
+                }
                 if (f.Type is PbFieldType.String or PbFieldType.Bytes) return lua_objlen(L, v) == 0;
                 return PbValues.TryParseInteger(LuaNative.ToString(L, v)!, out long x) && x == 0;
             case LUA_TCDATA: return LuaConv.ToInt64(L, v) == 0;
@@ -250,16 +326,17 @@ internal static class PbCodec
                 {
                     var packed = r.LengthDelimited();
                     var pr = new PbReader(packed);
+                    int n = (int)lua_objlen(L, list);
                     while (!pr.AtEnd)
                     {
                         ReadValue(L, st, f, f.Wire, ref pr, depth);
-                        lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                        PbNative.rawseti(L, list, ++n);
                     }
                 }
                 else if (wt == f.Wire)
                 {
                     ReadValue(L, st, f, wt, ref r, depth);
-                    lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                    PbNative.rawseti(L, list, (int)lua_objlen(L, list) + 1);
                 }
                 else r.Skip(wt, number);
                 lua_pop(L, 1);
@@ -267,39 +344,42 @@ internal static class PbCodec
             else
             {
                 if (wt != f.Wire) { r.Skip(wt, number); continue; }
-                PushString(L, f.Name);
+                PushName(L, f);
                 if (f.Type == PbFieldType.Message && wt == WireType.Bytes)
                 {
                     // a message field seen twice merges into the first table
                     lua_pushvalue(L, -1);
                     lua_rawget(L, table);
-                    if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); lua_newtable(L); }
+                    if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); NewMessageTable(L, f.Resolved); }
                     var body = r.LengthDelimited();
                     Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
                 }
                 else ReadValue(L, st, f, wt, ref r, depth);
-                lua_rawset(L, table);
-                if (f.OneofName is { } oneof && !f.Proto3Optional)
+                PbNative.rawset(L, table);
+                if (f.OneofIndex >= 0 && f.OneofIndex < t.Oneofs.Count && !f.Proto3Optional)
                 {
-                    PushString(L, oneof);
-                    PushString(L, f.Name);
-                    lua_rawset(L, table);
+                    PushOneofName(L, t, f.OneofIndex);
+                    PushName(L, f);
+                    PbNative.rawset(L, table);
                 }
             }
         }
         if (groupEnd >= 0) throw new PbFormatException("group without end");
     }
 
+    /// <summary>A table for a decoded message, sized for its fields.</summary>
+    private static void NewMessageTable(nint L, PbType? t) => lua_createtable(L, 0, t?.Fields.Count ?? 0);
+
     private static void GetOrCreate(nint L, PbState st, PbField f, int table)
     {
-        PushString(L, f.Name);
+        PushName(L, f);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_pop(L, 1);
         NewContainer(L, st, f);
-        PushString(L, f.Name);
+        PushName(L, f);
         lua_pushvalue(L, -2);
-        lua_rawset(L, table);
+        PbNative.rawset(L, table);
     }
 
     /// <summary>A new table for a map or repeated field, with the metatable set by pb.defaults("*map"/"*array").</summary>
@@ -339,7 +419,7 @@ internal static class PbCodec
             else PushDefault(L, st, valueField);
             lua_replace(L, top + 2);
         }
-        lua_rawset(L, map);
+        PbNative.rawset(L, map);
         lua_settop(L, top);
     }
 
@@ -365,7 +445,7 @@ internal static class PbCodec
             case PbFieldType.Message:
             {
                 var body = r.LengthDelimited();
-                lua_newtable(L);
+                NewMessageTable(L, f.Resolved);
                 Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
                 break;
             }
@@ -385,8 +465,14 @@ internal static class PbCodec
 
     private static void PushEnum(nint L, PbState st, PbType? e, int number)
     {
-        if (st.EnumAsName && e is not null && e.EnumByNumber.TryGetValue(number, out var name)) PushString(L, name);
-        else lua_pushnumber(L, number);
+        if (st.EnumAsName && e is { Kind: PbKind.Enum })
+        {
+            PushEnumTable(L, e);
+            lua_rawgeti(L, -1, number);
+            if (lua_type(L, -1) == LUA_TSTRING) { lua_replace(L, -2); return; }
+            lua_pop(L, 2);
+        }
+        lua_pushnumber(L, number);
     }
 
     // ---- defaults ----
@@ -406,12 +492,12 @@ internal static class PbCodec
             bool wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && st.DecodeDefaultMessage && f.OneofIndex < 0;
             bool wantValue = values && IsDefaulted(f);
             if (!wantArray && !wantMessage && !wantValue) continue;
-            PushString(L, f.Name);
+            PushName(L, f);
             lua_rawget(L, table);
             bool missing = lua_type(L, -1) == LUA_TNIL;
             lua_pop(L, 1);
             if (!missing) continue;
-            PushString(L, f.Name);
+            PushName(L, f);
             if (wantArray) NewContainer(L, st, f);
             else if (wantMessage)
             {
@@ -419,7 +505,7 @@ internal static class PbCodec
                 if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1);
             }
             else if (f.Type == PbFieldType.Enum || f.Type != PbFieldType.Message) PushFieldDefault(L, st, t, f);
-            lua_rawset(L, table);
+            PbNative.rawset(L, table);
         }
     }
 
@@ -447,7 +533,10 @@ internal static class PbCodec
         switch (f.Type)
         {
             case PbFieldType.String:
+                if (f.StringDefaultRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, f.StringDefaultRef); return; }
                 PushString(L, text ?? "");
+                lua_pushvalue(L, -1);
+                f.StringDefaultRef = luaL_ref(L, LUA_REGISTRYINDEX);
                 return;
             case PbFieldType.Bytes:
                 LuaNative.PushBytes(L, text is null ? [] : Unescape(text));

@@ -26,10 +26,12 @@ internal static unsafe partial class PbModule
         try { st.Schema.Load(data); }
         catch (PbFormatException)
         {
+            st.ReleaseRetired(L);
             lua_pushboolean(L, 0);
             lua_pushnumber(L, 0);
             return 2;
         }
+        st.ReleaseRetired(L);
         lua_pushboolean(L, 1);
         lua_pushnumber(L, data.Length + 1);
         return 2;
@@ -64,10 +66,21 @@ internal static unsafe partial class PbModule
             var t = TypeArg(L, st, 1, "encode");
             if (lua_type(L, 2) != LUA_TTABLE) throw new PbValueException($"bad argument #2 to 'encode' (table expected, got {PbValues.TypeName(L, 2)})");
             var buffer = st.ObjectAt<PbBuffer>(L, 3);
-            var w = buffer?.Writer ?? new PbWriter();
+            if (buffer is null)
+            {
+                var rented = st.RentWriter();
+                try
+                {
+                    PbCodec.Encode(L, st, t, 2, rented);
+                    LuaNative.PushBytes(L, rented.Span);
+                }
+                finally { st.ReturnWriter(rented); }
+                return 1;
+            }
+            var w = buffer.Writer;
             int mark = w.Length;
             try { PbCodec.Encode(L, st, t, 2, w); }
-            catch when (buffer is not null)
+            catch
             {
                 // a failed encode leaves the buffer as it was
                 var keep = w.Span[..mark].ToArray();
@@ -75,8 +88,7 @@ internal static unsafe partial class PbModule
                 w.Raw(keep);
                 throw;
             }
-            if (buffer is not null) { lua_settop(L, 3); return 1; }
-            LuaNative.PushBytes(L, w.Span);
+            lua_settop(L, 3);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -91,7 +103,7 @@ internal static unsafe partial class PbModule
             var st = PbState.Of(L);
             var t = TypeArg(L, st, 1, "decode");
             if (lua_type(L, 3) == LUA_TTABLE) lua_settop(L, 3);
-            else { lua_settop(L, 2); lua_newtable(L); }
+            else { lua_settop(L, 2); lua_createtable(L, 0, t.Fields.Count); }
             int table = 3;
             if (st.ObjectAt<PbSlice>(L, 2) is { } slice)
             {

@@ -198,6 +198,7 @@ end
 
     private static PbType TypeArg(nint L, PbState st, int i, string fn)
     {
+        if (lua_type(L, i) == LUA_TSTRING && st.FindType(L, i) is { } t) return t;
         string name = ArgString(L, i, fn);
         return st.Schema.Find(name) ?? throw new PbValueException($"type '{name}' does not exists");
     }

@@ -28,6 +28,8 @@ internal sealed class PbField
     public int OneofIndex = -1;
     public bool Proto3Optional;
     public PbType Owner = null!;
+    /// <summary>Registry references of the field's name and of its string default as Lua strings (0 until first use).</summary>
+    public int NameRef, StringDefaultRef;
 
     public bool IsRepeated => Label == PbLabel.Repeated;
     public bool IsMap => IsRepeated && Resolved is { Kind: PbKind.Map };
@@ -82,6 +84,10 @@ internal sealed class PbType
     public int DefaultsRef;
     /// <summary>Registry references of the decode and encode hook functions (0 when none).</summary>
     public int DecodeHookRef, EncodeHookRef;
+    /// <summary>Registry reference of a Lua table mapping value names to numbers and numbers to names (enums).</summary>
+    public int EnumTableRef;
+    /// <summary>Registry references of the oneof names as Lua strings.</summary>
+    public int[]? OneofRefs;
 
     public void RemoveField(PbField f)
     {
@@ -105,6 +111,8 @@ internal sealed class PbSchema
 {
     public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
     public readonly List<PbType> Order = new();
+    /// <summary>Changes with every load and removal, so lookups cached by name know when to start over.</summary>
+    public int Version;
 
     public PbType? Find(string name)
     {
@@ -114,6 +122,7 @@ internal sealed class PbSchema
 
     public void Clear()
     {
+        Version++;
         Types.Clear();
         Order.Clear();
         _extensions.Clear();
@@ -123,13 +132,17 @@ internal sealed class PbSchema
     {
         var t = Find(name);
         if (t is null) return;
+        Version++;
         Types.Remove(t.FullName);
         Order.Remove(t);
     }
 
+    /// <summary>Types replaced by a later load; their Lua references are released by the module state.</summary>
+    public readonly List<PbType> Retired = new();
+
     private void Put(PbType t)
     {
-        if (Types.TryGetValue(t.FullName, out var old)) Order.Remove(old);
+        if (Types.TryGetValue(t.FullName, out var old)) { Order.Remove(old); Retired.Add(old); }
         Types[t.FullName] = t;
         Order.Add(t);
     }
@@ -146,6 +159,7 @@ internal sealed class PbSchema
             if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
             else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
         }
+        Version++;
         foreach (var t in staged) Put(t);
         foreach (var ext in extensions)
         {

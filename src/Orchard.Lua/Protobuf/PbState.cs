@@ -98,9 +98,83 @@ internal sealed class PbState
     public void ReleaseType(nint L, PbType t)
     {
         ClearDefaults(L, t);
+        foreach (var f in t.Fields)
+        {
+            // extensions may still be bound to a newer type of the same name
+            if (f.Owner != t) continue;
+            Unref(L, ref f.NameRef);
+            Unref(L, ref f.StringDefaultRef);
+        }
+        Unref(L, ref t.EnumTableRef);
+        if (t.OneofRefs is { } refs) for (int i = 0; i < refs.Length; i++) Unref(L, ref refs[i]);
         if (t.DecodeHookRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DecodeHookRef); t.DecodeHookRef = 0; }
         if (t.EncodeHookRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.EncodeHookRef); t.EncodeHookRef = 0; }
     }
+
+    private static void Unref(nint L, ref int r)
+    {
+        if (r != 0) { luaL_unref(L, LUA_REGISTRYINDEX, r); r = 0; }
+    }
+
+    /// <summary>Releases what the types replaced by the last load still hold.</summary>
+    public void ReleaseRetired(nint L)
+    {
+        foreach (var t in Schema.Retired) ReleaseType(L, t);
+        Schema.Retired.Clear();
+    }
+
+    // Type lookups by the Lua string a script passes: a Lua table from name to an index into
+    // _cachedTypes, so the hot calls make no managed string. Dropped when the schema changes.
+    private int _typeCacheRef, _typeCacheVersion = -1;
+    private PbSchema? _typeCacheSchema;
+    private readonly List<PbType> _cachedTypes = new();
+
+    /// <summary>The type named by the string at <paramref name="idx"/>; null when none is loaded.</summary>
+    public PbType? FindType(nint L, int idx)
+    {
+        var schema = Schema;
+        if (_typeCacheSchema != schema || _typeCacheVersion != schema.Version || _typeCacheRef == 0)
+        {
+            if (_typeCacheRef != 0) luaL_unref(L, LUA_REGISTRYINDEX, _typeCacheRef);
+            lua_newtable(L);
+            _typeCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            _cachedTypes.Clear();
+            _typeCacheSchema = schema;
+            _typeCacheVersion = schema.Version;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _typeCacheRef);
+        lua_pushvalue(L, idx);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) == LUA_TNUMBER)
+        {
+            var hit = _cachedTypes[(int)lua_tonumber(L, -1)];
+            lua_pop(L, 2);
+            return hit;
+        }
+        lua_pop(L, 1);
+        var t = schema.Find(Orchard.Lua.Native.LuaNative.ToString(L, idx)!);
+        if (t is not null)
+        {
+            lua_pushvalue(L, idx);
+            lua_pushnumber(L, _cachedTypes.Count);
+            lua_rawset(L, -3);
+            _cachedTypes.Add(t);
+        }
+        lua_pop(L, 1);
+        return t;
+    }
+
+    /// <summary>A writer for one encode call; nested calls (from hooks) get their own.</summary>
+    public PbWriter RentWriter()
+    {
+        var w = _writer ?? new PbWriter();
+        _writer = null;
+        w.Reset();
+        return w;
+    }
+
+    public void ReturnWriter(PbWriter w) => _writer = w;
+    private PbWriter? _writer;
 
     /// <summary>Registry references of the metatables given to decoded maps and arrays ("*map", "*array").</summary>
     public int MapMetaRef, ArrayMetaRef;
