@@ -280,12 +280,16 @@ internal static class PbCodec
     // ---- decode ----
 
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
-    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0)
+    /// <param name="fresh">The table is new, so a field not seen in the data is known to be missing.</param>
+    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0, bool fresh = false)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nested too deeply");
         var r = new PbReader(data);
-        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1);
-        ApplyDefaults(L, st, t, table, depth);
+        int words = (t.Fields.Count + 63) >> 6;
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        seen.Clear();
+        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1, seen);
+        ApplyDefaults(L, st, t, table, depth, fresh ? seen : default);
         RunDecodeHook(L, st, t, table);
     }
 
@@ -295,7 +299,13 @@ internal static class PbCodec
         if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, t.DecodeHookRef, table)) lua_replace(L, table);
     }
 
-    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd)
+    private static void MarkSeen(scoped Span<ulong> seen, PbField f)
+    {
+        int i = f.Index;
+        if ((uint)(i >> 6) < (uint)seen.Length) seen[i >> 6] |= 1UL << (i & 63);
+    }
+
+    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd, scoped Span<ulong> seen)
     {
         while (!r.AtEnd)
         {
@@ -309,22 +319,26 @@ internal static class PbCodec
                 throw new PbFormatException($"invalid group end at offset {at + 1}");
             }
             if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}");
-            if (!t.ByNumber.TryGetValue(number, out var f)) { r.Skip(wt, number); continue; }
+            var f = t.FieldAt(number);
+            if (f is null) { r.Skip(wt, number); continue; }
+            MarkSeen(seen, f);
             if (f.IsMap)
             {
                 if (wt != WireType.Bytes) { r.Skip(wt, number); continue; }
+                if (!PushContainer(L, f, table)) CreateContainer(L, st, f, table, RunLength(r, tag));
                 var entry = r.LengthDelimited();
-                GetOrCreate(L, st, f, table);
                 DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth);
                 lua_pop(L, 1);
             }
             else if (f.IsRepeated)
             {
-                GetOrCreate(L, st, f, table);
+                bool isPacked = wt == WireType.Bytes && f.IsScalarNumeric;
+                if (!PushContainer(L, f, table))
+                    CreateContainer(L, st, f, table, isPacked ? PackedCount(f, r) : wt == f.Wire ? RunLength(r, tag) : 0);
+                ReadOnlySpan<byte> packed = isPacked ? r.LengthDelimited() : default;
                 int list = lua_gettop(L);
-                if (wt == WireType.Bytes && f.IsScalarNumeric)
+                if (isPacked)
                 {
-                    var packed = r.LengthDelimited();
                     var pr = new PbReader(packed);
                     int n = (int)lua_objlen(L, list);
                     while (!pr.AtEnd)
@@ -350,9 +364,10 @@ internal static class PbCodec
                     // a message field seen twice merges into the first table
                     lua_pushvalue(L, -1);
                     lua_rawget(L, table);
-                    if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); NewMessageTable(L, f.Resolved); }
+                    bool fresh = lua_type(L, -1) != LUA_TTABLE;
+                    if (fresh) { lua_pop(L, 1); NewMessageTable(L, f.Resolved); }
                     var body = r.LengthDelimited();
-                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
+                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, fresh);
                 }
                 else ReadValue(L, st, f, wt, ref r, depth);
                 PbNative.rawset(L, table);
@@ -370,22 +385,67 @@ internal static class PbCodec
     /// <summary>A table for a decoded message, sized for its fields.</summary>
     private static void NewMessageTable(nint L, PbType? t) => lua_createtable(L, 0, t?.Fields.Count ?? 0);
 
-    private static void GetOrCreate(nint L, PbState st, PbField f, int table)
+    /// <summary>How many values the packed run at the reader holds, to size the array once.</summary>
+    private static int PackedCount(PbField f, PbReader probe)
+    {
+        if (!probe.TryVarint(out ulong len) || len > (ulong)(probe.End - probe.Pos)) return 0;
+        var packed = probe.Data.Slice(probe.Pos, (int)len);
+        switch (f.Wire)
+        {
+            case WireType.Fixed32: return packed.Length / 4;
+            case WireType.Fixed64: return packed.Length / 8;
+            default:
+                int n = 0;
+                foreach (byte b in packed) if (b < 0x80) n++;
+                return n;
+        }
+    }
+
+    /// <summary>
+    /// How many elements of one field follow each other from the reader on (the value at the reader
+    /// and the ones after it under the same tag), as writers put repeated elements together.
+    /// </summary>
+    private static int RunLength(PbReader probe, ulong tag)
+    {
+        int n = 0;
+        var wt = (WireType)(tag & 7);
+        int number = (int)(tag >> 3);
+        try
+        {
+            while (true)
+            {
+                probe.Skip(wt, number);
+                n++;
+                if (probe.AtEnd || n >= 1 << 16 || !probe.TryVarint(out ulong next) || next != tag) return n;
+            }
+        }
+        catch (PbFormatException) { return n; }
+    }
+
+    /// <summary>Pushes the table already held by a repeated or map field; false (nothing pushed) when there is none.</summary>
+    private static bool PushContainer(nint L, PbField f, int table)
     {
         PushName(L, f);
         lua_rawget(L, table);
-        if (lua_type(L, -1) == LUA_TTABLE) return;
+        if (lua_type(L, -1) == LUA_TTABLE) return true;
         lua_pop(L, 1);
-        NewContainer(L, st, f);
+        return false;
+    }
+
+    /// <summary>Creates, stores and pushes the table of a repeated or map field.</summary>
+    private static void CreateContainer(nint L, PbState st, PbField f, int table, int size)
+    {
+        NewContainer(L, st, f, size);
         PushName(L, f);
         lua_pushvalue(L, -2);
         PbNative.rawset(L, table);
     }
 
+
     /// <summary>A new table for a map or repeated field, with the metatable set by pb.defaults("*map"/"*array").</summary>
-    private static void NewContainer(nint L, PbState st, PbField f)
+    private static void NewContainer(nint L, PbState st, PbField f, int size = 0)
     {
-        lua_newtable(L);
+        if (f.IsMap) lua_createtable(L, 0, size); else lua_createtable(L, size, 0);
         int meta = f.IsMap ? st.MapMetaRef : st.ArrayMetaRef;
         if (meta == 0) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
@@ -395,8 +455,8 @@ internal static class PbCodec
     private static void DecodeMapEntry(nint L, PbState st, PbField f, ReadOnlySpan<byte> entry, int map, int depth)
     {
         var et = f.Resolved!;
-        var keyField = et.ByNumber.GetValueOrDefault(1);
-        var valueField = et.ByNumber.GetValueOrDefault(2);
+        var keyField = et.FieldAt(1);
+        var valueField = et.FieldAt(2);
         if (keyField is null || valueField is null) return;
         int top = lua_gettop(L);
         lua_pushnil(L); // key slot
@@ -415,7 +475,7 @@ internal static class PbCodec
         if (lua_type(L, top + 1) == LUA_TNIL) { PushDefault(L, st, keyField); lua_replace(L, top + 1); }
         if (lua_type(L, top + 2) == LUA_TNIL)
         {
-            if (valueField.Type == PbFieldType.Message) { lua_newtable(L); Decode(L, st, valueField.Resolved!, default, lua_gettop(L), depth + 1); }
+            if (valueField.Type == PbFieldType.Message) { NewMessageTable(L, valueField.Resolved); Decode(L, st, valueField.Resolved!, default, lua_gettop(L), depth + 1, fresh: true); }
             else PushDefault(L, st, valueField);
             lua_replace(L, top + 2);
         }
@@ -446,7 +506,7 @@ internal static class PbCodec
             {
                 var body = r.LengthDelimited();
                 NewMessageTable(L, f.Resolved);
-                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
+                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, fresh: true);
                 break;
             }
             case PbFieldType.Group:
@@ -454,8 +514,11 @@ internal static class PbCodec
                 lua_newtable(L);
                 int table = lua_gettop(L);
                 var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");
-                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number);
-                ApplyDefaults(L, st, gt, table, depth + 1);
+                int words = (gt.Fields.Count + 63) >> 6;
+                Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+                seen.Clear();
+                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number, seen);
+                ApplyDefaults(L, st, gt, table, depth + 1, seen);
                 RunDecodeHook(L, st, gt, table);
                 break;
             }
@@ -477,7 +540,8 @@ internal static class PbCodec
 
     // ---- defaults ----
 
-    private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth)
+    /// <param name="seen">Fields read into a new table; empty when the table may hold other values.</param>
+    private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth, ReadOnlySpan<ulong> seen)
     {
         bool values = st.UseDefaults(t);
         if (values && st.DefaultMode == PbDefaultMode.Metatable)
@@ -486,23 +550,32 @@ internal static class PbCodec
             lua_setmetatable(L, table);
             values = false;
         }
-        foreach (var f in t.Fields)
+        var fields = t.Fields;
+        for (int k = 0; k < fields.Count; k++)
         {
+            var f = fields[k];
             bool wantArray = f.IsRepeated && st.DecodeDefaultArray;
             bool wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && st.DecodeDefaultMessage && f.OneofIndex < 0;
             bool wantValue = values && IsDefaulted(f);
             if (!wantArray && !wantMessage && !wantValue) continue;
-            PushName(L, f);
-            lua_rawget(L, table);
-            bool missing = lua_type(L, -1) == LUA_TNIL;
-            lua_pop(L, 1);
-            if (!missing) continue;
+            if (!seen.IsEmpty)
+            {
+                if ((k >> 6) < seen.Length && (seen[k >> 6] & (1UL << (k & 63))) != 0) continue;
+            }
+            else
+            {
+                PushName(L, f);
+                lua_rawget(L, table);
+                bool missing = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!missing) continue;
+            }
             PushName(L, f);
             if (wantArray) NewContainer(L, st, f);
             else if (wantMessage)
             {
                 lua_newtable(L);
-                if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1);
+                if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1, fresh: true);
             }
             else if (f.Type == PbFieldType.Enum || f.Type != PbFieldType.Message) PushFieldDefault(L, st, t, f);
             PbNative.rawset(L, table);

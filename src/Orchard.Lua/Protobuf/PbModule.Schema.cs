@@ -102,17 +102,18 @@ internal static unsafe partial class PbModule
         {
             var st = PbState.Of(L);
             var t = TypeArg(L, st, 1, "decode");
-            if (lua_type(L, 3) == LUA_TTABLE) lua_settop(L, 3);
+            bool fresh = lua_type(L, 3) != LUA_TTABLE;
+            if (!fresh) lua_settop(L, 3);
             else { lua_settop(L, 2); lua_createtable(L, 0, t.Fields.Count); }
             int table = 3;
             if (st.ObjectAt<PbSlice>(L, 2) is { } slice)
             {
                 ref var v = ref slice.Current;
-                PbCodec.Decode(L, st, t, slice.Data.AsSpan(v.Pos, v.End - v.Pos), table);
+                PbCodec.Decode(L, st, t, slice.Data.AsSpan(v.Pos, v.End - v.Pos), table, fresh: fresh);
                 v.Pos = v.End;
             }
-            else if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table);
-            else PbCodec.Decode(L, st, t, PbValues.Bytes(L, 2, "argument #2 to 'decode'"), table);
+            else if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table, fresh: fresh);
+            else PbCodec.Decode(L, st, t, lua_type(L, 2) == LUA_TSTRING ? PbNative.StringAt(L, 2) : PbValues.Bytes(L, 2, "argument #2 to 'decode'"), table, fresh: fresh);
             lua_settop(L, table);
             return 1;
         }

@@ -30,6 +30,8 @@ internal sealed class PbField
     public PbType Owner = null!;
     /// <summary>Registry references of the field's name and of its string default as Lua strings (0 until first use).</summary>
     public int NameRef, StringDefaultRef;
+    /// <summary>Position in the owner's field list, set when the owner builds its lookup by number.</summary>
+    public int Index;
 
     public bool IsRepeated => Label == PbLabel.Repeated;
     public bool IsMap => IsRepeated && Resolved is { Kind: PbKind.Map };
@@ -89,8 +91,40 @@ internal sealed class PbType
     /// <summary>Registry references of the oneof names as Lua strings.</summary>
     public int[]? OneofRefs;
 
+    // Field lookup by number for decoding: an array indexed by number while numbers stay small.
+    private PbField?[]? _dense;
+    private bool _sparse;
+
+    public PbField? FieldAt(int number)
+    {
+        if (_dense is null) BuildDense();
+        if ((uint)number < (uint)_dense!.Length) return _dense[number];
+        return _sparse ? ByNumber.GetValueOrDefault(number) : null;
+    }
+
+    private void BuildDense()
+    {
+        int max = 0;
+        foreach (var f in Fields) max = Math.Max(max, f.Number);
+        _sparse = max > 4096;
+        var d = new PbField?[_sparse ? 0 : max + 1];
+        for (int k = 0; k < Fields.Count; k++)
+        {
+            Fields[k].Index = k;
+            if (!_sparse) d[Fields[k].Number] = Fields[k];
+        }
+        _dense = d;
+    }
+
+    public void SortFields()
+    {
+        Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        _dense = null;
+    }
+
     public void RemoveField(PbField f)
     {
+        _dense = null;
         Fields.Remove(f);
         ByName.Remove(f.Name);
         ByNumber.Remove(f.Number);
@@ -98,6 +132,7 @@ internal sealed class PbType
 
     public void AddField(PbField f)
     {
+        _dense = null;
         f.Owner = this;
         if (ByNumber.TryGetValue(f.Number, out var old)) { Fields.Remove(old); ByName.Remove(old.Name); }
         Fields.Add(f);
@@ -179,7 +214,7 @@ internal sealed class PbSchema
         foreach (var t in Order)
         {
             foreach (var f in t.Fields) Resolve(f);
-            t.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+            t.SortFields();
         }
     }
 
