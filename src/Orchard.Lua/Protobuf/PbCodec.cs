@@ -288,7 +288,7 @@ internal static class PbCodec
         int words = (t.Fields.Count + 63) >> 6;
         Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
         seen.Clear();
-        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1, seen);
+        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1, seen, fresh);
         ApplyDefaults(L, st, t, table, depth, fresh ? seen : default);
         RunDecodeHook(L, st, t, table);
     }
@@ -299,13 +299,18 @@ internal static class PbCodec
         if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, t.DecodeHookRef, table)) lua_replace(L, table);
     }
 
-    private static void MarkSeen(scoped Span<ulong> seen, PbField f)
+    /// <summary>Marks a field as read; true when it had been read before in this message.</summary>
+    private static bool MarkSeen(scoped Span<ulong> seen, PbField f)
     {
         int i = f.Index;
-        if ((uint)(i >> 6) < (uint)seen.Length) seen[i >> 6] |= 1UL << (i & 63);
+        if ((uint)(i >> 6) >= (uint)seen.Length) return true;
+        ulong bit = 1UL << (i & 63);
+        bool before = (seen[i >> 6] & bit) != 0;
+        seen[i >> 6] |= bit;
+        return before;
     }
 
-    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd, scoped Span<ulong> seen)
+    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd, scoped Span<ulong> seen, bool fresh)
     {
         while (!r.AtEnd)
         {
@@ -321,11 +326,12 @@ internal static class PbCodec
             if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}");
             var f = t.FieldAt(number);
             if (f is null) { r.Skip(wt, number); continue; }
-            MarkSeen(seen, f);
+            // in a new table, a field read for the first time has nothing to merge with
+            bool held = MarkSeen(seen, f) || !fresh;
             if (f.IsMap)
             {
                 if (wt != WireType.Bytes) { r.Skip(wt, number); continue; }
-                if (!PushContainer(L, f, table)) CreateContainer(L, st, f, table, RunLength(r, tag));
+                if (!(held && PushContainer(L, f, table))) CreateContainer(L, st, f, table, RunLength(r, tag));
                 var entry = r.LengthDelimited();
                 DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth);
                 lua_pop(L, 1);
@@ -333,7 +339,7 @@ internal static class PbCodec
             else if (f.IsRepeated)
             {
                 bool isPacked = wt == WireType.Bytes && f.IsScalarNumeric;
-                if (!PushContainer(L, f, table))
+                if (!(held && PushContainer(L, f, table)))
                     CreateContainer(L, st, f, table, isPacked ? PackedCount(f, r) : wt == f.Wire ? RunLength(r, tag) : 0);
                 ReadOnlySpan<byte> packed = isPacked ? r.LengthDelimited() : default;
                 int list = lua_gettop(L);
@@ -362,12 +368,17 @@ internal static class PbCodec
                 if (f.Type == PbFieldType.Message && wt == WireType.Bytes)
                 {
                     // a message field seen twice merges into the first table
-                    lua_pushvalue(L, -1);
-                    lua_rawget(L, table);
-                    bool fresh = lua_type(L, -1) != LUA_TTABLE;
-                    if (fresh) { lua_pop(L, 1); NewMessageTable(L, f.Resolved); }
+                    bool newTable = true;
+                    if (held)
+                    {
+                        lua_pushvalue(L, -1);
+                        lua_rawget(L, table);
+                        newTable = lua_type(L, -1) != LUA_TTABLE;
+                        if (newTable) lua_pop(L, 1);
+                    }
+                    if (newTable) NewMessageTable(L, f.Resolved);
                     var body = r.LengthDelimited();
-                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, fresh);
+                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, newTable);
                 }
                 else ReadValue(L, st, f, wt, ref r, depth);
                 PbNative.rawset(L, table);
@@ -517,7 +528,7 @@ internal static class PbCodec
                 int words = (gt.Fields.Count + 63) >> 6;
                 Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
                 seen.Clear();
-                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number, seen);
+                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number, seen, fresh: true);
                 ApplyDefaults(L, st, gt, table, depth + 1, seen);
                 RunDecodeHook(L, st, gt, table);
                 break;
@@ -540,6 +551,14 @@ internal static class PbCodec
 
     // ---- defaults ----
 
+    private static bool AllSeen(ReadOnlySpan<ulong> seen, int count)
+    {
+        int full = count >> 6;
+        for (int w = 0; w < full; w++) if (seen[w] != ulong.MaxValue) return false;
+        int rest = count & 63;
+        return rest == 0 || seen[full] == (1UL << rest) - 1;
+    }
+
     /// <param name="seen">Fields read into a new table; empty when the table may hold other values.</param>
     private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth, ReadOnlySpan<ulong> seen)
     {
@@ -551,6 +570,7 @@ internal static class PbCodec
             values = false;
         }
         var fields = t.Fields;
+        if (!seen.IsEmpty && AllSeen(seen, fields.Count)) return;
         for (int k = 0; k < fields.Count; k++)
         {
             var f = fields[k];

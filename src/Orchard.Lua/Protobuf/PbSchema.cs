@@ -59,7 +59,20 @@ internal sealed class PbField
         _ => "optional",
     };
 
-    public WireType Wire => Type switch
+    // The wire type is read for every decoded value, so it is worked out once per field type.
+    private PbFieldType _wireOf;
+    private WireType _wire;
+
+    public WireType Wire
+    {
+        get
+        {
+            if (_wireOf != Type) { _wire = ComputeWire(); _wireOf = Type; }
+            return _wire;
+        }
+    }
+
+    private WireType ComputeWire() => Type switch
     {
         PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => WireType.Fixed64,
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => WireType.Fixed32,

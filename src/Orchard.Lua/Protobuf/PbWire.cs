@@ -113,9 +113,14 @@ internal ref struct PbReader
 
     public ulong Varint()
     {
-        if (!TryVarint(out ulong v)) throw new PbFormatException($"invalid varint value at offset {Pos + 1}");
+        // most tags and small numbers fit one byte
+        int p = Pos;
+        if (p < End && _data[p] < 0x80) { Pos = p + 1; return _data[p]; }
+        if (!TryVarint(out ulong v)) ThrowVarint();
         return v;
     }
+
+    private readonly void ThrowVarint() => throw new PbFormatException($"invalid varint value at offset {Pos + 1}");
 
     public uint Fixed32()
     {

@@ -203,6 +203,24 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
         """)]
     public void RawPointers(string code) => Run(code);
 
+    [Theory]
+    // parts of one message sent apart: message fields merge, repeated and map fields collect
+    [InlineData("""
+        local e = function(t) return pb.encode('shop3.Basket', t) end
+        local b = pb.decode('shop3.Basket', e { main = { name = 'a' }, counts = { 1, 2 }, extras = { { name = 'x' } }, stock = { k = 1 } }
+          .. e { owner = 'o' } .. e { main = { kind = 'KIND_TOOL' }, counts = { 3 }, extras = { { name = 'y' } }, stock = { j = 2 } })
+        eq(b.main.name, 'a') eq(b.main.kind, 'KIND_TOOL') eq(#b.counts, 3) eq(b.counts[3], 3) eq(#b.extras, 2) eq(b.extras[2].name, 'y')
+        eq(b.stock.k, 1) eq(b.stock.j, 2) eq(b.owner, 'o')
+        """)]
+    // decoding into a table keeps what it holds and adds to its arrays
+    [InlineData("""
+        local into = { counts = { 9 }, main = { name = 'kept' } }
+        pb.decode('shop3.Basket', pb.encode('shop3.Basket', { counts = { 1 }, main = { kind = 'KIND_FRUIT' } }), into)
+        eq(#into.counts, 2) eq(into.counts[2], 1) eq(into.main.name, 'kept') eq(into.main.kind, 'KIND_FRUIT')
+        """)]
+    [InlineData("fails(function() pb.decode('shop3.Basket', '\\18\\128\\1') end, 'invalid bytes length 128')")]
+    public void MessagesInParts(string code) => Run(code);
+
     /// <summary>Types spread over two descriptor sets, the dependent one loaded first.</summary>
     [Fact]
     public void DependenciesAcrossLoadedFiles()
