@@ -80,9 +80,16 @@ internal static unsafe partial class PbModule
             }
             var b = SelfBuffer(L, st);
             string fmt = ArgString(L, 2, "pack");
-            var tmp = new PbWriter();
-            PbFormat.Pack(L, fmt, 3, tmp);
-            b.Writer.Raw(tmp.Span);
+            // packed in place, since '#' counts offsets in the whole buffer; a failure takes it all back
+            int mark = b.Writer.Length;
+            byte[]? before = fmt.Contains('#') ? b.Writer.ToArray() : null;
+            try { PbFormat.Pack(L, fmt, 3, b.Writer); }
+            catch
+            {
+                b.Writer.Truncate(mark);
+                if (before is not null) { b.Writer.Reset(); b.Writer.Raw(before); }
+                throw;
+            }
             lua_settop(L, 1);
             return 1;
         }

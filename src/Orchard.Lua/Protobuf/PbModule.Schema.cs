@@ -14,7 +14,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var data = PbValues.Bytes(L, 1, "argument #1 to 'load'");
+            var data = DataArg(L, PbState.Of(L), 1, "load", out _);
             return LoadSet(L, data);
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -24,11 +24,11 @@ internal static unsafe partial class PbModule
     {
         var st = PbState.Of(L);
         try { st.Schema.Load(data); }
-        catch (PbFormatException)
+        catch (PbFormatException e)
         {
             st.ReleaseRetired(L);
             lua_pushboolean(L, 0);
-            lua_pushnumber(L, 0);
+            lua_pushnumber(L, Math.Max(e.Offset, 0) + 1);
             return 2;
         }
         st.ReleaseRetired(L);
@@ -106,14 +106,14 @@ internal static unsafe partial class PbModule
             if (!fresh) lua_settop(L, 3);
             else { lua_settop(L, 2); lua_createtable(L, 0, t.Fields.Count); }
             int table = 3;
-            if (st.ObjectAt<PbSlice>(L, 2) is { } slice)
+            if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table, fresh: fresh);
+            else
             {
-                ref var v = ref slice.Current;
-                PbCodec.Decode(L, st, t, slice.Data.AsSpan(v.Pos, v.End - v.Pos), table, fresh: fresh);
-                v.Pos = v.End;
+                var data = DataArg(L, st, 2, "decode", out var slice);
+                PbCodec.Decode(L, st, t, data, table, fresh: fresh);
+                // a slice is read to the end of its view
+                if (slice is not null) slice.Current.Pos = slice.Current.End;
             }
-            else if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table, fresh: fresh);
-            else PbCodec.Decode(L, st, t, lua_type(L, 2) == LUA_TSTRING ? PbNative.StringAt(L, 2) : PbValues.Bytes(L, 2, "argument #2 to 'decode'"), table, fresh: fresh);
             lua_settop(L, table);
             return 1;
         }
@@ -479,7 +479,7 @@ internal static unsafe partial class PbModule
             int top = lua_gettop(L);
             if (st.Schema.Find(fmt) is { Kind: PbKind.Message } mt) return UnpackMessage(L, st, mt, top);
             if (st.ObjectAt<PbSlice>(L, 1) is { } slice) return UnpackSlice(L, slice, fmt, 3, top);
-            var data = PbValues.Bytes(L, 1, "argument #1 to 'unpack'");
+            var data = DataArg(L, st, 1, "unpack", out _);
             int pos = 0;
             int n = PbFormat.Unpack(L, data, ref pos, 0, data.Length, fmt, 3);
             return MoveResults(L, top, n);
@@ -495,13 +495,9 @@ internal static unsafe partial class PbModule
     {
         lua_newtable(L);
         int table = lua_gettop(L);
-        if (st.ObjectAt<PbSlice>(L, 1) is { } slice)
-        {
-            ref var v = ref slice.Current;
-            PbCodec.Decode(L, st, t, slice.Data.AsSpan(v.Pos, v.End - v.Pos), table);
-            v.Pos = v.End;
-        }
-        else PbCodec.Decode(L, st, t, PbValues.Bytes(L, 1, "argument #1 to 'unpack'"), table);
+        var data = DataArg(L, st, 1, "unpack", out var slice);
+        PbCodec.Decode(L, st, t, data, table, fresh: true);
+        if (slice is not null) slice.Current.Pos = slice.Current.End;
         lua_settop(L, table);
         var fields = new List<PbField>();
         if (top <= 2) fields.AddRange(t.Fields);

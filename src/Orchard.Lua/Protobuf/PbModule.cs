@@ -203,6 +203,26 @@ end
         return st.Schema.Find(name) ?? throw new PbValueException($"type '{name}' does not exists");
     }
 
+    /// <summary>A data argument: a string, the unread part of a slice (also returned), or a buffer's bytes.</summary>
+    private static ReadOnlySpan<byte> DataArg(nint L, PbState st, int i, string fn, out PbSlice? slice)
+    {
+        slice = null;
+        int kind = lua_type(L, i);
+        if (kind == LUA_TSTRING) return PbNative.StringAt(L, i);
+        if (kind == LUA_TUSERDATA)
+        {
+            if (st.ObjectAt<PbSlice>(L, i) is { } s)
+            {
+                slice = s;
+                var v = s.Current;
+                return s.Data.AsSpan(v.Pos, v.End - v.Pos);
+            }
+            if (st.ObjectAt<PbBuffer>(L, i) is { } b) return b.Writer.Span;
+        }
+        if (kind == LUA_TNUMBER) return PbValues.Bytes(L, i, "argument #" + i);
+        throw new PbValueException($"bad argument #{i} to '{fn}' (string expected, got {PbValues.TypeName(L, i)})");
+    }
+
     /// <summary>The (start, end) offsets of the optional 1-based range arguments i, j over a length.</summary>
     private static (int, int) Range(nint L, int i, int len)
     {

@@ -203,9 +203,18 @@ internal sealed class PbSchema
         var r = new PbReader(set);
         while (!r.AtEnd)
         {
-            ulong tag = r.Varint();
-            if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
-            else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+            int at = r.Pos;
+            try
+            {
+                ulong tag = r.Varint();
+                if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
+                else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+            }
+            catch (PbFormatException e) when (e.Offset < 0)
+            {
+                // the entry that could not be read
+                throw new PbFormatException(e.Message) { Offset = at };
+            }
         }
         Version++;
         foreach (var t in staged) Put(t);

@@ -74,11 +74,32 @@ internal sealed class PbWriter
         tmp[..n].CopyTo(_data.AsSpan(mark - 1));
     }
 
+    /// <summary>Drops everything written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = Math.Min(_length, length);
+
+    /// <summary>Inserts at <paramref name="offset"/> the varint length of the bytes from there to the end.</summary>
+    public void InsertLength(int offset)
+    {
+        int size = _length - offset;
+        Span<byte> tmp = stackalloc byte[10];
+        int n = 0;
+        ulong v = (ulong)size;
+        while (v >= 0x80) { tmp[n++] = (byte)(v | 0x80); v >>= 7; }
+        tmp[n++] = (byte)v;
+        Grow(n);
+        Array.Copy(_data, offset, _data, offset + n, size);
+        tmp[..n].CopyTo(_data.AsSpan(offset));
+    }
+
     public byte[] ToArray() => _data.AsSpan(0, _length).ToArray();
 }
 
 /// <summary>Thrown for malformed wire data; the message names the offset.</summary>
-internal sealed class PbFormatException(string message) : Exception(message);
+internal sealed class PbFormatException(string message) : Exception(message)
+{
+    /// <summary>Where in the outermost data reading stopped (0-based), when known.</summary>
+    public int Offset { get; init; } = -1;
+}
 
 /// <summary>Reads wire-format values from a byte range; every read is bounds-checked.</summary>
 internal ref struct PbReader

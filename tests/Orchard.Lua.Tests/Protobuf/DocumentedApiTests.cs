@@ -100,6 +100,37 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
     [InlineData("fails(function() buffer.pack('vz', 1, 2) end, \"invalid formater: 'z'\") fails(function() slice.unpack('\\128', 'v') end, 'invalid varint value at offset 1')")]
     public void ModuleLevelStringFunctions(string code) => Run(code);
 
+    [Theory]
+    // '#' puts the length of everything from its offset on in front of it
+    [InlineData("local b = buffer.new('\\8') b:pack('vv#', 1, 2, 2) eq(b:tohex(), '08 02 01 02') eq(pb.pack('s#', 'ab', 1), '\\3\\2ab')")]
+    [InlineData("""
+        local b = buffer.new('k') b:pack('v', 200)
+        eq(#b:pack('c#', ('x'):rep(200), 2), 205, 'a two-byte length moves the rest')
+        eq(b:result(2, 3), '\202\1')
+        local keep = b:result()
+        fails(function() b:pack('#v', 1, {}) end, 'number/string expected') eq(b:result(), keep, 'a failed pack undoes the insert')
+        fails(function() b:pack('#', 999) end, "(offset 999 out of range)")
+        """)]
+    public void LengthPrefixes(string code) => Run(code);
+
+    [Theory]
+    // data arguments may be strings, slices (their unread view) or buffers
+    [InlineData("""
+        local bytes = pb.encode('shop3.Scalars', { f_int32 = 7 })
+        eq(pb.decode('shop3.Scalars', buffer.new(bytes)).f_int32, 7)
+        local s = slice.new('\0' .. bytes) s:unpack('c', 1)
+        eq(pb.decode('shop3.Scalars', s).f_int32, 7) eq(#s, 0)
+        eq(pb.unpack(buffer.new(bytes), 'shop3.Scalars', 'f_int32'), 7) eq(pb.unpack(buffer.new('\5'), 'v'), 5)
+        pb.clear() eq(pb.load(buffer.new(schema)), true) eq(select(3, pb.type('shop.Item')), 'message')
+        """)]
+    // a bad set reports where reading stopped and leaves the schema as it was
+    [InlineData("""
+        local ok, pos = pb.load('\10\0\10\255') eq(ok, false) eq(pos, 3)
+        eq(select(3, pb.type('shop.Item')), 'message')
+        fails(function() pb.decode('shop3.Scalars', {}) end, "bad argument #2 to 'decode' (string expected, got table)")
+        """)]
+    public void DataArguments(string code) => Run(code);
+
     public static TheoryData<string, string> Conversions => new()
     {
         { "conv.encode_int32(-1)", "-1" },
