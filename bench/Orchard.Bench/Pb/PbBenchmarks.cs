@@ -38,39 +38,9 @@ public class PbBenchmarks
           jackpot = 2^40, mood = -1, region = 'eu-west', rtp = 96.5,
         }
         local pb = require 'pb'
-        local src = [[
-        local keep = {}
-        return function(n) for i = 1, n do keep[1] = ]] .. "{" .. ([==[
-          round = 12, bet = 500, lines = 25, session = 2^40 + 7, delta = -3, drift = -123456789,
-          seed32 = 4000000000, seed64 = 2^50, offset32 = -77, offset64 = -2^40, scale = 1.5, balance = 10234.75,
-          turbo = true, player = 'player-0042', token = 'x12345678', suit = 'SUIT_SPADE',
-          first_reel = { index = 1, symbol = 'cherry', stops = { 1, 2, 3, 4, 5 }, weight = 0.25 },
-          best_line = { id = 7, payout = 1500, active = true, reels = {
-            { index = 1, symbol = 'bell', stops = { 3, 4 }, weight = 0.5 },
-            { index = 2, symbol = 'seven', stops = { 9 }, weight = 0.125 } } },
-          stops = { 3, 1, 4, 1, 5, 9, 2, 6 }, symbols = { 'cherry', 'bell', 'seven', 'bar', 'lemon' },
-          reels = { { index = 1, symbol = 'a', stops = { 1, 2 }, weight = 1 }, { index = 2, symbol = 'b', stops = { 3, 4 }, weight = 2 },
-            { index = 3, symbol = 'c', stops = { 5, 6 }, weight = 3 } },
-          lines_won = { { id = 1, payout = 20, active = true, reels = { { index = 4, symbol = 'd', stops = { 7 }, weight = 4 } } },
-            { id = 2, payout = 40 } },
-          counters = { spins = 100, wins = 37, losses = 63 },
-          reel_by_id = { [1] = { index = 1, symbol = 'x', stops = { 1 }, weight = 0.1 }, [2] = { index = 2, symbol = 'y', stops = { 2 }, weight = 0.2 } },
-          odds = { 0.1, 0.2, 0.3, 0.4 }, suits = { 'SUIT_HEART', 'SUIT_SPADE', 'SUIT_HEART' },
-          currency = 'EUR', level = 42, xp = 987654321, streak = 5, bonus = true, multiplier = 2.5, locale = 'en-GB',
-          history = { 100, 200, 300, 400, 500, 600 }, tags = { theme = 'orchard', mode = 'fast' },
-          last_reel = { index = 5, symbol = 'plum', stops = { 8, 9 }, weight = 0.75 },
-          jackpot = 2^40, mood = -1, region = 'eu-west', rtp = 96.5,]==]) .. "} end end"
-        build_loop = loadstring(src)()
         local encode, decode = pb.encode, pb.decode
         function encode_loop(n) for i = 1, n do encode('bench.Spin', msg) end end
         function decode_loop(n, bytes) for i = 1, n do decode('bench.Spin', bytes) end end
-        function nodef_loop(n, bytes) pb.option 'no_default_values' for i = 1, n do decode('bench.Spin', bytes) end pb.option 'auto_default_values' end
-        local small = pb.encode('bench.Reel', { index = 1 })
-        function small_loop(n) for i = 1, n do decode('bench.Reel', small) end end
-        local strs = pb.encode('bench.Spin', { symbols = { 'a', 'b', 'c', 'd', 'e', 'f', 'g', 'h', 'i', 'j' } })
-        function str_loop(n) pb.option 'no_default_values' for i = 1, n do decode('bench.Spin', strs) end pb.option 'auto_default_values' end
-        local tabs = pb.encode('bench.Spin', { reels = { {}, {}, {}, {}, {}, {}, {}, {}, {}, {} } })
-        function tab_loop(n) pb.option 'no_default_values' for i = 1, n do decode('bench.Spin', tabs) end pb.option 'auto_default_values' end
         """;
 
     private static Reel R(int index, string symbol, double weight, params int[] stops)
@@ -159,17 +129,6 @@ public class PbBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void LuaDecode() => _decodeLoop!.Call(N, _bytes);
-
-    [Benchmark(OperationsPerInvoke = N)]
-    public void LuaBuild() => _state!.GetFunction("build_loop")!.Call(N);
-    [Benchmark(OperationsPerInvoke = N)]
-    public void LuaDecodeNoDefaults() => _state!.GetFunction("nodef_loop")!.Call(N, _bytes);
-    [Benchmark(OperationsPerInvoke = N)]
-    public void LuaDecodeSmall() => _state!.GetFunction("small_loop")!.Call(N);
-    [Benchmark(OperationsPerInvoke = N)]
-    public void LuaDecodeTenStrings() => _state!.GetFunction("str_loop")!.Call(N);
-    [Benchmark(OperationsPerInvoke = N)]
-    public void LuaDecodeTenTables() => _state!.GetFunction("tab_loop")!.Call(N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public void ReferenceDecode()
