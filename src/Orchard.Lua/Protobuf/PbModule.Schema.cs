@@ -422,12 +422,14 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            string c = ArgString(L, 1, "typefmt") switch
+            string name = ArgString(L, 1, "typefmt");
+            string c = name switch
             {
                 "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i",
                 "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" or "bytes" or "message" => "s",
                 "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
-                _ => "!",
+                // a field's type as pb.field gives it: a loaded enum is a varint, a message is length-delimited
+                _ => PbState.Of(L).Schema.Find(name) switch { { Kind: PbKind.Enum } => "v", { } => "s", null => "!" },
             };
             PushString(L, c);
             return 1;

@@ -198,6 +198,8 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
         eq(pb.defaults('*array', nil), nil) eq(pb.defaults('*array'), nil)
         eq(getmetatable(pb.decode('shop3.Basket', pb.encode('shop3.Basket', { counts = { 1 } })).counts), nil)
         """)]
+    // pb.typefmt takes the type pb.field reports
+    [InlineData("eq(pb.typefmt(select(3, pb.field('shop.Item', 'tag'))), 's') eq(pb.typefmt(select(3, pb.field('shop.Item', 'colour'))), 'v') eq(pb.typefmt('sint64'), 'J') eq(pb.typefmt('.no.Such'), '!')")]
     public void TypeQueriesAndClearing(string code) => Run(code);
 
     [Theory]
