@@ -240,7 +240,13 @@ end
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StateGc(nint L)
     {
-        try { PbState.Of(L).Release(L, 1); }
+        try
+        {
+            var st = PbState.Of(L);
+            var box = st.ObjectAt<PbSchemaBox>(L, 1);
+            st.Release(L, 1);
+            if (box is not null && --box.Schema.Boxes == 0) st.ReleaseUnheld(L, box.Schema);
+        }
         catch { /* a finaliser has nowhere to report to */ }
         return 0;
     }

@@ -28,7 +28,13 @@ internal sealed class PbSlice
 }
 
 /// <summary>A whole type database as handed to scripts by pb.state.</summary>
-internal sealed class PbSchemaBox(PbSchema schema)
+internal sealed class PbSchemaBox
 {
-    public readonly PbSchema Schema = schema;
+    public readonly PbSchema Schema;
+
+    public PbSchemaBox(PbSchema schema)
+    {
+        Schema = schema;
+        schema.Boxes++;
+    }
 }

@@ -161,6 +161,8 @@ internal sealed class PbSchema
     public readonly List<PbType> Order = new();
     /// <summary>Changes with every load and removal, so lookups cached by name know when to start over.</summary>
     public int Version;
+    /// <summary>Script handles (pb.State values) that hold this schema.</summary>
+    public int Boxes;
 
     public PbType? Find(string name)
     {

@@ -17,6 +17,15 @@ internal sealed class PbState
         set => _schema = value;
     }
 
+    /// <summary>A schema no script handle holds any more, and not in place: its Lua references go.</summary>
+    public void ReleaseUnheld(nint L, PbSchema schema)
+    {
+        if (schema.Boxes > 0 || schema == _schema) return;
+        foreach (var t in schema.Order) ReleaseType(L, t);
+        foreach (var t in schema.Retired) ReleaseType(L, t);
+        schema.Retired.Clear();
+    }
+
     /// <summary>Forgets the current database without making a new one (pb.state(nil)).</summary>
     public PbSchema? Detach()
     {
@@ -79,19 +88,11 @@ internal sealed class PbState
         return true;
     }
 
-    public void ClearDefaults(nint L, PbType? only = null)
+    /// <summary>Drops a type's defaults table and the metatable made from it.</summary>
+    public void ClearDefaults(nint L, PbType t)
     {
-        foreach (var (t, r) in DefaultMetatables.ToList())
-        {
-            if (only is not null && t != only) continue;
-            luaL_unref(L, LUA_REGISTRYINDEX, r);
-            DefaultMetatables.Remove(t);
-        }
-        foreach (var t in Schema.Order)
-        {
-            if (only is not null && t != only) continue;
-            if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
-        }
+        if (DefaultMetatables.Remove(t, out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
     }
 
     /// <summary>Drops every reference a type holds (defaults and hooks) before it leaves the schema.</summary>

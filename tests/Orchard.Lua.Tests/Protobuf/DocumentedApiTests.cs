@@ -40,6 +40,21 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
         pb.state(cur) eq(pb.decode('shop.Item', pb.encode('shop.Item', { name = 'n' })).name, 'n')
         """)]
     [InlineData("fails(function() pb.state({}) end, \"bad argument #1 to 'state' (pb.State expected, got table)\")")]
+    // states a script lets go of give back the Lua values their types held
+    [InlineData("""
+        local function held() local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == 'string' or type(v) == 'table' then n = n + 1 end end return n end
+        local function use() return pb.decode('shop.Item', pb.encode('shop.Item', { name = 'n', colour = 'RED', tag = { label = 'x' } })) end
+        use() collectgarbage() collectgarbage()
+        local base = held()
+        for i = 1, 30 do
+          local old = pb.state(nil)
+          assert(pb.load(schema)) use()
+          pb.state(old)
+        end
+        collectgarbage() collectgarbage()
+        local now = held()
+        if now > base + 5 then error('registry grew from ' .. base .. ' to ' .. now) end
+        """)]
     public void States(string code) => Run(code);
 
     [Theory]
