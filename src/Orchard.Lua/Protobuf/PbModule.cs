@@ -1,4 +1,4 @@
-// Opens the protocol-buffer modules pb.io, pb.conv, pb.buffer, pb.slice and pb.
+// Opens the protocol-buffer modules pb.io, pb.conv, pb.buffer, pb.slice, pb and pb.unsafe.
 // Every function is a static unmanaged entry behind the binding's fixed-arity wrapper; a failure
 // is reported through the failure sentinel and raised by the wrapper at the script's level.
 using System.Runtime.CompilerServices;

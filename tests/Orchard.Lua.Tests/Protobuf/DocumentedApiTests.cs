@@ -293,6 +293,27 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
             """);
     }
 
+    /// <summary>protoc's own descriptor sets, decoded with protoc's descriptor schema and encoded again, come back byte for byte.</summary>
+    [Fact]
+    public void ProtocDescriptorSetsRoundTripByteForByte()
+    {
+        using var s = TestState.Create();
+        s.SetGlobal("descriptor", ProtoFixture.Compile(false, "google/protobuf/descriptor.proto").Bytes);
+        s.SetGlobal("shop", fx.Set);
+        s.SetGlobal("deps", ProtoFixture.Compile(false, "shop_deps.proto").Bytes);
+        s.SetGlobal("both", ProtoFixture.Compile(true, "plain.proto", "google/protobuf/descriptor.proto").Bytes);
+        s.DoString(Helpers + """
+
+            pb = require 'pb'
+            assert(pb.load(descriptor))
+            for name, bytes in pairs { shop = shop, deps = deps, both = both } do
+              local t = pb.decode('.google.protobuf.FileDescriptorSet', bytes)
+              assert(#t.file > 0, name)
+              eq(pb.tohex(pb.encode('.google.protobuf.FileDescriptorSet', t)), pb.tohex(bytes), name)
+            end
+            """);
+    }
+
     /// <summary>
     /// Schema text loaded through a small compiler written in Lua (it encodes a descriptor set with
     /// pb.encode and loads it with pb.load) describes the same types as protoc's set of that text.
