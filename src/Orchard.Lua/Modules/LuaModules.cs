@@ -7,7 +7,7 @@ namespace Orchard.Lua;
 public static unsafe class LuaModules
 {
     /// <summary>
-    /// Opens, in order: pb.io, pb.conv, pb.buffer, pb.slice, pb, lpeg, bit, socket.core, then
+    /// Opens, in order: pb.io, pb.conv, pb.buffer, pb.slice, pb, pb.unsafe, lpeg, bit, socket.core, then
     /// stores cjson and cjson.safe in the loaded-modules table. A missing C module is reported
     /// in <paramref name="missing"/> instead of failing the whole state.
     /// </summary>
@@ -19,6 +19,7 @@ public static unsafe class LuaModules
         Open(state, Protobuf.PbModule.OpenBuffer, "pb.buffer");
         Open(state, Protobuf.PbModule.OpenSlice, "pb.slice");
         Open(state, Protobuf.PbModule.OpenPb, "pb");
+        Open(state, Protobuf.PbModule.OpenUnsafe, "pb.unsafe");
         OpenNative(state, Path.Combine(LuaLibrary.ModuleDirectory, "lpeg.so"), "luaopen_lpeg", "lpeg", missing);
         nint bit = LuaLibrary.RuntimeExport("luaopen_bit");
         if (bit != 0) OpenC(state, bit, "bit", store: true); else missing?.Add("bit");

@@ -16,9 +16,80 @@ internal static class PbCodec
     public static void Encode(nint L, PbState st, PbType t, int table, PbWriter w, int depth = 0)
     {
         if (depth > MaxDepth) throw new PbValueException("message nested too deeply");
+        int top = lua_gettop(L);
+        if (st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, t.EncodeHookRef, table))
+        {
+            table = lua_gettop(L);
+            if (lua_type(L, table) != LUA_TTABLE) throw new PbValueException($"table expected from the encode hook of '{t.FullName}', got {PbValues.TypeName(L, table)}");
+        }
+        EncodeFields(L, st, t, table, w, depth);
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Calls a hook with the value at <paramref name="value"/>. True leaves the hook's non-nil result on
+    /// the stack top; false leaves the stack as it was. A failing hook is an error of the call.
+    /// </summary>
+    public static bool CallHook(nint L, int hookRef, int value)
+    {
+        lua_checkstack(L, 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
+        lua_pushvalue(L, value);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            string message = LuaNative.ToString(L, -1) ?? "error in hook";
+            lua_pop(L, 1);
+            throw new PbValueException(message);
+        }
+        if (lua_type(L, -1) != LUA_TNIL) return true;
+        lua_pop(L, 1);
+        return false;
+    }
+
+    /// <summary>Pushes a field's name; the Lua string is made once and kept in the registry.</summary>
+    public static void PushName(nint L, PbField f)
+    {
+        if (f.NameRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, f.NameRef); return; }
+        PushString(L, f.Name);
+        lua_pushvalue(L, -1);
+        f.NameRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static void PushOneofName(nint L, PbType t, int index)
+    {
+        var refs = t.OneofRefs ??= new int[t.Oneofs.Count];
+        if (refs[index] != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, refs[index]); return; }
+        PushString(L, t.Oneofs[index]);
+        lua_pushvalue(L, -1);
+        refs[index] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes an enum's table of name to number and number to name (the first name of a number).</summary>
+    private static void PushEnumTable(nint L, PbType e)
+    {
+        if (e.EnumTableRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, e.EnumTableRef); return; }
+        lua_createtable(L, 0, e.EnumValues.Count * 2);
+        foreach (var (name, number) in e.EnumValues)
+        {
+            PushString(L, name);
+            lua_pushnumber(L, number);
+            lua_rawset(L, -3);
+        }
+        foreach (var (number, name) in e.EnumByNumber)
+        {
+            lua_pushnumber(L, number);
+            PushString(L, name);
+            lua_rawset(L, -3);
+        }
+        lua_pushvalue(L, -1);
+        e.EnumTableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static void EncodeFields(nint L, PbState st, PbType t, int table, PbWriter w, int depth)
+    {
         foreach (var f in t.Fields)
         {
-            PushString(L, f.Name);
+            PushName(L, f);
             lua_rawget(L, table);
             int v = lua_gettop(L);
             if (lua_type(L, v) != LUA_TNIL)
@@ -102,23 +173,40 @@ internal static class PbCodec
 
     private static PbValueException Unresolved(PbField f) => new($"type '{f.TypeName}' of {What(f)} does not exists");
 
+    /// <summary>An integer from a number without leaving the fast path; other forms go through the full reader.</summary>
+    private static long IntegerAt(nint L, int v, PbField f)
+    {
+        if (lua_type(L, v) == LUA_TNUMBER)
+        {
+            double d = lua_tonumber(L, v);
+            if (d > -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
+        }
+        return PbValues.Integer(L, v, What(f));
+    }
+
+    private static double NumberAt(nint L, int v, PbField f)
+        => lua_type(L, v) == LUA_TNUMBER ? lua_tonumber(L, v) : PbValues.Number(L, v, What(f));
+
     private static void WriteValue(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
     {
-        string what = What(f);
         switch (f.Type)
         {
-            case PbFieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(PbValues.Number(L, v, what))); break;
-            case PbFieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, v, what))); break;
-            case PbFieldType.Int64 or PbFieldType.UInt64: w.Varint(unchecked((ulong)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Int32: w.Varint(unchecked((ulong)(long)(int)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.UInt32: w.Varint((uint)PbValues.Integer(L, v, what)); break;
-            case PbFieldType.SInt32: w.Varint(PbZigZag.Encode32((int)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.SInt64: w.Varint(PbZigZag.Encode64(PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Fixed32 or PbFieldType.SFixed32: w.Fixed32(unchecked((uint)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Fixed64 or PbFieldType.SFixed64: w.Fixed64(unchecked((ulong)PbValues.Integer(L, v, what))); break;
-            case PbFieldType.Bool: w.Varint(PbValues.Bool(L, v, what) ? 1UL : 0UL); break;
-            case PbFieldType.String or PbFieldType.Bytes: w.LengthDelimited(PbValues.Bytes(L, v, what)); break;
-            case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, f, v))); break;
+            case PbFieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(NumberAt(L, v, f))); break;
+            case PbFieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)NumberAt(L, v, f))); break;
+            case PbFieldType.Int64 or PbFieldType.UInt64: w.Varint(unchecked((ulong)IntegerAt(L, v, f))); break;
+            case PbFieldType.Int32: w.Varint(unchecked((ulong)(long)(int)IntegerAt(L, v, f))); break;
+            case PbFieldType.UInt32: w.Varint(unchecked((uint)IntegerAt(L, v, f))); break;
+            case PbFieldType.SInt32: w.Varint(PbZigZag.Encode32(unchecked((int)IntegerAt(L, v, f)))); break;
+            case PbFieldType.SInt64: w.Varint(PbZigZag.Encode64(IntegerAt(L, v, f))); break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32: w.Fixed32(unchecked((uint)IntegerAt(L, v, f))); break;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64: w.Fixed64(unchecked((ulong)IntegerAt(L, v, f))); break;
+            case PbFieldType.Bool:
+                w.Varint(lua_type(L, v) == LUA_TBOOLEAN ? (ulong)lua_toboolean(L, v) : PbValues.Bool(L, v, What(f)) ? 1UL : 0UL);
+                break;
+            case PbFieldType.String or PbFieldType.Bytes:
+                w.LengthDelimited(lua_type(L, v) == LUA_TSTRING ? PbNative.StringAt(L, v) : PbValues.Bytes(L, v, What(f)));
+                break;
+            case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, st, f, v))); break;
             case PbFieldType.Message:
             {
                 RequireTable(L, f, v);
@@ -127,16 +215,37 @@ internal static class PbCodec
                 w.EndBlock(mark);
                 break;
             }
-            default: throw new PbValueException($"unsupported type of {what}");
+            default: throw new PbValueException($"unsupported type of {What(f)}");
         }
+    }
+
+    private static int EnumNumber(nint L, PbState st, PbField f, int v)
+    {
+        if (st.EncodeHooks && f.Resolved is { EncodeHookRef: not 0 } et && CallHook(L, et.EncodeHookRef, v))
+        {
+            try { return EnumNumber(L, f, lua_gettop(L)); }
+            finally { lua_pop(L, 1); }
+        }
+        return EnumNumber(L, f, v);
     }
 
     private static int EnumNumber(nint L, PbField f, int v)
     {
-        if (lua_type(L, v) == LUA_TSTRING)
+        int kind = lua_type(L, v);
+        if (kind == LUA_TNUMBER) return unchecked((int)(long)lua_tonumber(L, v));
+        if (kind == LUA_TSTRING && f.Resolved is { Kind: PbKind.Enum } e)
+        {
+            PushEnumTable(L, e);
+            lua_pushvalue(L, v);
+            lua_rawget(L, -2);
+            bool found = lua_type(L, -1) == LUA_TNUMBER;
+            int n = found ? (int)lua_tonumber(L, -1) : 0;
+            lua_pop(L, 2);
+            if (found) return n;
+        }
+        if (kind == LUA_TSTRING)
         {
             string name = LuaNative.ToString(L, v)!;
-            if (f.Resolved is { } e && e.EnumByName.TryGetValue(name, out int n)) return n;
             if (PbValues.TryParseInteger(name, out long parsed)) return (int)parsed;
             throw new PbValueException($"can not encode unknown enum '{name}' at {What(f)}");
         }
@@ -151,7 +260,16 @@ internal static class PbCodec
             case LUA_TNUMBER: return lua_tonumber(L, v) == 0 && (f.Type is not (PbFieldType.Double or PbFieldType.Float) || !double.IsNegative(lua_tonumber(L, v)));
             case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
             case LUA_TSTRING:
-                if (f.Type == PbFieldType.Enum) return f.Resolved is { } e && e.EnumByName.TryGetValue(LuaNative.ToString(L, v)!, out int n) && n == 0;
+                if (f.Type == PbFieldType.Enum)
+                {
+                    if (f.Resolved is not { Kind: PbKind.Enum } e) return false;
+                    PushEnumTable(L, e);
+                    lua_pushvalue(L, v);
+                    lua_rawget(L, -2);
+                    bool zero = lua_type(L, -1) == LUA_TNUMBER && lua_tonumber(L, -1) == 0;
+                    lua_pop(L, 2);
+                    return zero;
+                }
                 if (f.Type is PbFieldType.String or PbFieldType.Bytes) return lua_objlen(L, v) == 0;
                 return PbValues.TryParseInteger(LuaNative.ToString(L, v)!, out long x) && x == 0;
             case LUA_TCDATA: return LuaConv.ToInt64(L, v) == 0;
@@ -162,15 +280,37 @@ internal static class PbCodec
     // ---- decode ----
 
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
-    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0)
+    /// <param name="fresh">The table is new, so a field not seen in the data is known to be missing.</param>
+    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0, bool fresh = false)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nested too deeply");
         var r = new PbReader(data);
-        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1);
-        ApplyDefaults(L, st, t, table, depth);
+        int words = (t.Fields.Count + 63) >> 6;
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        seen.Clear();
+        DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1, seen, fresh);
+        ApplyDefaults(L, st, t, table, depth, fresh ? seen : default);
+        RunDecodeHook(L, st, t, table);
     }
 
-    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd)
+    /// <summary>A decode hook sees the finished message; a non-nil result takes its place.</summary>
+    private static void RunDecodeHook(nint L, PbState st, PbType t, int table)
+    {
+        if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, t.DecodeHookRef, table)) lua_replace(L, table);
+    }
+
+    /// <summary>Marks a field as read; true when it had been read before in this message.</summary>
+    private static bool MarkSeen(scoped Span<ulong> seen, PbField f)
+    {
+        int i = f.Index;
+        if ((uint)(i >> 6) >= (uint)seen.Length) return true;
+        ulong bit = 1UL << (i & 63);
+        bool before = (seen[i >> 6] & bit) != 0;
+        seen[i >> 6] |= bit;
+        return before;
+    }
+
+    private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd, scoped Span<ulong> seen, bool fresh)
     {
         while (!r.AtEnd)
         {
@@ -184,33 +324,39 @@ internal static class PbCodec
                 throw new PbFormatException($"invalid group end at offset {at + 1}");
             }
             if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}");
-            if (!t.ByNumber.TryGetValue(number, out var f)) { r.Skip(wt, number); continue; }
+            var f = t.FieldAt(number);
+            if (f is null) { r.Skip(wt, number); continue; }
+            // in a new table, a field read for the first time has nothing to merge with
+            bool held = MarkSeen(seen, f) || !fresh;
             if (f.IsMap)
             {
                 if (wt != WireType.Bytes) { r.Skip(wt, number); continue; }
+                if (!(held && PushContainer(L, f, table))) CreateContainer(L, st, f, table, RunLength(r, tag));
                 var entry = r.LengthDelimited();
-                GetOrCreate(L, f, table);
                 DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth);
                 lua_pop(L, 1);
             }
             else if (f.IsRepeated)
             {
-                GetOrCreate(L, f, table);
+                bool isPacked = wt == WireType.Bytes && f.IsScalarNumeric;
+                if (!(held && PushContainer(L, f, table)))
+                    CreateContainer(L, st, f, table, isPacked ? PackedCount(f, r) : wt == f.Wire ? RunLength(r, tag) : 0);
+                ReadOnlySpan<byte> packed = isPacked ? r.LengthDelimited() : default;
                 int list = lua_gettop(L);
-                if (wt == WireType.Bytes && f.IsScalarNumeric)
+                if (isPacked)
                 {
-                    var packed = r.LengthDelimited();
                     var pr = new PbReader(packed);
+                    int n = (int)lua_objlen(L, list);
                     while (!pr.AtEnd)
                     {
                         ReadValue(L, st, f, f.Wire, ref pr, depth);
-                        lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                        PbNative.rawseti(L, list, ++n);
                     }
                 }
                 else if (wt == f.Wire)
                 {
                     ReadValue(L, st, f, wt, ref r, depth);
-                    lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                    PbNative.rawseti(L, list, (int)lua_objlen(L, list) + 1);
                 }
                 else r.Skip(wt, number);
                 lua_pop(L, 1);
@@ -218,46 +364,110 @@ internal static class PbCodec
             else
             {
                 if (wt != f.Wire) { r.Skip(wt, number); continue; }
-                PushString(L, f.Name);
+                PushName(L, f);
                 if (f.Type == PbFieldType.Message && wt == WireType.Bytes)
                 {
                     // a message field seen twice merges into the first table
-                    lua_pushvalue(L, -1);
-                    lua_rawget(L, table);
-                    if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); lua_newtable(L); }
+                    bool newTable = true;
+                    if (held)
+                    {
+                        lua_pushvalue(L, -1);
+                        lua_rawget(L, table);
+                        newTable = lua_type(L, -1) != LUA_TTABLE;
+                        if (newTable) lua_pop(L, 1);
+                    }
+                    if (newTable) NewMessageTable(L, f.Resolved);
                     var body = r.LengthDelimited();
-                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
+                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, newTable);
                 }
                 else ReadValue(L, st, f, wt, ref r, depth);
-                lua_rawset(L, table);
-                if (f.OneofName is { } oneof && !f.Proto3Optional)
+                PbNative.rawset(L, table);
+                if (f.OneofIndex >= 0 && f.OneofIndex < t.Oneofs.Count && !f.Proto3Optional)
                 {
-                    PushString(L, oneof);
-                    PushString(L, f.Name);
-                    lua_rawset(L, table);
+                    PushOneofName(L, t, f.OneofIndex);
+                    PushName(L, f);
+                    PbNative.rawset(L, table);
                 }
             }
         }
         if (groupEnd >= 0) throw new PbFormatException("group without end");
     }
 
-    private static void GetOrCreate(nint L, PbField f, int table)
+    /// <summary>A table for a decoded message, sized for its fields.</summary>
+    private static void NewMessageTable(nint L, PbType? t) => lua_createtable(L, 0, t?.Fields.Count ?? 0);
+
+    /// <summary>How many values the packed run at the reader holds, to size the array once.</summary>
+    private static int PackedCount(PbField f, PbReader probe)
     {
-        PushString(L, f.Name);
+        if (!probe.TryVarint(out ulong len) || len > (ulong)(probe.End - probe.Pos)) return 0;
+        var packed = probe.Data.Slice(probe.Pos, (int)len);
+        switch (f.Wire)
+        {
+            case WireType.Fixed32: return packed.Length / 4;
+            case WireType.Fixed64: return packed.Length / 8;
+            default:
+                int n = 0;
+                foreach (byte b in packed) if (b < 0x80) n++;
+                return n;
+        }
+    }
+
+    /// <summary>
+    /// How many elements of one field follow each other from the reader on (the value at the reader
+    /// and the ones after it under the same tag), as writers put repeated elements together.
+    /// </summary>
+    private static int RunLength(PbReader probe, ulong tag)
+    {
+        int n = 0;
+        var wt = (WireType)(tag & 7);
+        int number = (int)(tag >> 3);
+        try
+        {
+            while (true)
+            {
+                probe.Skip(wt, number);
+                n++;
+                if (probe.AtEnd || n >= 1 << 16 || !probe.TryVarint(out ulong next) || next != tag) return n;
+            }
+        }
+        catch (PbFormatException) { return n; }
+    }
+
+    /// <summary>Pushes the table already held by a repeated or map field; false (nothing pushed) when there is none.</summary>
+    private static bool PushContainer(nint L, PbField f, int table)
+    {
+        PushName(L, f);
         lua_rawget(L, table);
-        if (lua_type(L, -1) == LUA_TTABLE) return;
+        if (lua_type(L, -1) == LUA_TTABLE) return true;
         lua_pop(L, 1);
-        lua_newtable(L);
-        PushString(L, f.Name);
+        return false;
+    }
+
+    /// <summary>Creates, stores and pushes the table of a repeated or map field.</summary>
+    private static void CreateContainer(nint L, PbState st, PbField f, int table, int size)
+    {
+        NewContainer(L, st, f, size);
+        PushName(L, f);
         lua_pushvalue(L, -2);
-        lua_rawset(L, table);
+        PbNative.rawset(L, table);
+    }
+
+
+    /// <summary>A new table for a map or repeated field, with the metatable set by pb.defaults("*map"/"*array").</summary>
+    private static void NewContainer(nint L, PbState st, PbField f, int size = 0)
+    {
+        if (f.IsMap) lua_createtable(L, 0, size); else lua_createtable(L, size, 0);
+        int meta = f.IsMap ? st.MapMetaRef : st.ArrayMetaRef;
+        if (meta == 0) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+        lua_setmetatable(L, -2);
     }
 
     private static void DecodeMapEntry(nint L, PbState st, PbField f, ReadOnlySpan<byte> entry, int map, int depth)
     {
         var et = f.Resolved!;
-        var keyField = et.ByNumber.GetValueOrDefault(1);
-        var valueField = et.ByNumber.GetValueOrDefault(2);
+        var keyField = et.FieldAt(1);
+        var valueField = et.FieldAt(2);
         if (keyField is null || valueField is null) return;
         int top = lua_gettop(L);
         lua_pushnil(L); // key slot
@@ -276,11 +486,11 @@ internal static class PbCodec
         if (lua_type(L, top + 1) == LUA_TNIL) { PushDefault(L, st, keyField); lua_replace(L, top + 1); }
         if (lua_type(L, top + 2) == LUA_TNIL)
         {
-            if (valueField.Type == PbFieldType.Message) { lua_newtable(L); Decode(L, st, valueField.Resolved!, default, lua_gettop(L), depth + 1); }
+            if (valueField.Type == PbFieldType.Message) { NewMessageTable(L, valueField.Resolved); Decode(L, st, valueField.Resolved!, default, lua_gettop(L), depth + 1, fresh: true); }
             else PushDefault(L, st, valueField);
             lua_replace(L, top + 2);
         }
-        lua_rawset(L, map);
+        PbNative.rawset(L, map);
         lua_settop(L, top);
     }
 
@@ -306,8 +516,8 @@ internal static class PbCodec
             case PbFieldType.Message:
             {
                 var body = r.LengthDelimited();
-                lua_newtable(L);
-                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1);
+                NewMessageTable(L, f.Resolved);
+                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, fresh: true);
                 break;
             }
             case PbFieldType.Group:
@@ -315,8 +525,12 @@ internal static class PbCodec
                 lua_newtable(L);
                 int table = lua_gettop(L);
                 var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");
-                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number);
-                ApplyDefaults(L, st, gt, table, depth + 1);
+                int words = (gt.Fields.Count + 63) >> 6;
+                Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+                seen.Clear();
+                DecodeFields(L, st, gt, ref r, table, depth + 1, f.Number, seen, fresh: true);
+                ApplyDefaults(L, st, gt, table, depth + 1, seen);
+                RunDecodeHook(L, st, gt, table);
                 break;
             }
             default: r.Skip(wt, f.Number); lua_pushnil(L); break;
@@ -325,13 +539,28 @@ internal static class PbCodec
 
     private static void PushEnum(nint L, PbState st, PbType? e, int number)
     {
-        if (st.EnumAsName && e is not null && e.EnumByNumber.TryGetValue(number, out var name)) PushString(L, name);
-        else lua_pushnumber(L, number);
+        if (st.EnumAsName && e is { Kind: PbKind.Enum })
+        {
+            PushEnumTable(L, e);
+            lua_rawgeti(L, -1, number);
+            if (lua_type(L, -1) == LUA_TSTRING) { lua_replace(L, -2); return; }
+            lua_pop(L, 2);
+        }
+        lua_pushnumber(L, number);
     }
 
     // ---- defaults ----
 
-    private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth)
+    private static bool AllSeen(ReadOnlySpan<ulong> seen, int count)
+    {
+        int full = count >> 6;
+        for (int w = 0; w < full; w++) if (seen[w] != ulong.MaxValue) return false;
+        int rest = count & 63;
+        return rest == 0 || seen[full] == (1UL << rest) - 1;
+    }
+
+    /// <param name="seen">Fields read into a new table; empty when the table may hold other values.</param>
+    private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth, ReadOnlySpan<ulong> seen)
     {
         bool values = st.UseDefaults(t);
         if (values && st.DefaultMode == PbDefaultMode.Metatable)
@@ -340,26 +569,36 @@ internal static class PbCodec
             lua_setmetatable(L, table);
             values = false;
         }
-        foreach (var f in t.Fields)
+        var fields = t.Fields;
+        if (!seen.IsEmpty && AllSeen(seen, fields.Count)) return;
+        for (int k = 0; k < fields.Count; k++)
         {
+            var f = fields[k];
             bool wantArray = f.IsRepeated && st.DecodeDefaultArray;
             bool wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && st.DecodeDefaultMessage && f.OneofIndex < 0;
             bool wantValue = values && IsDefaulted(f);
             if (!wantArray && !wantMessage && !wantValue) continue;
-            PushString(L, f.Name);
-            lua_rawget(L, table);
-            bool missing = lua_type(L, -1) == LUA_TNIL;
-            lua_pop(L, 1);
-            if (!missing) continue;
-            PushString(L, f.Name);
-            if (wantArray) lua_newtable(L);
+            if (!seen.IsEmpty)
+            {
+                if ((k >> 6) < seen.Length && (seen[k >> 6] & (1UL << (k & 63))) != 0) continue;
+            }
+            else
+            {
+                PushName(L, f);
+                lua_rawget(L, table);
+                bool missing = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!missing) continue;
+            }
+            PushName(L, f);
+            if (wantArray) NewContainer(L, st, f);
             else if (wantMessage)
             {
                 lua_newtable(L);
-                if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1);
+                if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1, fresh: true);
             }
             else if (f.Type == PbFieldType.Enum || f.Type != PbFieldType.Message) PushFieldDefault(L, st, t, f);
-            lua_rawset(L, table);
+            PbNative.rawset(L, table);
         }
     }
 
@@ -387,7 +626,10 @@ internal static class PbCodec
         switch (f.Type)
         {
             case PbFieldType.String:
+                if (f.StringDefaultRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, f.StringDefaultRef); return; }
                 PushString(L, text ?? "");
+                lua_pushvalue(L, -1);
+                f.StringDefaultRef = luaL_ref(L, LUA_REGISTRYINDEX);
                 return;
             case PbFieldType.Bytes:
                 LuaNative.PushBytes(L, text is null ? [] : Unescape(text));

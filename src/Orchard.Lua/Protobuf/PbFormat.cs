@@ -3,6 +3,7 @@
 //   b bool  f float  F double  i int32  j sint32  u uint32  x fixed32  y sfixed32
 //   I int64  J sint64  U uint64  X fixed64  Y sfixed64
 //   ( ) open and close a length-delimited block (pack only)
+//   # insert the varint length of everything from the offset argument (1-based) to the end (pack only)
 //   @ push the position  * set the position  + move the position (unpack only)
 using Orchard.Lua.Native;
 using static Orchard.Lua.Native.LuaNative;
@@ -26,6 +27,14 @@ internal static class PbFormat
                 continue;
             }
             if (lua_type(L, arg) == LUA_TNONE) throw new PbValueException($"bad argument #{arg} to 'pack' (value expected for format '{c}')");
+            if (c == '#')
+            {
+                long at = PbValues.Integer(L, arg, "argument #" + arg);
+                if (at < 1 || at > w.Length + 1) throw new PbValueException($"bad argument #{arg} to 'pack' (offset {at} out of range)");
+                w.InsertLength((int)at - 1);
+                arg++;
+                continue;
+            }
             string what = "argument #" + arg;
             switch (c)
             {

@@ -82,83 +82,110 @@ internal static unsafe partial class PbModule
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    private static long ConvArg(nint L) => PbValues.Integer(L, 1, "argument #1");
+    /// <summary>The integer argument of a conversion: a number, a 64-bit integer, or decimal, "#" or hex text.</summary>
+    private static long ConvArg(nint L, string fn)
+    {
+        if (PbValues.TryInteger(L, 1, out long v)) return v;
+        if (lua_type(L, 1) == LUA_TSTRING) throw new PbValueException($"bad argument #1 to '{fn}' (integer format error: '{LuaNative.ToString(L, 1)}')");
+        throw new PbValueException($"bad argument #1 to '{fn}' (number/string expected, got {PbValues.TypeName(L, 1)})");
+    }
 
-    // int32 as carried by a varint: negative values sign-extend to 64 bits
+    private static double ConvNumber(nint L, string fn)
+    {
+        if (lua_type(L, 1) is LUA_TNUMBER or LUA_TCDATA or LUA_TSTRING)
+        {
+            try { return PbValues.Number(L, 1, "argument #1"); }
+            catch (PbValueException) { }
+        }
+        throw new PbValueException($"bad argument #1 to '{fn}' (number expected, got {PbValues.TypeName(L, 1)})");
+    }
+
+    // 64-bit results follow the int64 option, like decoded fields
+    private static void PushSigned64(nint L, long v) => PbValues.PushInt64(L, v, PbState.Of(L).Int64Mode);
+    private static void PushUnsigned64(nint L, ulong v) => PbValues.PushUInt64(L, v, PbState.Of(L).Int64Mode);
+
+    // int32 as a varint carries it: the value truncated to 32 bits and sign-extended
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvEncodeInt32(nint L)
     {
-        try { LuaConv.PushUInt64(L, unchecked((ulong)(long)(int)ConvArg(L))); return 1; }
+        try { lua_pushnumber(L, unchecked((int)ConvArg(L, "encode_int32"))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvDecodeInt32(nint L)
     {
-        try { lua_pushnumber(L, unchecked((int)ConvArg(L))); return 1; }
+        try { lua_pushnumber(L, unchecked((int)ConvArg(L, "decode_int32"))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ConvUInt32(nint L)
+    private static int ConvEncodeUInt32(nint L)
     {
-        try { lua_pushnumber(L, unchecked((uint)ConvArg(L))); return 1; }
+        try { lua_pushnumber(L, unchecked((uint)ConvArg(L, "encode_uint32"))); return 1; }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConvDecodeUInt32(nint L)
+    {
+        try { lua_pushnumber(L, unchecked((uint)ConvArg(L, "decode_uint32"))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvEncodeSInt32(nint L)
     {
-        try { lua_pushnumber(L, PbZigZag.Encode32(unchecked((int)ConvArg(L)))); return 1; }
+        try { lua_pushnumber(L, PbZigZag.Encode32(unchecked((int)ConvArg(L, "encode_sint32")))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvDecodeSInt32(nint L)
     {
-        try { lua_pushnumber(L, PbZigZag.Decode32(unchecked((uint)ConvArg(L)))); return 1; }
+        try { lua_pushnumber(L, PbZigZag.Decode32(unchecked((uint)ConvArg(L, "decode_sint32")))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvEncodeSInt64(nint L)
     {
-        try { LuaConv.PushUInt64(L, PbZigZag.Encode64(ConvArg(L))); return 1; }
+        try { PushUnsigned64(L, PbZigZag.Encode64(ConvArg(L, "encode_sint64"))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvDecodeSInt64(nint L)
     {
-        try { LuaConv.PushInt64(L, PbZigZag.Decode64(unchecked((ulong)ConvArg(L)))); return 1; }
+        try { PushSigned64(L, PbZigZag.Decode64(unchecked((ulong)ConvArg(L, "decode_sint64")))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvEncodeFloat(nint L)
     {
-        try { lua_pushnumber(L, BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, 1, "argument #1"))); return 1; }
+        try { lua_pushnumber(L, BitConverter.SingleToUInt32Bits((float)ConvNumber(L, "encode_float"))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvDecodeFloat(nint L)
     {
-        try { lua_pushnumber(L, BitConverter.UInt32BitsToSingle(unchecked((uint)ConvArg(L)))); return 1; }
+        try { lua_pushnumber(L, BitConverter.UInt32BitsToSingle(unchecked((uint)ConvArg(L, "decode_float")))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvEncodeDouble(nint L)
     {
-        try { LuaConv.PushUInt64(L, BitConverter.DoubleToUInt64Bits(PbValues.Number(L, 1, "argument #1"))); return 1; }
+        try { PushUnsigned64(L, BitConverter.DoubleToUInt64Bits(ConvNumber(L, "encode_double"))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ConvDecodeDouble(nint L)
     {
-        try { lua_pushnumber(L, BitConverter.UInt64BitsToDouble(unchecked((ulong)ConvArg(L)))); return 1; }
+        try { lua_pushnumber(L, BitConverter.UInt64BitsToDouble(unchecked((ulong)ConvArg(L, "decode_double")))); return 1; }
         catch (Exception ex) { return Fail(L, ex); }
     }
 }

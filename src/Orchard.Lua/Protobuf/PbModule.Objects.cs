@@ -14,6 +14,20 @@ internal static unsafe partial class PbModule
     private static PbSlice SelfSlice(nint L, PbState st)
         => st.ObjectAt<PbSlice>(L, 1) ?? throw new PbValueException($"bad argument #1 (pb.Slice expected, got {PbValues.TypeName(L, 1)})");
 
+    /// <summary>The bytes of the buffer at index 1, or of a plain string there (the module-level form).</summary>
+    private static ReadOnlySpan<byte> BufferData(nint L)
+    {
+        if (lua_type(L, 1) == LUA_TSTRING) return PbValues.Bytes(L, 1, "argument #1");
+        return SelfBuffer(L, PbState.Of(L)).Writer.Span;
+    }
+
+    /// <summary>The unread bytes of the slice at index 1, or a plain string there (the module-level form).</summary>
+    private static ReadOnlySpan<byte> SliceData(nint L)
+    {
+        if (lua_type(L, 1) == LUA_TSTRING) return PbValues.Bytes(L, 1, "argument #1");
+        return Unread(SelfSlice(L, PbState.Of(L)));
+    }
+
     private static void AppendRaw(nint L, PbWriter w, int from)
     {
         int top = lua_gettop(L);
@@ -55,11 +69,27 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var b = SelfBuffer(L, PbState.Of(L));
+            var st = PbState.Of(L);
+            if (st.ObjectAt<PbBuffer>(L, 1) is null && lua_type(L, 1) == LUA_TSTRING)
+            {
+                // buffer.pack(fmt, ...) -> the packed bytes as a string
+                var w = new PbWriter();
+                PbFormat.Pack(L, LuaNative.ToString(L, 1)!, 2, w);
+                LuaNative.PushBytes(L, w.Span);
+                return 1;
+            }
+            var b = SelfBuffer(L, st);
             string fmt = ArgString(L, 2, "pack");
-            var tmp = new PbWriter();
-            PbFormat.Pack(L, fmt, 3, tmp);
-            b.Writer.Raw(tmp.Span);
+            // packed in place, since '#' counts offsets in the whole buffer; a failure takes it all back
+            int mark = b.Writer.Length;
+            byte[]? before = fmt.Contains('#') ? b.Writer.ToArray() : null;
+            try { PbFormat.Pack(L, fmt, 3, b.Writer); }
+            catch
+            {
+                b.Writer.Truncate(mark);
+                if (before is not null) { b.Writer.Reset(); b.Writer.Raw(before); }
+                throw;
+            }
             lua_settop(L, 1);
             return 1;
         }
@@ -71,7 +101,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var data = SelfBuffer(L, PbState.Of(L)).Writer.Span;
+            var data = BufferData(L);
             var (a, b) = Range(L, 2, data.Length);
             LuaNative.PushBytes(L, data[a..b]);
             return 1;
@@ -84,7 +114,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var data = SelfBuffer(L, PbState.Of(L)).Writer.Span;
+            var data = BufferData(L);
             var (a, b) = Range(L, 2, data.Length);
             PushString(L, PbValues.ToHex(data[a..b]));
             return 1;
@@ -97,7 +127,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            lua_pushnumber(L, SelfBuffer(L, PbState.Of(L)).Writer.Length);
+            lua_pushnumber(L, BufferData(L).Length);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -181,6 +211,15 @@ internal static unsafe partial class PbModule
     {
         try
         {
+            if (lua_type(L, 1) == LUA_TSTRING)
+            {
+                // slice.unpack(data, fmt, ...) reads a plain string from its start
+                string fmt = ArgString(L, 2, "unpack");
+                int top = lua_gettop(L);
+                var data = PbValues.Bytes(L, 1, "argument #1");
+                int pos = 0;
+                return MoveResults(L, top, PbFormat.Unpack(L, data, ref pos, 0, data.Length, fmt, 3));
+            }
             var s = SelfSlice(L, PbState.Of(L));
             return UnpackSlice(L, s, ArgString(L, 2, "unpack"), 3, lua_gettop(L));
         }
@@ -270,7 +309,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var data = Unread(SelfSlice(L, PbState.Of(L)));
+            var data = SliceData(L);
             var (a, b) = Range(L, 2, data.Length);
             LuaNative.PushBytes(L, data[a..b]);
             return 1;
@@ -283,7 +322,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var data = Unread(SelfSlice(L, PbState.Of(L)));
+            var data = SliceData(L);
             var (a, b) = Range(L, 2, data.Length);
             PushString(L, PbValues.ToHex(data[a..b]));
             return 1;
@@ -297,7 +336,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            lua_pushnumber(L, Unread(SelfSlice(L, PbState.Of(L))).Length);
+            lua_pushnumber(L, SliceData(L).Length);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }

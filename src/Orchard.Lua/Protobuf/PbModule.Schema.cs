@@ -14,7 +14,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            var data = PbValues.Bytes(L, 1, "argument #1 to 'load'");
+            var data = DataArg(L, PbState.Of(L), 1, "load", out _);
             return LoadSet(L, data);
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -24,12 +24,14 @@ internal static unsafe partial class PbModule
     {
         var st = PbState.Of(L);
         try { st.Schema.Load(data); }
-        catch (PbFormatException)
+        catch (PbFormatException e)
         {
+            st.ReleaseRetired(L);
             lua_pushboolean(L, 0);
-            lua_pushnumber(L, 0);
+            lua_pushnumber(L, Math.Max(e.Offset, 0) + 1);
             return 2;
         }
+        st.ReleaseRetired(L);
         lua_pushboolean(L, 1);
         lua_pushnumber(L, data.Length + 1);
         return 2;
@@ -64,10 +66,21 @@ internal static unsafe partial class PbModule
             var t = TypeArg(L, st, 1, "encode");
             if (lua_type(L, 2) != LUA_TTABLE) throw new PbValueException($"bad argument #2 to 'encode' (table expected, got {PbValues.TypeName(L, 2)})");
             var buffer = st.ObjectAt<PbBuffer>(L, 3);
-            var w = buffer?.Writer ?? new PbWriter();
+            if (buffer is null)
+            {
+                var rented = st.RentWriter();
+                try
+                {
+                    PbCodec.Encode(L, st, t, 2, rented);
+                    LuaNative.PushBytes(L, rented.Span);
+                }
+                finally { st.ReturnWriter(rented); }
+                return 1;
+            }
+            var w = buffer.Writer;
             int mark = w.Length;
             try { PbCodec.Encode(L, st, t, 2, w); }
-            catch when (buffer is not null)
+            catch
             {
                 // a failed encode leaves the buffer as it was
                 var keep = w.Span[..mark].ToArray();
@@ -75,8 +88,7 @@ internal static unsafe partial class PbModule
                 w.Raw(keep);
                 throw;
             }
-            if (buffer is not null) { lua_settop(L, 3); return 1; }
-            LuaNative.PushBytes(L, w.Span);
+            lua_settop(L, 3);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -90,24 +102,25 @@ internal static unsafe partial class PbModule
         {
             var st = PbState.Of(L);
             var t = TypeArg(L, st, 1, "decode");
-            if (lua_type(L, 3) == LUA_TTABLE) lua_settop(L, 3);
-            else { lua_settop(L, 2); lua_newtable(L); }
+            bool fresh = lua_type(L, 3) != LUA_TTABLE;
+            if (!fresh) lua_settop(L, 3);
+            else { lua_settop(L, 2); lua_createtable(L, 0, t.Fields.Count); }
             int table = 3;
-            if (st.ObjectAt<PbSlice>(L, 2) is { } slice)
+            if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table, fresh: fresh);
+            else
             {
-                ref var v = ref slice.Current;
-                PbCodec.Decode(L, st, t, slice.Data.AsSpan(v.Pos, v.End - v.Pos), table);
-                v.Pos = v.End;
+                var data = DataArg(L, st, 2, "decode", out var slice);
+                PbCodec.Decode(L, st, t, data, table, fresh: fresh);
+                // a slice is read to the end of its view
+                if (slice is not null) slice.Current.Pos = slice.Current.End;
             }
-            else if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE) PbCodec.Decode(L, st, t, default, table);
-            else PbCodec.Decode(L, st, t, PbValues.Bytes(L, 2, "argument #2 to 'decode'"), table);
             lua_settop(L, table);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    // pb.clear([type]): forgets every type, or one
+    // pb.clear() forgets every type; pb.clear(type) one type; pb.clear(type, field) one field of it
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbClear(nint L)
     {
@@ -116,13 +129,26 @@ internal static unsafe partial class PbModule
             var st = PbState.Of(L);
             if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE)
             {
-                st.ClearDefaults(L);
+                foreach (var each in st.Schema.Order) st.ReleaseType(L, each);
                 st.Schema.Clear();
+                return 0;
             }
-            else if (st.Schema.Find(ArgString(L, 1, "clear")) is { } t)
+            var t = st.Schema.Find(ArgString(L, 1, "clear"));
+            if (t is null) return 0;
+            if (lua_type(L, 2) is LUA_TNIL or LUA_TNONE)
             {
-                st.ClearDefaults(L, t);
+                st.ReleaseType(L, t);
                 st.Schema.Remove(t.FullName);
+                return 0;
+            }
+            PbField? f = null;
+            if (lua_type(L, 2) == LUA_TNUMBER) t.ByNumber.TryGetValue((int)lua_tonumber(L, 2), out f);
+            else t.ByName.TryGetValue(ArgString(L, 2, "clear"), out f);
+            if (f is not null)
+            {
+                t.RemoveField(f);
+                // cached defaults name the removed field
+                st.ClearDefaults(L, t);
             }
             return 0;
         }
@@ -190,6 +216,17 @@ internal static unsafe partial class PbModule
             var st = PbState.Of(L);
             var t = st.Schema.Find(ArgString(L, 1, "field"));
             PbField? f = null;
+            if (t is { Kind: PbKind.Enum })
+            {
+                // an enumeration's fields are its values: name, number, "enum"
+                int at = EnumValueIndex(L, t, 2);
+                lua_settop(L, 0);
+                if (at < 0) return 0;
+                PushString(L, t.EnumValues[at].Name);
+                lua_pushnumber(L, t.EnumValues[at].Number);
+                PushString(L, "enum");
+                return 3;
+            }
             if (t is not null)
             {
                 if (lua_type(L, 2) == LUA_TNUMBER) t.ByNumber.TryGetValue((int)lua_tonumber(L, 2), out f);
@@ -214,6 +251,18 @@ internal static unsafe partial class PbModule
             lua_newtable(L);
             if (t is null) return 1;
             int k = 0;
+            if (t.Kind == PbKind.Enum)
+            {
+                foreach (var (name, number) in t.EnumValues)
+                {
+                    lua_createtable(L, 3, 0);
+                    PushString(L, name); lua_rawseti(L, -2, 1);
+                    lua_pushnumber(L, number); lua_rawseti(L, -2, 2);
+                    PushString(L, "enum"); lua_rawseti(L, -2, 3);
+                    lua_rawseti(L, 1, ++k);
+                }
+                return 1;
+            }
             foreach (var f in t.Fields)
             {
                 lua_createtable(L, 7, 0);
@@ -225,6 +274,19 @@ internal static unsafe partial class PbModule
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    /// <summary>The index in the value list of the enum value named or numbered at stack index i; -1 when none.</summary>
+    private static int EnumValueIndex(nint L, PbType t, int i)
+    {
+        if (lua_type(L, i) == LUA_TNUMBER)
+        {
+            int n = (int)lua_tonumber(L, i);
+            return t.EnumValues.FindIndex(v => v.Number == n);
+        }
+        if (lua_type(L, i) != LUA_TSTRING) return -1;
+        string name = LuaNative.ToString(L, i)!;
+        return t.EnumValues.FindIndex(v => v.Name == name);
     }
 
     // pb.enum(type, name) -> number; pb.enum(type, number) -> name; nil when unknown
@@ -253,6 +315,8 @@ internal static unsafe partial class PbModule
         try
         {
             var st = PbState.Of(L);
+            if (lua_type(L, 1) == LUA_TSTRING && LuaNative.ToString(L, 1) is "*map" or "*array")
+                return ContainerDefaults(L, st, LuaNative.ToString(L, 1) == "*map");
             var t = TypeArg(L, st, 1, "defaults");
             if (lua_gettop(L) >= 2)
             {
@@ -266,6 +330,75 @@ internal static unsafe partial class PbModule
                 }
             }
             PbCodec.PushDefaults(L, st, t);
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    /// <summary>pb.defaults("*map" | "*array"[, table | nil]): the metatable of decoded maps or arrays.</summary>
+    private static int ContainerDefaults(nint L, PbState st, bool map)
+    {
+        ref int slot = ref map ? ref st.MapMetaRef : ref st.ArrayMetaRef;
+        if (lua_gettop(L) >= 2)
+        {
+            int kind = lua_type(L, 2);
+            if (kind is not (LUA_TTABLE or LUA_TNIL)) throw new PbValueException($"bad argument #2 to 'defaults' (table expected, got {PbValues.TypeName(L, 2)})");
+            if (slot != 0) { luaL_unref(L, LUA_REGISTRYINDEX, slot); slot = 0; }
+            if (kind == LUA_TTABLE) { lua_pushvalue(L, 2); slot = luaL_ref(L, LUA_REGISTRYINDEX); }
+        }
+        if (slot != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, slot); else lua_pushnil(L);
+        return 1;
+    }
+
+    // pb.hook(type[, fn | nil]) and pb.encode_hook(...) -> the hook in place before the call
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbHook(nint L) => Hook(L, encode: false);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbEncodeHook(nint L) => Hook(L, encode: true);
+
+    private static int Hook(nint L, bool encode)
+    {
+        try
+        {
+            string fn = encode ? "encode_hook" : "hook";
+            var st = PbState.Of(L);
+            var t = TypeArg(L, st, 1, fn);
+            ref int slot = ref encode ? ref t.EncodeHookRef : ref t.DecodeHookRef;
+            bool set = lua_gettop(L) >= 2;
+            int kind = lua_type(L, 2);
+            if (set && kind is not (LUA_TFUNCTION or LUA_TNIL)) throw new PbValueException($"bad argument #2 to '{fn}' (function expected, got {PbValues.TypeName(L, 2)})");
+            if (slot != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, slot); else lua_pushnil(L);
+            if (set)
+            {
+                if (slot != 0) { luaL_unref(L, LUA_REGISTRYINDEX, slot); slot = 0; }
+                if (kind == LUA_TFUNCTION) { lua_pushvalue(L, 2); slot = luaL_ref(L, LUA_REGISTRYINDEX); }
+            }
+            return 1;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // pb.state() -> the current state; pb.state(nil) discards it; pb.state(s) puts s in place. The
+    // last two return the state in place before the call (nil when there was none).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PbStateSwap(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            if (lua_gettop(L) == 0)
+            {
+                st.PushObject(L, new PbSchemaBox(st.Schema), st.StateMeta);
+                return 1;
+            }
+            PbSchema? next = null;
+            if (lua_type(L, 1) != LUA_TNIL)
+                next = (st.ObjectAt<PbSchemaBox>(L, 1) ?? throw new PbValueException($"bad argument #1 to 'state' (pb.State expected, got {PbValues.TypeName(L, 1)})")).Schema;
+            var old = st.Detach();
+            if (next is not null) st.Schema = next;
+            if (old is null) lua_pushnil(L);
+            else st.PushObject(L, new PbSchemaBox(old), st.StateMeta);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -289,12 +422,14 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            string c = ArgString(L, 1, "typefmt") switch
+            string name = ArgString(L, 1, "typefmt");
+            string c = name switch
             {
                 "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i",
                 "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" or "bytes" or "message" => "s",
                 "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
-                _ => "!",
+                // a field's type as pb.field gives it: a loaded enum is a varint, a message is length-delimited
+                _ => PbState.Of(L).Schema.Find(name) switch { { Kind: PbKind.Enum } => "v", { } => "s", null => "!" },
             };
             PushString(L, c);
             return 1;
@@ -302,12 +437,31 @@ internal static unsafe partial class PbModule
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    // pb.pack(fmt, ...) -> bytes
+    // pb.pack(type, ...) -> a message whose fields, in field-number order, are the values;
+    // pb.pack(fmt, ...) -> the values packed by a format
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbPack(nint L)
     {
         try
         {
+            var st = PbState.Of(L);
+            if (lua_type(L, 1) == LUA_TSTRING && st.Schema.Find(LuaNative.ToString(L, 1)!) is { Kind: PbKind.Message } mt)
+            {
+                int top = lua_gettop(L);
+                lua_createtable(L, 0, mt.Fields.Count);
+                int table = lua_gettop(L);
+                for (int k = 0; k < mt.Fields.Count && k + 2 <= top; k++)
+                {
+                    if (lua_type(L, k + 2) == LUA_TNIL) continue;
+                    PushString(L, mt.Fields[k].Name);
+                    lua_pushvalue(L, k + 2);
+                    lua_rawset(L, table);
+                }
+                var mw = new PbWriter();
+                PbCodec.Encode(L, st, mt, table, mw);
+                LuaNative.PushBytes(L, mw.Span);
+                return 1;
+            }
             var w = new PbWriter();
             PbFormat.Pack(L, ArgString(L, 1, "pack"), 2, w);
             LuaNative.PushBytes(L, w.Span);
@@ -325,13 +479,44 @@ internal static unsafe partial class PbModule
             var st = PbState.Of(L);
             string fmt = ArgString(L, 2, "unpack");
             int top = lua_gettop(L);
+            if (st.Schema.Find(fmt) is { Kind: PbKind.Message } mt) return UnpackMessage(L, st, mt, top);
             if (st.ObjectAt<PbSlice>(L, 1) is { } slice) return UnpackSlice(L, slice, fmt, 3, top);
-            var data = PbValues.Bytes(L, 1, "argument #1 to 'unpack'");
+            var data = DataArg(L, st, 1, "unpack", out _);
             int pos = 0;
             int n = PbFormat.Unpack(L, data, ref pos, 0, data.Length, fmt, 3);
             return MoveResults(L, top, n);
         }
         catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    /// <summary>
+    /// pb.unpack(data, type[, field...]): the message's field values in field-number order, or the
+    /// named (or numbered) fields in the order given.
+    /// </summary>
+    private static int UnpackMessage(nint L, PbState st, PbType t, int top)
+    {
+        lua_newtable(L);
+        int table = lua_gettop(L);
+        var data = DataArg(L, st, 1, "unpack", out var slice);
+        PbCodec.Decode(L, st, t, data, table, fresh: true);
+        if (slice is not null) slice.Current.Pos = slice.Current.End;
+        lua_settop(L, table);
+        var fields = new List<PbField>();
+        if (top <= 2) fields.AddRange(t.Fields);
+        for (int i = 3; i <= top; i++)
+        {
+            PbField? f = null;
+            if (lua_type(L, i) == LUA_TNUMBER) t.ByNumber.TryGetValue((int)lua_tonumber(L, i), out f);
+            else if (lua_type(L, i) == LUA_TSTRING) t.ByName.TryGetValue(LuaNative.ToString(L, i)!, out f);
+            fields.Add(f ?? throw new PbValueException($"bad argument #{i} to 'unpack' (field '{LuaNative.ToString(L, i)}' does not exists in '{t.FullName}')"));
+        }
+        lua_checkstack(L, fields.Count + 2);
+        foreach (var f in fields)
+        {
+            PushString(L, f.Name);
+            lua_rawget(L, table);
+        }
+        return MoveResults(L, table, fields.Count);
     }
 
     /// <summary>Leaves only the <paramref name="n"/> values pushed above <paramref name="top"/>.</summary>

@@ -1,4 +1,4 @@
-// Opens the protocol-buffer modules pb.io, pb.conv, pb.buffer, pb.slice and pb.
+// Opens the protocol-buffer modules pb.io, pb.conv, pb.buffer, pb.slice, pb and pb.unsafe.
 // Every function is a static unmanaged entry behind the binding's fixed-arity wrapper; a failure
 // is reported through the failure sentinel and raised by the wrapper at the script's level.
 using System.Runtime.CompilerServices;
@@ -73,8 +73,8 @@ internal static unsafe partial class PbModule
     {
         Set(s, "encode_int32", &ConvEncodeInt32, 1, 1);
         Set(s, "decode_int32", &ConvDecodeInt32, 1, 1);
-        Set(s, "encode_uint32", &ConvUInt32, 1, 1);
-        Set(s, "decode_uint32", &ConvUInt32, 1, 1);
+        Set(s, "encode_uint32", &ConvEncodeUInt32, 1, 1);
+        Set(s, "decode_uint32", &ConvDecodeUInt32, 1, 1);
         Set(s, "encode_sint32", &ConvEncodeSInt32, 1, 1);
         Set(s, "decode_sint32", &ConvDecodeSInt32, 1, 1);
         Set(s, "encode_sint64", &ConvEncodeSInt64, 1, 1);
@@ -168,6 +168,18 @@ end
         Set(s, "tohex", &PbToHex, Any, 1);
         Set(s, "fromhex", &PbFromHex, 1, 1);
         Set(s, "typefmt", &PbTypeFmt, 1, 1);
+        Set(s, "hook", &PbHook, Any, 1);
+        Set(s, "encode_hook", &PbEncodeHook, Any, 1);
+        Set(s, "state", &PbStateSwap, Any, 1);
+        var st = PbState.Of(L);
+        if (st.StateMeta == 0)
+        {
+            lua_newtable(L);
+            SetString(L, "__name", "pb.State");
+            Set(s, "__tostring", &ObjectToString, Any, 1);
+            SetRaw(L, "__gc", &StateGc);
+            st.StateMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
         int module = lua_gettop(L);
         int h = s.PushHandler();
         s.LoadChunk(Encoding.UTF8.GetBytes(PbScript), "=[pb]");
@@ -186,8 +198,29 @@ end
 
     private static PbType TypeArg(nint L, PbState st, int i, string fn)
     {
+        if (lua_type(L, i) == LUA_TSTRING && st.FindType(L, i) is { } t) return t;
         string name = ArgString(L, i, fn);
         return st.Schema.Find(name) ?? throw new PbValueException($"type '{name}' does not exists");
+    }
+
+    /// <summary>A data argument: a string, the unread part of a slice (also returned), or a buffer's bytes.</summary>
+    private static ReadOnlySpan<byte> DataArg(nint L, PbState st, int i, string fn, out PbSlice? slice)
+    {
+        slice = null;
+        int kind = lua_type(L, i);
+        if (kind == LUA_TSTRING) return PbNative.StringAt(L, i);
+        if (kind == LUA_TUSERDATA)
+        {
+            if (st.ObjectAt<PbSlice>(L, i) is { } s)
+            {
+                slice = s;
+                var v = s.Current;
+                return s.Data.AsSpan(v.Pos, v.End - v.Pos);
+            }
+            if (st.ObjectAt<PbBuffer>(L, i) is { } b) return b.Writer.Span;
+        }
+        if (kind == LUA_TNUMBER) return PbValues.Bytes(L, i, "argument #" + i);
+        throw new PbValueException($"bad argument #{i} to '{fn}' (string expected, got {PbValues.TypeName(L, i)})");
     }
 
     /// <summary>The (start, end) offsets of the optional 1-based range arguments i, j over a length.</summary>
@@ -205,12 +238,26 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StateGc(nint L)
+    {
+        try
+        {
+            var st = PbState.Of(L);
+            var box = st.ObjectAt<PbSchemaBox>(L, 1);
+            st.Release(L, 1);
+            if (box is not null && --box.Schema.Boxes == 0) st.ReleaseUnheld(L, box.Schema);
+        }
+        catch { /* a finaliser has nowhere to report to */ }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ObjectToString(nint L)
     {
         try
         {
             var st = PbState.Of(L);
-            string kind = st.ObjectAt<PbBuffer>(L, 1) is not null ? "pb.Buffer" : "pb.Slice";
+            string kind = st.ObjectAt<PbBuffer>(L, 1) is not null ? "pb.Buffer" : st.ObjectAt<PbSlice>(L, 1) is not null ? "pb.Slice" : "pb.State";
             PushString(L, kind + ": 0x" + ((nint)lua_topointer(L, 1)).ToString("x"));
             return 1;
         }

@@ -26,3 +26,15 @@ internal sealed class PbSlice
 
     public ref View Current => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Levels)[^1];
 }
+
+/// <summary>A whole type database as handed to scripts by pb.state.</summary>
+internal sealed class PbSchemaBox
+{
+    public readonly PbSchema Schema;
+
+    public PbSchemaBox(PbSchema schema)
+    {
+        Schema = schema;
+        schema.Boxes++;
+    }
+}

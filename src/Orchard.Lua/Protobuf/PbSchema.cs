@@ -28,6 +28,10 @@ internal sealed class PbField
     public int OneofIndex = -1;
     public bool Proto3Optional;
     public PbType Owner = null!;
+    /// <summary>Registry references of the field's name and of its string default as Lua strings (0 until first use).</summary>
+    public int NameRef, StringDefaultRef;
+    /// <summary>Position in the owner's field list, set when the owner builds its lookup by number.</summary>
+    public int Index;
 
     public bool IsRepeated => Label == PbLabel.Repeated;
     public bool IsMap => IsRepeated && Resolved is { Kind: PbKind.Map };
@@ -55,7 +59,20 @@ internal sealed class PbField
         _ => "optional",
     };
 
-    public WireType Wire => Type switch
+    // The wire type is read for every decoded value, so it is worked out once per field type.
+    private PbFieldType _wireOf;
+    private WireType _wire;
+
+    public WireType Wire
+    {
+        get
+        {
+            if (_wireOf != Type) { _wire = ComputeWire(); _wireOf = Type; }
+            return _wire;
+        }
+    }
+
+    private WireType ComputeWire() => Type switch
     {
         PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => WireType.Fixed64,
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => WireType.Fixed32,
@@ -80,9 +97,55 @@ internal sealed class PbType
     public readonly Dictionary<int, string> EnumByNumber = new();
     /// <summary>Registry reference of a defaults table set by script (0 when none).</summary>
     public int DefaultsRef;
+    /// <summary>Registry references of the decode and encode hook functions (0 when none).</summary>
+    public int DecodeHookRef, EncodeHookRef;
+    /// <summary>Registry reference of a Lua table mapping value names to numbers and numbers to names (enums).</summary>
+    public int EnumTableRef;
+    /// <summary>Registry references of the oneof names as Lua strings.</summary>
+    public int[]? OneofRefs;
+
+    // Field lookup by number for decoding: an array indexed by number while numbers stay small.
+    private PbField?[]? _dense;
+    private bool _sparse;
+
+    public PbField? FieldAt(int number)
+    {
+        if (_dense is null) BuildDense();
+        if ((uint)number < (uint)_dense!.Length) return _dense[number];
+        return _sparse ? ByNumber.GetValueOrDefault(number) : null;
+    }
+
+    private void BuildDense()
+    {
+        int max = 0;
+        foreach (var f in Fields) max = Math.Max(max, f.Number);
+        _sparse = max > 4096;
+        var d = new PbField?[_sparse ? 0 : max + 1];
+        for (int k = 0; k < Fields.Count; k++)
+        {
+            Fields[k].Index = k;
+            if (!_sparse) d[Fields[k].Number] = Fields[k];
+        }
+        _dense = d;
+    }
+
+    public void SortFields()
+    {
+        Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        _dense = null;
+    }
+
+    public void RemoveField(PbField f)
+    {
+        _dense = null;
+        Fields.Remove(f);
+        ByName.Remove(f.Name);
+        ByNumber.Remove(f.Number);
+    }
 
     public void AddField(PbField f)
     {
+        _dense = null;
         f.Owner = this;
         if (ByNumber.TryGetValue(f.Number, out var old)) { Fields.Remove(old); ByName.Remove(old.Name); }
         Fields.Add(f);
@@ -96,6 +159,10 @@ internal sealed class PbSchema
 {
     public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
     public readonly List<PbType> Order = new();
+    /// <summary>Changes with every load and removal, so lookups cached by name know when to start over.</summary>
+    public int Version;
+    /// <summary>Script handles (pb.State values) that hold this schema.</summary>
+    public int Boxes;
 
     public PbType? Find(string name)
     {
@@ -105,21 +172,27 @@ internal sealed class PbSchema
 
     public void Clear()
     {
+        Version++;
         Types.Clear();
         Order.Clear();
+        _extensions.Clear();
     }
 
     public void Remove(string name)
     {
         var t = Find(name);
         if (t is null) return;
+        Version++;
         Types.Remove(t.FullName);
         Order.Remove(t);
     }
 
+    /// <summary>Types replaced by a later load; their Lua references are released by the module state.</summary>
+    public readonly List<PbType> Retired = new();
+
     private void Put(PbType t)
     {
-        if (Types.TryGetValue(t.FullName, out var old)) Order.Remove(old);
+        if (Types.TryGetValue(t.FullName, out var old)) { Order.Remove(old); Retired.Add(old); }
         Types[t.FullName] = t;
         Order.Add(t);
     }
@@ -132,27 +205,45 @@ internal sealed class PbSchema
         var r = new PbReader(set);
         while (!r.AtEnd)
         {
-            ulong tag = r.Varint();
-            if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
-            else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+            int at = r.Pos;
+            try
+            {
+                ulong tag = r.Varint();
+                if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
+                else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
+            }
+            catch (PbFormatException e) when (e.Offset < 0)
+            {
+                // the entry that could not be read
+                throw new PbFormatException(e.Message) { Offset = at };
+            }
         }
+        Version++;
         foreach (var t in staged) Put(t);
-        foreach (var t in staged)
-        {
-            foreach (var f in t.Fields) Resolve(f);
-            t.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
-        }
         foreach (var ext in extensions)
         {
-            var target = Find(ext.TypeName!.Split('\u0001')[0]);
-            string? typeName = ext.TypeName.Split('\u0001')[1];
+            int cut = ext.TypeName!.IndexOf('\u0001');
+            string extendee = ext.TypeName[..cut];
+            string typeName = ext.TypeName[(cut + 1)..];
             ext.TypeName = typeName.Length == 0 ? null : typeName;
-            if (target is null) continue;
-            target.AddField(ext);
-            Resolve(ext);
-            target.Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+            _extensions.Add((extendee, ext));
+        }
+        // Files may come in any order and a later load may replace types others refer to, so every
+        // reference and every extension is bound again against the whole schema.
+        foreach (var (extendee, ext) in _extensions)
+        {
+            var target = Find(extendee);
+            if (target is not null && ext.Owner != target) target.AddField(ext);
+        }
+        foreach (var t in Order)
+        {
+            foreach (var f in t.Fields) Resolve(f);
+            t.SortFields();
         }
     }
+
+    /// <summary>Every extension loaded so far with the name of the type it extends.</summary>
+    private readonly List<(string Extendee, PbField Field)> _extensions = new();
 
     private void Resolve(PbField f)
     {

@@ -59,8 +59,9 @@ internal static class PbValues
 
     public static long Integer(nint L, int i, string what)
     {
-        if (!TryInteger(L, i, out long v)) throw new PbValueException($"integer expected for {what}, got {TypeName(L, i)}");
-        return v;
+        if (TryInteger(L, i, out long v)) return v;
+        if (lua_type(L, i) == LUA_TSTRING) throw new PbValueException($"integer format error: '{LuaNative.ToString(L, i)}'");
+        throw new PbValueException($"number/string expected at {what}, got {TypeName(L, i)}");
     }
 
     public static double Number(nint L, int i, string what)

@@ -22,13 +22,19 @@ internal sealed class PbWriter
         return s;
     }
 
+    private void Reserve(int n)
+    {
+        if (_length + n > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _length + n));
+    }
+
     public void Varint(ulong v)
     {
-        Span<byte> tmp = stackalloc byte[10];
-        int n = 0;
-        while (v >= 0x80) { tmp[n++] = (byte)(v | 0x80); v >>= 7; }
-        tmp[n++] = (byte)v;
-        tmp[..n].CopyTo(Grow(n));
+        Reserve(10);
+        var d = _data;
+        int i = _length;
+        while (v >= 0x80) { d[i++] = (byte)(v | 0x80); v >>= 7; }
+        d[i++] = (byte)v;
+        _length = i;
     }
 
     public void Tag(int number, WireType type) => Varint(((ulong)(uint)number << 3) | (uint)type);
@@ -43,28 +49,57 @@ internal sealed class PbWriter
         Raw(bytes);
     }
 
-    /// <summary>Starts a length-delimited block whose length is known only at its end; returns a mark for <see cref="EndBlock"/>.</summary>
-    public int BeginBlock() => _length;
+    /// <summary>
+    /// Starts a length-delimited block whose length is known only at its end; returns a mark for
+    /// <see cref="EndBlock"/>. One length byte is kept in front, so short blocks never move.
+    /// </summary>
+    public int BeginBlock()
+    {
+        Grow(1);
+        return _length;
+    }
 
-    /// <summary>Inserts the varint length of everything written since <paramref name="mark"/> in front of it.</summary>
+    /// <summary>Writes the varint length of everything written since <paramref name="mark"/> in front of it.</summary>
     public void EndBlock(int mark)
     {
         int size = _length - mark;
+        if (size < 0x80) { _data[mark - 1] = (byte)size; return; }
+        Span<byte> tmp = stackalloc byte[10];
+        int n = 0;
+        ulong v = (ulong)size;
+        while (v >= 0x80) { tmp[n++] = (byte)(v | 0x80); v >>= 7; }
+        tmp[n++] = (byte)v;
+        Grow(n - 1);
+        Array.Copy(_data, mark, _data, mark - 1 + n, size);
+        tmp[..n].CopyTo(_data.AsSpan(mark - 1));
+    }
+
+    /// <summary>Drops everything written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = Math.Min(_length, length);
+
+    /// <summary>Inserts at <paramref name="offset"/> the varint length of the bytes from there to the end.</summary>
+    public void InsertLength(int offset)
+    {
+        int size = _length - offset;
         Span<byte> tmp = stackalloc byte[10];
         int n = 0;
         ulong v = (ulong)size;
         while (v >= 0x80) { tmp[n++] = (byte)(v | 0x80); v >>= 7; }
         tmp[n++] = (byte)v;
         Grow(n);
-        Array.Copy(_data, mark, _data, mark + n, size);
-        tmp[..n].CopyTo(_data.AsSpan(mark));
+        Array.Copy(_data, offset, _data, offset + n, size);
+        tmp[..n].CopyTo(_data.AsSpan(offset));
     }
 
     public byte[] ToArray() => _data.AsSpan(0, _length).ToArray();
 }
 
 /// <summary>Thrown for malformed wire data; the message names the offset.</summary>
-internal sealed class PbFormatException(string message) : Exception(message);
+internal sealed class PbFormatException(string message) : Exception(message)
+{
+    /// <summary>Where in the outermost data reading stopped (0-based), when known.</summary>
+    public int Offset { get; init; } = -1;
+}
 
 /// <summary>Reads wire-format values from a byte range; every read is bounds-checked.</summary>
 internal ref struct PbReader
@@ -99,9 +134,14 @@ internal ref struct PbReader
 
     public ulong Varint()
     {
-        if (!TryVarint(out ulong v)) throw new PbFormatException($"invalid varint value at offset {Pos + 1}");
+        // most tags and small numbers fit one byte
+        int p = Pos;
+        if (p < End && _data[p] < 0x80) { Pos = p + 1; return _data[p]; }
+        if (!TryVarint(out ulong v)) ThrowVarint();
         return v;
     }
+
+    private readonly void ThrowVarint() => throw new PbFormatException($"invalid varint value at offset {Pos + 1}");
 
     public uint Fixed32()
     {

@@ -79,7 +79,7 @@ public class ScriptApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
 
     [Theory]
     [InlineData("pb.encode('shop.Nope', {})", "type 'shop.Nope' does not exists")]
-    [InlineData("pb.encode('shop3.Scalars', { f_int32 = 'abc' })", "integer expected for field 'f_int32', got string")]
+    [InlineData("pb.encode('shop3.Scalars', { f_int32 = 'abc' })", "integer format error: 'abc'")]
     [InlineData("pb.encode('shop3.Scalars', { f_string = {} })", "string expected for field 'f_string', got table")]
     [InlineData("pb.encode('shop3.Scalars', { f_enum = 'KIND_PINK' })", "can not encode unknown enum 'KIND_PINK' at field 'f_enum'")]
     [InlineData("pb.encode('shop3.Basket', { counts = 5 })", "table expected at field 'counts', got number")]
