@@ -17,19 +17,12 @@ static int Usage(string? error)
           --stats                 print frame statistics
           --deeplink TEXT         deep-link data the game was opened with
           --pictures DIR          folder the camera and gallery pick a picture from
-               Orchard.Desktop check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)
         """);
     return 2;
 }
 
 if (args.Length > 0 && args[0] == "script")
     return ScriptCommand.Run(args[1..]);
-
-if (args.Length > 0 && args[0] == "check-image")
-{
-    if (args.Length < 2) return Usage("check-image needs a file.");
-    return ImageCheck.Run(args[1], args[2..]);
-}
 
 DesktopOptions options;
 try { options = DesktopOptions.Parse(args); }

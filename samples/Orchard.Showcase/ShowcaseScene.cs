@@ -1,4 +1,4 @@
-// The toolkit showcase (`--showcase`): a scrolling list in a soft-clipped panel, labels with
+// The toolkit page of the showcase: a scrolling list in a soft-clipped panel, labels with
 // every effect, buttons, a progress bar, a radial fill, a grey-material swatch and an input.
 // Its screenshot is also the window test's fixture: ShowcaseCheck knows where things are.
 using System.Numerics;
@@ -6,7 +6,7 @@ using Orchard.Engine;
 using Orchard.Ui;
 using Color = Orchard.Engine.Color;
 
-namespace Orchard.Desktop.Showcase;
+namespace Orchard.Showcase;
 
 internal static class ShowcaseScene
 {

@@ -1,7 +1,7 @@
 // Reads the showcase screenshot back and checks pixels of widgets whose place and colour are fixed.
 using Orchard.Engine;
 
-namespace Orchard.Desktop.Showcase;
+namespace Orchard.Showcase;
 
 internal static class ShowcaseCheck
 {
