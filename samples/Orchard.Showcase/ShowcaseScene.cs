@@ -13,6 +13,8 @@ internal static class ShowcaseScene
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public static readonly Color Background = new(18 / 255f, 52 / 255f, 34 / 255f, 1);
     public static readonly Color ItemColour = new(0.85f, 0.65f, 0.2f, 1);
+    public static readonly Color DiscColour = new(0.4f, 0.8f, 1f, 1);
+    public static readonly Vector2 DiscCentre = new(-450, -270);
 
     public static void Build(Scene scene)
     {
@@ -197,6 +199,9 @@ internal static class ShowcaseScene
         grey.material = new Material("Ui/Grey");
         Sprite(root, "GreySwatch", grey, "orange", 580, -300, 60, 60, new Color(0.001f, 0.999f, 0.001f, 1), 1);
         Sprite(root, "OrangeSwatch", atlas, "orange", 420, -300, 60, 60, Color.White, 1);
+        // The disc sits right beside the frame in the atlas; drawn 2.5 times its size, its left
+        // edge must show none of the frame's texels.
+        Sprite(root, "Disc", atlas, "circle", DiscCentre.X, DiscCentre.Y, 120, 120, DiscColour, 1);
     }
 }
 

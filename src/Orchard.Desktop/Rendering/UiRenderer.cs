@@ -1,7 +1,8 @@
 // Submits the toolkit's draw lists to the GPU: cameras by depth; a camera's vertices go up in one
 // buffer upload and each batch is one indexed draw call (split only past 16,384 quads, the reach
 // of 16-bit indices); scissor for unrotated hard clips, shader clips otherwise; materials by
-// shader name with their named parameters.
+// shader name with their named parameters. Every vertex carries its widget's texture bounds and
+// sampling stays inside them: a sprite's edge never picks up the neighbour packed beside it.
 using System.Diagnostics;
 using System.Numerics;
 using Orchard.Engine;
@@ -30,9 +31,12 @@ public sealed unsafe class UiRenderer : IDisposable
         public Vector3 Position;
         public Vector2 Uv;
         public uint Color;
+        public Vector4 UvBounds;
     }
 
-    private const int Stride = 24;
+    private const int Stride = 40;
+    /// <summary>The bounds' attribute slot, after the slots the window library binds by name.</summary>
+    private const int UvBoundsAttribute = 6;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private uint _vao, _vbo, _ebo;
     private int _vboCapacity;
@@ -168,6 +172,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 Rlgl.EnableVertexAttribute(1);
                 Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Stride, first + 20);
                 Rlgl.EnableVertexAttribute(3);
+                Rlgl.SetVertexAttribute(UvBoundsAttribute, 4, GlFloat, false, Stride, first + 24);
+                Rlgl.EnableVertexAttribute(UvBoundsAttribute);
                 Rlgl.DrawVertexArrayElements(0, quads * 6, null);
                 stats.DrawCalls++;
             }
@@ -188,7 +194,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         int n = list.VertexCount;
         if (_vertices.Length < n) _vertices = new Vertex[Math.Max(n, _vertices.Length * 2)];
-        var pos = list.Positions; var uv = list.Uvs; var col = list.Colors;
+        var pos = list.Positions; var uv = list.Uvs; var col = list.Colors; var bounds = list.UvBounds;
         for (int i = 0; i < n; i++)
         {
             ref var v = ref _vertices[i];
@@ -196,6 +202,7 @@ public sealed unsafe class UiRenderer : IDisposable
             v.Position.Z = 0;
             v.Uv = uv[i];
             v.Color = col[i];
+            v.UvBounds = bounds[i];
         }
         if (_vao == 0)
         {
