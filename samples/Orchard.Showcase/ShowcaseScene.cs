@@ -116,16 +116,16 @@ internal static class ShowcaseScene
         var bg = panelObj.AddComponent<BoxCollider>();
         bg.Size = new Vector3(300, 400, 0);
         var grid = Child(panelObj.Transform, "Grid", 0, 170).AddComponent<Grid>();
-        grid.arrangement = GridArrangement.Horizontal;
-        grid.cellHeight = 70;
-        grid.maxPerLine = 1;
+        grid.Arrangement = GridArrangement.Horizontal;
+        grid.CellHeight = 70;
+        grid.MaxPerLine = 1;
         for (int i = 0; i < 20; i++)
         {
             var item = Sprite(grid.Transform, "Item " + i.ToString("00"), atlas, "frame", 0, 0, 280, 60, ItemColour, 1);
             item.Type = SpriteType.Sliced;
             var col = item.SceneObject.AddComponent<BoxCollider>();
             col.ResizeToWidget();
-            item.SceneObject.AddComponent<DragScrollView>().scrollView = scroll;
+            item.SceneObject.AddComponent<DragScrollView>().ScrollView = scroll;
             Label(item.Transform, font, "Text", "Row " + (i + 1), -120, 0, 22, Pivot.Left, 2);
         }
     }
@@ -138,7 +138,7 @@ internal static class ShowcaseScene
         fill.Type = SpriteType.Filled;
         fill.FillDirection = FillDirection.Horizontal;
         var progress = bar.SceneObject.AddComponent<ProgressBar>();
-        progress.foreground = fill;
+        progress.Foreground = fill;
         progress.Value = 0.4f;
         var counter = Label(root, font, "Counter", "Clicks: 0", 450, 160, 22, Pivot.Center);
 
@@ -151,7 +151,7 @@ internal static class ShowcaseScene
             b.Type = SpriteType.Sliced;
             b.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
             var button = b.SceneObject.AddComponent<Button>();
-            button.defaultColor = b.Color;
+            button.DefaultColor = b.Color;
             b.SceneObject.AddComponent<PressScale>();
             Label(b.Transform, font, "Text", i == 2 ? "Off" : "Tap " + (i + 1), 0, 0, 22, Pivot.Center, 3);
             if (i == 2) button.IsEnabled = false;
@@ -172,9 +172,9 @@ internal static class ShowcaseScene
         var spin = Sprite(root, "Spinning", atlas, "frame", 540, -40, 80, 80, new Color(0.9f, 0.4f, 0.6f, 1), 1);
         spin.Type = SpriteType.Sliced;
         var rot = spin.SceneObject.AddComponent<TweenRotation>();
-        rot.to = new Vector3(0, 0, 360);
-        rot.duration = 4f;
-        rot.style = TweenStyle.Loop;
+        rot.To = new Vector3(0, 0, 360);
+        rot.Duration = 4f;
+        rot.Style = TweenStyle.Loop;
 
         if (font is not null)
         {
@@ -183,7 +183,7 @@ internal static class ShowcaseScene
             box.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
             var text = Label(box.Transform, font, "Text", "", -135, 0, 22, Pivot.Left, 2)!;
             var input = box.SceneObject.AddComponent<InputField>();
-            input.label = text;
+            input.Label = text;
             input.DefaultText = "Type here...";
         }
     }
