@@ -186,6 +186,8 @@ public class SamplingBoundsTests
         picture.Texture = atlas.texture;
         picture.SetDimensions(30, 30);
         picture.Depth = 2;
+        var remapped = f.NewSprite("remapped", atlas, "a", 20, 20, pos: new Vector3(0, 200, 0), depth: 3);
+        remapped.OnPostFill = (_, _, _, uvs, _) => { for (int i = 0; i < uvs.Count; i++) uvs[i] += new Vector2(0.5f, 0); };
         f.Step();
 
         var list = f.Ui.DrawListOf(f.Camera)!;
@@ -194,8 +196,9 @@ public class SamplingBoundsTests
             if (i == 0 || list.UvBounds[i] != list.UvBounds[i - 1]) boundsByWidget.Add(list.UvBounds[i]);
         // Sprite b: x 32..64 of 64, top rows 0..32 (v up: 0.5..1); sprite a: x 0..32, the same rows.
         // Every quad of a nine-slice or a sweep shares the sprite's whole rectangle, so filtering
-        // still crosses the seams between them; a plain texture is not bounded.
+        // still crosses the seams between them; a plain texture is not bounded, and neither is a
+        // sprite whose coordinates a post-fill handler moves.
         Assert.Equal(new[] { new Vector4(0.5f, 0.5f, 1f, 1f), new Vector4(0f, 0.5f, 0.5f, 1f), Widget.AnyUv }, boundsByWidget);
-        Assert.Equal(36 + 12 + 4, list.VertexCount);
+        Assert.Equal(36 + 12 + 4 + 4, list.VertexCount);
     }
 }
