@@ -192,8 +192,8 @@ public class SamplingBoundsTests
 
         var list = f.Ui.DrawListOf(f.Camera)!;
         var boundsByWidget = new List<Vector4>();
-        for (int i = 0; i < list.VertexCount; i++)
-            if (i == 0 || list.UvBounds[i] != list.UvBounds[i - 1]) boundsByWidget.Add(list.UvBounds[i]);
+        for (int q = 0; q < list.QuadCount; q++)
+            if (q == 0 || list.UvBounds[q] != list.UvBounds[q - 1]) boundsByWidget.Add(list.UvBounds[q]);
         // Sprite b: x 32..64 of 64, top rows 0..32 (v up: 0.5..1); sprite a: x 0..32, the same rows.
         // Every quad of a nine-slice or a sweep shares the sprite's whole rectangle, so filtering
         // still crosses the seams between them; a plain texture is not bounded, and neither is a

@@ -32,7 +32,7 @@ internal static class UiShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec2 clipPos;
-        flat in vec4 uvBounds;     // the widget's part of the texture
+        flat in vec4 uvBounds;     // the widget's part of the texture; u min above u max for none
         uniform sampler2D texture0;
         uniform sampler2D clipTexture;
         uniform vec4 colDiffuse;
@@ -45,9 +45,14 @@ internal static class UiShaders
             // Filtering reaches half a texel past the bounds: sampling stays that far inside them
             // (the middle when they are thinner), so a sprite's edge is its own edge texels, as a
             // texture of its own clamped at its edges would show.
-            vec2 halfTexel = 0.5 / vec2(textureSize(texture0, 0));
-            vec2 mid = (uvBounds.xy + uvBounds.zw) * 0.5;
-            vec4 tex = texture(texture0, clamp(fragTexCoord, min(uvBounds.xy + halfTexel, mid), max(uvBounds.zw - halfTexel, mid)));
+            vec2 uv = fragTexCoord;
+            if (uvBounds.x <= uvBounds.z)
+            {
+                vec2 halfTexel = 0.5 / vec2(textureSize(texture0, 0));
+                vec2 mid = (uvBounds.xy + uvBounds.zw) * 0.5;
+                uv = clamp(uv, min(uvBounds.xy + halfTexel, mid), max(uvBounds.zw - halfTexel, mid));
+            }
+            vec4 tex = texture(texture0, uv);
             vec4 c = fragColor;
             vec4 col;
             if (greyMarker == 1 && c.r < 0.01 && c.g > 0.99 && c.b < 0.01)
