@@ -15,7 +15,6 @@ public sealed class DesktopOptions
     public bool PauseOnFocusLoss { get; set; }
     public bool Debug { get; set; }
     public bool Stats { get; set; }
-    public bool Showcase { get; set; }
     public string? DeepLink { get; set; }
     /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
     public string? PicturesDir { get; set; }
@@ -55,7 +54,6 @@ public sealed class DesktopOptions
                 case "--pause-on-focus-loss": o.PauseOnFocusLoss = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--stats": o.Stats = true; break;
-                case "--showcase": o.Showcase = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
                 default:

@@ -69,7 +69,6 @@ public sealed class GameHost : IDisposable, IFramePresenter
     public int Run()
     {
         var keys = new HostKeys();
-        if (_options.Showcase) World.Scenes.Register(0, "Showcase", Showcase.ShowcaseScene.Build);
         if (!World.Scenes.IsRegistered(0) && FirstScene.IsAvailable(World)) FirstScene.Register(World);
         if (!World.Scenes.IsRegistered(0))
         {
@@ -106,8 +105,6 @@ public sealed class GameHost : IDisposable, IFramePresenter
         }
         World.Shutdown();
         Log.Info($"Orchard Reels stopped after {FramesStepped} frames.");
-        if (_options.Showcase && _options.Screenshot is not null && _backend.HasWindow)
-            return Showcase.ShowcaseCheck.Run(_options.Screenshot, 1280, 720);
         return 0;
     }
 

@@ -18,7 +18,6 @@ static int Usage(string? error)
           --deeplink TEXT         deep-link data the game was opened with
           --pictures DIR          folder the camera and gallery pick a picture from
                Orchard.Desktop api --out DIR   write the script API definition file and reference pages
-               Orchard.Desktop check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)
         """);
     return 2;
 }
@@ -33,12 +32,6 @@ if (args.Length > 0 && args[0] == "api")
     System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Framework.AppSystem).Module.ModuleHandle);
     foreach (var file in Orchard.Lua.LuaApiWriter.Write(args[2], Orchard.Lua.LuaClassRegistry.Snapshot())) Console.WriteLine(file);
     return 0;
-}
-
-if (args.Length > 0 && args[0] == "check-image")
-{
-    if (args.Length < 2) return Usage("check-image needs a file.");
-    return ImageCheck.Run(args[1], args[2..]);
 }
 
 DesktopOptions options;

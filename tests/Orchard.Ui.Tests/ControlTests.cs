@@ -12,14 +12,14 @@ public class ControlTests
     {
         using var f = new UiFixture();
         var g = f.Child("grid").AddComponent<Grid>();
-        g.cellWidth = 50; g.cellHeight = 20; g.maxPerLine = 2;
+        g.CellWidth = 50; g.CellHeight = 20; g.MaxPerLine = 2;
         for (int i = 0; i < 5; i++) f.Child("c" + i, g.Transform);
         int calls = 0;
         g.OnReposition = () => calls++;
         g.Reposition();
         Assert.Equal(new Vector3(50, -20, 0), g.Transform.GetChild(3).LocalPosition);
         Assert.Equal(new Vector3(0, -40, 0), g.Transform.GetChild(4).LocalPosition);
-        g.arrangement = GridArrangement.Vertical;
+        g.Arrangement = GridArrangement.Vertical;
         g.Reposition();
         Assert.Equal(new Vector3(50, -20, 0), g.Transform.GetChild(3).LocalPosition);
         Assert.Equal(new Vector3(100, 0, 0), g.Transform.GetChild(4).LocalPosition);
@@ -31,7 +31,7 @@ public class ControlTests
     {
         using var f = new UiFixture();
         var t = f.Child("table").AddComponent<Table>();
-        t.columns = 2;
+        t.Columns = 2;
         var atlas = f.NewAtlas();
         var sizes = new[] { (40, 10), (10, 30), (20, 20), (20, 20) };
         foreach (var (w, h) in sizes) { var s = f.NewSprite("s", atlas, "a", w, h, t.Transform); s.Pivot = Pivot.TopLeft; }
@@ -48,7 +48,7 @@ public class ControlTests
         fill.Type = SpriteType.Filled;
         fill.FillDirection = FillDirection.Horizontal;
         var bar = f.Child("bar").AddComponent<ProgressBar>();
-        bar.foreground = fill;
+        bar.Foreground = fill;
         var seen = new List<float>();
         bar.OnChange.Add(seen.Add);
         bar.Value = 0.25f;
@@ -56,7 +56,7 @@ public class ControlTests
         bar.Value = 7f;
         Assert.Equal(new[] { 0.25f, 1f }, seen);
         Assert.Equal(1f, fill.FillAmount);
-        bar.numberOfSteps = 5;
+        bar.NumberOfSteps = 5;
         bar.Value = 0.3f;
         Assert.Equal(0.25f, bar.Value);
     }
@@ -70,15 +70,15 @@ public class ControlTests
         var col = s.SceneObject.AddComponent<BoxCollider>();
         col.ResizeToWidget();
         var b = s.SceneObject.AddComponent<Button>();
-        b.normalSprite = "a"; b.pressedSprite = "b"; b.disabledSprite = "c";
-        b.duration = 0;
+        b.NormalSprite = "a"; b.PressedSprite = "b"; b.DisabledSprite = "c";
+        b.Duration = 0;
         int clicks = 0;
         b.OnClick.Add(() => clicks++);
         f.Step();
         var at = UiFixture.ScreenOf(0, 0);
         f.World.Input.ReportMouse(at, 1); f.Step();
         Assert.Equal("b", s.SpriteName);
-        Assert.Equal(b.pressedColor, s.Color);
+        Assert.Equal(b.PressedColor, s.Color);
         f.World.Input.ReportMouse(at, 0); f.Step();
         Assert.Equal(1, clicks);
         b.IsEnabled = false;
@@ -94,7 +94,7 @@ public class ControlTests
         var s = f.NewSprite("btn", f.NewAtlas(), "a", 100, 100);
         s.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
         var ps = s.SceneObject.AddComponent<PressScale>();
-        ps.pressed = new Vector3(2, 2, 2); ps.duration = 0.1f;
+        ps.Pressed = new Vector3(2, 2, 2); ps.Duration = 0.1f;
         f.Step();
         var at = UiFixture.ScreenOf(0, 0);
         f.World.Input.ReportMouse(at, 1); f.Step(20);
@@ -111,7 +111,7 @@ public class ControlTests
         var box = f.NewSprite("box", f.NewAtlas(), "a", 200, 40);
         box.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
         var input = box.SceneObject.AddComponent<InputField>();
-        input.label = label;
+        input.Label = label;
         input.DefaultText = "name";
         int changes = 0, submits = 0;
         input.OnChange.Add(() => changes++);
@@ -138,7 +138,7 @@ public class ControlTests
         using var f = new UiFixture();
         var o = f.Child("o");
         var tp = o.AddComponent<TweenPosition>();
-        tp.from = Vector3.Zero; tp.to = new Vector3(100, 0, 0); tp.duration = 1f;
+        tp.From = Vector3.Zero; tp.To = new Vector3(100, 0, 0); tp.Duration = 1f;
         int always = 0, once = 0;
         tp.AddOnFinished(() => always++);
         tp.AddOnFinished(() => once++, oneShot: true);
@@ -161,13 +161,13 @@ public class ControlTests
         var o = f.Child("o");
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10, o.Transform);
         var alpha = s.SceneObject.AddComponent<TweenAlpha>();
-        alpha.from = 1; alpha.to = 0; alpha.duration = 0.5f; alpha.tweenGroup = 1; alpha.Enabled = false;
+        alpha.From = 1; alpha.To = 0; alpha.Duration = 0.5f; alpha.TweenGroup = 1; alpha.Enabled = false;
         var colour = s.SceneObject.AddComponent<TweenColor>();
-        colour.from = Color.White; colour.to = Color.Black; colour.duration = 1f; colour.tweenGroup = 1; colour.Enabled = false;
+        colour.From = Color.White; colour.To = Color.Black; colour.Duration = 1f; colour.TweenGroup = 1; colour.Enabled = false;
         var other = s.SceneObject.AddComponent<TweenScale>();
-        other.tweenGroup = 2; other.Enabled = false;
+        other.TweenGroup = 2; other.Enabled = false;
         var player = o.AddComponent<TweenPlayer>();
-        player.tweenGroup = 1;
+        player.TweenGroup = 1;
         int done = 0;
         player.AddOnFinished(() => done++, oneShot: true);
         player.Play();
@@ -185,7 +185,7 @@ public class ControlTests
         using var f = new UiFixture();
         var o = f.Child("o");
         var ts = o.AddComponent<TweenScale>();
-        ts.from = Vector3.One; ts.to = new Vector3(3, 3, 3); ts.duration = 1; ts.style = TweenStyle.PingPong;
+        ts.From = Vector3.One; ts.To = new Vector3(3, 3, 3); ts.Duration = 1; ts.Style = TweenStyle.PingPong;
         ts.Play();
         f.Step(90);
         Assert.Equal(2f, o.Transform.LocalScale.X, 1);

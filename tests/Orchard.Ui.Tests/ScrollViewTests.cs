@@ -15,7 +15,7 @@ public class ScrollViewTests
         var scroll = panel.SceneObject.AddComponent<ScrollView>();
         scroll.Movement = Movement.Vertical;
         scroll.DragEffect = effect;
-        scroll.smoothDragStart = false;
+        scroll.SmoothDragStart = false;
         var atlas = f.NewAtlas();
         for (int i = 0; i < rows; i++) f.NewSprite("row" + i, atlas, "b", 280, 50, panel.Transform, new Vector3(0, 75 - 60 * i, 0));
         return (scroll, panel);
@@ -103,7 +103,7 @@ public class ScrollViewTests
     {
         using var f = new UiFixture();
         var (s, p) = List(f, rows: 2);
-        s.disableDragIfFits = true;
+        s.DisableDragIfFits = true;
         Drag(f, s, 30);
         Assert.Equal(0f, p.Transform.LocalPosition.Y);
     }
@@ -197,7 +197,7 @@ public class ScrollViewReleaseTests
         panel.Clipping = Clipping.HardClip;
         panel.BaseClipRegion = new Vector4(0, 0, 300, 200);
         var s = panel.SceneObject.AddComponent<ScrollView>();
-        s.smoothDragStart = false;
+        s.SmoothDragStart = false;
         var atlas = f.NewAtlas();
         for (int i = 0; i < 10; i++) f.NewSprite("row" + i, atlas, "b", 280, 50, panel.Transform, new Vector3(0, 75 - 60 * i, 0));
         s.Press(true);

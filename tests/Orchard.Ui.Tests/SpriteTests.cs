@@ -169,3 +169,36 @@ public class SpriteTests
         Assert.Equal(new Vector2(1f, 1), t.FilledGeometry.Uvs[2]);
     }
 }
+
+public class SamplingBoundsTests
+{
+    [Fact]
+    public void Each_vertex_carries_its_widgets_sampling_bounds_in_the_draw_list()
+    {
+        using var f = new UiFixture();
+        var atlas = f.NewAtlas();
+        var sliced = f.NewSprite("sliced", atlas, "b", 100, 40, depth: 0);
+        sliced.Type = SpriteType.Sliced;
+        var radial = f.NewSprite("radial", atlas, "a", 50, 50, pos: new Vector3(200, 0, 0), depth: 1);
+        radial.Type = SpriteType.Filled;
+        radial.FillAmount = 0.6f;
+        var picture = f.Child("picture", pos: new Vector3(-200, 0, 0)).AddComponent<TextureWidget>();
+        picture.Texture = atlas.texture;
+        picture.SetDimensions(30, 30);
+        picture.Depth = 2;
+        var remapped = f.NewSprite("remapped", atlas, "a", 20, 20, pos: new Vector3(0, 200, 0), depth: 3);
+        remapped.OnPostFill = (_, _, _, uvs, _) => { for (int i = 0; i < uvs.Count; i++) uvs[i] += new Vector2(0.5f, 0); };
+        f.Step();
+
+        var list = f.Ui.DrawListOf(f.Camera)!;
+        var boundsByWidget = new List<Vector4>();
+        for (int q = 0; q < list.QuadCount; q++)
+            if (q == 0 || list.UvBounds[q] != list.UvBounds[q - 1]) boundsByWidget.Add(list.UvBounds[q]);
+        // Sprite b: x 32..64 of 64, top rows 0..32 (v up: 0.5..1); sprite a: x 0..32, the same rows.
+        // Every quad of a nine-slice or a sweep shares the sprite's whole rectangle, so filtering
+        // still crosses the seams between them; a plain texture is not bounded, and neither is a
+        // sprite whose coordinates a post-fill handler moves.
+        Assert.Equal(new[] { new Vector4(0.5f, 0.5f, 1f, 1f), new Vector4(0f, 0.5f, 0.5f, 1f), Widget.AnyUv }, boundsByWidget);
+        Assert.Equal(36 + 12 + 4 + 4, list.VertexCount);
+    }
+}

@@ -1,7 +1,8 @@
 // Submits the toolkit's draw lists to the GPU: cameras by depth; a camera's vertices go up in one
 // buffer upload and each batch is one indexed draw call (split only past 16,384 quads, the reach
 // of 16-bit indices); scissor for unrotated hard clips, shader clips otherwise; materials by
-// shader name with their named parameters.
+// shader name with their named parameters. Every vertex carries its widget's texture bounds and
+// sampling stays inside them: a sprite's edge never picks up the neighbour packed beside it.
 using System.Diagnostics;
 using System.Numerics;
 using Orchard.Engine;
@@ -30,10 +31,15 @@ public sealed unsafe class UiRenderer : IDisposable
         public Vector3 Position;
         public Vector2 Uv;
         public uint Color;
+        /// <summary>The widget's texture bounds as fractions of 65535; u min above u max for none.</summary>
+        public ulong UvBounds;
     }
 
-    private const int Stride = 24;
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int Stride = 32;
+    /// <summary>The bounds' attribute slot, after the slots the window library binds by name.</summary>
+    private const int UvBoundsAttribute = 6;
+    private const ulong Unbounded = 0xFFFF | 0xFFFFUL << 16;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedShort = 0x1403;
     private uint _vao, _vbo, _ebo;
     private int _vboCapacity;
     private Vertex[] _vertices = new Vertex[4096];
@@ -164,6 +170,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 Rlgl.EnableVertexAttribute(1);
                 Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Stride, first + 20);
                 Rlgl.EnableVertexAttribute(3);
+                Rlgl.SetVertexAttribute(UvBoundsAttribute, 4, GlUnsignedShort, true, Stride, first + 24);
+                Rlgl.EnableVertexAttribute(UvBoundsAttribute);
                 Rlgl.DrawVertexArrayElements(0, quads * 6, null);
                 stats.DrawCalls++;
             }
@@ -184,14 +192,19 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         int n = list.VertexCount;
         if (_vertices.Length < n) _vertices = new Vertex[Math.Max(n, _vertices.Length * 2)];
-        var pos = list.Positions; var uv = list.Uvs; var col = list.Colors;
+        var pos = list.Positions; var uv = list.Uvs; var col = list.Colors; var bounds = list.UvBounds;
+        var lastBounds = new Vector4(float.NaN);
+        ulong packed = Unbounded;
         for (int i = 0; i < n; i++)
         {
+            // Consecutive quads mostly come from one widget or one atlas sprite: pack once per change.
+            if ((i & 3) == 0 && bounds[i >> 2] != lastBounds) packed = Pack(lastBounds = bounds[i >> 2]);
             ref var v = ref _vertices[i];
             v.Position = identity ? pos[i] : Vector3.Transform(pos[i], view);
             v.Position.Z = 0;
             v.Uv = uv[i];
             v.Color = col[i];
+            v.UvBounds = packed;
         }
         if (_vao == 0)
         {
@@ -221,6 +234,14 @@ public sealed unsafe class UiRenderer : IDisposable
             if (n > 0) Rlgl.UpdateVertexBuffer(_vbo, p, n * Stride, 0);
         }
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Bounds inside the texture as four 16-bit fractions; anything else is no bound.</summary>
+    private static ulong Pack(Vector4 b)
+    {
+        if (!(b.X >= 0 && b.Y >= 0 && b.Z <= 1 && b.W <= 1 && b.X <= b.Z && b.Y <= b.W)) return Unbounded;
+        static ulong Q(float f) => (ulong)MathF.Round(f * 65535f);
+        return Q(b.X) | Q(b.Y) << 16 | Q(b.Z) << 32 | Q(b.W) << 48;
     }
 
     private void SetClipUniforms(Program p, DrawBatch b, Matrix4x4 view, bool scissor)

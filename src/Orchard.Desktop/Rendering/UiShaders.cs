@@ -8,6 +8,7 @@ internal static class UiShaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        layout(location = 6) in vec4 vertexUvBounds;
         uniform mat4 mvp;
         // Rows of the affine map from the submitted (view-space) position to the clip square -1..1.
         uniform vec4 clipX;
@@ -15,9 +16,11 @@ internal static class UiShaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec2 clipPos;
+        flat out vec4 uvBounds;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            uvBounds = vertexUvBounds;
             fragColor = vertexColor;
             clipPos = vec2(dot(clipX.xyz, vertexPosition) + clipX.w, dot(clipY.xyz, vertexPosition) + clipY.w);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -29,6 +32,7 @@ internal static class UiShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec2 clipPos;
+        flat in vec4 uvBounds;     // the widget's part of the texture; u min above u max for none
         uniform sampler2D texture0;
         uniform sampler2D clipTexture;
         uniform vec4 colDiffuse;
@@ -38,7 +42,17 @@ internal static class UiShaders
         out vec4 finalColor;
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
+            // Filtering reaches half a texel past the bounds: sampling stays that far inside them
+            // (the middle when they are thinner), so a sprite's edge is its own edge texels, as a
+            // texture of its own clamped at its edges would show.
+            vec2 uv = fragTexCoord;
+            if (uvBounds.x <= uvBounds.z)
+            {
+                vec2 halfTexel = 0.5 / vec2(textureSize(texture0, 0));
+                vec2 mid = (uvBounds.xy + uvBounds.zw) * 0.5;
+                uv = clamp(uv, min(uvBounds.xy + halfTexel, mid), max(uvBounds.zw - halfTexel, mid));
+            }
+            vec4 tex = texture(texture0, uv);
             vec4 c = fragColor;
             vec4 col;
             if (greyMarker == 1 && c.r < 0.01 && c.g > 0.99 && c.b < 0.01)

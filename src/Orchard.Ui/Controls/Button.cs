@@ -10,17 +10,31 @@ namespace Orchard.Ui;
 /// </summary>
 public class Button : Behaviour, IPressHandler, IHoverHandler, IClickHandler
 {
-    public Sprite? target;
-    public string normalSprite = "", hoverSprite = "", pressedSprite = "", disabledSprite = "";
-    public Color defaultColor = Color.White;
-    public Color hoverColor = new(0.88f, 0.88f, 0.88f, 1f);
-    public Color pressedColor = new(0.72f, 0.72f, 0.72f, 1f);
-    public Color disabledColor = Color.Grey;
+    [Serialize] private Sprite? _target;
+    [Serialize] private string _normalSprite = "";
+    [Serialize] private string _hoverSprite = "";
+    [Serialize] private string _pressedSprite = "";
+    [Serialize] private string _disabledSprite = "";
+    [Serialize] private Color _defaultColor = Color.White;
+    [Serialize] private Color _hoverColor = new(0.88f, 0.88f, 0.88f, 1f);
+    [Serialize] private Color _pressedColor = new(0.72f, 0.72f, 0.72f, 1f);
+    [Serialize] private Color _disabledColor = Color.Grey;
+    [Serialize] private float _duration = 0.1f;
+    /// <summary>The sprite the button swaps and tints: the one on the same object when not set.</summary>
+    public Sprite? Target { get => _target ??= GetComponent<Sprite>(); set => _target = value; }
+    public string NormalSprite { get => _normalSprite; set => _normalSprite = value; }
+    public string HoverSprite { get => _hoverSprite; set => _hoverSprite = value; }
+    public string PressedSprite { get => _pressedSprite; set => _pressedSprite = value; }
+    public string DisabledSprite { get => _disabledSprite; set => _disabledSprite = value; }
+    public Color DefaultColor { get => _defaultColor; set => _defaultColor = value; }
+    public Color HoverColor { get => _hoverColor; set => _hoverColor = value; }
+    public Color PressedColor { get => _pressedColor; set => _pressedColor = value; }
+    public Color DisabledColor { get => _disabledColor; set => _disabledColor = value; }
     /// <summary>Seconds a colour change takes.</summary>
-    public float duration = 0.1f;
+    public float Duration { get => _duration; set => _duration = value; }
     [Serialize] private bool _isEnabled = true;
 
-    [NotSerialized] public readonly List<Action> OnClick = new();
+    public List<Action> OnClick { get; } = new();
 
     private bool _hover, _pressed;
     private Color _from, _to;
@@ -37,30 +51,28 @@ public class Button : Behaviour, IPressHandler, IHoverHandler, IClickHandler
         }
     }
 
-    private Sprite? Target => target ??= GetComponent<Sprite>();
-
     protected override void Start() => Refresh(true);
 
     private void Refresh(bool instant)
     {
         var s = Target;
         if (s is null) return;
-        var (name, colour) = !_isEnabled ? (disabledSprite, disabledColor)
-            : _pressed ? (pressedSprite, pressedColor)
-            : _hover ? (hoverSprite, hoverColor)
-            : (normalSprite, defaultColor);
-        if (string.IsNullOrEmpty(name)) name = normalSprite;
+        var (name, colour) = !_isEnabled ? (_disabledSprite, _disabledColor)
+            : _pressed ? (_pressedSprite, _pressedColor)
+            : _hover ? (_hoverSprite, _hoverColor)
+            : (_normalSprite, _defaultColor);
+        if (string.IsNullOrEmpty(name)) name = _normalSprite;
         if (!string.IsNullOrEmpty(name)) s.SpriteName = name;
         _from = s.Color;
         _to = colour;
-        _t = instant || duration <= 0 ? 1f : 0f;
+        _t = instant || _duration <= 0 ? 1f : 0f;
         if (_t >= 1f) s.Color = colour;
     }
 
     protected override void Update()
     {
         if (_t >= 1f || Target is not { } s) return;
-        _t = Math.Min(1f, _t + World.Time.UnscaledDeltaTime / duration);
+        _t = Math.Min(1f, _t + World.Time.UnscaledDeltaTime / _duration);
         s.Color = Color.Lerp(_from, _to, _t);
     }
 
@@ -73,17 +85,20 @@ public class Button : Behaviour, IPressHandler, IHoverHandler, IClickHandler
     }
 }
 
-/// <summary>Scales the target while it is pressed (and back on release) over <see cref="duration"/> seconds.</summary>
+/// <summary>Scales the target while it is pressed (and back on release) over <see cref="Duration"/> seconds.</summary>
 public class PressScale : Behaviour, IPressHandler
 {
-    public Transform? tweenTarget;
-    public Vector3 pressed = new(1.1f, 1.1f, 1.1f);
-    public float duration = 0.2f;
+    [Serialize] private Transform? _tweenTarget;
+    [Serialize] private Vector3 _pressed = new(1.1f, 1.1f, 1.1f);
+    [Serialize] private float _duration = 0.2f;
+    public Transform? TweenTarget { get => _tweenTarget; set => _tweenTarget = value; }
+    public Vector3 Pressed { get => _pressed; set => _pressed = value; }
+    public float Duration { get => _duration; set => _duration = value; }
     private Vector3 _original, _from, _to;
     private bool _started;
     private float _t = 1f;
 
-    private Transform Target => tweenTarget ??= Transform;
+    private Transform Target => _tweenTarget ??= Transform;
 
     protected override void Start() { _original = Target.LocalScale; _started = true; }
 
@@ -91,15 +106,15 @@ public class PressScale : Behaviour, IPressHandler
     {
         if (!_started) { _original = Target.LocalScale; _started = true; }
         _from = Target.LocalScale;
-        _to = down ? _original * pressed : _original;
-        _t = duration <= 0 ? 1f : 0f;
+        _to = down ? _original * _pressed : _original;
+        _t = _duration <= 0 ? 1f : 0f;
         if (_t >= 1f) Target.LocalScale = _to;
     }
 
     protected override void Update()
     {
         if (_t >= 1f) return;
-        _t = Math.Min(1f, _t + World.Time.UnscaledDeltaTime / duration);
+        _t = Math.Min(1f, _t + World.Time.UnscaledDeltaTime / _duration);
         Target.LocalScale = Vector3.Lerp(_from, _to, _t);
     }
 }

@@ -13,17 +13,22 @@ public enum InputType { Standard = 0, AutoCorrect = 1, Password = 2 }
 /// </summary>
 public class InputField : Behaviour, ISelectHandler
 {
-    public Label? label;
+    [Serialize] private Label? _label;
+    public Label? Label { get => _label; set => _label = value; }
     [Serialize] private string _value = "";
     [Serialize] private string _defaultText = "";
     [Serialize] private InputType _inputType;
-    public int characterLimit;
-    public Color defaultTextColor = new(0.6f, 0.6f, 0.6f, 1f);
-    public Color activeTextColor = Color.White;
-    public char caret = '|';
+    [Serialize] private int _characterLimit;
+    [Serialize] private Color _defaultTextColor = new(0.6f, 0.6f, 0.6f, 1f);
+    [Serialize] private Color _activeTextColor = Color.White;
+    [Serialize] private char _caret = '|';
+    public int CharacterLimit { get => _characterLimit; set => _characterLimit = value; }
+    public Color DefaultTextColor { get => _defaultTextColor; set => _defaultTextColor = value; }
+    public Color ActiveTextColor { get => _activeTextColor; set => _activeTextColor = value; }
+    public char Caret { get => _caret; set => _caret = value; }
 
-    [NotSerialized] public readonly List<Action> OnSubmit = new();
-    [NotSerialized] public readonly List<Action> OnChange = new();
+    public List<Action> OnSubmit { get; } = new();
+    public List<Action> OnChange { get; } = new();
 
     private bool _selected;
     private float _blink;
@@ -36,7 +41,7 @@ public class InputField : Behaviour, ISelectHandler
         set
         {
             value ??= "";
-            if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+            if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
             if (value == _value) return;
             _value = value;
             UpdateLabel();
@@ -86,16 +91,16 @@ public class InputField : Behaviour, ISelectHandler
         {
             if (_value.Length == 0 && !_selected) return _defaultText;
             string shown = _inputType == InputType.Password ? new string('*', _value.Length) : _value;
-            if (_selected && ((int)(_blink * 2) & 1) == 0) shown += caret;
+            if (_selected && ((int)(_blink * 2) & 1) == 0) shown += _caret;
             return shown;
         }
     }
 
     private void UpdateLabel()
     {
-        if (label is null) return;
-        label.SupportEncoding = false; // typed brackets are text, not mark-up
-        label.Text = DisplayText;
-        label.Color = _value.Length == 0 && !_selected ? defaultTextColor : activeTextColor;
+        if (_label is null) return;
+        _label.SupportEncoding = false; // typed brackets are text, not mark-up
+        _label.Text = DisplayText;
+        _label.Color = _value.Length == 0 && !_selected ? _defaultTextColor : _activeTextColor;
     }
 }

@@ -10,12 +10,15 @@ namespace Orchard.Ui;
 public class ProgressBar : Behaviour
 {
     [Serialize] private float _value = 1f;
-    public Widget? foreground;
+    [Serialize] private Widget? _foreground;
+    [Serialize] private int _fullWidth;
+    [Serialize] private int _numberOfSteps;
+    public Widget? Foreground { get => _foreground; set => _foreground = value; }
     /// <summary>The foreground's width at value 1 (taken from it on first use when 0).</summary>
-    public int fullWidth;
-    public int numberOfSteps;
+    public int FullWidth { get => _fullWidth; set => _fullWidth = value; }
+    public int NumberOfSteps { get => _numberOfSteps; set => _numberOfSteps = value; }
 
-    [NotSerialized] public readonly List<Action<float>> OnChange = new();
+    public List<Action<float>> OnChange { get; } = new();
 
     public float Value
     {
@@ -23,7 +26,7 @@ public class ProgressBar : Behaviour
         set
         {
             float v = Math.Clamp(value, 0f, 1f);
-            if (numberOfSteps > 1) v = MathF.Round(v * (numberOfSteps - 1)) / (numberOfSteps - 1);
+            if (_numberOfSteps > 1) v = MathF.Round(v * (_numberOfSteps - 1)) / (_numberOfSteps - 1);
             if (v == _value) return;
             _value = v;
             Show();
@@ -35,9 +38,9 @@ public class ProgressBar : Behaviour
 
     public void Show()
     {
-        if (foreground is null) return;
-        if (foreground is Sprite { Type: SpriteType.Filled } s) { s.FillAmount = _value; return; }
-        if (fullWidth == 0) fullWidth = foreground.Width;
-        foreground.Width = (int)MathF.Round(fullWidth * _value);
+        if (_foreground is null) return;
+        if (_foreground is Sprite { Type: SpriteType.Filled } s) { s.FillAmount = _value; return; }
+        if (_fullWidth == 0) _fullWidth = _foreground.Width;
+        _foreground.Width = (int)MathF.Round(_fullWidth * _value);
     }
 }

@@ -18,21 +18,35 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
     [Serialize] private DragEffect _dragEffect = DragEffect.MomentumAndSpring;
     [Serialize] private Vector2 _customMovement = new(1, 0);
     [Serialize] private Pivot _contentPivot = Pivot.TopLeft;
-    public bool restrictWithinPanel = true;
-    public bool disableDragIfFits;
-    public bool smoothDragStart = true;
+    [Serialize] private bool _restrictWithinPanel = true;
+    [Serialize] private bool _disableDragIfFits;
+    [Serialize] private bool _smoothDragStart = true;
+    [Serialize] private bool _elasticDrag = true;
+    [Serialize] private float _momentumAmount = 35f;
+    [Serialize] private float _dampenStrength = 9f;
+    [Serialize] private float _scrollWheelFactor = 0.25f;
+    [Serialize] private ProgressBar? _horizontalScrollBar;
+    [Serialize] private ProgressBar? _verticalScrollBar;
+    public Movement Movement { get => _movement; set => _movement = value; }
+    public DragEffect DragEffect { get => _dragEffect; set => _dragEffect = value; }
+    public Vector2 CustomMovement { get => _customMovement; set => _customMovement = value; }
+    public Pivot ContentPivot { get => _contentPivot; set => _contentPivot = value; }
+    public bool RestrictWithinPanel { get => _restrictWithinPanel; set => _restrictWithinPanel = value; }
+    public bool DisableDragIfFits { get => _disableDragIfFits; set => _disableDragIfFits = value; }
+    public bool SmoothDragStart { get => _smoothDragStart; set => _smoothDragStart = value; }
     /// <summary>Past the bounds a drag moves the content only half as far (rubber band).</summary>
-    public bool elasticDrag = true;
-    public float momentumAmount = 35f;
+    public bool ElasticDrag { get => _elasticDrag; set => _elasticDrag = value; }
+    public float MomentumAmount { get => _momentumAmount; set => _momentumAmount = value; }
     /// <summary>Fraction of the momentum lost per second, as a rate (higher stops sooner).</summary>
-    public float dampenStrength = 9f;
-    public float scrollWheelFactor = 0.25f;
-    public ProgressBar? horizontalScrollBar, verticalScrollBar;
+    public float DampenStrength { get => _dampenStrength; set => _dampenStrength = value; }
+    public float ScrollWheelFactor { get => _scrollWheelFactor; set => _scrollWheelFactor = value; }
+    public ProgressBar? HorizontalScrollBar { get => _horizontalScrollBar; set => _horizontalScrollBar = value; }
+    public ProgressBar? VerticalScrollBar { get => _verticalScrollBar; set => _verticalScrollBar = value; }
 
-    [NotSerialized] public Action? OnDragStarted;
-    [NotSerialized] public Action? OnDragFinished;
-    [NotSerialized] public Action? OnMomentumMove;
-    [NotSerialized] public Action? OnStoppedMoving;
+    public Action? OnDragStarted { get; set; }
+    public Action? OnDragFinished { get; set; }
+    public Action? OnMomentumMove { get; set; }
+    public Action? OnStoppedMoving { get; set; }
 
     private Panel? _panel;
     private Vector3 _momentum;
@@ -41,10 +55,6 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
     private float _smoothSkipped;
     private bool _draggedThisFrame;
 
-    public Movement Movement { get => _movement; set { _movement = value; } }
-    public DragEffect DragEffect { get => _dragEffect; set => _dragEffect = value; }
-    public Vector2 CustomMovement { get => _customMovement; set => _customMovement = value; }
-    public Pivot ContentPivot { get => _contentPivot; set => _contentPivot = value; }
     public Panel Panel => _panel ??= GetComponent<Panel>() ?? throw new InvalidOperationException("A scroll view needs a panel on the same object.");
     public bool IsDragging => _pressed && _dragStarted;
 
@@ -96,7 +106,7 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
 
     public bool ShouldMoveHorizontally { get { var (a, b) = Bounds; return b.X - a.X > ViewSizeInset().X + 0.5f; } }
     public bool ShouldMoveVertically { get { var (a, b) = Bounds; return b.Y - a.Y > ViewSizeInset().Y + 0.5f; } }
-    public bool ShouldMove => !disableDragIfFits || (CanMoveHorizontally && ShouldMoveHorizontally) || (CanMoveVertically && ShouldMoveVertically) || _movement == Movement.Unrestricted;
+    public bool ShouldMove => !_disableDragIfFits || (CanMoveHorizontally && ShouldMoveHorizontally) || (CanMoveVertically && ShouldMoveVertically) || _movement == Movement.Unrestricted;
 
     /// <summary>Offset that would bring the content back inside the clip region.</summary>
     public Vector3 ConstrainOffset()
@@ -126,7 +136,7 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
         if (pressed)
         {
             InvalidateBounds();
-            if (disableDragIfFits && !ShouldMove) return;
+            if (_disableDragIfFits && !ShouldMove) return;
             _pressed = true;
             _dragStarted = false;
             _smoothSkipped = 0;
@@ -136,7 +146,7 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
         }
         if (!_pressed) return;
         _pressed = false;
-        if (restrictWithinPanel && _dragEffect != DragEffect.None && RestrictWithinBounds(_dragEffect != DragEffect.MomentumAndSpring)) _momentum = Vector3.Zero;
+        if (_restrictWithinPanel && _dragEffect != DragEffect.None && RestrictWithinBounds(_dragEffect != DragEffect.MomentumAndSpring)) _momentum = Vector3.Zero;
         else if (_momentum != Vector3.Zero) _moving = true;
         if (_dragStarted) OnDragFinished?.Invoke();
         if (!_moving && GetComponent<SpringPanel>() is not { Enabled: true }) StoppedMoving();
@@ -153,7 +163,7 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
             GetComponent<SpringPanel>()?.Stop();
             OnDragStarted?.Invoke();
         }
-        if (smoothDragStart && _smoothSkipped < 4f)
+        if (_smoothDragStart && _smoothSkipped < 4f)
         {
             // Swallow the first few pixels so the content does not jump by the drag threshold.
             float len = screenDelta.Length();
@@ -165,17 +175,17 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
         _draggedThisFrame = true;
         var offset = ScreenToLocal(screenDelta);
         offset = Mask(offset);
-        if (restrictWithinPanel && _dragEffect == DragEffect.MomentumAndSpring && elasticDrag)
+        if (_restrictWithinPanel && _dragEffect == DragEffect.MomentumAndSpring && _elasticDrag)
         {
             var c = ConstrainOffset();
             if (c.X != 0) offset.X *= 0.5f;
             if (c.Y != 0) offset.Y *= 0.5f;
         }
         float dt = Math.Max(World.Time.UnscaledDeltaTime, 1e-3f);
-        var velocity = offset / dt * (momentumAmount / 35f);
+        var velocity = offset / dt * (_momentumAmount / 35f);
         _momentum = Vector3.Lerp(_momentum, velocity, 0.5f);
         MoveRelative(offset);
-        if (restrictWithinPanel && _dragEffect != DragEffect.MomentumAndSpring) RestrictWithinBounds(true);
+        if (_restrictWithinPanel && _dragEffect != DragEffect.MomentumAndSpring) RestrictWithinBounds(true);
     }
 
     private Vector3 Mask(Vector3 o) => _movement switch
@@ -235,18 +245,18 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
     /// <summary>Shows the scroll position on the scroll bars (0 at the start side, 1 at the end).</summary>
     public void UpdateScrollbars()
     {
-        if (horizontalScrollBar is null && verticalScrollBar is null) return;
+        if (_horizontalScrollBar is null && _verticalScrollBar is null) return;
         var (a, b) = Bounds;
         var r = Panel.FinalClipRegion;
-        if (horizontalScrollBar is not null)
+        if (_horizontalScrollBar is not null)
         {
             float range = (b.X - a.X) - r.Z;
-            horizontalScrollBar.Value = range <= 0 ? 0 : Math.Clamp(((r.X - r.Z * 0.5f) - a.X) / range, 0, 1);
+            _horizontalScrollBar.Value = range <= 0 ? 0 : Math.Clamp(((r.X - r.Z * 0.5f) - a.X) / range, 0, 1);
         }
-        if (verticalScrollBar is not null)
+        if (_verticalScrollBar is not null)
         {
             float range = (b.Y - a.Y) - r.W;
-            verticalScrollBar.Value = range <= 0 ? 0 : Math.Clamp((b.Y - (r.Y + r.W * 0.5f)) / range, 0, 1);
+            _verticalScrollBar.Value = range <= 0 ? 0 : Math.Clamp((b.Y - (r.Y + r.W * 0.5f)) / range, 0, 1);
         }
     }
 
@@ -269,10 +279,10 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
             return;
         }
         if (!_moving || dt <= 0) return;
-        _momentum *= MathF.Exp(-dampenStrength * dt);
+        _momentum *= MathF.Exp(-_dampenStrength * dt);
         MoveRelative(_momentum * dt);
         OnMomentumMove?.Invoke();
-        if (restrictWithinPanel && _dragEffect != DragEffect.None && ConstrainOffset().LengthSquared() > 0.01f)
+        if (_restrictWithinPanel && _dragEffect != DragEffect.None && ConstrainOffset().LengthSquared() > 0.01f)
         {
             _momentum = Vector3.Zero;
             _moving = false;
@@ -287,19 +297,20 @@ public class ScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
     void IDragHandler.OnDrag(Vector2 delta) => Drag(delta);
     void IScrollHandler.OnScroll(float delta)
     {
-        var d = new Vector3(0, -delta * scrollWheelFactor * 100f, 0);
+        var d = new Vector3(0, -delta * _scrollWheelFactor * 100f, 0);
         if (_movement == Movement.Horizontal) d = new Vector3(d.Y, 0, 0);
         MoveRelative(d);
-        if (restrictWithinPanel) RestrictWithinBounds(true);
+        if (_restrictWithinPanel) RestrictWithinBounds(true);
     }
 }
 
 /// <summary>Lets a list item drag its scroll view: presses, drags and the wheel are forwarded.</summary>
 public class DragScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHandler
 {
-    public ScrollView? scrollView;
+    [Serialize] private ScrollView? _scrollView;
+    public ScrollView? ScrollView { get => _scrollView; set => _scrollView = value; }
 
-    private ScrollView? Target => scrollView ??= Transform.Parent?.SceneObject.GetComponentInParent<ScrollView>();
+    private ScrollView? Target => _scrollView ??= Transform.Parent?.SceneObject.GetComponentInParent<ScrollView>();
 
     void IPressHandler.OnPress(bool pressed) { if (IsActiveAndEnabled || !pressed) Target?.Press(pressed); }
     void IDragHandler.OnDrag(Vector2 delta) => Target?.Drag(delta);
@@ -309,8 +320,9 @@ public class DragScrollView : Behaviour, IPressHandler, IDragHandler, IScrollHan
 /// <summary>After a drag (or on request) springs the scroll view so the child nearest the clip centre is centred.</summary>
 public class CenterOnChild : Behaviour
 {
-    public float springStrength = 8f;
-    [NotSerialized] public Action? OnFinished;
+    [Serialize] private float _springStrength = 8f;
+    public float SpringStrength { get => _springStrength; set => _springStrength = value; }
+    public Action? OnFinished { get; set; }
     private ScrollView? _scroll;
 
     public SceneObject? CenteredObject { get; private set; }
@@ -355,6 +367,6 @@ public class CenterOnChild : Behaviour
         var target = panelT.LocalPosition + Vector3.Transform(offset * panelT.LocalScale, panelT.LocalRotation);
         _scroll.CurrentMomentum = Vector3.Zero;
         CenteredObject = child.SceneObject;
-        SpringPanel.Begin(_scroll.SceneObject, target, springStrength, () => OnFinished?.Invoke());
+        SpringPanel.Begin(_scroll.SceneObject, target, _springStrength, () => OnFinished?.Invoke());
     }
 }

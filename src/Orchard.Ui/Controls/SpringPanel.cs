@@ -18,7 +18,7 @@ public class SpringPanel : Behaviour
     public Vector3 Target { get => _target; set => _target = value; }
     public float Strength { get => _strength; set => _strength = value; }
     /// <summary>Called once when the panel arrives.</summary>
-    [NotSerialized] public Action? OnFinished;
+    public Action? OnFinished { get; set; }
 
     /// <summary>Starts (or redirects) the spring of the panel on <paramref name="o"/>.</summary>
     public static SpringPanel Begin(SceneObject o, Vector3 target, float strength, Action? onFinished = null)

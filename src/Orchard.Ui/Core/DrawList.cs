@@ -48,6 +48,8 @@ public sealed class DrawList
     public Vector2[] Uvs = new Vector2[1024];
     /// <summary>RGBA8, red in the lowest byte.</summary>
     public uint[] Colors = new uint[1024];
+    /// <summary>Per quad, the drawing widget's <see cref="Widget.UvBounds"/>.</summary>
+    public Vector4[] UvBounds = new Vector4[256];
     public int VertexCount;
     public int QuadCount => VertexCount / 4;
     public int DrawCallCount
@@ -81,6 +83,7 @@ public sealed class DrawList
         Array.Resize(ref Positions, size);
         Array.Resize(ref Uvs, size);
         Array.Resize(ref Colors, size);
+        Array.Resize(ref UvBounds, size / 4 + 1);
     }
 }
 

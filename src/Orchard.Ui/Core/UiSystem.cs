@@ -185,6 +185,7 @@ public sealed class UiSystem : IFrameSystem
                 Array.Copy(w.WorldVertices, 0, list.Positions, list.VertexCount, n);
                 Array.Copy(w.WorldColors, 0, list.Colors, list.VertexCount, n);
                 CollectionsMarshal.AsSpan(w.FilledGeometry.Uvs)[..n].CopyTo(list.Uvs.AsSpan(list.VertexCount, n));
+                list.UvBounds.AsSpan(list.VertexCount / 4, n / 4).Fill(w.UvBounds);
                 list.VertexCount += n;
                 current.VertexCount += n;
             }

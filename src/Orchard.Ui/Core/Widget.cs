@@ -138,6 +138,15 @@ public abstract class Widget : Behaviour
     /// <summary>The material the quads draw with; null is the renderer's default.</summary>
     public virtual Material? Material => null;
 
+    /// <summary>No limit: the whole texture, repeated or clamped as the texture says.</summary>
+    public static readonly Vector4 AnyUv = new(-1e30f, -1e30f, 1e30f, 1e30f);
+
+    /// <summary>
+    /// The part of the texture that is this widget's picture (u min, v min, u max, v max): the
+    /// renderer samples only inside it, whatever lies next to it in the texture.
+    /// </summary>
+    public virtual Vector4 UvBounds => AnyUv;
+
     /// <summary>Asks for a refill before the next draw.</summary>
     public void MarkAsChanged() => _changed = true;
 

@@ -43,6 +43,20 @@ public class Sprite : Widget
     public override Texture2D? MainTexture => _atlas?.texture;
     public override Material? Material => _atlas?.material;
 
+    /// <summary>
+    /// The sprite's rectangle in its atlas: its neighbours there are not part of it. A post-fill
+    /// handler may point the texture coordinates anywhere, so its sprite is not bounded.
+    /// </summary>
+    public override Vector4 UvBounds
+    {
+        get
+        {
+            var s = SpriteData;
+            var tex = MainTexture;
+            return s is null || tex is null || OnPostFill is not null ? AnyUv : OuterUv(s, tex);
+        }
+    }
+
     /// <summary>The sprite's size in UI units including its trimmed padding.</summary>
     public Vector2 NativeSize
     {

@@ -9,18 +9,24 @@ public enum TweenStyle { Once = 0, Loop = 1, PingPong = 2 }
 public enum TweenMethod { Linear = 0, EaseIn = 1, EaseOut = 2, EaseInOut = 3 }
 
 /// <summary>
-/// Runs from 0 to 1 over <see cref="duration"/> after <see cref="delay"/> (forward) or back from
+/// Runs from 0 to 1 over <see cref="Duration"/> after <see cref="Delay"/> (forward) or back from
 /// 1 to 0 (reverse). Finishing a one-shot run disables the component and calls the finished
 /// handlers; one-shot handlers are removed after they ran.
 /// </summary>
 public abstract class UiTween : Behaviour
 {
-    public float duration = 1f;
-    public float delay;
-    public TweenStyle style;
-    public TweenMethod method;
-    public int tweenGroup;
-    public bool ignoreTimeScale = true;
+    [Serialize] private float _duration = 1f;
+    [Serialize] private float _delay;
+    [Serialize] private TweenStyle _style;
+    [Serialize] private TweenMethod _method;
+    [Serialize] private int _tweenGroup;
+    [Serialize] private bool _ignoreTimeScale = true;
+    public float Duration { get => _duration; set => _duration = value; }
+    public float Delay { get => _delay; set => _delay = value; }
+    public TweenStyle Style { get => _style; set => _style = value; }
+    public TweenMethod Method { get => _method; set => _method = value; }
+    public int TweenGroup { get => _tweenGroup; set => _tweenGroup = value; }
+    public bool IgnoreTimeScale { get => _ignoreTimeScale; set => _ignoreTimeScale = value; }
 
     private readonly List<(Action Call, bool OneShot)> _finished = new();
     private float _factor, _delayLeft;
@@ -39,7 +45,7 @@ public abstract class UiTween : Behaviour
     public void Play(bool forward = true)
     {
         _direction = forward ? 1 : -1;
-        _delayLeft = delay;
+        _delayLeft = _delay;
         _begun = true;
         Enabled = true;
     }
@@ -51,7 +57,7 @@ public abstract class UiTween : Behaviour
     public void ResetToBeginning()
     {
         _factor = _direction > 0 ? 0f : 1f;
-        _delayLeft = delay;
+        _delayLeft = _delay;
         Sample(_factor, false);
     }
 
@@ -59,7 +65,7 @@ public abstract class UiTween : Behaviour
     public void Sample(float factor, bool finished)
     {
         float t = Math.Clamp(factor, 0f, 1f);
-        t = method switch
+        t = _method switch
         {
             TweenMethod.EaseIn => t * t,
             TweenMethod.EaseOut => 1f - (1f - t) * (1f - t),
@@ -71,21 +77,21 @@ public abstract class UiTween : Behaviour
 
     protected abstract void OnUpdate(float t, bool finished);
 
-    protected override void Start() { if (!_begun) { _begun = true; _delayLeft = delay; } }
+    protected override void Start() { if (!_begun) { _begun = true; _delayLeft = _delay; } }
 
     protected override void Update()
     {
-        float dt = ignoreTimeScale ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
+        float dt = _ignoreTimeScale ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
         Advance(dt);
     }
 
     internal void Advance(float dt)
     {
         if (_delayLeft > 0) { _delayLeft -= dt; if (_delayLeft > 0) return; dt = -_delayLeft; _delayLeft = 0; }
-        float step = duration > 0 ? dt / duration : 1f;
+        float step = _duration > 0 ? dt / _duration : 1f;
         _factor += step * _direction;
         bool done = false;
-        switch (style)
+        switch (_style)
         {
             case TweenStyle.Loop:
                 if (_factor > 1f) _factor -= MathF.Floor(_factor);
@@ -110,30 +116,39 @@ public abstract class UiTween : Behaviour
     public static List<UiTween> InGroup(SceneObject o, int group, bool includeChildren)
     {
         var all = includeChildren ? o.GetComponentsInChildren<UiTween>(true) : o.GetComponents<UiTween>();
-        all.RemoveAll(t => t.tweenGroup != group);
+        all.RemoveAll(t => t.TweenGroup != group);
         return all;
     }
 }
 
 public class TweenPosition : UiTween
 {
-    public Vector3 from, to;
-    protected override void OnUpdate(float t, bool finished) => Transform.LocalPosition = Vector3.Lerp(from, to, t);
+    [Serialize] private Vector3 _from;
+    [Serialize] private Vector3 _to;
+    public Vector3 From { get => _from; set => _from = value; }
+    public Vector3 To { get => _to; set => _to = value; }
+    protected override void OnUpdate(float t, bool finished) => Transform.LocalPosition = Vector3.Lerp(_from, _to, t);
 }
 
 public class TweenScale : UiTween
 {
-    public Vector3 from = Vector3.One, to = Vector3.One;
-    protected override void OnUpdate(float t, bool finished) => Transform.LocalScale = Vector3.Lerp(from, to, t);
+    [Serialize] private Vector3 _from = Vector3.One;
+    [Serialize] private Vector3 _to = Vector3.One;
+    public Vector3 From { get => _from; set => _from = value; }
+    public Vector3 To { get => _to; set => _to = value; }
+    protected override void OnUpdate(float t, bool finished) => Transform.LocalScale = Vector3.Lerp(_from, _to, t);
 }
 
 /// <summary>Euler angles in degrees, interpolated per axis (so 0 to 360 turns once round).</summary>
 public class TweenRotation : UiTween
 {
-    public Vector3 from, to;
+    [Serialize] private Vector3 _from;
+    [Serialize] private Vector3 _to;
+    public Vector3 From { get => _from; set => _from = value; }
+    public Vector3 To { get => _to; set => _to = value; }
     protected override void OnUpdate(float t, bool finished)
     {
-        var e = Vector3.Lerp(from, to, t);
+        var e = Vector3.Lerp(_from, _to, t);
         Transform.LocalRotation = Transform.EulerToQuaternion(e);
     }
 }
@@ -141,10 +156,13 @@ public class TweenRotation : UiTween
 /// <summary>Alpha of the widget (or panel) on the same object.</summary>
 public class TweenAlpha : UiTween
 {
-    public float from = 1f, to = 1f;
+    [Serialize] private float _from = 1f;
+    [Serialize] private float _to = 1f;
+    public float From { get => _from; set => _from = value; }
+    public float To { get => _to; set => _to = value; }
     protected override void OnUpdate(float t, bool finished)
     {
-        float a = from + (to - from) * t;
+        float a = _from + (_to - _from) * t;
         if (GetComponent<Widget>() is { } w) w.Alpha = a;
         else if (GetComponent<Panel>() is { } p) p.Alpha = a;
     }
@@ -152,10 +170,13 @@ public class TweenAlpha : UiTween
 
 public class TweenColor : UiTween
 {
-    public Color from = Color.White, to = Color.White;
+    [Serialize] private Color _from = Color.White;
+    [Serialize] private Color _to = Color.White;
+    public Color From { get => _from; set => _from = value; }
+    public Color To { get => _to; set => _to = value; }
     protected override void OnUpdate(float t, bool finished)
     {
-        if (GetComponent<Widget>() is { } w) w.Color = Color.Lerp(from, to, t);
+        if (GetComponent<Widget>() is { } w) w.Color = Color.Lerp(_from, _to, t);
     }
 }
 
@@ -165,10 +186,14 @@ public class TweenColor : UiTween
 /// </summary>
 public class TweenPlayer : Behaviour
 {
-    public SceneObject? tweenTarget;
-    public int tweenGroup;
-    public bool includeChildren = true;
-    public bool resetOnPlay;
+    [Serialize] private SceneObject? _tweenTarget;
+    [Serialize] private int _tweenGroup;
+    [Serialize] private bool _includeChildren = true;
+    [Serialize] private bool _resetOnPlay;
+    public SceneObject? TweenTarget { get => _tweenTarget; set => _tweenTarget = value; }
+    public int TweenGroup { get => _tweenGroup; set => _tweenGroup = value; }
+    public bool IncludeChildren { get => _includeChildren; set => _includeChildren = value; }
+    public bool ResetOnPlay { get => _resetOnPlay; set => _resetOnPlay = value; }
     private readonly List<(Action Call, bool OneShot)> _finished = new();
     private int _running;
 
@@ -177,12 +202,12 @@ public class TweenPlayer : Behaviour
 
     public void Play(bool forward = true)
     {
-        var tweens = UiTween.InGroup(tweenTarget ?? SceneObject, tweenGroup, includeChildren);
+        var tweens = UiTween.InGroup(_tweenTarget ?? SceneObject, _tweenGroup, _includeChildren);
         _running = tweens.Count;
         foreach (var t in tweens)
         {
             t.Play(forward);
-            if (resetOnPlay) t.ResetToBeginning();
+            if (_resetOnPlay) t.ResetToBeginning();
             t.AddOnFinished(OneDone, oneShot: true);
         }
         if (_running == 0) Finish();

@@ -3,7 +3,7 @@
 using Orchard.Engine;
 using Orchard.Ui;
 
-namespace Orchard.Desktop.Showcase;
+namespace Orchard.Showcase;
 
 internal static class ShowcaseArt
 {

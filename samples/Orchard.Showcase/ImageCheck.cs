@@ -3,7 +3,7 @@
 using System.Globalization;
 using StbImageSharp;
 
-namespace Orchard.Desktop;
+namespace Orchard.Showcase;
 
 public static class ImageCheck
 {

@@ -1,4 +1,4 @@
-// The toolkit showcase (`--showcase`): a scrolling list in a soft-clipped panel, labels with
+// The toolkit page of the showcase: a scrolling list in a soft-clipped panel, labels with
 // every effect, buttons, a progress bar, a radial fill, a grey-material swatch and an input.
 // Its screenshot is also the window test's fixture: ShowcaseCheck knows where things are.
 using System.Numerics;
@@ -6,13 +6,15 @@ using Orchard.Engine;
 using Orchard.Ui;
 using Color = Orchard.Engine.Color;
 
-namespace Orchard.Desktop.Showcase;
+namespace Orchard.Showcase;
 
 internal static class ShowcaseScene
 {
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public static readonly Color Background = new(18 / 255f, 52 / 255f, 34 / 255f, 1);
     public static readonly Color ItemColour = new(0.85f, 0.65f, 0.2f, 1);
+    public static readonly Color DiscColour = new(0.4f, 0.8f, 1f, 1);
+    public static readonly Vector2 DiscCentre = new(-450, -270);
 
     public static void Build(Scene scene)
     {
@@ -114,16 +116,16 @@ internal static class ShowcaseScene
         var bg = panelObj.AddComponent<BoxCollider>();
         bg.Size = new Vector3(300, 400, 0);
         var grid = Child(panelObj.Transform, "Grid", 0, 170).AddComponent<Grid>();
-        grid.arrangement = GridArrangement.Horizontal;
-        grid.cellHeight = 70;
-        grid.maxPerLine = 1;
+        grid.Arrangement = GridArrangement.Horizontal;
+        grid.CellHeight = 70;
+        grid.MaxPerLine = 1;
         for (int i = 0; i < 20; i++)
         {
             var item = Sprite(grid.Transform, "Item " + i.ToString("00"), atlas, "frame", 0, 0, 280, 60, ItemColour, 1);
             item.Type = SpriteType.Sliced;
             var col = item.SceneObject.AddComponent<BoxCollider>();
             col.ResizeToWidget();
-            item.SceneObject.AddComponent<DragScrollView>().scrollView = scroll;
+            item.SceneObject.AddComponent<DragScrollView>().ScrollView = scroll;
             Label(item.Transform, font, "Text", "Row " + (i + 1), -120, 0, 22, Pivot.Left, 2);
         }
     }
@@ -136,7 +138,7 @@ internal static class ShowcaseScene
         fill.Type = SpriteType.Filled;
         fill.FillDirection = FillDirection.Horizontal;
         var progress = bar.SceneObject.AddComponent<ProgressBar>();
-        progress.foreground = fill;
+        progress.Foreground = fill;
         progress.Value = 0.4f;
         var counter = Label(root, font, "Counter", "Clicks: 0", 450, 160, 22, Pivot.Center);
 
@@ -149,7 +151,7 @@ internal static class ShowcaseScene
             b.Type = SpriteType.Sliced;
             b.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
             var button = b.SceneObject.AddComponent<Button>();
-            button.defaultColor = b.Color;
+            button.DefaultColor = b.Color;
             b.SceneObject.AddComponent<PressScale>();
             Label(b.Transform, font, "Text", i == 2 ? "Off" : "Tap " + (i + 1), 0, 0, 22, Pivot.Center, 3);
             if (i == 2) button.IsEnabled = false;
@@ -170,9 +172,9 @@ internal static class ShowcaseScene
         var spin = Sprite(root, "Spinning", atlas, "frame", 540, -40, 80, 80, new Color(0.9f, 0.4f, 0.6f, 1), 1);
         spin.Type = SpriteType.Sliced;
         var rot = spin.SceneObject.AddComponent<TweenRotation>();
-        rot.to = new Vector3(0, 0, 360);
-        rot.duration = 4f;
-        rot.style = TweenStyle.Loop;
+        rot.To = new Vector3(0, 0, 360);
+        rot.Duration = 4f;
+        rot.Style = TweenStyle.Loop;
 
         if (font is not null)
         {
@@ -181,7 +183,7 @@ internal static class ShowcaseScene
             box.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
             var text = Label(box.Transform, font, "Text", "", -135, 0, 22, Pivot.Left, 2)!;
             var input = box.SceneObject.AddComponent<InputField>();
-            input.label = text;
+            input.Label = text;
             input.DefaultText = "Type here...";
         }
     }
@@ -197,6 +199,9 @@ internal static class ShowcaseScene
         grey.material = new Material("Ui/Grey");
         Sprite(root, "GreySwatch", grey, "orange", 580, -300, 60, 60, new Color(0.001f, 0.999f, 0.001f, 1), 1);
         Sprite(root, "OrangeSwatch", atlas, "orange", 420, -300, 60, 60, Color.White, 1);
+        // The disc sits right beside the frame in the atlas; drawn 2.5 times its size, its left
+        // edge must show none of the frame's texels.
+        Sprite(root, "Disc", atlas, "circle", DiscCentre.X, DiscCentre.Y, 120, 120, DiscColour, 1);
     }
 }
 

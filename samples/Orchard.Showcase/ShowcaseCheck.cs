@@ -1,7 +1,7 @@
 // Reads the showcase screenshot back and checks pixels of widgets whose place and colour are fixed.
 using Orchard.Engine;
 
-namespace Orchard.Desktop.Showcase;
+namespace Orchard.Showcase;
 
 internal static class ShowcaseCheck
 {
@@ -17,6 +17,7 @@ internal static class ShowcaseCheck
         // Probes in UI units from the screen centre (the design is 1280x720; y up).
         var bg = ShowcaseScene.Background;
         var item = ShowcaseScene.ItemColour;
+        var disc = ShowcaseScene.DiscCentre;
         var probes = new (string What, float X, float Y, Func<(int R, int G, int B), bool> Ok)[]
         {
             ("red swatch", 500, -300, c => c.R > 230 && c.G < 30 && c.B < 30),
@@ -25,6 +26,9 @@ internal static class ShowcaseCheck
             ("first list row inside the soft clip", 110, 150, c => Near(c, item, 30)),
             ("list row below the soft clip is clipped away", 110, -270, c => Near(c, bg, 12)),
             ("background", -200, -330, c => Near(c, bg, 12)),
+            ("disc centre", disc.X, disc.Y, c => Near(c, ShowcaseScene.DiscColour, 12)),
+            // The disc's first column, ten texels down: the disc is clear there, its atlas neighbour is not.
+            ("disc's left edge shows no neighbour", disc.X - 59.5f, disc.Y + 35, c => Near(c, bg, 12)),
         };
         int failed = 0;
         foreach (var (what, x, y, ok) in probes)

@@ -1,0 +1,59 @@
+// Entry point of the showcase: one page of widget samples in the desktop host. After a window run
+// with --screenshot the page checks the pixels it knows and the exit status says whether they
+// matched. `check-image` is the window test's check of any screenshot.
+using Orchard.Desktop;
+using Orchard.Showcase;
+
+static int Usage(string? error)
+{
+    if (error is not null) Console.Error.WriteLine("error: " + error);
+    var w = error is null ? Console.Out : Console.Error;
+    w.WriteLine("usage: Orchard.Showcase [PAGE] [options]   open a page (default: " + ShowcasePages.Default.Name + ")");
+    w.WriteLine("       Orchard.Showcase check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)");
+    w.WriteLine("pages:");
+    foreach (var p in ShowcasePages.All) w.WriteLine($"  {p.Name,-22}  {p.Summary}");
+    w.WriteLine("""
+        options:
+          --frames N              stop after N frames
+          --screenshot FILE       save the last frame as PNG and check the page's known pixels
+          --data-dir DIR          persistent data directory
+          --size WxH              window size (default 1280x720)
+          --headless              run without a window
+          --stats                 print frame statistics
+        """);
+    return error is null ? 0 : 2;
+}
+
+if (args.Length > 0 && args[0] is "--help" or "-h" or "help") return Usage(null);
+
+if (args.Length > 0 && args[0] == "check-image")
+{
+    if (args.Length < 2) return Usage("check-image needs a file.");
+    return ImageCheck.Run(args[1], args[2..]);
+}
+
+DesktopOptions options;
+try { options = DesktopOptions.Parse(args); }
+catch (ArgumentException ex) { return Usage(ex.Message); }
+if (options.Rest.Count > 1) return Usage("Give one page at a time.");
+string name = options.Rest.Count == 1 ? options.Rest[0] : ShowcasePages.Default.Name;
+var page = ShowcasePages.Find(name);
+if (page is null) return Usage($"There is no page '{name}'.");
+
+IHostBackend backend;
+try { backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(options.Width, options.Height, "Orchard Reels showcase"); }
+catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+{
+    Console.Error.WriteLine("error: " + ex.Message + " Try --headless.");
+    return 1;
+}
+
+int status;
+using (var host = new GameHost(options, backend))
+{
+    host.World.Scenes.Register(0, "Showcase " + page.Name, page.Build);
+    status = host.Run();
+}
+if (status == 0 && options.Screenshot is not null && !options.Headless && page.Check is not null)
+    status = page.Check(options.Screenshot);
+return status;
