@@ -19,7 +19,6 @@ public sealed class BenchSprite
     public int x, y, width, height, borderLeft, borderRight, borderTop, borderBottom, paddingLeft, paddingRight, paddingTop, paddingBottom;
 }
 
-[ShortRunJob]
 public class PackSampleBench
 {
     private string _dir = "";

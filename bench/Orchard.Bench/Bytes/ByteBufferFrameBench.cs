@@ -7,7 +7,6 @@ using Framework;
 
 namespace Orchard.Bench.Bytes;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class ByteBufferFrameBench
 {

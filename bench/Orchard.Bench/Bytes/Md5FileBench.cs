@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 
 namespace Orchard.Bench.Bytes;
 
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
 public class Md5FileBench
 {

@@ -7,7 +7,6 @@ using Orchard.Engine.Tweens;
 
 namespace Orchard.Bench.Tweens;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class PositionTweenBenchmark
 {

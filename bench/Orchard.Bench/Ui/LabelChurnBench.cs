@@ -7,7 +7,6 @@ using Orchard.Ui;
 
 namespace Orchard.Bench.Ui;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class LabelChurnBench
 {

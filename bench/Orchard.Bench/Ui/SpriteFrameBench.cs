@@ -11,7 +11,6 @@ using Transform = Orchard.Engine.Transform;
 
 namespace Orchard.Bench.Ui;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class SpriteFrameBench
 {
