@@ -5,7 +5,8 @@
 //           packaged, timed from process start to the line "Version.OnLaunch" that the sample's
 //           launch function prints (the first-run extraction, then boot, lie between);
 //   first frame - the program in a window (needs a display), timed from process start to the
-//           statistics line that `--stats --frames 1` prints while presenting its first frame.
+//           statistics line that `--stats --frames 1 --screenshot` prints while presenting its
+//           first frame (before the screenshot is encoded).
 // Samples of all sides alternate, so a busy moment on the machine hits each side alike; the
 // median of each is reported with its spread. Goals: ours at most 1.0x unzip, first frame 0.5 s.
 using System.Diagnostics;
@@ -39,15 +40,21 @@ public static class ColdStart
                 default:
                     Console.Error.WriteLine($"""
                         usage: Orchard.Bench {Command} [--samples N] [--first-frame] [--variant "LABEL;PROGRAM[;NAME=VALUE...]"]...
-                          PROGRAM is the program's dll (run with dotnet) or executable; by default the Release build
-                          output of src/Orchard.Desktop. NAME=VALUE pairs go into its environment.
+                          PROGRAM is the program's dll (run with dotnet) or executable; by default the program that
+                          ./orchard run publishes (.orchard/app) and the Release build output of src/Orchard.Desktop.
+                          NAME=VALUE pairs go into its environment (DOTNET_TieredPGO=0, say).
                           --first-frame also times the first window frame (needs a display: xvfb-run).
                         """);
                     return 2;
             }
         }
         if (variants.Count == 0)
-            variants.Add(new Variant("program", Path.Combine(repo, "src", "Orchard.Desktop", "bin", "Release", "net10.0", "Orchard.Desktop.dll"), []));
+        {
+            // What `./orchard run` starts, and the plain build output beside it to show what precompiling gives.
+            string published = Path.Combine(repo, ".orchard", "app", OperatingSystem.IsWindows() ? "Orchard.Desktop.exe" : "Orchard.Desktop");
+            if (File.Exists(published)) variants.Add(new Variant("published (ReadyToRun)", published, []));
+            variants.Add(new Variant("build output (JIT)", Path.Combine(repo, "src", "Orchard.Desktop", "bin", "Release", "net10.0", "Orchard.Desktop.dll"), []));
+        }
         foreach (var v in variants)
             if (!File.Exists(v.Program)) { Console.Error.WriteLine($"error: {v.Program} does not exist; build it first (./orchard bench builds Release)."); return 1; }
         if (firstFrame && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -89,7 +96,7 @@ public static class ColdStart
                         if (timed) ours[side].Add(s);
                         if (firstFrame)
                         {
-                            double f = TimeToMarker(variants[side], ["--stats", "--frames", "1", "--content", fixture.ContentDir, "--data-dir", data + "-window"], FirstFrameMarker);
+                            double f = TimeToMarker(variants[side], ["--stats", "--frames", "1", "--screenshot", Path.Combine(data + "-window", "first.png"), "--content", fixture.ContentDir, "--data-dir", data + "-window"], FirstFrameMarker);
                             if (timed) frames[side].Add(f);
                         }
                     }

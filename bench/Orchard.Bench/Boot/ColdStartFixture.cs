@@ -92,7 +92,7 @@ public sealed class ColdStartFixture
     private static string SourceKey(string sample, BuildSettings settings)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(FixtureVersion + "\n" + settings.ResAesKey + "\n" + settings.ResAesVec + "\n" + settings.AssetsBundleKey + "\n"));
+        hash.AppendData(Encoding.UTF8.GetBytes($"{FixtureVersion} {NoiseFiles} {TextFiles} {FileBytes}\n" + settings.ResAesKey + "\n" + settings.ResAesVec + "\n" + settings.AssetsBundleKey + "\n"));
         var files = Directory.GetFiles(sample, "*", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
