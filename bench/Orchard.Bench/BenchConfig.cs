@@ -15,7 +15,7 @@ public static class BenchConfig
     public static readonly Job FifteenIterations = Job.Default
         .WithWarmupCount(5)
         .WithIterationCount(Iterations)
-        .WithId("15 iterations");
+        .WithId("Fifteen");
 
     public static IConfig Create() => DefaultConfig.Instance
         .AddJob(FifteenIterations.AsDefault())

@@ -9,8 +9,13 @@
 //           first frame (before the screenshot is encoded).
 // Samples of all sides alternate, so a busy moment on the machine hits each side alike; the
 // median of each is reported with its spread. Goals: ours at most 1.0x unzip, first frame 0.5 s.
+// Last, one extraction inside this process reports the frame times while the worker unpacks
+// (the loading bar must keep moving: goal 99th percentile at most 20 ms).
 using System.Diagnostics;
 using System.Globalization;
+using Framework;
+using Orchard.Desktop;
+using Orchard.Engine;
 
 namespace Orchard.Bench.Boot;
 
@@ -116,9 +121,44 @@ public static class ColdStart
                 Console.WriteLine(Row($"{variants[v].Label}: start to {LaunchMarker}", ours[v], peer));
                 if (firstFrame) Console.WriteLine(Row($"{variants[v].Label}: start to first window frame", frames[v], double.NaN));
             }
+            ReportExtractionFrames(fixture.ContentDir, Path.Combine(work, "in-process"));
             return 0;
         }
         finally { DeleteQuietly(work); }
+    }
+
+    /// <summary>Steps the shell's first scene in this process through one first-run extraction and prints the frame times seen meanwhile.</summary>
+    private static void ReportExtractionFrames(string content, string data)
+    {
+        Directory.CreateDirectory(data);
+        var world = new World(data);
+        world.Application.PackagedDataPath = content;
+        GameHost.Prepare(world, new DesktopOptions { Headless = true }, data);
+        AppSystem.Reset();
+        FirstScene.Register(world);
+        world.Scenes.LoadNow(0);
+        var app = AppSystem.app?.Get<AppManager>() ?? throw new InvalidOperationException("the first scene made no AppManager");
+        var frameMs = new List<double>();
+        var sw = new Stopwatch();
+        bool extracting = false;
+        int frames = 0;
+        while (!app.IsInitialized)
+        {
+            if (++frames > 1_000_000) throw new InvalidOperationException("the in-process extraction never reached Version.OnLaunch");
+            sw.Restart();
+            world.Step(1 / 60.0);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (app.WorkerThread is { IsAlive: true }) extracting = true;
+            if (extracting && !app.IsInitialized) frameMs.Add(ms);
+        }
+        world.Shutdown();
+        world.Dispose();
+        AppSystem.Reset();
+        if (frameMs.Count == 0) { Console.WriteLine("// in-process extraction: no frame ran while the worker unpacked"); return; }
+        frameMs.Sort();
+        double p99 = frameMs[(int)Math.Min(frameMs.Count - 1, Math.Ceiling(frameMs.Count * 0.99) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// in-process extraction (warm process): {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms (goal 20 ms), max {frameMs[^1]:0.000} ms"));
     }
 
     private static string Row(string label, List<double> s, double peer)

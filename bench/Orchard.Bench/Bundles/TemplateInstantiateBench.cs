@@ -72,6 +72,7 @@ public class TemplateInstantiateBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// working set grew by {(CurrentWorkingSet() - _startWorkingSet) >> 20} MB over the run (bound {GrowthBound >> 20} MB)");
         _world.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
