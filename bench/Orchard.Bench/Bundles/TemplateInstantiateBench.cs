@@ -25,8 +25,8 @@ public sealed class BenchWidget : Behaviour
 public class TemplateInstantiateBench
 {
     private const int Groups = 20, PerGroup = 9; // 1 root + 20 groups + 180 leaves = 201 objects
-    /// <summary>Growth of the working set over the whole run that fails it: a few operations' worth of trees is far below.</summary>
-    private const long GrowthBound = 512L << 20;
+    /// <summary>Growth of the working set that fails the run: stepped, it stays near 40 MB; unstepped, destroyed trees pile up past this within one run.</summary>
+    private const long GrowthBound = 128L << 20;
     private World _world = null!;
     private byte[] _bundle = null!;
     private long _startWorkingSet;
