@@ -139,6 +139,7 @@ public static class ColdStart
         world.Scenes.LoadNow(0);
         var app = AppSystem.app?.Get<AppManager>() ?? throw new InvalidOperationException("the first scene made no AppManager");
         var frameMs = new List<double>();
+        double startFrameMs = double.NaN;
         var sw = new Stopwatch();
         bool extracting = false;
         int frames = 0;
@@ -148,8 +149,14 @@ public static class ColdStart
             sw.Restart();
             world.Step(1 / 60.0);
             double ms = sw.Elapsed.TotalMilliseconds;
-            if (app.WorkerThread is { IsAlive: true }) extracting = true;
-            if (extracting && !app.IsInitialized) frameMs.Add(ms);
+            // The frame that starts the worker also copies the archive and runs the first-frame
+            // hooks; it is reported on its own, the frames after it are the ones the worker shares.
+            if (!extracting && app.WorkerThread is { IsAlive: true }) { extracting = true; startFrameMs = ms; }
+            else if (extracting && !app.IsInitialized) frameMs.Add(ms);
+            // Paced at the window's 60 frames per second: unpaced, thousands of empty frames
+            // would bury the slow ones below the percentile.
+            var rest = TimeSpan.FromSeconds(1 / 60.0) - sw.Elapsed;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
         world.Shutdown();
         world.Dispose();
@@ -158,7 +165,7 @@ public static class ColdStart
         frameMs.Sort();
         double p99 = frameMs[(int)Math.Min(frameMs.Count - 1, Math.Ceiling(frameMs.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// in-process extraction (warm process): {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms (goal 20 ms), max {frameMs[^1]:0.000} ms"));
+            $"// in-process extraction (60 frames per second): the frame that copies the archive and starts the worker {startFrameMs:0.0} ms; then {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms (goal 20 ms), max {frameMs[^1]:0.000} ms"));
     }
 
     private static string Row(string label, List<double> s, double peer)
