@@ -41,7 +41,10 @@ public static class ColdStart
             {
                 case "--samples" when i + 1 < args.Length && int.TryParse(args[i + 1], out samples) && samples > 0: i++; break;
                 case "--first-frame": firstFrame = true; break;
-                case "--variant" when i + 1 < args.Length: variants.Add(ParseVariant(args[++i])); break;
+                case "--variant" when i + 1 < args.Length:
+                    try { variants.Add(ParseVariant(args[++i])); }
+                    catch (ArgumentException ex) { Console.Error.WriteLine("error: " + ex.Message); return 2; }
+                    break;
                 default:
                     Console.Error.WriteLine($"""
                         usage: Orchard.Bench {Command} [--samples N] [--first-frame] [--variant "LABEL;PROGRAM[;NAME=VALUE...]"]...
