@@ -1,6 +1,14 @@
 // Benchmarks: each compares our code with a peer or a limit in the same run.
+//   Orchard.Bench [BenchmarkDotNet options]   the in-process benchmarks (--filter '*Frame*')
+//   Orchard.Bench cold-start [options]        fresh-process start-up against unzip (see ColdStart)
 using BenchmarkDotNet.Running;
+using Orchard.Bench;
+using Orchard.Bench.Boot;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == ColdStart.Command)
+    return ColdStart.Run(args[1..]);
+
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
+return 0;
 
 public partial class Program { }

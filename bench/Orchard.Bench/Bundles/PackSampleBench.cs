@@ -1,5 +1,6 @@
 // Packing the sample content's art, fonts, sounds, texts and scripts with one atlas and one
-// template; prints the share of the time spent on image work.
+// template; prints the share of the time spent on image work. No peer: the pack tool's own
+// figure, so a change that slows packing shows up.
 using BenchmarkDotNet.Attributes;
 using Framework;
 using Orchard.Engine;
@@ -19,7 +20,6 @@ public sealed class BenchSprite
     public int x, y, width, height, borderLeft, borderRight, borderTop, borderBottom, paddingLeft, paddingRight, paddingTop, paddingBottom;
 }
 
-[ShortRunJob]
 public class PackSampleBench
 {
     private string _dir = "";

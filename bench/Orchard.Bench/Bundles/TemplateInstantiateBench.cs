@@ -1,5 +1,11 @@
 // A 200-object template loaded from a bundle and instantiated 100 times, against building the
 // same tree in code 100 times (goal: at most 3x).
+//   baseline - code builds the 201-object tree with its components and fields, then destroys it;
+//   ours     - the bundle is read, its template instantiated 100 times (each copy destroyed), unloaded.
+// Between iterations the world is stepped, untimed, so whatever either side left for the end of the
+// frame is released as it would be in the game; a guard fails the run when the process keeps growing
+// (a leak would otherwise turn this into a garbage-collection benchmark).
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orchard.Engine;
@@ -16,17 +22,21 @@ public sealed class BenchWidget : Behaviour
 }
 
 [MemoryDiagnoser]
-[ShortRunJob]
 public class TemplateInstantiateBench
 {
     private const int Groups = 20, PerGroup = 9; // 1 root + 20 groups + 180 leaves = 201 objects
+    /// <summary>Growth of the working set that fails the run: stepped, it stays near 40 MB; unstepped, destroyed trees pile up past this within one run.</summary>
+    private const long GrowthBound = 128L << 20;
     private World _world = null!;
     private byte[] _bundle = null!;
+    private long _startWorkingSet;
+    private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(Path.GetTempPath());
+        _dir = Path.Combine(Path.GetTempPath(), "orchard-bench-template-" + Guid.NewGuid().ToString("N"));
+        _world = new World(_dir);
         var root = new TemplateNode { Name = "View" };
         for (int g = 0; g < Groups; g++)
         {
@@ -46,6 +56,31 @@ public class TemplateInstantiateBench
             root.Children.Add(group);
         }
         _bundle = BundleFormat.Write("view.ass", new (string, AssetKind, byte[])[] { ("View", AssetKind.Template, new TemplateData(root).Write()) });
+        _startWorkingSet = CurrentWorkingSet();
+    }
+
+    [IterationCleanup]
+    public void StepAndGuard()
+    {
+        _world.MakeCurrent();
+        _world.Step(1 / 60.0);
+        long grown = CurrentWorkingSet() - _startWorkingSet;
+        if (grown > GrowthBound)
+            throw new InvalidOperationException($"The process grew by {grown >> 20} MB (bound {GrowthBound >> 20} MB): something keeps destroyed trees alive.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// working set grew by {(CurrentWorkingSet() - _startWorkingSet) >> 20} MB over the run (bound {GrowthBound >> 20} MB)");
+        _world.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static long CurrentWorkingSet()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 
     [Benchmark(Baseline = true)]

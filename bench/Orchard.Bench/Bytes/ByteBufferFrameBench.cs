@@ -1,5 +1,7 @@
 // A typical 200-byte socket frame written and read back field by field through ByteBuffer,
 // against the limit of the same fields written and read with span primitives on a reused array.
+//   limit - BinaryPrimitives into a reused array, one copy out, then read back from that copy;
+//   ours  - a new ByteBuffer written field by field, ToBytes, and a new ByteBuffer reading it back.
 using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -7,7 +9,6 @@ using Framework;
 
 namespace Orchard.Bench.Bytes;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class ByteBufferFrameBench
 {

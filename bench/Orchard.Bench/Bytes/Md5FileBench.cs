@@ -1,10 +1,12 @@
-// MD5 of a 200 MB file through the storage helper MD5file against the md5sum command on the same file, in the same run.
+// MD5 of a 200 MB file through the storage helper MD5file against the md5sum command on the same
+// file, in the same run. Goal: at least 0.8x md5sum's speed.
+//   peer - md5sum in its own process (its start is well under 1% of the 200 MB);
+//   ours - XUtils.MD5file in this process, reading the same file.
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 
 namespace Orchard.Bench.Bytes;
 
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
 public class Md5FileBench
 {

@@ -1,5 +1,12 @@
 // 10,000 position tweens stepped by the tween engine, against a hand-written loop that moves the
 // same 10,000 transforms with the same ease; and starting 10,000 tweens from a warm pool.
+// Goal: the engine frame at most 2x the hand loop at 10,000.
+//   baseline - the hand loop: elapsed time, out-quad and lerp from parallel arrays, one write each;
+//   ours     - TweenEngine.Update: each pooled tween object advances itself through its timing,
+//              its ease and its own write, with the engine's checks (destroyed target, end, errors);
+//   restart  - kill all, start 10,000 from the pools, one step (the cost of a screen's worth of starts).
+// The 1,000 row is not a goal: everything fits in the core's caches there, so comparing it with the
+// 10,000 row shows how much of the gap is the tween objects' memory traffic rather than their code.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orchard.Engine;
@@ -7,11 +14,11 @@ using Orchard.Engine.Tweens;
 
 namespace Orchard.Bench.Tweens;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class PositionTweenBenchmark
 {
-    private const int Count = 10_000;
+    [Params(10_000, 1_000)]
+    public int Count;
     private const float Dt = 1f / 60f;
     // Long enough that no tween finishes however many frames the benchmark runs.
     private const float Duration = 1e7f;
@@ -60,7 +67,7 @@ public class PositionTweenBenchmark
     }
 
     /// <summary>What a programmer would write by hand: elapsed time, out-quad, lerp, write.</summary>
-    [Benchmark(Baseline = true, Description = "hand-written loop, 10k transforms")]
+    [Benchmark(Baseline = true, Description = "hand-written loop")]
     public void HandWrittenFrame()
     {
         var transforms = _transforms;
@@ -73,11 +80,11 @@ public class PositionTweenBenchmark
         }
     }
 
-    [Benchmark(Description = "tween engine frame, 10k tweens")]
+    [Benchmark(Description = "tween engine frame")]
     public void TweenEngineFrame() => _engine.Update(Dt);
 
-    /// <summary>Kills the running set and starts 10,000 new tweens from the warm pools.</summary>
-    [Benchmark(Description = "restart 10k tweens (kill, start, first step)")]
+    /// <summary>Kills the running set and starts as many new tweens from the warm pools.</summary>
+    [Benchmark(Description = "restart all tweens (kill, start, first step)")]
     public void RestartAll()
     {
         _engine.KillAll();

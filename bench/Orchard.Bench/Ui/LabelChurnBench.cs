@@ -1,5 +1,7 @@
 // 50 labels whose text changes every frame (layout, glyph fill, draw list build), headless,
 // against the same 50 labels with unchanged text.
+//   baseline - a world step in which no label changes (what the frame costs anyway);
+//   ours     - the same step after each label got a new text (layout and glyph work again).
 using BenchmarkDotNet.Attributes;
 using System.Numerics;
 using Orchard.Engine;
@@ -7,7 +9,6 @@ using Orchard.Ui;
 
 namespace Orchard.Bench.Ui;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class LabelChurnBench
 {

@@ -1,6 +1,8 @@
 // 5,000 moving sprites from one atlas on one panel: a whole toolkit frame (move, build the draw
 // list, submit it) against raw Raylib drawing the same 5,000 textured quads, in one window.
-// Needs a display: run under xvfb-run.
+// Goals: at most 1.5x raw Raylib, one draw call per 8,192 quads. Needs a display: run under xvfb-run.
+//   baseline - DrawTexturePro for 5,000 quads at moved positions, then one batch flush;
+//   ours     - move 5,000 sprite transforms, step the world, build and submit the toolkit's draw list.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orchard.Desktop.Rendering;
@@ -11,7 +13,6 @@ using Transform = Orchard.Engine.Transform;
 
 namespace Orchard.Bench.Ui;
 
-[ShortRunJob]
 [MemoryDiagnoser]
 public class SpriteFrameBench
 {
