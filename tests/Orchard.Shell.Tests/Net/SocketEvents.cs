@@ -67,5 +67,24 @@ public sealed class TestLog : Orchard.Engine.ILogSink
     public void Write(DateTime time, Orchard.Engine.LogType type, string message, string stackTrace)
     {
         lock (_lines) _lines.Add(message);
+        lock (this) Monitor.PulseAll(this);
+    }
+}
+
+/// <summary>Waiting for a log line, woken by the line itself.</summary>
+public static class TestLogWaits
+{
+    public static void WaitFor(this TestLog log, string text)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        lock (log)
+        {
+            while (!log.Has(text))
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) throw new TimeoutException("The log never showed: " + text);
+                Monitor.Wait(log, left);
+            }
+        }
     }
 }
