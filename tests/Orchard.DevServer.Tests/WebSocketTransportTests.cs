@@ -42,12 +42,14 @@ public sealed class WebSocketTransportTests(ServerFixture server) : IClassFixtur
         int id = c.Socket.GetID();
         c.Send(1003, 1);
         Assert.Equal(1004, c.Receive().Command);
+        c.Send(1003, 2);
         Assert.Equal(SocketState.Disconnect, c.Events.NextState());
         Assert.True(c.Log.Has($"[{id}] WebSocket OnClosed: {logged}"), string.Join("\n", c.Log.Lines));
         Assert.Equal(0, c.Socket.GetID());
-        c.Send(1003, 2);
+        c.Send(1003, 3);
         Assert.Equal(SocketState.Exception, c.Events.NextState());
         Assert.Empty(c.Events.Drain());
+        Assert.Equal(1, host.Stats.Drops);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Orchard.DevServer.Faults;
 public sealed class FaultSet
 {
     // Sockets
-    /// <summary>Drop the connection after this many frames sent to it.</summary>
+    /// <summary>Drop the connection at the first request or answer after this many frames were sent to it.</summary>
     public int? DropAfterFrames { get; set; }
     /// <summary>Drop the connection every this many seconds after it opened.</summary>
     public double? DropEverySeconds { get; set; }

@@ -60,6 +60,13 @@ public sealed class GameConnection
     public async Task ReceiveAsync(ReadOnlyMemory<byte> bytes)
     {
         if (Dropped) return;
+        if (DropDue)
+        {
+            await _sending.WaitAsync();
+            try { await DropAsync(); }
+            finally { _sending.Release(); }
+            return;
+        }
         _in.Append(bytes.Span);
         var answers = new List<byte[]>();
         bool bad = false;
@@ -80,6 +87,10 @@ public sealed class GameConnection
         if (bad) await _link.DropAsync(handshake: true);
     }
 
+    // The drop comes with the next frame after the Nth, so the Nth has surely reached the client
+    // (cutting a connection right after a write may lose what was still on its way).
+    private bool DropDue => _faults?.DropAfterFrames is int n && _framesOut >= n;
+
     /// <summary>Sends frames with the faults applied.</summary>
     public async Task SendAsync(IReadOnlyList<byte[]> frames)
     {
@@ -91,6 +102,7 @@ public sealed class GameConnection
             foreach (var f in frames)
             {
                 if (Dropped) return;
+                if (DropDue) break;
                 var frame = f;
                 if (_faults?.BadLengthAfterFrames is int bad && _framesOut == bad)
                 {
@@ -100,14 +112,10 @@ public sealed class GameConnection
                 _framesOut++;
                 _stats.FrameOut(_path);
                 messages.Add(frame);
-                bool dropNow = _faults?.DropAfterFrames is int n && _framesOut >= n;
-                if (dropNow || f == frames[^1])
-                {
-                    await WriteAsync(_faults?.Join == true ? [messages.SelectMany(m => m).ToArray()] : messages);
-                    messages.Clear();
-                }
-                if (dropNow) { await DropAsync(); return; }
             }
+            if (messages.Count > 0)
+                await WriteAsync(_faults?.Join == true ? [messages.SelectMany(m => m).ToArray()] : messages);
+            if (DropDue && messages.Count < frames.Count) await DropAsync();
         }
         finally { _sending.Release(); }
     }
