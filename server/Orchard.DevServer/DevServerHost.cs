@@ -81,7 +81,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 }
                 ctx.Response.Body = new FaultyBody(ctx.Response.Body, ctx, f, Faults, Stats, path);
                 if (f?.NoContentLength == true)
-                    ctx.Response.OnStarting(() => { ctx.Response.ContentLength = null; return Task.CompletedTask; });
+                    ctx.Response.OnStarting(() => { ctx.Response.Headers.ContentLength = null; return Task.CompletedTask; });
             }
             await next(ctx);
         });

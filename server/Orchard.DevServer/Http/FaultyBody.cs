@@ -32,9 +32,14 @@ public sealed class FaultyBody(Stream inner, HttpContext context, FaultSet? faul
             }
             if (faults?.CutAt is long cut && _written >= cut)
             {
-                await inner.FlushAsync(ct);
-                context.Abort();
-                throw new OperationCanceledException("the body was cut on purpose");
+                // With a length, dropping the rest is enough: the server closes a connection whose
+                // answer came up short, after sending what was written. Without one, cut it.
+                if (context.Response.ContentLength is null)
+                {
+                    await inner.FlushAsync(ct);
+                    context.Abort();
+                }
+                return;
             }
             long limit = data.Length;
             if (faults?.StallAt is long s && _written < s) limit = Math.Min(limit, s - _written);
