@@ -20,6 +20,7 @@ namespace Framework;
 [LuaExportType(typeof(Camera), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Widget), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Label), Module = "Engine")]
+[LuaExportType(typeof(Orchard.Ui.Sprite), Module = "Engine")]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.
