@@ -66,7 +66,7 @@ public class PackOutputTests : IDisposable
         Assert.True(click.sound!.LengthSeconds > 0.1f);
         Assert.Equal(100, sprite.width); // initialiser kept
         var atlas = sprite.atlas!;
-        Assert.Equal(new[] { "button", "star" }, atlas.sprites.Select(s => s.name));
+        Assert.Equal(new[] { "button", "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name));
         Assert.Equal(24, atlas.sprites[0].borderLeft);
         Assert.Equal((160, 64), (atlas.sprites[0].width, atlas.sprites[0].height));
         Assert.True(atlas.texture!.Width >= 160);

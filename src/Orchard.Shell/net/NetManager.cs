@@ -31,6 +31,10 @@ public class NetManager : Manager
         set => _cipher = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Events taken out of the queue so far (to the script, or dropped without one).</summary>
+    [LuaHide]
+    public long DeliveredEvents { get; private set; }
+
     /// <summary>Events queued and not yet delivered.</summary>
     [LuaHide]
     public int PendingEvents { get { lock (m_lockObject) return mEvents.Count; } }
@@ -129,6 +133,7 @@ public class NetManager : Manager
                 {
                     if (!mEvents.TryDequeue(out item)) return;
                 }
+                DeliveredEvents++;
                 if (func is null)
                 {
                     item.Buffer.Close();
