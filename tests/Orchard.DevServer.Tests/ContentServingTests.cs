@@ -95,6 +95,18 @@ public sealed class ContentServingTests(ServerFixture server) : IClassFixture<Se
     }
 
     [Fact]
+    public async Task Throttled_and_delayed_answers_arrive_whole()
+    {
+        await using var host = await ServerFixture.Start(server.ContentDir, "/packs/:throttleBytesPerSecond=20000,delayMs=20");
+        using var http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
+        Assert.Equal(PackBytes, await http.GetByteArrayAsync(Pack));
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, Pack);
+        ranged.Headers.Range = new RangeHeaderValue(100, 199);
+        using var part = await http.SendAsync(ranged);
+        Assert.Equal(PackBytes[100..200], await part.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task A_stalled_answer_waits_for_the_release()
     {
         await using var host = await ServerFixture.Start(server.ContentDir, "/packs/:stallAt=100");

@@ -53,6 +53,35 @@ public sealed class WebSocketTransportTests(ServerFixture server) : IClassFixtur
     }
 
     [Fact]
+    public async Task A_server_message_starting_with_a_bad_length_is_dropped_and_the_connection_kept()
+    {
+        await using var host = await ServerFixture.Start(null, "/game:badLengthAfterFrames=1");
+        using var c = new GameClient();
+        c.Open(host.GameUrl);
+        c.Send(1003, 1);
+        Assert.Equal(1004, c.Receive().Command);
+        c.Send(1003, 2);
+        c.Send(1003, 3);
+        Assert.Equal(3, c.Receive().Sequence);
+        Assert.True(c.Log.Has("WebSocket OnReceive: Invalid package size -1"));
+    }
+
+    [Fact]
+    public async Task A_bad_length_on_the_tcp_stream_reports_an_exception_and_closes()
+    {
+        await using var host = await ServerFixture.Start(null, "tcp:badLengthAfterFrames=1");
+        using var c = new GameClient(tcp: true);
+        c.Open(host.TcpAddress);
+        c.Send(1003, 1);
+        Assert.Equal(1004, c.Receive().Command);
+        c.Send(1003, 2);
+        Assert.Equal(SocketState.Exception, c.Events.NextState());
+        Assert.True(c.Log.Has("package error packLength:-1"));
+        Assert.Equal(0, c.Socket.GetID());
+        Assert.Empty(c.Events.Drain());
+    }
+
+    [Fact]
     public void A_refused_connection_reports_an_exception()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
