@@ -1,12 +1,14 @@
 // Frames through the whole client path (SendMessage, the WebSocket transport, the dev server's
 // /echo, the frame cutter and the event queue drained by an unpaced frame loop), against a bare
 // ClientWebSocket on the same server in the same run. Two shapes: 64 frames in flight (time per
-// frame) and one at a time (round trip, with its median and 99th percentile). A third row drains
-// into a script "SocketManager.OnEvent" that reads the frame's length.
+// frame; a third row drains into a script "SocketManager.OnEvent" that reads the frame's length),
+// and one at a time (SocketRoundTripBench: each measurement is a single round trip, so the median
+// and the 99th percentile are those of round trips).
 using System.Net.WebSockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Framework;
@@ -18,24 +20,53 @@ namespace Orchard.Bench.Net;
 [Config(typeof(Columns))]
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
-public class SocketEchoBench
+public class SocketEchoBench : SocketBenchBase
 {
-    private const int InFlight = 64;
-    private const int Batch = 2048;
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("window")]
+    public Task Bare_64InFlight() => BareWindow();
+
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("window")]
+    public void Ours_64InFlight() => Window(Net.World, Net.Manager);
+
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("window")]
+    public void OursIntoScript_64InFlight() => Window(ScriptNet.World, ScriptNet.Manager);
+}
+
+[Config(typeof(SocketRoundTripBench.OneAtATime))]
+[MemoryDiagnoser]
+public class SocketRoundTripBench : SocketBenchBase
+{
+    internal sealed class OneAtATime : ManualConfig
+    {
+        public OneAtATime()
+        {
+            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(50).WithIterationCount(2000));
+            AddColumn(StatisticColumn.Median, new PercentileColumn(99));
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public Task Bare_RoundTrip() => BareRoundTrip();
+
+    [Benchmark]
+    public void Ours_RoundTrip() => RoundTrip(Net.World, Net.Manager);
+}
+
+public abstract class SocketBenchBase
+{
+    protected const int InFlight = 64;
+    protected const int Batch = 2048;
 
     [Params(200, 16 * 1024)]
     public int FrameBytes;
 
     private DevServerHost _server = null!;
-    private World _world = null!;
-    private NetManager _net = null!;
-    private World _luaWorld = null!;
-    private NetManager _luaNet = null!;
+    protected (World World, NetManager Manager) Net, ScriptNet;
     private ClientWebSocket _bare = null!;
     private byte[] _frame = null!;
     private byte[] _receive = null!;
 
-    private sealed class Columns : ManualConfig
+    internal sealed class Columns : ManualConfig
     {
         public Columns() => AddColumn(StatisticColumn.Median, new PercentileColumn(99));
     }
@@ -47,8 +78,8 @@ public class SocketEchoBench
         _frame = new byte[FrameBytes];
         BitConverter.TryWriteBytes(_frame, FrameBytes - 4);
         _receive = new byte[FrameBytes * 2];
-        (_world, _net) = Client(withScript: false);
-        (_luaWorld, _luaNet) = Client(withScript: true);
+        Net = Client(withScript: false);
+        ScriptNet = Client(withScript: true);
         _bare = new ClientWebSocket();
         _bare.ConnectAsync(new Uri(_server.EchoUrl), CancellationToken.None).GetAwaiter().GetResult();
     }
@@ -82,7 +113,7 @@ public class SocketEchoBench
         while (net.DeliveredEvents < until) world.Step(1 / 600.0);
     }
 
-    private void Window(World world, NetManager net)
+    protected void Window(World world, NetManager net)
     {
         long target = net.DeliveredEvents + Batch, sent = 0;
         long start = net.DeliveredEvents;
@@ -93,8 +124,7 @@ public class SocketEchoBench
         }
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("window")]
-    public async Task Bare_64InFlight()
+    protected async Task BareWindow()
     {
         int sent = 0, received = 0;
         var window = new SemaphoreSlim(InFlight);
@@ -118,14 +148,7 @@ public class SocketEchoBench
         await receiving;
     }
 
-    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("window")]
-    public void Ours_64InFlight() => Window(_world, _net);
-
-    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("window")]
-    public void OursIntoScript_64InFlight() => Window(_luaWorld, _luaNet);
-
-    [Benchmark, BenchmarkCategory("roundtrip")]
-    public async Task Bare_RoundTrip()
+    protected async Task BareRoundTrip()
     {
         await _bare.SendAsync(_frame, WebSocketMessageType.Binary, true, CancellationToken.None);
         int got = 0;
@@ -133,12 +156,11 @@ public class SocketEchoBench
         do { r = await _bare.ReceiveAsync(_receive.AsMemory(got), CancellationToken.None); got += r.Count; } while (!r.EndOfMessage);
     }
 
-    [Benchmark, BenchmarkCategory("roundtrip")]
-    public void Ours_RoundTrip()
+    protected void RoundTrip(World world, NetManager net)
     {
-        long until = _net.DeliveredEvents + 1;
-        Send(_net);
-        Pump(_world, _net, until);
+        long until = net.DeliveredEvents + 1;
+        Send(net);
+        Pump(world, net, until);
     }
 
     [GlobalCleanup]
@@ -146,10 +168,10 @@ public class SocketEchoBench
     {
         _bare.Abort();
         _bare.Dispose();
-        _net.CloseConnect();
-        _luaNet.CloseConnect();
-        _world.Dispose();
-        _luaWorld.Dispose();
+        Net.Manager.CloseConnect();
+        ScriptNet.Manager.CloseConnect();
+        Net.World.Dispose();
+        ScriptNet.World.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -56,15 +56,23 @@ public sealed class FrameCutter
     /// </summary>
     public CutOutcome Feed(ReadOnlySpan<byte> data, bool messageStart, Action<byte[]> deliver)
     {
-        if ((long)_offset + data.Length > _buffer.Length) return CutOutcome.Overflow;
         bool wasEmpty = _offset == 0;
-        data.CopyTo(_buffer.AsSpan(_offset));
-        int total = _offset + data.Length;
+        // With nothing buffered, frames are cut straight from the new bytes and only the unfinished
+        // rest is kept, which spares one copy of every frame.
+        ReadOnlySpan<byte> src;
+        if (wasEmpty) src = data;
+        else
+        {
+            if ((long)_offset + data.Length > _buffer.Length) return CutOutcome.Overflow;
+            data.CopyTo(_buffer.AsSpan(_offset));
+            src = _buffer.AsSpan(0, _offset + data.Length);
+        }
+        int total = src.Length;
         int start = 0;
         var outcome = CutOutcome.Ok;
         while (total - start >= PACK_LEN_OFFSET)
         {
-            long length = BinaryPrimitives.ReadInt32LittleEndian(_buffer.AsSpan(start));
+            long length = BinaryPrimitives.ReadInt32LittleEndian(src[start..]);
             if (length < 1)
             {
                 LastLength = length;
@@ -75,13 +83,14 @@ public sealed class FrameCutter
             long frameLength = length + PACK_LEN_OFFSET;
             if (frameLength > _buffer.Length) { LastLength = length; outcome = CutOutcome.TooLarge; break; }
             if (total - start < frameLength) break;
-            var frame = new byte[frameLength];
-            Buffer.BlockCopy(_buffer, start, frame, 0, (int)frameLength);
+            var frame = src.Slice(start, (int)frameLength).ToArray();
             start += (int)frameLength;
             deliver(frame);
         }
-        int rest = total - start;
-        if (start > 0 && rest > 0) Buffer.BlockCopy(_buffer, start, _buffer, 0, rest);
+        // An unfinished frame always fits (its length was checked); after a fatal outcome the
+        // stream is given up, so keeping its head is enough.
+        int rest = Math.Min(total - start, _buffer.Length);
+        if (rest > 0 && (wasEmpty || start > 0)) src.Slice(start, rest).CopyTo(_buffer);
         _offset = rest;
         return outcome;
     }

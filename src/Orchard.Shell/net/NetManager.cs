@@ -10,6 +10,7 @@ namespace Framework;
 public class NetManager : Manager
 {
     /// <summary>The script function that receives every socket event.</summary>
+    [LuaHide]
     public const string OnEventFunction = "SocketManager.OnEvent";
 
     // One manager per world: the queue belongs to it rather than to the class.

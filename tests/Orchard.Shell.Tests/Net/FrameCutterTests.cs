@@ -32,6 +32,7 @@ public class FrameCutterTests
             new("a length over 1 MiB", [Cat(Len(FrameCutter.HEAP_BUFFER_SIZE - 3), [1])], [], [CutOutcome.TooLarge], 5),
             new("the largest length", [Cat(Len(int.MaxValue), [1])], [], [CutOutcome.TooLarge], 5),
             new("a frame that fills the buffer", [Frame(60, 1)], [Frame(60, 1)], [ok], 0, 64),
+            new("a message longer than the buffer, of whole frames, with nothing buffered", [Cat(Frame(6, 1), Frame(6, 2), Frame(6, 3), Frame(6, 4)[..3])], [Frame(6, 1), Frame(6, 2), Frame(6, 3)], [ok], 3, 24),
             new("buffered data plus a message over the buffer", [Frame(30, 1)[..20], Cat(Frame(30, 1)[20..], Frame(7, 2))], [], [ok, CutOutcome.Overflow], 20, 40),
         };
     }
