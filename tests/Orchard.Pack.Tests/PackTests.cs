@@ -66,7 +66,7 @@ public class PackOutputTests : IDisposable
         Assert.True(click.sound!.LengthSeconds > 0.1f);
         Assert.Equal(100, sprite.width); // initialiser kept
         var atlas = sprite.atlas!;
-        Assert.Equal(new[] { "button", "star" }, atlas.sprites.Select(s => s.name));
+        Assert.Equal(new[] { "button", "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name));
         Assert.Equal(24, atlas.sprites[0].borderLeft);
         Assert.Equal((160, 64), (atlas.sprites[0].width, atlas.sprites[0].height));
         Assert.True(atlas.texture!.Width >= 160);
@@ -93,7 +93,7 @@ public class PackOutputTests : IDisposable
         res.RootDirectory = Path.Combine(_f.Dir, "out", "Build");
         res.Initialize();
         var atlas = res.LoadPrefab("LobbyAtlas")!.GetComponent<PackAtlas>()!;
-        Assert.Equal(new[] { "button", odd, "star" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "button", odd, "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
         var button = atlas.sprites.Single(s => s.name == "button");
         Assert.Equal((1, 0, 2, 3), (button.borderLeft, button.borderRight, button.borderTop, button.borderBottom));
     }

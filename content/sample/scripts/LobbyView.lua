@@ -1,28 +1,102 @@
 -- The lobby screen's module: the shell calls Awake with the screen, Start on its first frame and
--- OnDestroy when it goes away.
+-- OnDestroy when it goes away. It logs in to the game server, shows the balance and spins.
 LobbyView = LobbyView or {}
 local log = Version.log
+local SM = SocketManager
+
+local function label(go, path)
+  return go.Transform:Find(path).SceneObject:GetComponent("Label")
+end
 
 function LobbyView.Awake(go)
   LobbyView.go = go
   LobbyView.clicks = 0
-  LobbyView.titleLabel = go.Transform:Find("Title").SceneObject:GetComponent("Label")
+  LobbyView.spins = 0
+  LobbyView.titleLabel = label(go, "Title")
+  LobbyView.balanceLabel = label(go, "Balance")
+  LobbyView.cells = {}
+  for i = 0, 14 do
+    LobbyView.cells[i + 1] = go.Transform:Find("Reels/Cell" .. i).SceneObject:GetComponent("Sprite")
+  end
   local button = go.Transform:Find("PlayButton").SceneObject
   go:GetComponent("LuaBehaviour"):AddClick(button, LobbyView.OnPlayClick)
+  SM.On(SM.LOGIN_ANSWER, LobbyView.OnLoggedIn)
+  SM.On(SM.SPIN_ANSWER, LobbyView.OnSpin)
+  SM.On(SM.BALANCE_ANSWER, function(r) LobbyView.ShowBalance(r:ReadLong()) end)
   log("LobbyView.Awake")
 end
 
 function LobbyView.Start()
   log("LobbyView.Start")
+  SM.Connect()
 end
 
--- The play button's handler: the title changes and the click sound plays.
+function LobbyView.ShowBalance(balance)
+  LobbyView.balance = balance
+  LobbyView.balanceLabel.Text = "Balance: " .. tostring(balance)
+end
+
+function LobbyView.OnLoggedIn(reader)
+  -- The answer's fields were read by the socket module; ask for the balance as well.
+  SM.Send(SM.BALANCE)
+  if LobbyView.pending then
+    -- A spin was on its way when the connection went: ask again with the same sequence, so the
+    -- server answers it instead of spinning twice.
+    log("Net: resending spin " .. LobbyView.pending)
+    LobbyView.Spin(LobbyView.pending)
+  elseif LobbyView.spins < ServerConfig.autoSpins then
+    LobbyView.Spin()
+  end
+end
+
+-- Spins once; seq repeats an unanswered spin.
+function LobbyView.Spin(seq)
+  if not SM.online then
+    log("Net: not connected, no spin")
+    return
+  end
+  seq = seq or (1000 + LobbyView.spins + 1)
+  LobbyView.pending = seq
+  SM.Send(SM.SPIN, function(b)
+    b:WriteInt(ServerConfig.slot)
+    b:WriteLong(ServerConfig.bet)
+  end, seq)
+end
+
+function LobbyView.OnSpin(r, seq)
+  if seq ~= LobbyView.pending then return end
+  LobbyView.pending = nil
+  local result, reels, rows = r:ReadInt(), r:ReadInt(), r:ReadInt()
+  local symbols = {}
+  for i = 1, reels * rows do
+    symbols[i] = r:ReadInt()
+    local cell = LobbyView.cells[i]
+    if cell then cell.SpriteName = "sym" .. symbols[i] end
+  end
+  local win, balance = r:ReadLong(), r:ReadLong()
+  LobbyView.spins = LobbyView.spins + 1
+  LobbyView.ShowBalance(balance)
+  log("Spin " .. LobbyView.spins .. ": result " .. result .. ", symbols " .. table.concat(symbols, ",") ..
+      ", win " .. tostring(win) .. ", balance " .. tostring(balance))
+  if LobbyView.spins < ServerConfig.autoSpins then
+    StartCoroutine(function()
+      WaitForSeconds(ServerConfig.spinPause)
+      LobbyView.Spin()
+    end)
+  elseif ServerConfig.autoSpins > 0 and LobbyView.spins == ServerConfig.autoSpins then
+    log("Net: " .. LobbyView.spins .. " spins done")
+    if ServerConfig.quitWhenDone then Engine.Application:Quit() end
+  end
+end
+
+-- The play button's handler: the title changes, the click sound plays and the reels spin.
 function LobbyView.OnPlayClick(button)
   LobbyView.clicks = LobbyView.clicks + 1
   LobbyView.title = "Good luck! (" .. LobbyView.clicks .. ")"
   LobbyView.titleLabel.Text = LobbyView.title
   -- The sound manager has no playback yet: the play is logged.
   log("LobbyView.OnPlayClick " .. LobbyView.title .. "; play sound Click")
+  if not LobbyView.pending then LobbyView.Spin() end
 end
 
 function LobbyView.OnDestroy()

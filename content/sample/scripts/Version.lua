@@ -13,6 +13,8 @@ function Version.OnLaunch()
   log("Version.OnLaunch")
   require "Game"
   require "Native"
+  require "ServerConfig"
+  require "SocketManager"
   require "LobbyView"
   local app = Extension.XUtils.GetAppManager()
   app:BroadcastSF(Framework.AppEvent.ShowLoadingBar, "Starting...", 1)

@@ -75,6 +75,24 @@ public sealed class World : IDisposable
 
     public void MakeCurrent() => t_current = this;
 
+    /// <summary>
+    /// Makes this world current on the calling thread until the scope ends, then restores the world
+    /// that was current before (for code that runs on borrowed threads, such as pool threads).
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+        internal CurrentScope(World? previous) => _previous = previous;
+        public void Dispose() => t_current = _previous;
+    }
+
     /// <summary>This world's services, one per type (see <see cref="ServiceRegistry"/>).</summary>
     public ServiceRegistry Services { get; } = new();
 

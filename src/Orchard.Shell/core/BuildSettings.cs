@@ -16,6 +16,8 @@ public sealed class BuildSettings
     public int VersionCode { get; init; } = 1;
     public string VersionName { get; init; } = "1.0.0";
     public string ChannelId { get; init; } = "desktop";
+    /// <summary>Path of the native frame cipher library; empty selects the managed stand-in.</summary>
+    public string FrameCipherLibrary { get; init; } = "";
 
     private static readonly Lazy<BuildSettings> s_default = new(Load);
 

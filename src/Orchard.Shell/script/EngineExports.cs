@@ -23,6 +23,7 @@ namespace Framework;
 [LuaExportType(typeof(WebForm), Module = "Engine", Exclude = ["Fields", "CreateContent"])]
 [LuaExportType(typeof(WebRequest), Module = "Engine", Exclude = ["Send", "GetResponseHeaders"])]
 [LuaExportType(typeof(WebRequestResult), Module = "Engine")]
+[LuaExportType(typeof(Orchard.Ui.Sprite), Module = "Engine")]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.

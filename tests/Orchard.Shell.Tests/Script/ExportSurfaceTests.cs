@@ -26,6 +26,7 @@ public class ExportSurfaceTests
             + "WritablePath DownloadTempPath AssetsPath AssetsBundleFile AssetsBundleManifestFile GetSrcFullPath GetLoadFullPath GetResFullPath GetResTexturePath GetResWheelConfigPath GetPlatform MD5 MD5file RandomMD5 FormatSize ReadFile UrlToName CopyDir MurmurHash3 MurmurHash3Path MurmurHash3RealPath ByteConversionGBMBKB Is64Bit:r "
             + "ToBase64String FromBase64String AesEncryptToBase64 AesDecryptFromBase64 RotatingHash SearchBytes AESEncrypt AESDecrypt GetPrefs",
         ["Framework.SdkManager"] = "TrackScene",
+        ["Framework.NetManager"] = "SendConnect SendMessage CloseConnect GetSocketID SetSecretKey PrintSecrecKey Encode Decode",
         ["NativeCall"] = "Create CallLua GetUUID GetChannelID GetADID GetIMSI GetVersionName GetVersionCode GetPackageName CaptureScreenshot GetIPAddress SetClipboard GetClipboard GetSchemeData ClearSchemeData ShowDatepicker ShowTimepicker OpenCamera OpenImages SendSMS OnSendSmsResp SendMail SendMailWithAttachment OnSendMailResp",
     };
 

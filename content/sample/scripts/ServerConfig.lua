@@ -1,0 +1,16 @@
+-- Where the sample's game server is and how the lobby plays. The local dev server by default
+-- (./orchard run starts it); tests put their own copy of this file beside their fixture.
+ServerConfig = {
+  gameUrl = "ws://127.0.0.1:7780/game",
+  user = "player",
+  password = "orchard",
+  slot = 1,
+  bet = 100,
+  -- spins the lobby makes on its own after logging in (0: one spin per click on Play)
+  autoSpins = 0,
+  -- seconds between automatic spins, and before a reconnect after a lost connection
+  spinPause = 0.25,
+  reconnectDelay = 1.0,
+  -- end the program once the automatic spins are done
+  quitWhenDone = false,
+}
