@@ -15,13 +15,14 @@ public sealed class GameHost : IDisposable, IFramePresenter
     private bool _userPaused;
     private bool _drawPaused;
     private bool _lastFrame;
+    private string? _failure;
 
     public GameHost(DesktopOptions options, IHostBackend backend)
     {
         _options = options;
         _backend = backend;
         string dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
-        Directory.CreateDirectory(dataDir);
+        StartupCheck.DataDir(dataDir);
 
         World = new World(dataDir);
         Frames = new FrameHost(World);
@@ -66,6 +67,19 @@ public sealed class GameHost : IDisposable, IFramePresenter
     }
     public int FramesStepped => Frames.FramesStepped;
 
+    /// <summary>Why the boot stopped, once it has; the run then ends with status 1.</summary>
+    public string? Failure => _failure;
+
+    // One error in the log (the boot routine logs its own), the reason on the start screen; a run
+    // without a window has nobody to show it to and ends at once.
+    private void Fail(string message, bool logged)
+    {
+        if (_failure is not null) return;
+        _failure = message;
+        if (!logged) Log.Error(message);
+        _backend.FailureText = message;
+    }
+
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public int Run()
     {
@@ -74,12 +88,18 @@ public sealed class GameHost : IDisposable, IFramePresenter
         if (!World.Scenes.IsRegistered(0) && FirstScene.IsAvailable(World)) FirstScene.Register(World);
         if (!World.Scenes.IsRegistered(0))
         {
-            Log.Warning($"No packaged first scene in {World.Application.PackagedDataPath}; showing the title only. Pack the content (./orchard pack) or pass --content DIR.");
+            Fail($"No packaged content in {World.Application.PackagedDataPath} (its {FirstScene.DirName} folder is missing). Pack the content with ./orchard pack, or pass --content DIR.", false);
             World.Scenes.Register(0, "Start", TitleScene.Build);
             _backend.ShowTitleCard = true;
         }
         _backend.PrintStats = _options.Stats;
-        World.Scenes.LoadNow(0);
+        try { World.Scenes.LoadNow(0); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or InvalidOperationException or EndOfStreamException)
+        {
+            Fail($"The first scene in {FirstScene.DirOf(World.Application.PackagedDataPath)} could not be loaded ({ex.Message}). Repack with ./orchard pack.", false);
+            _backend.ShowTitleCard = true;
+        }
+        if (BootManager is { } boot) boot.BootFailed = ex => Fail(ex.Message, true);
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
         while (true)
@@ -104,9 +124,12 @@ public sealed class GameHost : IDisposable, IFramePresenter
 
             if (IsEnding) break;
             if (limit == 0) break;
+            if (_failure is not null && !_backend.HasWindow) break;
         }
+        BootManager?.WaitForExtraction();
         World.Shutdown();
         Log.Info($"Orchard Reels stopped after {FramesStepped} frames.");
+        if (_failure is not null) return 1;
         if (_options.Showcase && _options.Screenshot is not null && _backend.HasWindow)
             return Showcase.ShowcaseCheck.Run(_options.Screenshot, 1280, 720);
         return 0;
@@ -116,6 +139,8 @@ public sealed class GameHost : IDisposable, IFramePresenter
 
     // A quit asked for during the frame is known by its end, so the screenshot is of the last frame drawn.
     void IFramePresenter.EndOfFrame(World world) => _backend.EndFrame(world, IsEnding ? _options.Screenshot : null);
+
+    private AppManager? BootManager => World.Scenes.Find(DesktopActivity.ManagerRootName)?.GetComponent<AppManager>();
 
     private bool IsEnding => _lastFrame || World.Application.IsQuitRequested || _backend.CloseRequested;
 

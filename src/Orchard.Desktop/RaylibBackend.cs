@@ -15,7 +15,16 @@ public sealed class RaylibBackend : IHostBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        if (!Raylib.IsWindowReady()) throw new StartupException(StartupCheck.NoDisplay);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        bool tooLarge = mw > 0 && mh > 0 && (width > mw || height > mh);
+        if (tooLarge || Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+        {
+            string got = tooLarge ? $"the display is {mw}x{mh}" : $"the display gave {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+            Raylib.CloseWindow();
+            throw new StartupException($"--size {width}x{height}: {got}; pass a smaller --size.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(60);
     }
@@ -27,6 +36,7 @@ public sealed class RaylibBackend : IHostBackend
     public bool HasWindow => true;
     public IClipboard? Clipboard { get; } = new RaylibClipboard();
     public bool ShowTitleCard { get; set; }
+    public string? FailureText { get; set; }
     /// <summary>Print draw calls, quads and frame time once a second (and on the last frame).</summary>
     public bool PrintStats { get; set; }
 
@@ -76,6 +86,7 @@ public sealed class RaylibBackend : IHostBackend
             _ui.Render(world);
         }
         else if (ShowTitleCard) DrawTitleCard();
+        if (FailureText is not null) DrawFailure(FailureText);
         if (paused)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -112,6 +123,32 @@ public sealed class RaylibBackend : IHostBackend
         int tw = Raylib.MeasureText(title, size);
         Raylib.DrawRectangle(0, h / 2 + size, w, 6, new Color(226, 170, 40, 255));
         Raylib.DrawText(title, (w - tw) / 2, (h - size) / 2, size, new Color(250, 236, 200, 255));
+    }
+
+    // A dark band along the bottom of the start screen with the reason, wrapped to the window.
+    private static void DrawFailure(string text)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        const int size = 20, margin = 16;
+        var lines = Wrap(text.Split('\n')[0], size, w - 2 * margin);
+        int bandHeight = lines.Count * (size + 4) + 2 * margin;
+        Raylib.DrawRectangle(0, h - bandHeight, w, bandHeight, new Color(90, 10, 10, 230));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawText(lines[i], margin, h - bandHeight + margin + i * (size + 4), size, Color.RayWhite);
+    }
+
+    private static List<string> Wrap(string text, int size, int width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(next, size) > width) { lines.Add(line); line = word; }
+            else line = next;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     private static void SaveScreen(Logger log, string path)
