@@ -75,5 +75,5 @@ public static class Program_
     }
 
     public static string[] Headless(string content, string data, int frames = 20000)
-        => new[] { "--headless", "--debug", "--frames", frames.ToString(), "--content", content, "--data-dir", data };
+        => new[] { "--headless", "--fast", "--debug", "--frames", frames.ToString(), "--content", content, "--data-dir", data };
 }

@@ -109,12 +109,12 @@ public class AppManager : Manager
         var lua = luaMgr ?? throw new InvalidOperationException("The script host is missing.");
         lua.StartLua();
         try { lua.DoFile("Version"); }
-        catch (LuaException ex) { throw ScriptBootError("The entry script Version.lua did not load: " + ex.FullText, ex); }
+        catch (LuaException ex) { throw ScriptBootError("The entry script Version.lua did not load.", ex); }
         var launch = lua.lua?.GetFunction("Version.OnLaunch")
             ?? throw ScriptBootError("The entry script Version.lua defines no Version.OnLaunch function.", null);
         launch.Release();
         try { lua.CallLua("Version.OnLaunch"); }
-        catch (LuaException ex) { throw ScriptBootError("Version.OnLaunch raised an error: " + ex.FullText, ex); }
+        catch (LuaException ex) { throw ScriptBootError("Version.OnLaunch raised an error.", ex); }
         _initialize = true;
         if (AppConfig.IsDebug) Log.Info("Version.OnLaunch called");
         NativeCall.Create(SceneObject);
@@ -143,9 +143,11 @@ public class AppManager : Manager
         t.Start();
     }
 
-    // A script fault is mended at its source; a damaged unpacked copy by unpacking again.
-    private BootException ScriptBootError(string what, Exception? inner)
-        => new(what + $" Fix the script and repack with ./orchard pack, or delete the data directory {World.Application.PersistentDataPath} to unpack it again.", inner);
+    // A script fault is mended at its source; a damaged unpacked copy by unpacking again. The
+    // script's own message and traceback follow on the next lines.
+    private BootException ScriptBootError(string what, LuaException? inner)
+        => new(what + $" Fix the script and repack with ./orchard pack, or delete the data directory {World.Application.PersistentDataPath} to unpack it again."
+               + (inner is null ? "" : "\n" + inner.FullText), inner);
 
     /// <summary>Waits for the extraction worker, when one runs, so the process never ends with half the files written.</summary>
     [LuaHide]
