@@ -3,6 +3,7 @@ using Extension;
 using Framework;
 using Orchard.Desktop.Native;
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Orchard.Desktop;
 
@@ -100,6 +101,12 @@ public sealed class GameHost : IDisposable, IFramePresenter
             _backend.ShowTitleCard = true;
         }
         if (BootManager is { } boot) boot.BootFailed = ex => Fail(ex.Message, true);
+        if (World.Scenes.Find(DesktopActivity.ManagerRootName)?.GetComponent<LuaManager>()?.lua is { } state)
+            ScriptPrint.Install(state, line =>
+            {
+                Console.Out.WriteLine(line);
+                ScriptPrint.ToFile(_fileSink, line);
+            });
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
         while (true)

@@ -65,9 +65,11 @@ public static class Program_
     }
 
     /// <summary>Runs the program to its end and returns its exit code and everything it printed.</summary>
-    public static RunResult Run(params string[] args)
+    public static RunResult Run(params string[] args) => Run(Start(args));
+
+    public static RunResult Run(ProcessStartInfo psi)
     {
-        using var p = Process.Start(Start(args))!;
+        using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
