@@ -44,6 +44,45 @@ public class PlatformTests : IDisposable
         Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
     }
 
+    public static TheoryData<string> OutOfBoundsFiles => new() { "oversized", "directory" };
+
+    // Neither is read: a 1 GB file would not fit in memory, a directory cannot be.
+    [Theory]
+    [MemberData(nameof(OutOfBoundsFiles))]
+    public void A_preferences_file_out_of_bounds_is_set_aside_unread(string kind)
+    {
+        Directory.CreateDirectory(_t.Dir);
+        string file = Path.Combine(_t.Dir, Preferences.FileName);
+        if (kind == "directory") Directory.CreateDirectory(Path.Combine(file, "inner"));
+        else
+            using (var fs = File.Create(file)) fs.SetLength(3L << 30); // sparse: 3 GiB that take no disk and must never be read
+        using var log = new LogCapture();
+        var p = new Preferences(_t.Dir);
+        Assert.Contains(log.Errors, e => e.Contains("is corrupt"));
+        Assert.Single(Directory.GetFileSystemEntries(_t.Dir, Preferences.FileName + ".corrupt-*"));
+        p.SetInt("k", 1);
+        p.Save();
+        Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_the_old_file_and_no_temporary_file_and_saves_later()
+    {
+        var p = new Preferences(_t.Dir);
+        p.SetInt("k", 1);
+        p.Save();
+        string file = Path.Combine(_t.Dir, Preferences.FileName);
+        // The rename cannot replace a directory: the write fails after the temporary file was made.
+        File.Move(file, file + ".kept");
+        Directory.CreateDirectory(Path.Combine(file, "inner"));
+        p.SetInt("k", 2);
+        Assert.ThrowsAny<IOException>(() => p.Save());
+        Assert.Empty(Directory.GetFiles(_t.Dir, "*.tmp"));
+        Directory.Delete(file, true);
+        p.Save(); // still pending
+        Assert.Equal(2, new Preferences(_t.Dir).GetInt("k"));
+    }
+
     [Fact]
     public void World_saves_changed_preferences_at_the_end_of_a_frame()
     {
