@@ -176,6 +176,33 @@ public class PlatformTests : IDisposable
         Assert.Equal(0, input.TouchCount);
     }
 
+    public static TheoryData<string, int[][], string[]> QueuedButtons => new()
+    {
+        // (reports before each frame: button mask and x) -> what each frame sees of button 0
+        { "press and release in one frame", new[] { new[] { 1, 10, 0, 10 }, new int[0], new int[0] }, new[] { "down 10 Began", "up 10 Ended", "none" } },
+        { "a double click in one frame", new[] { new[] { 1, 10, 0, 10, 1, 30, 0, 30 }, new int[0], new int[0], new int[0] }, new[] { "down 10 Began", "up 10 Ended", "down 30 Began", "up 30 Ended" } },
+        { "press, release apart", new[] { new[] { 1, 10 }, new[] { 0, 20 } }, new[] { "down 10 Began", "up 20 Ended" } },
+        { "release then press across frames", new[] { new[] { 1, 10 }, new[] { 0, 10, 1, 10 }, new int[0] }, new[] { "down 10 Began", "up 10 Ended", "down 10 Began" } },
+    };
+
+    // A host reports a quick click between two frames; the queue spreads it over frames in order.
+    [Theory]
+    [MemberData(nameof(QueuedButtons))]
+    public void Mouse_buttons_are_queued_so_quick_clicks_are_never_lost(string name, int[][] reports, string[] seen)
+    {
+        var input = _t.World.Input;
+        var frames = new List<string>();
+        foreach (var before in reports)
+        {
+            for (int i = 0; i < before.Length; i += 2) input.ReportMouse(new Vector2(before[i + 1], 5), before[i]);
+            _t.Step();
+            string state = input.GetMouseButtonDown(0) ? "down" : input.GetMouseButtonUp(0) ? "up" : "none";
+            if (state != "none") state += $" {input.MousePosition.X} {input.GetTouch(0).Phase}";
+            frames.Add(state);
+        }
+        Assert.True(seen.SequenceEqual(frames), name + ": " + string.Join(", ", frames));
+    }
+
     [Fact]
     public void Automatic_rotation_reports_the_actual_orientation()
     {
