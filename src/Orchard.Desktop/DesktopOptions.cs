@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool PauseOnFocusLoss { get; set; }
+    /// <summary>Pause as F9 does once this many frames have run (to check the paused screen).</summary>
+    public int? PauseAt { get; set; }
     public bool Debug { get; set; }
     public bool Stats { get; set; }
     public bool Showcase { get; set; }
@@ -44,6 +46,11 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
                         throw new ArgumentException("--frames needs a whole number.");
                     o.Frames = n;
+                    break;
+                case "--pause-at":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 0)
+                        throw new ArgumentException("--pause-at needs a whole number.");
+                    o.PauseAt = at;
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;

@@ -17,6 +17,8 @@ public sealed class GameHost : IDisposable, IFramePresenter
     private bool _drawPaused;
     private bool _lastFrame;
     private string? _failure;
+    private bool _pausedAtLimit;
+    private int _userPausedFrames;
 
     public GameHost(DesktopOptions options, IHostBackend backend)
     {
@@ -118,13 +120,17 @@ public sealed class GameHost : IDisposable, IFramePresenter
             }
             keys.PauseToggled = false;
             _backend.PollInput(World, keys);
+            if (_options.PauseAt is { } at && at == FramesStepped && !_pausedAtLimit) { keys.PauseToggled = true; _pausedAtLimit = true; }
             if (keys.PauseToggled) _userPaused = !_userPaused;
             bool background = _backend.Minimized || (_options.PauseOnFocusLoss && !_backend.Focused);
             bool paused = _userPaused || background;
             World.Application.IsFocused = _backend.Focused;
             World.Application.SetPaused(paused);
 
-            _lastFrame = limit is not null && FramesStepped + (paused ? 0 : 1) >= limit.Value;
+            // A frame limit ends a run the user paused too (the frames shown paused count); a
+            // minimised window shows nothing, so only stepped frames count while in the background.
+            _lastFrame = limit is not null && FramesStepped + _userPausedFrames + (paused && background ? 0 : 1) >= limit.Value;
+            if (_userPaused && !background) _userPausedFrames++;
             _drawPaused = paused && !background;
             if (!paused) Frames.StepFrame(_backend.FrameSeconds);
             else Frames.Redraw(_backend.FrameSeconds);

@@ -20,6 +20,7 @@ const string UsageText = """
       --content DIR           packaged content directory
       --size WxH              window size (default 1280x720)
       --pause-on-focus-loss   pause while the window is not focused
+      --pause-at N            pause as F9 does after N frames (frames shown paused count toward --frames)
       --debug                 debug build behaviour (verbose log, console)
       --stats                 print frame statistics
       --showcase              the widget toolkit's showcase instead of the game

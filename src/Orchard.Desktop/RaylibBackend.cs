@@ -86,7 +86,6 @@ public sealed class RaylibBackend : IHostBackend
             _ui.Render(world);
         }
         else if (ShowTitleCard) DrawTitleCard();
-        if (FailureText is not null) DrawFailure(FailureText);
         if (paused)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -96,6 +95,7 @@ public sealed class RaylibBackend : IHostBackend
             int tw = Raylib.MeasureText(text, size);
             Raylib.DrawText(text, (w - tw) / 2, (h - size) / 2, size, Color.RayWhite);
         }
+        if (FailureText is not null) DrawFailure(FailureText);
     }
 
     public void EndFrame(World world, string? screenshotPath)
