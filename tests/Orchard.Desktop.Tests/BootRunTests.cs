@@ -38,6 +38,29 @@ public class BootRunTests : IClassFixture<PackedSample>
     }
 
     [Fact]
+    public void A_run_whose_frames_end_during_extraction_lets_the_worker_finish_before_exiting()
+    {
+        string content = _sample.CopyContent();
+        // A large stored entry keeps the worker busy well past the two frames.
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(content, "assetsbundle"), System.IO.Compression.ZipArchiveMode.Update))
+        using (var big = zip.CreateEntry("big.bin", System.IO.Compression.CompressionLevel.NoCompression).Open())
+        {
+            var chunk = new byte[1 << 20];
+            new Random(7).NextBytes(chunk);
+            for (int i = 0; i < 96; i++) big.Write(chunk);
+        }
+        string data = _sample.NewDataDir();
+        var run = Program_.Run(Program_.Headless(content, data, 2));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(new[] { Extracting }, run.Labels);
+        // Every entry of the archive is whole on disk and the temporary copy is gone.
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(content, "assetsbundle")))
+            foreach (var e in zip.Entries.Where(e => !e.FullName.EndsWith('/')))
+                Assert.Equal(e.Length, new FileInfo(Path.Combine(data, "Build", e.FullName)).Length);
+        Assert.False(File.Exists(Path.Combine(data, "Build", "__TEMP")));
+    }
+
+    [Fact]
     public void A_run_killed_during_extraction_extracts_again_and_then_starts()
     {
         string content = _sample.CopyContent();
