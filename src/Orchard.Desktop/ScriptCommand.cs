@@ -97,7 +97,7 @@ public static class ScriptCommand
                 try { world.Scenes.LoadNow(0); }
                 catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or EndOfStreamException)
                 {
-                    errors.WriteLine($"error: the first scene in {FirstScene.DirOf(world.Application.PackagedDataPath)} could not be loaded ({ex.Message}). Repack with ./orchard pack.");
+                    errors.WriteLine($"error: The first scene in {FirstScene.DirOf(world.Application.PackagedDataPath)} could not be loaded ({ex.Message}). Repack with ./orchard pack.");
                     return 1;
                 }
                 var app = AppSystem.app ?? throw new InvalidOperationException("The first scene has no start-up component.");

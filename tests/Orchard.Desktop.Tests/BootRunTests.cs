@@ -163,6 +163,35 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.Contains(hint, line);
         Assert.DoesNotContain("Version.OnLaunch called", run.Lines);
         Assert.DoesNotContain("Unhandled exception", run.Output);
+
+        // The script command boots the same way and stops the same way (without a first scene it
+        // runs the file in a bare script host instead).
+        if (fault == "content empty") return;
+        string probe = Path.Combine(_sample.Root, "probe-" + Guid.NewGuid().ToString("N") + ".lua");
+        File.WriteAllText(probe, "print('the file ran')\n");
+        var script = Program_.Run("script", probe, "--content", content, "--data-dir", data, "--frames", "5");
+        Assert.True(script.ExitCode == 1, script.Output);
+        Assert.Contains(script.Lines, l => l.Contains(error));
+        Assert.DoesNotContain("the file ran", script.Lines);
+        Assert.DoesNotContain("Unhandled exception", script.Output);
+    }
+
+    [Fact]
+    public void A_window_boot_that_cannot_go_on_shows_the_failure_on_the_start_screen()
+    {
+        string content = _sample.CopyContent();
+        string data = _sample.NewDataDir();
+        Unpacked(content, data);
+        File.WriteAllText(Path.Combine(data, "Build", Extension.XUtils.MurmurHash3Path("Version.lua")), "Version = {}\n");
+        string shot = Path.Combine(data, "failed.png");
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Program_.DesktopDll, "--frames", "30", "--content", content, "--data-dir", data, "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        var run = Program_.Run(psi);
+        Assert.True(run.ExitCode == 1, run.Output);
+        // The dark red band with the reason along the bottom of the window.
+        var check = Program_.Run("check-image", shot, "8,712=5a0a0a", "1272,700=5a0a0a");
+        Assert.True(check.ExitCode == 0, check.Output);
     }
 
     private static void Unpacked(string content, string data)
