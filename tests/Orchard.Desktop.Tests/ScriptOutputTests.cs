@@ -20,16 +20,22 @@ public sealed class ScriptOutputTests : IDisposable
         // Once with the two streams apart, once merged as a terminal shows them.
         var apart = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) apart.ArgumentList.Add(a);
-        var run = Program_.Run(apart);
+        string stdout;
+        int code;
+        using (var p = Process.Start(apart)!)
+        {
+            var stderr = p.StandardError.ReadToEndAsync();
+            stdout = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            _ = stderr.Result;
+            code = p.ExitCode;
+        }
         var merged = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true };
         merged.ArgumentList.Add("-c");
         merged.ArgumentList.Add("exec dotnet " + string.Join(' ', args.Select(Quote)) + " 2>&1");
         var both = Program_.Run(merged);
-        using var p = Process.Start(apart)!;
-        string stdout = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (run.ExitCode, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), both.Output);
+        Assert.Equal(code, both.ExitCode);
+        return (code, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), both.Output);
     }
 
     public static TheoryData<string, string, string> Failures => new()
