@@ -27,6 +27,8 @@ public sealed class DesktopActivity : INativeObject
     public const string ContentDigestKey = "desktop.content_digest";
     /// <summary>The build number reported for that content.</summary>
     public const string ContentBuildKey = "desktop.content_build";
+    /// <summary>Length and modification time of the archive when its digest was taken: an unchanged file is not read again.</summary>
+    public const string ContentStampKey = "desktop.content_stamp";
 
     private readonly World _world;
     private readonly DesktopManagement _management;
@@ -104,14 +106,25 @@ public sealed class DesktopActivity : INativeObject
     {
         if (_contentBuild is { } known) return known;
         int configured = BuildSettings.Current.VersionCode;
-        string? digest = ArchiveDigest(XUtils.AssetsBundleFile());
-        if (digest is null) return (_contentBuild = configured).Value; // nothing packaged: the boot reports that itself
         var prefs = _world.Preferences;
         int stored = prefs.GetInt(ContentBuildKey, 0);
-        if (prefs.GetString(ContentDigestKey, "") == digest && stored >= configured) return (_contentBuild = stored).Value;
+        var archive = new FileInfo(XUtils.AssetsBundleFile());
+        if (!archive.Exists) return (_contentBuild = configured).Value; // nothing packaged: the boot reports that itself
+        string stamp = archive.Length.ToString(CultureInfo.InvariantCulture) + ":" + archive.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture);
+        string storedDigest = prefs.GetString(ContentDigestKey, "");
+        if (storedDigest.Length > 0 && prefs.GetString(ContentStampKey, "") == stamp && stored >= configured) return (_contentBuild = stored).Value;
+        string? digest = ArchiveDigest(archive.FullName);
+        if (digest is null) return (_contentBuild = configured).Value;
+        if (storedDigest == digest && stored >= configured)
+        {
+            prefs.SetString(ContentStampKey, stamp);
+            prefs.Save();
+            return (_contentBuild = stored).Value;
+        }
         int installed = prefs.GetInt(AppConfig.PackageName + ".resver", 0);
         int build = Math.Max(configured, Math.Max(stored, installed) + 1);
         prefs.SetString(ContentDigestKey, digest);
+        prefs.SetString(ContentStampKey, stamp);
         prefs.SetInt(ContentBuildKey, build);
         prefs.Save();
         return (_contentBuild = build).Value;
