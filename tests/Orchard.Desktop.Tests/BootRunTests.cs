@@ -184,10 +184,7 @@ public class BootRunTests : IClassFixture<PackedSample>
         Unpacked(content, data);
         File.WriteAllText(Path.Combine(data, "Build", Extension.XUtils.MurmurHash3Path("Version.lua")), "Version = {}\n");
         string shot = Path.Combine(data, "failed.png");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Program_.DesktopDll, "--frames", "30", "--content", content, "--data-dir", data, "--screenshot", shot })
-            psi.ArgumentList.Add(a);
-        var run = Program_.Run(psi);
+        var run = Program_.RunInWindow("--frames", "30", "--content", content, "--data-dir", data, "--screenshot", shot);
         Assert.True(run.ExitCode == 1, run.Output);
         // The dark red band with the reason along the bottom of the window.
         var check = Program_.Run("check-image", shot, "8,712=5a0a0a", "1272,700=5a0a0a");

@@ -71,10 +71,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_window_size_the_display_refuses_names_the_setting()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Program_.DesktopDll, "--frames", "3", "--size", "4000x3000", "--data-dir", _dir["data"] })
-            psi.ArgumentList.Add(a);
-        var run = Program_.Run(psi);
+        var run = Program_.RunInWindow("--frames", "3", "--size", "4000x3000", "--data-dir", _dir["data"]);
         Assert.Equal(2, run.ExitCode);
         Assert.Equal("error: --size 4000x3000: the display is 1280x720; pass a smaller --size.", Assert.Single(run.Lines));
     }
