@@ -32,11 +32,12 @@ if (args.Length > 0 && args[0] == "check-image")
     return ImageCheck.Run(args[1], args[2..]);
 }
 
+// The page comes first, before the options the game program shares.
+string name = ShowcasePages.Default.Name;
+if (args.Length > 0 && !args[0].StartsWith('-')) { name = args[0]; args = args[1..]; }
 DesktopOptions options;
 try { options = DesktopOptions.Parse(args); }
 catch (ArgumentException ex) { return Usage(ex.Message); }
-if (options.Rest.Count > 1) return Usage("Give one page at a time.");
-string name = options.Rest.Count == 1 ? options.Rest[0] : ShowcasePages.Default.Name;
 var page = ShowcasePages.Find(name);
 if (page is null) return Usage($"There is no page '{name}'.");
 

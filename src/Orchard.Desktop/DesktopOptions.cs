@@ -6,6 +6,8 @@ namespace Orchard.Desktop;
 public sealed class DesktopOptions
 {
     public bool Headless { get; set; }
+    /// <summary>Headless frames as fast as the machine allows (tests and benchmarks), not paced at the frame rate.</summary>
+    public bool Fast { get; set; }
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public string? DataDir { get; set; }
@@ -13,12 +15,15 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool PauseOnFocusLoss { get; set; }
+    /// <summary>Pause as F9 does once this many frames have run (to check the paused screen).</summary>
+    public int? PauseAt { get; set; }
     public bool Debug { get; set; }
     public bool Stats { get; set; }
     public string? DeepLink { get; set; }
     /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
     public string? PicturesDir { get; set; }
-    public List<string> Rest { get; } = new();
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -34,10 +39,17 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--fast": o.Fast = true; break;
+                case "--help" or "-h" or "help": o.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
-                        throw new ArgumentException("--frames needs a whole number of frames.");
+                        throw new ArgumentException("--frames needs a whole number.");
                     o.Frames = n;
+                    break;
+                case "--pause-at":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 0)
+                        throw new ArgumentException("--pause-at needs a whole number.");
+                    o.PauseAt = at;
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
@@ -57,11 +69,12 @@ public sealed class DesktopOptions
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
-                    o.Rest.Add(a);
-                    break;
+                    if (a.StartsWith('-')) throw new ArgumentException($"unknown option {a}.");
+                    throw new ArgumentException($"unexpected word \"{a}\".");
             }
         }
+        if (o.ContentDir is not null && !o.Help && !Directory.Exists(o.ContentDir))
+            throw new ArgumentException($"--content: no such folder {Path.GetFullPath(o.ContentDir)}.");
         return o;
     }
 

@@ -3,6 +3,7 @@ using Extension;
 using Framework;
 using Orchard.Desktop.Native;
 using Orchard.Engine;
+using Orchard.Lua;
 
 namespace Orchard.Desktop;
 
@@ -15,13 +16,16 @@ public sealed class GameHost : IDisposable, IFramePresenter
     private bool _userPaused;
     private bool _drawPaused;
     private bool _lastFrame;
+    private string? _failure;
+    private bool _pausedAtLimit;
+    private int _userPausedFrames;
 
     public GameHost(DesktopOptions options, IHostBackend backend)
     {
         _options = options;
         _backend = backend;
         string dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
-        Directory.CreateDirectory(dataDir);
+        StartupCheck.DataDir(dataDir);
 
         World = new World(dataDir);
         Frames = new FrameHost(World);
@@ -65,6 +69,19 @@ public sealed class GameHost : IDisposable, IFramePresenter
     }
     public int FramesStepped => Frames.FramesStepped;
 
+    /// <summary>Why the boot stopped, once it has; the run then ends with status 1.</summary>
+    public string? Failure => _failure;
+
+    // One error in the log (the boot routine logs its own), the reason on the start screen; a run
+    // without a window has nobody to show it to and ends at once.
+    private void Fail(string message, bool logged)
+    {
+        if (_failure is not null) return;
+        _failure = message;
+        if (!logged) Log.Error(message);
+        _backend.FailureText = message;
+    }
+
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public int Run()
     {
@@ -72,12 +89,24 @@ public sealed class GameHost : IDisposable, IFramePresenter
         if (!World.Scenes.IsRegistered(0) && FirstScene.IsAvailable(World)) FirstScene.Register(World);
         if (!World.Scenes.IsRegistered(0))
         {
-            Log.Warning($"No packaged first scene in {World.Application.PackagedDataPath}; showing the title only. Pack the content (./orchard pack) or pass --content DIR.");
+            Fail($"No packaged content in {World.Application.PackagedDataPath} (its {FirstScene.DirName} folder is missing). Pack the content with ./orchard pack, or pass --content DIR.", false);
             World.Scenes.Register(0, "Start", TitleScene.Build);
             _backend.ShowTitleCard = true;
         }
         _backend.PrintStats = _options.Stats;
-        World.Scenes.LoadNow(0);
+        try { World.Scenes.LoadNow(0); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or InvalidOperationException or EndOfStreamException)
+        {
+            Fail($"The first scene in {FirstScene.DirOf(World.Application.PackagedDataPath)} could not be loaded ({ex.Message}). Repack with ./orchard pack.", false);
+            _backend.ShowTitleCard = true;
+        }
+        if (BootManager is { } boot) boot.BootFailed = ex => Fail(ex.Message, true);
+        if (World.Scenes.Find(DesktopActivity.ManagerRootName)?.GetComponent<LuaManager>()?.lua is { } state)
+            ScriptPrint.Install(state, line =>
+            {
+                Console.Out.WriteLine(line);
+                ScriptPrint.ToFile(_fileSink, line);
+            });
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
         while (true)
@@ -89,22 +118,29 @@ public sealed class GameHost : IDisposable, IFramePresenter
             }
             keys.PauseToggled = false;
             _backend.PollInput(World, keys);
+            if (_options.PauseAt is { } at && at == FramesStepped && !_pausedAtLimit) { keys.PauseToggled = true; _pausedAtLimit = true; }
             if (keys.PauseToggled) _userPaused = !_userPaused;
             bool background = _backend.Minimized || (_options.PauseOnFocusLoss && !_backend.Focused);
             bool paused = _userPaused || background;
             World.Application.IsFocused = _backend.Focused;
             World.Application.SetPaused(paused);
 
-            _lastFrame = limit is not null && FramesStepped + (paused ? 0 : 1) >= limit.Value;
+            // A frame limit ends a run the user paused too (the frames shown paused count); a
+            // minimised window shows nothing, so only stepped frames count while in the background.
+            _lastFrame = limit is not null && FramesStepped + _userPausedFrames + (paused && background ? 0 : 1) >= limit.Value;
+            if (_userPaused && !background) _userPausedFrames++;
             _drawPaused = paused && !background;
             if (!paused) Frames.StepFrame(_backend.FrameSeconds);
             else Frames.Redraw(_backend.FrameSeconds);
 
             if (IsEnding) break;
             if (limit == 0) break;
+            if (_failure is not null && !_backend.HasWindow) break;
         }
+        BootManager?.WaitForExtraction();
         World.Shutdown();
         Log.Info($"Orchard Reels stopped after {FramesStepped} frames.");
+        if (_failure is not null) return 1;
         return 0;
     }
 
@@ -112,6 +148,8 @@ public sealed class GameHost : IDisposable, IFramePresenter
 
     // A quit asked for during the frame is known by its end, so the screenshot is of the last frame drawn.
     void IFramePresenter.EndOfFrame(World world) => _backend.EndFrame(world, IsEnding ? _options.Screenshot : null);
+
+    private AppManager? BootManager => World.Scenes.Find(DesktopActivity.ManagerRootName)?.GetComponent<AppManager>();
 
     private bool IsEnding => _lastFrame || World.Application.IsQuitRequested || _backend.CloseRequested;
 

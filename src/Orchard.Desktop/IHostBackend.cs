@@ -12,6 +12,8 @@ public interface IHostBackend : IDisposable
     IClipboard? Clipboard { get; }
     /// <summary>Draw the title card: the host shows no content of its own.</summary>
     bool ShowTitleCard { get; set; }
+    /// <summary>Why the game could not start, drawn over the start screen; null while all is well.</summary>
+    string? FailureText { get; set; }
     /// <summary>Print draw calls, quads and frame time once a second (backends that draw).</summary>
     bool PrintStats { get; set; }
 

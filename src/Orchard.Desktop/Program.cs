@@ -1,24 +1,35 @@
-// Entry point: parses the command line, picks the window or headless backend and runs the game.
+// Entry point: parses the command line, checks the environment, picks the window or headless
+// backend and runs the game. Exit status: 0 done, 1 the game could not start or a script failed,
+// 2 a command-line or environment error.
 using Orchard.Desktop;
 
-static int Usage(string? error)
+const string UsageText = """
+    usage: Orchard.Desktop [options]                   run the game (a window unless --headless)
+           Orchard.Desktop script FILE.lua [--frames N] [--data-dir DIR] [--content DIR] [-- ARGS...]
+                                                       run one script in the shell, headless
+           Orchard.Desktop api --out DIR               write the script API definition file and reference pages
+           Orchard.Desktop --help | -h | help          this text
+
+    options:
+      --headless              run without a window, paced at the game's frame rate
+      --fast                  with --headless: step frames as fast as the machine allows
+      --frames N              stop after N frames
+      --screenshot FILE       save the last frame as PNG (window only)
+      --data-dir DIR          persistent data directory (preferences, logs, writable content)
+      --content DIR           packaged content directory
+      --size WxH              window size (default 1280x720)
+      --pause-on-focus-loss   pause while the window is not focused
+      --pause-at N            pause as F9 does after N frames (frames shown paused count toward --frames)
+      --debug                 debug build behaviour (verbose log, console)
+      --stats                 print frame statistics
+      --deeplink TEXT         deep-link data the game was opened with
+      --pictures DIR          folder the camera and gallery pick a picture from
+    """;
+
+static int UsageError(string error)
 {
-    if (error is not null) Console.Error.WriteLine("error: " + error);
-    Console.Error.WriteLine("""
-        usage: Orchard.Desktop [options]
-          --headless              run without a window
-          --frames N              stop after N frames
-          --screenshot FILE       save the last frame as PNG (window only)
-          --data-dir DIR          persistent data directory (preferences, logs, writable content)
-          --content DIR           packaged content directory
-          --size WxH              window size (default 1280x720)
-          --pause-on-focus-loss   pause while the window is not focused
-          --debug                 debug build behaviour (verbose log, console)
-          --stats                 print frame statistics
-          --deeplink TEXT         deep-link data the game was opened with
-          --pictures DIR          folder the camera and gallery pick a picture from
-               Orchard.Desktop api --out DIR   write the script API definition file and reference pages
-        """);
+    Console.Error.WriteLine("error: " + error);
+    Console.Error.WriteLine("Run with --help for the usage.");
     return 2;
 }
 
@@ -27,7 +38,7 @@ if (args.Length > 0 && args[0] == "script")
 
 if (args.Length > 0 && args[0] == "api")
 {
-    if (args.Length != 3 || args[1] != "--out") return Usage("api needs --out DIR.");
+    if (args.Length != 3 || args[1] != "--out") return UsageError("api needs --out DIR.");
     // the shell's exports register when its module initialiser runs
     System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Framework.AppSystem).Module.ModuleHandle);
     foreach (var file in Orchard.Lua.LuaApiWriter.Write(args[2], Orchard.Lua.LuaClassRegistry.Snapshot())) Console.WriteLine(file);
@@ -36,15 +47,30 @@ if (args.Length > 0 && args[0] == "api")
 
 DesktopOptions options;
 try { options = DesktopOptions.Parse(args); }
-catch (ArgumentException ex) { return Usage(ex.Message); }
-
-IHostBackend backend;
-try { backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(options.Width, options.Height, "Orchard Reels"); }
-catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+catch (ArgumentException ex) { return UsageError(ex.Message); }
+if (options.Help)
 {
-    Console.Error.WriteLine("error: " + ex.Message + " Try --headless.");
-    return 1;
+    Console.Out.WriteLine(UsageText);
+    return 0;
 }
 
-using var host = new GameHost(options, backend);
-return host.Run();
+IHostBackend? backend = null;
+try
+{
+    StartupCheck.DataDir(Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir()));
+    if (!options.Headless) StartupCheck.Display();
+    backend = options.Headless ? new HeadlessBackend(options.Fast) : new RaylibBackend(options.Width, options.Height, "Orchard Reels");
+    using var host = new GameHost(options, backend);
+    return host.Run();
+}
+catch (StartupException ex)
+{
+    backend?.Dispose();
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}
+catch (DllNotFoundException ex)
+{
+    Console.Error.WriteLine("error: a native library is missing (" + ex.Message + "); run ./orchard run once to install it, or use --headless.");
+    return 2;
+}

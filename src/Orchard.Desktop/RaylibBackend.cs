@@ -1,4 +1,7 @@
 // The window, input and presentation through Raylib. The only place that references Raylib.
+// The library keeps only the current state of each key and button, so a press and a release
+// between two of its polls would vanish. The backend therefore paces frames itself and polls
+// input every millisecond of the wait, queueing every change it sees for the next frame.
 using System.Numerics;
 using Orchard.Engine;
 using Raylib_cs;
@@ -13,12 +16,28 @@ public sealed class RaylibBackend : IHostBackend
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        if (!Raylib.IsWindowReady()) throw new StartupException(StartupCheck.NoDisplay);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        bool tooLarge = mw > 0 && mh > 0 && (width > mw || height > mh);
+        if (tooLarge || Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+        {
+            string got = tooLarge ? $"the display is {mw}x{mh}" : $"the display gave {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+            Raylib.CloseWindow();
+            throw new StartupException($"--size {width}x{height}: {got}; pass a smaller --size.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // the wait is ours, see EndFrame
     }
+
+    private enum Kind { Key, Button, Pause }
+    private readonly List<(Kind Kind, int Code, bool Down, Vector2 At)> _queued = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private Vector2 _wheel;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _frameSeconds = 1.0 / 60.0, _nextFrameAt;
 
     private Rendering.UiRenderer? _ui;
     private int _statsFrame;
@@ -27,6 +46,7 @@ public sealed class RaylibBackend : IHostBackend
     public bool HasWindow => true;
     public IClipboard? Clipboard { get; } = new RaylibClipboard();
     public bool ShowTitleCard { get; set; }
+    public string? FailureText { get; set; }
     /// <summary>Print draw calls, quads and frame time once a second (and on the last frame).</summary>
     public bool PrintStats { get; set; }
 
@@ -35,35 +55,55 @@ public sealed class RaylibBackend : IHostBackend
     public bool Focused => Raylib.IsWindowFocused();
     public double FrameSeconds => Raylib.GetFrameTime();
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps <= 0 ? 60 : fps);
+    public void SetTargetFrameRate(int fps) => _frameSeconds = 1.0 / (fps <= 0 ? 60 : fps);
 
+    /// <summary>Hands everything queued since the last frame to the world, in the order it happened.</summary>
     public void PollInput(World world, HostKeys keys)
     {
         var input = world.Input;
         int h = Raylib.GetScreenHeight();
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = h;
-        foreach (var (from, to) in s_keys)
+        Sample();
+        foreach (var (kind, code, down, at) in _queued)
         {
-            if (Raylib.IsKeyPressed(from))
+            switch (kind)
             {
-                if (from == KeyboardKey.F9) { keys.PauseToggled = true; continue; }
-                input.ReportKey(to, true);
+                case Kind.Pause: keys.PauseToggled = !keys.PauseToggled; break;
+                case Kind.Key: input.ReportKey((KeyCode)code, down); break;
+                case Kind.Button:
+                    input.ReportMousePosition(new Vector2(at.X, h - at.Y));
+                    input.ReportMouseButton(code, down);
+                    break;
             }
-            if (Raylib.IsKeyReleased(from) && from != KeyboardKey.F9) input.ReportKey(to, false);
         }
+        _queued.Clear();
         var m = Raylib.GetMousePosition();
         input.ReportMousePosition(new Vector2(m.X, h - m.Y));
+        if (_wheel != Vector2.Zero) input.ReportScroll(_wheel);
+        _wheel = Vector2.Zero;
+        if (_typed.Length > 0) input.ReportText(_typed.ToString());
+        _typed.Clear();
+    }
+
+    // What changed since the library's last poll.
+    private void Sample()
+    {
+        foreach (var (from, to) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(from)) _queued.Add((from == KeyboardKey.F9 ? Kind.Pause : Kind.Key, (int)to, true, default));
+            if (Raylib.IsKeyReleased(from) && from != KeyboardKey.F9) _queued.Add((Kind.Key, (int)to, false, default));
+        }
+        var m = Raylib.GetMousePosition();
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button)) input.ReportMouseButton(b, true);
-            if (Raylib.IsMouseButtonReleased(button)) input.ReportMouseButton(b, false);
+            if (Raylib.IsMouseButtonPressed(button)) _queued.Add((Kind.Button, b, true, m));
+            if (Raylib.IsMouseButtonReleased(button)) _queued.Add((Kind.Button, b, false, m));
         }
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) input.ReportScroll(wheel);
+        _wheel += Raylib.GetMouseWheelMoveV();
         int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) input.ReportText(char.ConvertFromUtf32(ch));
+        while ((ch = Raylib.GetCharPressed()) != 0) _typed.Append(char.ConvertFromUtf32(ch));
     }
 
     public void Submit(World world, bool paused)
@@ -85,13 +125,24 @@ public sealed class RaylibBackend : IHostBackend
             int tw = Raylib.MeasureText(text, size);
             Raylib.DrawText(text, (w - tw) / 2, (h - size) / 2, size, Color.RayWhite);
         }
+        if (FailureText is not null) DrawFailure(FailureText);
     }
 
     public void EndFrame(World world, string? screenshotPath)
     {
         if (PrintStats && _ui is not null) PrintFrameStats(world, screenshotPath is not null);
         if (screenshotPath is not null) SaveScreen(world.Logger, screenshotPath);
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // swaps, then polls once
+        Sample();
+        // Until the next frame is due: poll every millisecond so no quick press is merged away.
+        double now = _clock.Elapsed.TotalSeconds;
+        _nextFrameAt = Math.Max(_nextFrameAt + _frameSeconds, now);
+        while (_nextFrameAt - _clock.Elapsed.TotalSeconds > 0.0015)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            Sample();
+        }
     }
 
     private void PrintFrameStats(World world, bool last)
@@ -112,6 +163,32 @@ public sealed class RaylibBackend : IHostBackend
         int tw = Raylib.MeasureText(title, size);
         Raylib.DrawRectangle(0, h / 2 + size, w, 6, new Color(226, 170, 40, 255));
         Raylib.DrawText(title, (w - tw) / 2, (h - size) / 2, size, new Color(250, 236, 200, 255));
+    }
+
+    // A dark band along the bottom of the start screen with the reason, wrapped to the window.
+    private static void DrawFailure(string text)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        const int size = 20, margin = 16;
+        var lines = Wrap(text.Split('\n')[0], size, w - 2 * margin);
+        int bandHeight = lines.Count * (size + 4) + 2 * margin;
+        Raylib.DrawRectangle(0, h - bandHeight, w, bandHeight, new Color(90, 10, 10, 230));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawText(lines[i], margin, h - bandHeight + margin + i * (size + 4), size, Color.RayWhite);
+    }
+
+    private static List<string> Wrap(string text, int size, int width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(next, size) > width) { lines.Add(line); line = word; }
+            else line = next;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     private static void SaveScreen(Logger log, string path)

@@ -39,6 +39,29 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.Contains("LobbyView.Awake", second.Lines);
     }
 
+    [Fact]
+    public void A_run_whose_frames_end_during_extraction_lets_the_worker_finish_before_exiting()
+    {
+        string content = _sample.CopyContent();
+        // A large stored entry keeps the worker busy well past the two frames.
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(content, "assetsbundle"), System.IO.Compression.ZipArchiveMode.Update))
+        using (var big = zip.CreateEntry("big.bin", System.IO.Compression.CompressionLevel.NoCompression).Open())
+        {
+            var chunk = new byte[1 << 20];
+            new Random(7).NextBytes(chunk);
+            for (int i = 0; i < 96; i++) big.Write(chunk);
+        }
+        string data = _sample.NewDataDir();
+        var run = Program_.Run(Program_.Headless(content, data, 2));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(new[] { Extracting }, run.Labels);
+        // Every entry of the archive is whole on disk and the temporary copy is gone.
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(content, "assetsbundle")))
+            foreach (var e in zip.Entries.Where(e => !e.FullName.EndsWith('/')))
+                Assert.Equal(e.Length, new FileInfo(Path.Combine(data, "Build", e.FullName)).Length);
+        Assert.False(File.Exists(Path.Combine(data, "Build", "__TEMP")));
+    }
+
     // Two kill points: before the worker unpacks anything, and with every entry unpacked into the
     // staging folder but none moved into place.
     public static TheoryData<string> KillPoints => new() { "before unpacking", "all staged" };
@@ -79,38 +102,114 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.DoesNotContain(Directory.GetDirectories(data), d => Path.GetFileName(d).StartsWith(".Build.unzip-", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> BrokenPackages => new() { "archive", "record" };
-
-    [Theory]
-    [MemberData(nameof(BrokenPackages))]
-    public void A_broken_package_leaves_the_failure_label_and_never_starts_the_scripts(string broken)
+    [Fact]
+    public void A_broken_archive_leaves_the_failure_label_never_starts_the_scripts_and_ends_with_status_1()
     {
         string content = _sample.CopyContent();
-        string file = Path.Combine(content, broken == "archive" ? "assetsbundle" : "assetsbundle.manifest");
-        File.WriteAllText(file, "this is not what it should be");
+        File.WriteAllText(Path.Combine(content, "assetsbundle"), "this is not what it should be");
         string data = _sample.NewDataDir();
         var run = Program_.Run(Program_.Headless(content, data));
-        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(run.ExitCode == 1, run.Output);
         Assert.Equal(new[] { Extracting, Failed }, run.Labels);
+        Assert.Contains(run.Lines, l => l.Contains(" Error] The packaged archive ") && l.Contains("Repack with ./orchard pack"));
         Assert.DoesNotContain("Version.OnLaunch", run.Lines);
         Assert.Equal(-1, StoredBuild(data));
         Assert.False(File.Exists(Path.Combine(data, "Build", "__TEMP")));
     }
 
-    [Fact]
-    public void A_missing_entry_script_stops_the_start_with_the_file_not_found_error()
+    public static TheoryData<string, string> BrokenRecords => new()
+    {
+        { "not a record at all", "Base-64" },
+        { Extension.Encryption.AESEncrypt("{\"total\": 3}", Framework.AppConfig.ResAesKey, Framework.AppConfig.ResAesVec), "no \"size\"" },
+        { Convert.ToBase64String(System.Text.Encoding.ASCII.GetBytes(new string('B', 9000))), "does not decrypt" },
+    };
+
+    // The record only feeds the progress bar: a good archive still unpacks and the game starts.
+    [Theory]
+    [MemberData(nameof(BrokenRecords))]
+    public void A_broken_size_record_is_a_warning_naming_it_and_the_archive_still_unpacks(string record, string reason)
     {
         string content = _sample.CopyContent();
-        // Unpack once, then take the entry script away from the writable root.
+        File.WriteAllText(Path.Combine(content, "assetsbundle.manifest"), record);
         string data = _sample.NewDataDir();
-        Assert.Equal(0, Program_.Run(Program_.Headless(content, data)).ExitCode);
+        var run = Program_.Run(Program_.Headless(content, data));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(new[] { Extracting, Extracted }, run.Labels);
+        Assert.Contains("LobbyView.Awake", run.Lines);
+        Assert.Contains(run.Lines, l => l.Contains(" Warning] The packaged size record " + Path.Combine(content, "assetsbundle.manifest")) && l.Contains(reason));
+        // A large undecryptable record shows its head and length, never all of it.
+        Assert.DoesNotContain(run.Lines, l => l.Contains(new string('B', 257)));
+    }
+
+    public static TheoryData<string, string> BootFailures => new()
+    {
+        { "entry script syntax", "The entry script Version.lua did not load" },
+        { "entry script without OnLaunch", "The entry script Version.lua defines no Version.OnLaunch function" },
+        { "OnLaunch raises", "Version.OnLaunch raised an error" },
+        { "first scene cut", "The first scene in " },
+        { "archive missing", "the packaged archive " },
+        { "content empty", "No packaged content in " },
+    };
+
+    // Each boot that cannot go on: one error naming the file and what to do, and status 1.
+    [Theory]
+    [MemberData(nameof(BootFailures))]
+    public void A_boot_that_cannot_go_on_logs_what_to_do_and_ends_with_status_1(string fault, string error)
+    {
+        string content = _sample.CopyContent();
+        string data = _sample.NewDataDir();
         string version = Path.Combine(data, "Build", Extension.XUtils.MurmurHash3Path("Version.lua"));
-        Assert.True(File.Exists(version));
-        File.Delete(version);
-        var run = Program_.Run(Program_.Headless(content, data, 120));
-        Assert.Contains("cannot open Version: No such file or directory", run.Output);
-        Assert.DoesNotContain("Version.OnLaunch", run.Lines);
-        Assert.DoesNotContain("Game.OnDestroy", run.Lines);
+        string hint = "./orchard pack";
+        switch (fault)
+        {
+            case "entry script syntax": Unpacked(content, data); File.WriteAllText(version, "Version = {\n  OnLaunch = function(\n"); hint = "delete the data directory"; break;
+            case "entry script without OnLaunch": Unpacked(content, data); File.WriteAllText(version, "Version = {}\n"); break;
+            case "OnLaunch raises": Unpacked(content, data); File.WriteAllText(version, "Version = {}\nfunction Version.OnLaunch() error('no lobby today') end\n"); break;
+            case "first scene cut":
+                var bundle = Directory.GetFiles(Path.Combine(content, FirstScene.DirName)).OrderByDescending(f => new FileInfo(f).Length).First();
+                using (var fs = new FileStream(bundle, FileMode.Open)) fs.SetLength(fs.Length / 2);
+                break;
+            case "archive missing": File.Delete(Path.Combine(content, "assetsbundle")); break;
+            case "content empty": Directory.Delete(Path.Combine(content, FirstScene.DirName), true); break;
+        }
+        var run = Program_.Run(Program_.Headless(content, data, 600));
+        Assert.True(run.ExitCode == 1, run.Output);
+        var errors = run.Lines.Where(l => l.Contains(" Error] ")).ToList();
+        var line = Assert.Single(errors, l => l.Contains(error));
+        Assert.Contains(hint, line);
+        Assert.DoesNotContain("Version.OnLaunch called", run.Lines);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+
+        // The script command boots the same way and stops the same way (without a first scene it
+        // runs the file in a bare script host instead).
+        if (fault == "content empty") return;
+        string probe = Path.Combine(_sample.Root, "probe-" + Guid.NewGuid().ToString("N") + ".lua");
+        File.WriteAllText(probe, "print('the file ran')\n");
+        var script = Program_.Run("script", probe, "--content", content, "--data-dir", data, "--frames", "5");
+        Assert.True(script.ExitCode == 1, script.Output);
+        Assert.Contains(script.Lines, l => l.Contains(error));
+        Assert.DoesNotContain("the file ran", script.Lines);
+        Assert.DoesNotContain("Unhandled exception", script.Output);
+    }
+
+    [Fact]
+    public void A_window_boot_that_cannot_go_on_shows_the_failure_on_the_start_screen()
+    {
+        string content = _sample.CopyContent();
+        string data = _sample.NewDataDir();
+        Unpacked(content, data);
+        File.WriteAllText(Path.Combine(data, "Build", Extension.XUtils.MurmurHash3Path("Version.lua")), "Version = {}\n");
+        string shot = Path.Combine(data, "failed.png");
+        var run = Program_.RunInWindow("--frames", "30", "--content", content, "--data-dir", data, "--screenshot", shot);
+        Assert.True(run.ExitCode == 1, run.Output);
+        // The dark red band with the reason along the bottom of the window.
+        Assert.Equal(0, Orchard.Showcase.ImageCheck.Run(shot, new[] { "8,712=5a0a0a", "1272,700=5a0a0a" }));
+    }
+
+    private static void Unpacked(string content, string data)
+    {
+        var run = Program_.Run(Program_.Headless(content, data));
+        Assert.True(run.ExitCode == 0, run.Output);
     }
 
     /// <summary>One game of the sample in this process, its background work run by hand each frame.</summary>

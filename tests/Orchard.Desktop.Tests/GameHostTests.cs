@@ -18,6 +18,7 @@ public sealed class GameHostTests : IDisposable
         public bool HasWindow => true;
         public IClipboard? Clipboard { get; } = new MemoryClipboard();
         public bool ShowTitleCard { get; set; }
+        public string? FailureText { get; set; }
         public bool PrintStats { get; set; }
         public bool CloseRequested => false;
         public bool Minimized => Minimize(_frame);
@@ -43,7 +44,9 @@ public sealed class GameHostTests : IDisposable
         using (var host = new GameHost(options, backend))
         {
             Assert.Same(backend.Clipboard, host.World.Clipboard);
-            Assert.Equal(0, host.Run());
+            // No packaged content: the boot cannot go on, but the window keeps drawing until the frame limit.
+            Assert.Equal(1, host.Run());
+            Assert.Contains("No packaged content in", host.Failure);
             Assert.Equal(frames, host.FramesStepped);
         }
         return backend;

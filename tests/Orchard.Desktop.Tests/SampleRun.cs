@@ -65,15 +65,36 @@ public static class Program_
     }
 
     /// <summary>Runs the program to its end and returns its exit code and everything it printed.</summary>
-    public static RunResult Run(params string[] args)
+    public static RunResult Run(params string[] args) => Run(Start(args));
+
+    public static RunResult Run(ProcessStartInfo psi)
     {
-        using var p = Process.Start(Start(args))!;
+        using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not end"); }
         return new RunResult(p.ExitCode, output + err.Result);
     }
 
+    /// <summary>
+    /// Runs the program in a window on a virtual display. The program's own exit status is read
+    /// from a line the wrapper prints, because the display wrapper may replace it with its own when
+    /// its clean-up trips over another one running at the same time.
+    /// </summary>
+    public static RunResult RunInWindow(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "dotnet \"$@\"; echo \"program exit status $?\"", "sh", DesktopDll })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var run = Run(psi);
+        const string marker = "program exit status ";
+        var line = run.Lines.LastOrDefault(l => l.StartsWith(marker, StringComparison.Ordinal));
+        if (line is null) return run;
+        string rest = string.Join('\n', run.Lines.Where(l => !l.StartsWith(marker, StringComparison.Ordinal)));
+        return new RunResult(int.Parse(line[marker.Length..], System.Globalization.CultureInfo.InvariantCulture), rest);
+    }
+
     public static string[] Headless(string content, string data, int frames = 20000)
-        => new[] { "--headless", "--debug", "--frames", frames.ToString(), "--content", content, "--data-dir", data };
+        => new[] { "--headless", "--fast", "--debug", "--frames", frames.ToString(), "--content", content, "--data-dir", data };
 }

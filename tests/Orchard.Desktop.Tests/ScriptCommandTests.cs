@@ -14,6 +14,7 @@ public sealed class ScriptCommandTests : IDisposable
     {
         string file = _dir.Write("probe/test.lua", script);
         var output = new StringWriter();
+        Directory.CreateDirectory(_dir["no-content"]);
         var args = new List<string> { file, "--content", _dir["no-content"], "--data-dir", _dir["data"], "--frames", "2" };
         args.AddRange(extra);
         int code = ScriptCommand.Run(args, output);
@@ -45,7 +46,7 @@ public sealed class ScriptCommandTests : IDisposable
     {
         var (code, output) = Run("io.open(arg[0]:gsub('test%.lua$', 'report.txt'), 'w'):close()", "--bogus");
         Assert.Equal(2, code);
-        Assert.Contains("unexpected argument --bogus", output);
+        Assert.Contains("unknown option --bogus", output);
         Assert.False(File.Exists(Report));
     }
 }

@@ -12,6 +12,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Extension;
 using Framework;
 using Orchard.Engine;
 
@@ -22,6 +23,12 @@ public sealed class DesktopActivity : INativeObject
     /// <summary>Name of the first scene's manager root object, to which answers are sent.</summary>
     public const string ManagerRootName = "AppSystem";
     public const string DeviceIdKey = "desktop.device_id";
+    /// <summary>The digest of the packaged archive the reported build number stands for.</summary>
+    public const string ContentDigestKey = "desktop.content_digest";
+    /// <summary>The build number reported for that content.</summary>
+    public const string ContentBuildKey = "desktop.content_build";
+    /// <summary>Length and modification time of the archive when its digest was taken: an unchanged file is not read again.</summary>
+    public const string ContentStampKey = "desktop.content_stamp";
 
     private readonly World _world;
     private readonly DesktopManagement _management;
@@ -56,7 +63,7 @@ public sealed class DesktopActivity : INativeObject
             case "_getGAID": return "";
             case "_getIMSI": return "";
             case "_getVersionName": return BuildSettings.Current.VersionName;
-            case "_getVersionCode": return BuildSettings.Current.VersionCode.ToString(CultureInfo.InvariantCulture);
+            case "_getVersionCode": return ContentBuild().ToString(CultureInfo.InvariantCulture);
             case "_getPackageName": return AppConfig.PackageName;
             case "_setClipboard": _world.Clipboard.Text = Arg(args, 0, method); return null;
             case "_getClipboard": return _world.Clipboard.Text;
@@ -85,6 +92,52 @@ public sealed class DesktopActivity : INativeObject
             case "_getManagement": return _management;
             default: throw new MissingMethodException($"The desktop native side has no method {method}.");
         }
+    }
+
+    private int? _contentBuild;
+
+    /// <summary>
+    /// On a phone new content arrives as an app update with a higher build number. Here a repack is
+    /// that update: the packaged archive's digest is kept beside the number reported for it, and
+    /// content that differs from the stored digest gets a number above both that one and the one
+    /// the boot last installed, so the boot unpacks it again; the same content keeps its number.
+    /// </summary>
+    public int ContentBuild()
+    {
+        if (_contentBuild is { } known) return known;
+        int configured = BuildSettings.Current.VersionCode;
+        var prefs = _world.Preferences;
+        int stored = prefs.GetInt(ContentBuildKey, 0);
+        var archive = new FileInfo(XUtils.AssetsBundleFile());
+        if (!archive.Exists) return (_contentBuild = configured).Value; // nothing packaged: the boot reports that itself
+        string stamp = archive.Length.ToString(CultureInfo.InvariantCulture) + ":" + archive.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture);
+        string storedDigest = prefs.GetString(ContentDigestKey, "");
+        if (storedDigest.Length > 0 && prefs.GetString(ContentStampKey, "") == stamp && stored >= configured) return (_contentBuild = stored).Value;
+        string? digest = ArchiveDigest(archive.FullName);
+        if (digest is null) return (_contentBuild = configured).Value;
+        if (storedDigest == digest && stored >= configured)
+        {
+            prefs.SetString(ContentStampKey, stamp);
+            prefs.Save();
+            return (_contentBuild = stored).Value;
+        }
+        int installed = prefs.GetInt(AppConfig.PackageName + ".resver", 0);
+        int build = Math.Max(configured, Math.Max(stored, installed) + 1);
+        prefs.SetString(ContentDigestKey, digest);
+        prefs.SetString(ContentStampKey, stamp);
+        prefs.SetInt(ContentBuildKey, build);
+        prefs.Save();
+        return (_contentBuild = build).Value;
+    }
+
+    private static string? ArchiveDigest(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private string DeviceId()

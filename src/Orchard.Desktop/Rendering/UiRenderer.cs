@@ -181,10 +181,12 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        // One stack holds both saved matrices: the one pushed last comes off first.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Interleaves the list's vertices (in view space) and sends them in one upload.</summary>

@@ -226,7 +226,7 @@ public sealed class World : IDisposable
     private void SavePreferencesQuietly()
     {
         try { _preferences!.Save(); }
-        catch (IOException ex) { Logger.Write(LogType.Error, "Preferences could not be saved: " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Logger.Write(LogType.Error, "Preferences could not be saved: " + ex.Message); }
     }
 
     /// <summary>Tells every live behaviour that the application is quitting and saves preferences.</summary>

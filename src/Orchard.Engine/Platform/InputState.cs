@@ -1,5 +1,7 @@
 // Keys, mouse and touches of the current frame. A host (or a test) reports raw events between
 // frames; the world turns them into this frame's down, up and held states at frame step 1.
+// Mouse buttons are queued, not sampled: a press and a release that arrive before the same frame
+// become a press in that frame and a release in the next, so a quick click is never lost.
 using System.Numerics;
 
 namespace Orchard.Engine;
@@ -25,7 +27,10 @@ public sealed class InputState
     private readonly List<(int Key, bool Down)> _events = new();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _textPending = new();
-    private Vector2 _rawMouse, _lastMouse;
+    private readonly Queue<(int Mask, Vector2 Position)> _buttonEvents = new();
+    // _latestMouse: the last reported position; _rawMouse: the position this frame sees.
+    private Vector2 _latestMouse, _rawMouse, _lastMouse;
+    // _rawButtons: the state after every queued event; _buttons: the state this frame sees.
     private int _rawButtons, _buttons, _prevButtons;
     private Vector2 _rawScroll;
 
@@ -66,11 +71,41 @@ public sealed class InputState
     // ---- raw reports from the host, between frames ----
 
     public void ReportKey(KeyCode key, bool down) => _events.Add(((int)key, down));
-    public void ReportMouse(Vector2 positionBottomLeft, int buttonMask) { _rawMouse = positionBottomLeft; _rawButtons = buttonMask; }
-    public void ReportMousePosition(Vector2 positionBottomLeft) => _rawMouse = positionBottomLeft;
-    public void ReportMouseButton(int button, bool down)
+    public void ReportMouse(Vector2 positionBottomLeft, int buttonMask)
     {
-        if (down) _rawButtons |= 1 << button; else _rawButtons &= ~(1 << button);
+        ReportMousePosition(positionBottomLeft);
+        QueueButtons(buttonMask);
+    }
+    public void ReportMousePosition(Vector2 positionBottomLeft)
+    {
+        _latestMouse = positionBottomLeft;
+        if (_buttonEvents.Count == 0) _rawMouse = positionBottomLeft;
+    }
+    public void ReportMouseButton(int button, bool down)
+        => QueueButtons(down ? _rawButtons | (1 << button) : _rawButtons & ~(1 << button));
+
+    private void QueueButtons(int mask)
+    {
+        if (mask == _rawButtons) return;
+        _rawButtons = mask;
+        _buttonEvents.Enqueue((mask, _latestMouse));
+    }
+
+    // The button state of this frame: queued changes in order, up to the first that would change a
+    // button this frame already changed; that one and the rest wait for the next frame.
+    private int NextButtons(ref Vector2 position)
+    {
+        int state = _buttons, changed = 0;
+        while (_buttonEvents.TryPeek(out var e))
+        {
+            int diff = e.Mask ^ state;
+            if ((diff & changed) != 0) break;
+            _buttonEvents.Dequeue();
+            changed |= diff;
+            state = e.Mask;
+            position = e.Position;
+        }
+        return state;
     }
     public void ReportScroll(Vector2 delta) => _rawScroll += delta;
     public void ReportText(string text) => _textPending.Append(text);
@@ -91,7 +126,10 @@ public sealed class InputState
         _events.Clear();
 
         _prevButtons = _buttons;
-        _buttons = _rawButtons;
+        // A change still queued happened where the pointer was then, not where it is now.
+        var pointer = _latestMouse;
+        _buttons = NextButtons(ref pointer);
+        _rawMouse = _buttonEvents.Count > 0 ? pointer : _latestMouse;
         MouseScrollDelta = _rawScroll;
         _rawScroll = default;
         InputString = _textPending.ToString();

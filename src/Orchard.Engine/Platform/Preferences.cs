@@ -10,6 +10,9 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>A larger file is no preferences file this program wrote; it is set aside unread.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private enum Kind { Int, Float, String }
 
     private readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
@@ -78,12 +81,29 @@ public sealed class Preferences
             text = new JsonObject { ["version"] = 1, ["entries"] = entries }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             _dirty = false;
         }
-        AtomicFile.WriteAllText(FilePath, text);
+        try { AtomicFile.WriteAllText(FilePath, text); }
+        catch
+        {
+            // Nothing was written: the next save tries again with what is in memory.
+            lock (_lock) _dirty = true;
+            throw;
+        }
     }
 
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            SetAside("a directory is in its place", (from, to) => Directory.Move(from, to));
+            return;
+        }
         if (!File.Exists(FilePath)) return;
+        long length = new FileInfo(FilePath).Length;
+        if (length > MaxFileBytes)
+        {
+            SetAside($"{length} bytes, more than {MaxFileBytes}", (from, to) => File.Move(from, to, overwrite: true));
+            return;
+        }
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
@@ -105,10 +125,17 @@ public sealed class Preferences
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NullReferenceException)
         {
             _values.Clear();
-            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            Log.Error($"Preferences file '{FilePath}' is corrupt ({ex.Message}); it was moved to '{aside}' and preferences start empty.");
+            SetAside(ex.Message, (from, to) => File.Move(from, to, overwrite: true));
         }
+    }
+
+    private void SetAside(string reason, Action<string, string> move)
+    {
+        string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        if (Directory.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..8];
+        try { move(FilePath, aside); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        Log.Error($"Preferences file '{FilePath}' is corrupt ({reason}); it was moved to '{aside}' and preferences start empty.");
     }
 }
 
@@ -120,12 +147,21 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // A full disk or a directory in the way: the old file stays, and no half-written copy beside it.
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));

@@ -131,8 +131,13 @@ public class AppManager : Manager
         yield return WaitForEndOfFrame.Instance;
         var lua = luaMgr ?? throw new InvalidOperationException("The script host is missing.");
         lua.StartLua();
-        lua.DoFile("Version");
-        lua.CallLua("Version.OnLaunch");
+        try { lua.DoFile("Version"); }
+        catch (LuaException ex) { throw ScriptBootError("The entry script Version.lua did not load.", ex); }
+        var launch = lua.lua?.GetFunction("Version.OnLaunch")
+            ?? throw ScriptBootError("The entry script Version.lua defines no Version.OnLaunch function.", null);
+        launch.Release();
+        try { lua.CallLua("Version.OnLaunch"); }
+        catch (LuaException ex) { throw ScriptBootError("Version.OnLaunch raised an error.", ex); }
         _initialize = true;
         if (AppConfig.IsDebug) Log.Info("Version.OnLaunch called");
         NativeCall.Create(SceneObject);
@@ -163,6 +168,21 @@ public class AppManager : Manager
         catch (AggregateException ex) { Log.Exception(ex.InnerException ?? ex); }
     }
 
+    // A script fault is mended at its source; a damaged unpacked copy by unpacking again. The
+    // script's own message and traceback follow on the next lines.
+    private BootException ScriptBootError(string what, LuaException? inner)
+        => new(what + $" Fix the script and repack with ./orchard pack, or delete the data directory {World.Application.PersistentDataPath} to unpack it again."
+               + (inner is null ? "" : "\n" + inner.FullText), inner);
+
+    /// <summary>Waits for the extraction worker, when one runs, so the process never ends with half the files written.</summary>
+    [LuaHide]
+    public void WaitForExtraction()
+    {
+        if (_worker is not { IsCompleted: false }) return;
+        Log.Info("Waiting for the extraction to finish before stopping.");
+        WaitForWorker();
+    }
+
     // The boot routines stop at their first error; it is logged and reported, and the game stays where it is.
     private void StartBoot(IEnumerator body) => StartRoutine(Guarded(body));
 
@@ -179,6 +199,7 @@ public class AppManager : Manager
             catch (Exception ex)
             {
                 if (ex is LuaException lex) Log.Error(lex.FullText);
+                else if (ex is BootException) Log.Error(ex.Message);
                 else Log.Exception(ex);
                 BootFailed?.Invoke(ex);
                 yield break;
@@ -235,10 +256,9 @@ public class AppManager : Manager
         if (copyError is not null)
         {
             // Nothing to unpack: the same outcome as an archive that does not unpack.
-            Log.Error(ZipFileUtility.DecompressErrorPrefix + copyError.Message);
             Note(UITextUtils.Get(FailedText));
             messager?.Broadcast(AppEvent.ShowLoadingBar, UITextUtils.Get(FailedText), 0.0f);
-            yield break;
+            throw new BootException($"{ZipFileUtility.DecompressErrorPrefix}the packaged archive {XUtils.AssetsBundleFile()} could not be copied ({copyError.Message}). Repack with ./orchard pack.", copyError);
         }
 
         work.state = 0;
@@ -275,22 +295,14 @@ public class AppManager : Manager
             catch (Exception ex) { recordError = ex; }
         }
 
-        float value = 0f;
-        float fTotalSize = totalSize;
         if (recordError is not null)
         {
-            // The record is unusable: let the worker finish (it owns the temporary archive), then
-            // show the failure label; the game does not start.
-            Log.Error("The packaged size record could not be read: " + recordError.Message);
-            // Wait across frames rather than blocking one, so the window stays responsive.
-            var wait = new WaitSeconds(PollSeconds);
-            while (work.State == 0) yield return wait;
-            WaitForWorker();
-            msg = UITextUtils.Get(FailedText);
-            Note(msg);
-            messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
-            yield break;
+            // The record only feeds the progress bar: the archive's own directory gives the same total.
+            totalSize = ArchiveTotal(work.resfile);
+            Log.Warning($"The packaged size record {XUtils.AssetsBundleManifestFile()} could not be read ({recordError.Message}); the progress total is taken from the archive instead.");
         }
+        float value = 0f;
+        float fTotalSize = totalSize;
 
         var poll = new WaitSeconds(PollSeconds);
         while (work.State == 0)
@@ -323,7 +335,21 @@ public class AppManager : Manager
             msg = UITextUtils.Get(FailedText);
             Note(msg);
             messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
+            throw new BootException($"The packaged archive {XUtils.AssetsBundleFile()} did not unpack into {resPath} (the reason is logged above). Repack with ./orchard pack; if the disk is full, free space and start again.", null);
         }
+    }
+
+    /// <summary>The sum of the uncompressed sizes in the archive's directory; 0 when it cannot be read (progress then creeps).</summary>
+    internal static long ArchiveTotal(string archive)
+    {
+        try
+        {
+            using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(new FileStream(archive, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            long total = 0;
+            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry e in zip) if (e.IsFile && e.Size > 0) total += e.Size;
+            return total;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ICSharpCode.SharpZipLib.SharpZipBaseException) { return 0; }
     }
 
     // Each label change of the extraction, in debug builds (the start-up flow is followed in the log).
@@ -367,3 +393,6 @@ public class AppManager : Manager
             ? n
             : throw new InvalidOperationException($"The native version code \"{text}\" is not a whole number.");
 }
+
+/// <summary>A boot that cannot go on: the message names the file at fault and what to do.</summary>
+public sealed class BootException(string message, Exception? inner) : Exception(message, inner);

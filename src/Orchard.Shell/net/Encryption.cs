@@ -26,6 +26,9 @@ public static class Encryption
         return Convert.ToBase64String(cipher);
     }
 
+    /// <summary>The most bytes of undecryptable data a failure log shows.</summary>
+    public const int MaxLoggedBytes = 256;
+
     /// <summary>
     /// Base64-decodes <paramref name="strText"/> (malformed Base64 raises) and decrypts it with
     /// <see cref="AESDecrypt(byte[], string, string)"/>.
@@ -47,8 +50,10 @@ public static class Encryption
         }
         catch (Exception ex)
         {
-            string shown = bytes is null ? "" : Encoding.UTF8.GetString(bytes);
-            Log.Error(DecryptErrorPrefix + "  bytes:" + shown + ", Exception:" + ex);
+            // A large record must not flood the log: its head and its length are enough to tell what it is.
+            int length = bytes?.Length ?? 0;
+            string shown = bytes is null ? "" : Encoding.UTF8.GetString(bytes, 0, Math.Min(length, MaxLoggedBytes));
+            Log.Error(DecryptErrorPrefix + "  bytes:" + shown + (length > MaxLoggedBytes ? "..." : "") + " (" + length + " bytes), Exception:" + ex.GetType().Name + ": " + ex.Message);
             return null;
         }
     }

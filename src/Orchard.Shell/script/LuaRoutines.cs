@@ -16,7 +16,7 @@ public static class LuaRoutines
 {
     internal const string Script = """
 local Routines, create, resume, status, yield = Lua.Routines, coroutine.create, coroutine.resume, coroutine.status, coroutine.yield
-local error, type, select, unpack = error, type, select, unpack
+local error, type, select, unpack, traceback = error, type, select, unpack, debug.traceback
 
 function StartCoroutine(fn, ...)
   local co = create(fn)
@@ -25,7 +25,8 @@ function StartCoroutine(fn, ...)
   local function step()
     local ok, wait
     if first then first = false ok, wait = resume(co, unpack(args, 1, n)) else ok, wait = resume(co) end
-    if not ok then error(wait, 0) end
+    -- the coroutine's own stack names the script lines at fault; the resuming stack would not
+    if not ok then error(type(wait) == "string" and traceback(co, wait) or wait, 0) end
     if status(co) == "dead" then return nil end
     if wait == nil then return -1 end
     return wait

@@ -1,4 +1,6 @@
--- Clicks the lobby's play button through real input: press and release over its screen position.
+-- Clicks the lobby's play button through real input: press and release over its screen position,
+-- two frames apart, or both before the same frame when the first argument is "same-frame".
+local sameFrame = arg[1] == "same-frame"
 local input = Engine.Input
 StartCoroutine(function()
   WaitUntil(function() return LobbyView and LobbyView.go ~= nil end)
@@ -7,7 +9,7 @@ StartCoroutine(function()
   local button = LobbyView.go.Transform:Find("PlayButton")
   local p = camera:WorldToScreenPoint(button.Position)
   input:ReportMouse(Vector2.New(p.x, p.y), 1)
-  WaitForFrames(2)
+  if not sameFrame then WaitForFrames(2) end
   input:ReportMouse(Vector2.New(p.x, p.y), 0)
   WaitForFrames(2)
   print("title after click: " .. LobbyView.titleLabel.Text)

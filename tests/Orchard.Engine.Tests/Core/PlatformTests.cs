@@ -44,6 +44,45 @@ public class PlatformTests : IDisposable
         Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
     }
 
+    public static TheoryData<string> OutOfBoundsFiles => new() { "oversized", "directory" };
+
+    // Neither is read: a 1 GB file would not fit in memory, a directory cannot be.
+    [Theory]
+    [MemberData(nameof(OutOfBoundsFiles))]
+    public void A_preferences_file_out_of_bounds_is_set_aside_unread(string kind)
+    {
+        Directory.CreateDirectory(_t.Dir);
+        string file = Path.Combine(_t.Dir, Preferences.FileName);
+        if (kind == "directory") Directory.CreateDirectory(Path.Combine(file, "inner"));
+        else
+            using (var fs = File.Create(file)) fs.SetLength(3L << 30); // sparse: 3 GiB that take no disk and must never be read
+        using var log = new LogCapture();
+        var p = new Preferences(_t.Dir);
+        Assert.Contains(log.Errors, e => e.Contains("is corrupt"));
+        Assert.Single(Directory.GetFileSystemEntries(_t.Dir, Preferences.FileName + ".corrupt-*"));
+        p.SetInt("k", 1);
+        p.Save();
+        Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_the_old_file_and_no_temporary_file_and_saves_later()
+    {
+        var p = new Preferences(_t.Dir);
+        p.SetInt("k", 1);
+        p.Save();
+        string file = Path.Combine(_t.Dir, Preferences.FileName);
+        // The rename cannot replace a directory: the write fails after the temporary file was made.
+        File.Move(file, file + ".kept");
+        Directory.CreateDirectory(Path.Combine(file, "inner"));
+        p.SetInt("k", 2);
+        Assert.ThrowsAny<IOException>(() => p.Save());
+        Assert.Empty(Directory.GetFiles(_t.Dir, "*.tmp"));
+        Directory.Delete(file, true);
+        p.Save(); // still pending
+        Assert.Equal(2, new Preferences(_t.Dir).GetInt("k"));
+    }
+
     [Fact]
     public void World_saves_changed_preferences_at_the_end_of_a_frame()
     {
@@ -135,6 +174,33 @@ public class PlatformTests : IDisposable
         Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
         _t.Step();
         Assert.Equal(0, input.TouchCount);
+    }
+
+    public static TheoryData<string, int[][], string[]> QueuedButtons => new()
+    {
+        // (reports before each frame: button mask and x) -> what each frame sees of button 0
+        { "press and release in one frame", new[] { new[] { 1, 10, 0, 10 }, new int[0], new int[0] }, new[] { "down 10 Began", "up 10 Ended", "none" } },
+        { "a double click in one frame", new[] { new[] { 1, 10, 0, 10, 1, 30, 0, 30 }, new int[0], new int[0], new int[0] }, new[] { "down 10 Began", "up 10 Ended", "down 30 Began", "up 30 Ended" } },
+        { "press, release apart", new[] { new[] { 1, 10 }, new[] { 0, 20 } }, new[] { "down 10 Began", "up 20 Ended" } },
+        { "release then press across frames", new[] { new[] { 1, 10 }, new[] { 0, 10, 1, 10 }, new int[0] }, new[] { "down 10 Began", "up 10 Ended", "down 10 Began" } },
+    };
+
+    // A host reports a quick click between two frames; the queue spreads it over frames in order.
+    [Theory]
+    [MemberData(nameof(QueuedButtons))]
+    public void Mouse_buttons_are_queued_so_quick_clicks_are_never_lost(string name, int[][] reports, string[] seen)
+    {
+        var input = _t.World.Input;
+        var frames = new List<string>();
+        foreach (var before in reports)
+        {
+            for (int i = 0; i < before.Length; i += 2) input.ReportMouse(new Vector2(before[i + 1], 5), before[i]);
+            _t.Step();
+            string state = input.GetMouseButtonDown(0) ? "down" : input.GetMouseButtonUp(0) ? "up" : "none";
+            if (state != "none") state += $" {input.MousePosition.X} {input.GetTouch(0).Phase}";
+            frames.Add(state);
+        }
+        Assert.True(seen.SequenceEqual(frames), name + ": " + string.Join(", ", frames));
     }
 
     [Fact]

@@ -1,0 +1,55 @@
+// Script `print` through the host: the standalone interpreter's print writes to the C library's
+// buffered standard output, which reaches a pipe late and out of order with the log. Here each
+// line goes to the host's writer at once (and to the log file), in the order it happened.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orchard.Engine;
+using Orchard.Lua;
+using Orchard.Lua.Native;
+
+namespace Orchard.Desktop;
+
+public sealed class ScriptPrint
+{
+    private readonly Action<string> _line;
+    private GCHandle _self;
+
+    private ScriptPrint(Action<string> line) { _line = line; }
+
+    /// <summary>Replaces the state's <c>print</c>: its arguments, through <c>tostring</c> and tab separated, become one line for <paramref name="line"/>.</summary>
+    public static unsafe void Install(LuaState state, Action<string> line)
+    {
+        var printer = state.Services.Set(new ScriptPrint(line));
+        // Weak: the state's services keep the printer alive exactly as long as the state.
+        if (!printer._self.IsAllocated) printer._self = GCHandle.Alloc(printer, GCHandleType.Weak);
+        nint L = state.L;
+        LuaNative.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(printer._self));
+        LuaNative.lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Emit, 1);
+        LuaNative.lua_setfield(L, LuaNative.LUA_GLOBALSINDEX, "__host_print");
+        state.DoString("""
+            local emit, tostring, select, concat = __host_print, tostring, select, table.concat
+            __host_print = nil
+            function print(...)
+              local n, parts = select('#', ...), {}
+              for i = 1, n do parts[i] = tostring((select(i, ...))) end
+              emit(concat(parts, "\t", 1, n))
+            end
+            """, "=[print]");
+    }
+
+    /// <summary>Writes a print line to the log file only (the console gets the bare line).</summary>
+    public static void ToFile(FileLogSink? file, string text) => file?.Write(DateTime.Now, LogType.Log, "print: " + text, string.Empty);
+
+    // The upvalue holds this object's handle; nothing may throw across the native frame.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe int Emit(nint L)
+    {
+        try
+        {
+            var handle = GCHandle.FromIntPtr((nint)LuaNative.lua_touserdata(L, LuaNative.LUA_GLOBALSINDEX - 1));
+            if (handle.Target is ScriptPrint p) p._line(LuaNative.ToString(L, 1) ?? "");
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
+        return 0;
+    }
+}

@@ -1,0 +1,51 @@
+// Checks of the machine before anything is written: the data directory and the display. Each
+// failure is one line naming the path or setting, and the program stops with status 2.
+namespace Orchard.Desktop;
+
+/// <summary>The environment cannot run the program as asked; the message says which path or setting.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
+public static class StartupCheck
+{
+    public const string NoDisplay = "no display; use --headless or run under xvfb-run";
+
+    // errno values the runtime reports in the low bits of an IOException's HResult.
+    private const int NoSpace = 28, ReadOnlyFileSystem = 30;
+
+    /// <summary>Creates <paramref name="dir"/> when needed and proves a file can be written there.</summary>
+    public static void DataDir(string dir)
+    {
+        string probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId);
+        try
+        {
+            if (File.Exists(dir)) throw new StartupException($"the data directory {dir} is a file; pass --data-dir with a folder.");
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.Write(new byte[4096]);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(Describe(dir, ex));
+        }
+    }
+
+    /// <summary>One line for a write that failed in <paramref name="dir"/>.</summary>
+    public static string Describe(string dir, Exception ex) => (ex.HResult & 0xFFFF) switch
+    {
+        NoSpace => $"the disk holding the data directory {dir} is full; free some space or pass another --data-dir.",
+        ReadOnlyFileSystem => $"the data directory {dir} is on a read-only file system; pass another --data-dir.",
+        _ when ex is UnauthorizedAccessException => $"the data directory {dir} cannot be written (permission denied); pass another --data-dir.",
+        _ => $"the data directory {dir} cannot be used ({ex.Message}); pass another --data-dir.",
+    };
+
+    /// <summary>A window needs a display server; without one the native library would crash.</summary>
+    public static void Display()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new StartupException(NoDisplay);
+    }
+}
