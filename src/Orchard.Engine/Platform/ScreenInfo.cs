@@ -16,6 +16,7 @@ public sealed class ScreenInfo
 {
     private ScreenOrientation _requested = ScreenOrientation.LandscapeLeft;
     private ScreenOrientation _device = ScreenOrientation.LandscapeLeft;
+    private ScreenOrientation _actual = ScreenOrientation.LandscapeLeft;
     private bool _shapeFollows;
 
     /// <summary>Never sleep.</summary>
@@ -47,13 +48,12 @@ public sealed class ScreenInfo
         get
         {
             if (_requested != ScreenOrientation.AutoRotation) return _requested;
-            var device = DeviceOrientation;
+            // The side it last turned to, while the shape still fits it; else what the shape says.
+            if (IsLandscapeValue(_actual) == Width >= Height) return _actual;
             if (Width >= Height)
             {
-                if (IsLandscapeValue(device) && Allows(device)) return device;
                 return ActualLandscape ?? (AutorotateToLandscapeLeft || !AutorotateToLandscapeRight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.LandscapeRight);
             }
-            if (!IsLandscapeValue(device) && Allows(device)) return device;
             return AutorotateToPortrait || !AutorotateToPortraitUpsideDown ? ScreenOrientation.Portrait : ScreenOrientation.PortraitUpsideDown;
         }
         set
@@ -112,6 +112,7 @@ public sealed class ScreenInfo
         if (!_shapeFollows) return;
         var target = _requested != ScreenOrientation.AutoRotation ? _requested
             : Allows(_device) ? _device : Orientation;
+        _actual = target;
         bool wantLandscape = IsLandscapeValue(target);
         if (wantLandscape == Width >= Height || Width == Height) return;
         (Width, Height) = (Height, Width);
