@@ -18,6 +18,7 @@ public class ExportSurfaceTests
         ["Framework.ViewManager"] = "CreateFrame CreateView CreateBox CreatePortrait CreatePrefab CreatePrefabAynsc CloseView SetSize IsScreenLandscapeSize SetViewActive SetViewEvent frame:r view:r box:r portrait:r",
         ["LuaBehaviour"] = "AddPress AddClick AddLabelUrlClick RemoveClick RemovePress ClearClick ClearPress luaModule:rw",
         ["Framework.GameManager"] = "EnterGame ExitGame CreateView CloseView IsScreenLandscapeSize SetSize RotateScreenOrientation CreatePool GetPool ReleasePool gameRoot:r gameScene:r",
+        ["Framework.SoundManager"] = "PlayMusic StopMusic PlayEffect StopEffect PlayOneShot",
         ["Framework.ResManager"] = "Initialize HasBundle UnloadBundle LoadLanguage GetText LoadAudioClip LoadPrefab UnloadAsset LoadPrefabAsync",
         ["Framework.TextureManager"] = "GetCache AddCache RemoveCache ClearCache LocalTexture",
         ["Framework.LoadManager"] = "HasTexture",
