@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool Debug { get; set; }
     public bool Stats { get; set; }
     public bool Showcase { get; set; }
+    /// <summary>No sound, also with a window.</summary>
+    public bool Mute { get; set; }
     public string? DeepLink { get; set; }
     /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
     public string? PicturesDir { get; set; }
@@ -56,6 +58,7 @@ public sealed class DesktopOptions
                 case "--debug": o.Debug = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--showcase": o.Showcase = true; break;
+                case "--mute": o.Mute = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
                 default:

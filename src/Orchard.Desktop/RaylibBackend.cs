@@ -18,7 +18,10 @@ public sealed class RaylibBackend : IHostBackend
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(60);
+        _orientation = new WindowOrientation(width, height);
     }
+
+    private readonly WindowOrientation _orientation;
 
     private Rendering.UiRenderer? _ui;
     private int _statsFrame;
@@ -40,11 +43,15 @@ public sealed class RaylibBackend : IHostBackend
     public void PollInput(World world, HostKeys keys)
     {
         var input = world.Input;
+        _orientation.Follow(world.Screen);
+        // F8 turns the simulated device; the game never sees the key.
+        if (Raylib.IsKeyPressed(KeyboardKey.F8)) world.Screen.TurnDevice();
         int h = Raylib.GetScreenHeight();
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = h;
         foreach (var (from, to) in s_keys)
         {
+            if (from == KeyboardKey.F8) continue;
             if (Raylib.IsKeyPressed(from))
             {
                 if (from == KeyboardKey.F9) { keys.PauseToggled = true; continue; }

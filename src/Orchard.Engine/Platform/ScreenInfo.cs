@@ -19,6 +19,9 @@ public sealed class ScreenInfo
     private ScreenOrientation _actual = ScreenOrientation.LandscapeLeft;
     private bool _shapeFollows;
 
+    /// <summary>An orientation was asked for: the screen (and a window) takes its shape from it.</summary>
+    public bool ShapeFollowsOrientation => _shapeFollows;
+
     /// <summary>Never sleep.</summary>
     public const int NeverSleep = -1;
     /// <summary>The system's own setting.</summary>
