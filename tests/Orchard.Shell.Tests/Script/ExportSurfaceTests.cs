@@ -20,7 +20,7 @@ public class ExportSurfaceTests
         ["Framework.GameManager"] = "EnterGame ExitGame CreateView CloseView IsScreenLandscapeSize SetSize RotateScreenOrientation CreatePool GetPool ReleasePool gameRoot:r gameScene:r",
         ["Framework.SoundManager"] = "PlayMusic StopMusic PlayEffect StopEffect PlayOneShot",
         ["Framework.ResManager"] = "Initialize HasBundle UnloadBundle LoadLanguage GetText LoadAudioClip LoadPrefab UnloadAsset LoadPrefabAsync",
-        ["Framework.TextureManager"] = "GetCache AddCache RemoveCache ClearCache LocalTexture",
+        ["Framework.TextureManager"] = "LoadTexture GetCache AddCache RemoveCache ClearCache RemoteTexture LocalTexture",
         ["Framework.LoadManager"] = "HasTexture",
         ["Framework.ByteBuffer"] = "New Close WriteByte WriteInt WriteShort WriteLong WriteFloat WriteDouble WriteString WriteBytes WriteBuffer ReadByte ReadInt ReadShort ReadLong ReadFloat ReadDouble ReadString ReadBytes ReadBuffer ToBytes Flush IsReadEnd SetPosition GetSize",
         ["Extension.XNetwork"] = "Request EncryptSignData EncryptData DecryptData SetPrivateKey SetByteMap EncodeBuffer DecodeBuffer BytesToString SimpleEncode SimpleDecode AES_Key:rw AES_Vec:rw",
