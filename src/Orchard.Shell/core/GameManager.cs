@@ -332,9 +332,10 @@ public class GameManager : Manager
                 : "No object available in pool: " + poolName);
         var t = go.Transform;
         t.SetParent(EngineObject.IsAlive(parent) ? parent.Transform : null, false);
-        t.LocalPosition = Vector3.Zero;
-        t.LocalScale = Vector3.One;
-        t.LocalEulerAngles = Vector3.Zero;
+        // Each placement write marks the whole copy changed; an object that comes back unmoved needs none.
+        if (t.LocalPosition != Vector3.Zero) t.LocalPosition = Vector3.Zero;
+        if (t.LocalScale != Vector3.One) t.LocalScale = Vector3.One;
+        if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
         go.SetActive(true);
         return go;
     }
