@@ -175,6 +175,19 @@ public class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Calls_before_the_managers_first_frame_fail_clearly()
+    {
+        using var fresh = new Views.ShellScene(GameShell.Managers);
+        var early = fresh.App.Get<SoundManager>()!;
+        var ex = Assert.Throws<InvalidOperationException>(() => early.PlayMusic("Theme"));
+        Assert.Contains("first frame", ex.Message);
+        Assert.Throws<InvalidOperationException>(() => early.PlayEffect("Click"));
+        fresh.Step();
+        early.StopEffect("Click");   // ready now: nothing cached, nothing stops
+        Assert.NotNull(fresh.World.Scenes.Find(SoundManager.SoundObjectName));
+    }
+
+    [Fact]
     public void Going_to_the_background_pauses_the_sounding_voices_and_coming_back_resumes_those_only()
     {
         _sound.PlayMusic("Theme");

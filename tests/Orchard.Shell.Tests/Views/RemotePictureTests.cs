@@ -215,6 +215,27 @@ public class RemotePictureTests : IDisposable
         Assert.Empty(TextureLoaderCache.Of(_s.World).References);
     }
 
+    [Fact]
+    public void A_preload_caches_without_showing_and_calls_back_once()
+    {
+        var l = Loader();
+        var first = Callback().Function;
+        l.LoadTexture(Url("/a.png"), first);
+        StepUntilLog(1);
+        var cached = TextureLoaderCache.Of(_s.World).Get(Url("/a.png"));
+        Assert.NotNull(cached);
+        Assert.Null(l.GetTexture());
+        Assert.Equal(0, first.RefCount);
+
+        l.LoadTexture(Url("/a.png"), Callback().Function);   // cached: at once
+        l.LoadTexture("", Callback().Function);
+        l.LoadTexture(Url("/garbage.png"), Callback().Function);
+        StepUntilLog(4);
+        Assert.Equal("a.png=true,a.png=true,=false,garbage.png=false", _s.Log());
+        Assert.Single(_server.Requests, r => r.Target == "/a.png");
+        Assert.Null(TextureLoaderCache.Of(_s.World).Get(Url("/garbage.png")));
+    }
+
     private Texture2D[] PoolPictures(int n)
     {
         var t = _s.Template(UITexturePool.TemplateName);
