@@ -38,6 +38,31 @@ public class TimedHelperTests : IDisposable
         Assert.Equal(new[] { false, false, true, true, false, false, false, true, true, false }, seen);
     }
 
+    [Fact]
+    public void Templates_name_the_helpers_and_set_their_values()
+    {
+        static TemplateComponent Comp(string type, string field, TemplateValue v)
+        {
+            var c = new TemplateComponent { TypeName = type };
+            c.Fields.Add((field, v));
+            return c;
+        }
+        var node = new TemplateNode { Name = "Sparkle" };
+        node.Components.Add(Comp("Delay", "delayTime", TemplateValue.Of(0.5)));
+        node.Components.Add(Comp("DelayedDestroyControllers2", "destroyDelay", TemplateValue.Of(0.75)));
+        node.Components.Add(Comp("InstantiatePrefab", "isActiveAtInstantiate", TemplateValue.Of(false)));
+        var template = TemplateBuilder.Build(World, new TemplateData(node));
+        Assert.Equal((true, true), (template.ActiveSelf, template.GetComponent<Delay>()!.isOnce));   // templates do not run
+        var copy = World.Instantiate(template);
+        // The copy's activation hid it at once, which flipped the flag: it shows after its delay.
+        Assert.Equal((0.5f, false, false), (copy.GetComponent<Delay>()!.delayTime, copy.GetComponent<Delay>()!.isOnce, copy.ActiveSelf));
+        Seconds(0.6);
+        Assert.True(copy.ActiveSelf);
+        Assert.Equal(0.75f, copy.GetComponent<DelayedDestroyControllers2>()!.destroyDelay);
+        Assert.False(copy.GetComponent<InstantiatePrefab>()!.isActiveAtInstantiate);
+        Assert.Null(copy.GetComponent<InstantiatePrefab>()!.target);   // no template to make a child from
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0f, false)]
