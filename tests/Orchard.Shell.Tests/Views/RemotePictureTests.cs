@@ -102,6 +102,27 @@ public class RemotePictureTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_show_pictures_on_a_widget_or_an_object()
+    {
+        var (go, widget) = Picture();
+        var (other, otherWidget) = Picture("Other");
+        _s.State.SetGlobal("photo", go);
+        _s.State.SetGlobal("other", other);
+        _s.State.SetGlobal("url", Url("/a.png"));
+        _s.Run("""
+            local textures = Extension.XUtils.GetTextureManager()
+            textures:LoadTexture(url, photo:GetComponent("TextureWidget"), function(u, ok) log("widget=" .. tostring(ok)) end)
+            """);
+        StepUntilLog(1);
+        _s.Run("""
+            Extension.XUtils.GetTextureManager():RemoteTexture(other, url, function(u, ok) log("object=" .. tostring(ok)) end)
+            """);
+        Assert.Equal("widget=true,object=true", _s.Log());
+        Assert.NotNull(widget.Texture);
+        Assert.Same(widget.Texture, otherWidget.Texture);
+    }
+
+    [Fact]
     public void A_request_without_an_answer_calls_nothing_but_warns_with_the_url()
     {
         var f = Callback().Function;
