@@ -7,9 +7,9 @@ function LobbyView.Awake(go)
   LobbyView.go = go
   LobbyView.clicks = 0
   LobbyView.titleLabel = go.Transform:Find("Title").SceneObject:GetComponent("Label")
-  local behaviour = go:GetComponent("LuaBehaviour")
-  behaviour:AddClick(go.Transform:Find("PlayButton").SceneObject, LobbyView.OnPlayClick)
-  behaviour:AddClick(go.Transform:Find("PlayUprightButton").SceneObject, LobbyView.OnPlayUprightClick)
+  local button = go.Transform:Find("PlayButton").SceneObject
+  go:GetComponent("LuaBehaviour"):AddClick(button, LobbyView.OnPlayClick)
+  SlotGame.AddLobbyButtons(go)
   log("LobbyView.Awake")
 end
 
@@ -17,21 +17,13 @@ function LobbyView.Start()
   log("LobbyView.Start")
 end
 
--- The play button's handler: the title changes, the click sound plays and the game opens sideways.
+-- The play button's handler: the title changes and the click sound plays.
 function LobbyView.OnPlayClick(button)
   LobbyView.clicks = LobbyView.clicks + 1
   LobbyView.title = "Good luck! (" .. LobbyView.clicks .. ")"
   LobbyView.titleLabel.Text = LobbyView.title
-  Extension.XUtils.GetSoundManager():PlayEffect("Click")
+  -- The sound manager has no playback yet: the play is logged.
   log("LobbyView.OnPlayClick " .. LobbyView.title .. "; play sound Click")
-  SlotGame.Enter(4)
-end
-
--- The upright play button: the same game, with the screen turned to portrait.
-function LobbyView.OnPlayUprightClick(button)
-  Extension.XUtils.GetSoundManager():PlayEffect("Click")
-  log("LobbyView.OnPlayUprightClick")
-  SlotGame.Enter(3)
 end
 
 function LobbyView.OnDestroy()

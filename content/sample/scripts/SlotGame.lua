@@ -6,6 +6,21 @@ local log = Version.log
 local COIN_EVERY = 0.4
 local FALL_SECONDS = 1.2
 
+-- The lobby's two game buttons: "Play" opens the game sideways, "Play upright" turns the screen.
+function SlotGame.AddLobbyButtons(lobby)
+  local behaviour = lobby:GetComponent("LuaBehaviour")
+  behaviour:AddClick(lobby.Transform:Find("PlayGameButton").SceneObject, function()
+    Extension.XUtils.GetSoundManager():PlayEffect("Click")
+    log("SlotGame: Play")
+    SlotGame.Enter(4)
+  end)
+  behaviour:AddClick(lobby.Transform:Find("PlayUprightButton").SceneObject, function()
+    Extension.XUtils.GetSoundManager():PlayEffect("Click")
+    log("SlotGame: Play upright")
+    SlotGame.Enter(3)
+  end)
+end
+
 function SlotGame.Enter(status)
   local game = Extension.XUtils.GetGameManager()
   game:EnterGame("SlotGame", function(root)
