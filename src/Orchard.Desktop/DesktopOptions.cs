@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public int? PauseAt { get; set; }
     public bool Debug { get; set; }
     public bool Stats { get; set; }
+    /// <summary>No sound, also with a window.</summary>
+    public bool Mute { get; set; }
     public string? DeepLink { get; set; }
     /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
     public string? PicturesDir { get; set; }
@@ -66,6 +68,7 @@ public sealed class DesktopOptions
                 case "--pause-on-focus-loss": o.PauseOnFocusLoss = true; break;
                 case "--debug": o.Debug = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--mute": o.Mute = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
                 default:

@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable, IFramePresenter
         if (options.ContentDir is not null) World.Application.PackagedDataPath = Path.GetFullPath(options.ContentDir);
         if (backend.Clipboard is { } clipboard) World.Clipboard = clipboard;
         Prepare(World, options, dataDir);
+        Audio.DesktopAudio.Install(World, backend.HasWindow, options.Mute);
         Log.Info($"Orchard Reels starting ({(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data in {dataDir})");
     }
 
@@ -156,6 +157,7 @@ public sealed class GameHost : IDisposable, IFramePresenter
     public void Dispose()
     {
         World.Presenter = null;
+        Audio.DesktopAudio.Shutdown(World);
         World.Dispose();
         _backend.Dispose();
         Log.Process.RemoveSink(_consoleSink);

@@ -22,6 +22,7 @@ const string UsageText = """
       --pause-at N            pause as F9 does after N frames (frames shown paused count toward --frames)
       --debug                 debug build behaviour (verbose log, console)
       --stats                 print frame statistics
+      --mute                  no sound (headless runs are silent anyway)
       --deeplink TEXT         deep-link data the game was opened with
       --pictures DIR          folder the camera and gallery pick a picture from
     """;

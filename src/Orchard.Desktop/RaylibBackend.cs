@@ -30,9 +30,12 @@ public sealed class RaylibBackend : IHostBackend
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(0); // the wait is ours, see EndFrame
+        _orientation = new WindowOrientation(width, height);
     }
 
-    private enum Kind { Key, Button, Pause }
+    private readonly WindowOrientation _orientation;
+
+    private enum Kind { Key, Button, Pause, Turn }
     private readonly List<(Kind Kind, int Code, bool Down, Vector2 At)> _queued = new();
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _wheel;
@@ -61,6 +64,7 @@ public sealed class RaylibBackend : IHostBackend
     public void PollInput(World world, HostKeys keys)
     {
         var input = world.Input;
+        _orientation.Follow(world.Screen);
         int h = Raylib.GetScreenHeight();
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = h;
@@ -70,6 +74,7 @@ public sealed class RaylibBackend : IHostBackend
             switch (kind)
             {
                 case Kind.Pause: keys.PauseToggled = !keys.PauseToggled; break;
+                case Kind.Turn: world.Screen.TurnDevice(); break;
                 case Kind.Key: input.ReportKey((KeyCode)code, down); break;
                 case Kind.Button:
                     input.ReportMousePosition(new Vector2(at.X, h - at.Y));
@@ -91,6 +96,8 @@ public sealed class RaylibBackend : IHostBackend
     {
         foreach (var (from, to) in s_keys)
         {
+            // F8 turns the simulated device; the game never sees the key.
+            if (from == KeyboardKey.F8) { if (Raylib.IsKeyPressed(from)) _queued.Add((Kind.Turn, 0, true, default)); continue; }
             if (Raylib.IsKeyPressed(from)) _queued.Add((from == KeyboardKey.F9 ? Kind.Pause : Kind.Key, (int)to, true, default));
             if (Raylib.IsKeyReleased(from) && from != KeyboardKey.F9) _queued.Add((Kind.Key, (int)to, false, default));
         }

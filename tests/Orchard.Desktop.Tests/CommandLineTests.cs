@@ -17,7 +17,7 @@ public sealed class CommandLineTests : IDisposable
         var run = Program_.Run(word);
         Assert.True(run.ExitCode == 0, run.Output);
         foreach (var name in new[] { "script", "api", "--headless", "--fast", "--frames", "--screenshot", "--data-dir", "--content",
-                     "--size", "--pause-on-focus-loss", "--pause-at", "--debug", "--stats", "--deeplink", "--pictures", "--help" })
+                     "--size", "--pause-on-focus-loss", "--pause-at", "--debug", "--stats", "--mute", "--deeplink", "--pictures", "--help" })
             Assert.Contains(name, run.Output);
     }
 

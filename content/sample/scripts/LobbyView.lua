@@ -23,6 +23,7 @@ function LobbyView.Awake(go)
   SM.On(SM.LOGIN_ANSWER, LobbyView.OnLoggedIn)
   SM.On(SM.SPIN_ANSWER, LobbyView.OnSpin)
   SM.On(SM.BALANCE_ANSWER, function(r) LobbyView.ShowBalance(r:ReadLong()) end)
+  SlotGame.AddLobbyButtons(go)
   log("LobbyView.Awake")
 end
 

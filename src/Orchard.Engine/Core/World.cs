@@ -157,6 +157,7 @@ public sealed class World : IDisposable
         int fixedSteps = Time.BeginFrame(realDeltaSeconds);
 
         // 1. input, and results handed over from other threads
+        Screen.ApplyOrientation();
         Input.BeginFrame();
         Logger.Pump();
         Dispatcher.Drain();

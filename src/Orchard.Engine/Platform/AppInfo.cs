@@ -50,6 +50,10 @@ public sealed class AppInfo
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        PauseChanged?.Invoke(paused);
         _world.Lifecycle.BroadcastPause(paused);
     }
+
+    /// <summary>Raised when the application goes to the background (true) or comes back (false), before the behaviours hear of it.</summary>
+    public event Action<bool>? PauseChanged;
 }

@@ -15,6 +15,12 @@ public enum ScreenOrientation
 public sealed class ScreenInfo
 {
     private ScreenOrientation _requested = ScreenOrientation.LandscapeLeft;
+    private ScreenOrientation _device = ScreenOrientation.LandscapeLeft;
+    private ScreenOrientation _actual = ScreenOrientation.LandscapeLeft;
+    private bool _shapeFollows;
+
+    /// <summary>An orientation was asked for: the screen (and a window) takes its shape from it.</summary>
+    public bool ShapeFollowsOrientation => _shapeFollows;
 
     /// <summary>Never sleep.</summary>
     public const int NeverSleep = -1;
@@ -24,6 +30,7 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public float Dpi { get; set; } = 96f;
+    /// <summary>Only a value on the desktop: a desktop does not dim.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
     /// <summary>The area not covered by notches or rounded corners, in pixels; the whole screen when unset.</summary>
@@ -37,15 +44,19 @@ public sealed class ScreenInfo
 
     /// <summary>
     /// The orientation. While automatic rotation (5) is set, reading reports the orientation the
-    /// screen actually has (1 to 4), derived from its shape.
+    /// screen actually has (1 to 4), derived from its shape and the side the device is held.
     /// </summary>
     public ScreenOrientation Orientation
     {
         get
         {
             if (_requested != ScreenOrientation.AutoRotation) return _requested;
+            // The side it last turned to, while the shape still fits it; else what the shape says.
+            if (IsLandscapeValue(_actual) == Width >= Height) return _actual;
             if (Width >= Height)
+            {
                 return ActualLandscape ?? (AutorotateToLandscapeLeft || !AutorotateToLandscapeRight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.LandscapeRight);
+            }
             return AutorotateToPortrait || !AutorotateToPortraitUpsideDown ? ScreenOrientation.Portrait : ScreenOrientation.PortraitUpsideDown;
         }
         set
@@ -53,9 +64,68 @@ public sealed class ScreenInfo
             if (value is < ScreenOrientation.Portrait or > ScreenOrientation.AutoRotation)
                 throw new ArgumentOutOfRangeException(nameof(value), "Orientation is 1 to 5.");
             _requested = value;
+            _shapeFollows = true;
             OrientationChanged?.Invoke(value);
         }
     }
+
+    /// <summary>How the (simulated) device is held, 1 to 4; the screen follows it while automatic rotation is set and the side is allowed.</summary>
+    public ScreenOrientation DeviceOrientation
+    {
+        get => _device;
+        set
+        {
+            if (value is < ScreenOrientation.Portrait or > ScreenOrientation.LandscapeRight)
+                throw new ArgumentOutOfRangeException(nameof(value), "A device is held at 1 to 4.");
+            _device = value;
+            _shapeFollows = true;
+        }
+    }
+
+    /// <summary>Turns the device a quarter turn: portrait, landscape left, upside down, landscape right, portrait.</summary>
+    public void TurnDevice()
+    {
+        DeviceOrientation = _device switch
+        {
+            ScreenOrientation.Portrait => ScreenOrientation.LandscapeLeft,
+            ScreenOrientation.LandscapeLeft => ScreenOrientation.PortraitUpsideDown,
+            ScreenOrientation.PortraitUpsideDown => ScreenOrientation.LandscapeRight,
+            _ => ScreenOrientation.Portrait,
+        };
+    }
+
+    /// <summary>Whether automatic rotation may turn the screen to <paramref name="o"/>.</summary>
+    public bool Allows(ScreenOrientation o) => o switch
+    {
+        ScreenOrientation.Portrait => AutorotateToPortrait,
+        ScreenOrientation.PortraitUpsideDown => AutorotateToPortraitUpsideDown,
+        ScreenOrientation.LandscapeLeft => AutorotateToLandscapeLeft,
+        ScreenOrientation.LandscapeRight => AutorotateToLandscapeRight,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Frame start: gives the screen the shape of its orientation (the one set, or while
+    /// automatic rotation is set the device's when allowed) by swapping its sides. A window host
+    /// then resizes its window to match; the game sees the new size from this frame on.
+    /// </summary>
+    public void ApplyOrientation()
+    {
+        // Until an orientation is asked for, the host's size stands as it was given.
+        if (!_shapeFollows) return;
+        var target = _requested != ScreenOrientation.AutoRotation ? _requested
+            : Allows(_device) ? _device : Orientation;
+        _actual = target;
+        bool wantLandscape = IsLandscapeValue(target);
+        if (wantLandscape == Width >= Height || Width == Height) return;
+        (Width, Height) = (Height, Width);
+        ShapeChanged?.Invoke();
+    }
+
+    /// <summary>Raised when <see cref="ApplyOrientation"/> swapped the screen's sides.</summary>
+    public event Action? ShapeChanged;
+
+    private static bool IsLandscapeValue(ScreenOrientation o) => o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
 
     /// <summary>The orientation last asked for, possibly automatic rotation.</summary>
     public ScreenOrientation RequestedOrientation => _requested;

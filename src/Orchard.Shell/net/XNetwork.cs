@@ -57,7 +57,10 @@ public static class XNetwork
     /// response arrived, the body null when empty or unreadable; without a response it is not called.
     /// A script function is released on the main thread once the request is over either way.
     /// </summary>
-    public static void Request(string url, Action<bool, byte[]?> func)
+    public static void Request(string url, Action<bool, byte[]?> func) => Request(url, func, null);
+
+    /// <summary>The shell's own GET, with <paramref name="noResponse"/> run on the main thread when no response arrived.</summary>
+    internal static void Request(string url, Action<bool, byte[]?> func, Action? noResponse)
     {
         ArgumentNullException.ThrowIfNull(func);
         var world = World.Current;
@@ -77,7 +80,11 @@ public static class XNetwork
                 catch (Exception ex)
                 {
                     Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
-                    dispatcher.Post(() => LuaFunction.Release(func));
+                    dispatcher.Post(() =>
+                    {
+                        LuaFunction.Release(func);
+                        noResponse?.Invoke();
+                    });
                     return;
                 }
                 using (response)
@@ -201,7 +208,7 @@ public static class XNetwork
     }
 
     // Queries may carry session tokens; the log gets the address without them.
-    private static string ForLog(string? url)
+    internal static string ForLog(string? url)
     {
         if (url is null) return "(none)";
         int q = url.IndexOfAny(new[] { '?', '#' });

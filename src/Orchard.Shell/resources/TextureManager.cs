@@ -48,7 +48,7 @@ public class TextureManager : Manager
             var tex = GetCache(url);
             if (tex is null)
             {
-                tex = Decode(File.ReadAllBytes(path), url);
+                tex = Decode(File.ReadAllBytes(path), url, "LocalTexture");
                 if (tex is null) return;
                 AddCache(url, tex);
             }
@@ -61,12 +61,19 @@ public class TextureManager : Manager
         }
     }
 
-    // A file that is not a picture, or claims a huge size, is refused rather than shown as a placeholder.
-    private static Texture2D? Decode(byte[] bytes, string url)
+    // Bytes that are not a picture, or claim a size beyond what a texture can hold, are refused
+    // rather than shown as a placeholder.
+    [LuaHide]
+    public static Texture2D? Decode(byte[]? bytes, string url, string who)
     {
+        if (bytes is null)
+        {
+            Log.Warning(who + ": " + XNetwork.ForLog(url) + " is refused: the response has no body");
+            return null;
+        }
         if (!Texture2D.TryDecode(bytes, MaxTextureSide, out int w, out int h, out var rgba, out string error))
         {
-            Log.Warning("LocalTexture: " + url + " is refused: " + error);
+            Log.Warning(who + ": " + XNetwork.ForLog(url) + " is refused: " + error);
             return null;
         }
         var tex = new Texture2D(w, h) { Name = url, Wrap = WrapMode.Clamp };
@@ -74,14 +81,89 @@ public class TextureManager : Manager
         return tex;
     }
 
+    // ---- remote pictures ----
+
+    /// <summary>
+    /// Shows the picture of <paramref name="url"/> on <paramref name="imageRender"/> (when given)
+    /// and calls <c>func(url, ok)</c>: at once for an empty or cached URL, else once it is fetched.
+    /// </summary>
+    public void LoadTexture(string url, TextureWidget? imageRender, LuaFunction? func)
+    {
+        url ??= string.Empty;
+        if (url.Length == 0) { Complete(func, url, false); return; }
+        var cached = GetCache(url);
+        if (cached is not null)
+        {
+            SetMainTexture(imageRender, cached);
+            Complete(func, url, true);
+            return;
+        }
+        Request(url, imageRender, func);
+    }
+
+    /// <summary>
+    /// Fetches <paramref name="url"/>, caches its picture (unless one was cached meanwhile), shows
+    /// it on a widget that still exists and calls <c>func(url, ok)</c>. A body that is not a
+    /// picture completes with false and caches nothing; without any response nothing is called.
+    /// </summary>
+    [LuaHide]
+    public void Request(string url, TextureWidget? imageRender, LuaFunction? func)
+    {
+        try
+        {
+            // Without a response nothing is called back, but the handle is let go.
+            XNetwork.Request(url, (ok, body) => OnFetched(url, imageRender, func, ok, body), () =>
+            {
+                Log.Warning("TextureManager.Request: no answer for " + XNetwork.ForLog(url));
+                func?.Release();
+            });
+        }
+        catch
+        {
+            func?.Release();
+            throw;
+        }
+    }
+
+    private void OnFetched(string url, TextureWidget? imageRender, LuaFunction? func, bool ok, byte[]? body)
+    {
+        if (IsDestroyed) { func?.Release(); return; }
+        if (!ok) { Complete(func, url, false); return; }
+        var tex = GetCache(url);
+        if (tex is null)
+        {
+            tex = Decode(body, url, "TextureManager.Request");
+            if (tex is null) { Complete(func, url, false); return; }
+            AddCache(url, tex);
+        }
+        SetMainTexture(imageRender, tex);
+        Complete(func, url, true);
+    }
+
+    private static void Complete(LuaFunction? func, string url, bool ok)
+    {
+        try { func?.Call(url, ok); }
+        finally { func?.Release(); }
+    }
+
+    /// <summary><see cref="LoadTexture"/> onto the texture widget of <paramref name="go"/>; nothing when it has none.</summary>
+    public void RemoteTexture(SceneObject? go, string url, LuaFunction? func)
+    {
+        var widget = EngineObject.IsAlive(go) ? go.GetComponent<TextureWidget>() : null;
+        if (widget is null) { func?.Release(); return; }
+        LoadTexture(url, widget, func);
+    }
+
     /// <summary>The cached texture for <paramref name="url"/>, or null (always null for an empty URL).</summary>
     public Texture2D? GetCache(string url)
     {
-        if (string.IsNullOrEmpty(url)) return null;
-        return _texCache.TryGetValue(url, out var tex) && !tex.IsDestroyed ? tex : null;
+        if (string.IsNullOrEmpty(url) || !_texCache.TryGetValue(url, out var tex)) return null;
+        if (!tex.IsDestroyed) return tex;
+        _texCache.Remove(url);   // unloaded elsewhere: a miss
+        return null;
     }
 
-    /// <summary>Caches <paramref name="tex"/> under <paramref name="url"/>, unloading a texture cached there before.</summary>
+    /// <summary>Caches <paramref name="tex"/> under <paramref name="url"/>, unloading another texture cached there before.</summary>
     public void AddCache(string url, Texture2D tex)
     {
         if (string.IsNullOrEmpty(url)) return;

@@ -165,6 +165,8 @@ public sealed class UiSystem : IFrameSystem
                     continue;
                 }
                 if (alpha <= 0f) continue;
+                // A texture widget whose texture was unloaded keeps its old quad; it shows nothing.
+                if (w is TextureWidget { Texture: null }) continue;
                 if (!w.UpdateGeometry(alpha)) continue;
                 // Outside the camera's depth range (the hiding convention parks objects far along z).
                 float vz = Vector3.Transform(w.WorldVertices[0], view).Z;

@@ -10,8 +10,11 @@ public class TextureWidget : Widget
     [Serialize] private Material? _material;
     [Serialize] private Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? Texture { get => _mainTexture; set { if (_mainTexture == value) return; _mainTexture = value; MarkAsChanged(); } }
-    public override Texture2D? MainTexture => _mainTexture;
+    // A texture unloaded elsewhere (a cleared cache entry) is no texture: nothing is drawn from it.
+    public Texture2D? Texture { get => Live(_mainTexture); set { if (_mainTexture == value) return; _mainTexture = value; MarkAsChanged(); } }
+    public override Texture2D? MainTexture => Live(_mainTexture);
+
+    private static Texture2D? Live(Texture2D? t) => t is { IsDestroyed: false } ? t : null;
     public override Material? Material => _material;
     public Material? CustomMaterial { get => _material; set { _material = value; MarkAsChanged(); } }
 
@@ -22,13 +25,13 @@ public class TextureWidget : Widget
     public override void MakePixelPerfect()
     {
         base.MakePixelPerfect();
-        if (_mainTexture is null) return;
-        SetDimensions((int)MathF.Round(_mainTexture.Width * _uvRect.Width), (int)MathF.Round(_mainTexture.Height * _uvRect.Height));
+        if (Live(_mainTexture) is not { } tex) return;
+        SetDimensions((int)MathF.Round(tex.Width * _uvRect.Width), (int)MathF.Round(tex.Height * _uvRect.Height));
     }
 
     protected override void Fill(Geometry g)
     {
-        if (_mainTexture is null) return;
+        if (Live(_mainTexture) is null) return;
         var d = DrawingDimensions;
         g.AddQuad(d.X, d.Y, d.Z, d.W, _uvRect.X, _uvRect.Y, _uvRect.XMax, _uvRect.YMax, DrawColor);
     }

@@ -16,14 +16,14 @@ internal sealed class ShellScene : IDisposable
         typeof(LuaManager), typeof(ResManager), typeof(ViewManager), typeof(LoadManager), typeof(SdkManager), typeof(TextureManager),
     };
 
-    public ShellScene()
+    public ShellScene(Type[]? managers = null)
     {
         DataDir = Directory.CreateTempSubdirectory("orchard-views-").FullName;
         World = new World(DataDir);
         Frames = new TestFrames(World);
         World.Screen.Width = 1280;
         World.Screen.Height = 720;
-        Shell = ShellContext.Create(World, Managers);
+        Shell = ShellContext.Create(World, managers ?? Managers);
         Root = new SceneObject(World, "AppSystem");
         AppSystem.Start(Root);
         App = Shell.App!;

@@ -1,0 +1,29 @@
+-- Clicks the lobby's "Play upright" button through real input, checks the game came up upright with
+-- its music and coins, then clicks "Back" and checks the lobby is landscape again.
+local input = Engine.Input
+
+local function click(camera, t)
+  local p = camera:WorldToScreenPoint(t.Position)
+  input:ReportMouse(Vector2.New(p.x, p.y), 1)
+  WaitForFrames(2)
+  input:ReportMouse(Vector2.New(p.x, p.y), 0)
+  WaitForFrames(2)
+end
+
+StartCoroutine(function()
+  WaitUntil(function() return LobbyView and LobbyView.go ~= nil end)
+  WaitForFrames(2)
+  local lobbyCamera = Extension.XUtils.GetViewManager().view.SceneObject:GetComponent("Camera")
+  click(lobbyCamera, LobbyView.go.Transform:Find("PlayUprightButton"))
+  WaitUntil(function() return SlotGame.go ~= nil end)
+  WaitForSeconds(1.5)
+  local game = Extension.XUtils.GetGameManager()
+  print("upright screen: " .. Engine.Screen.Width .. "x" .. Engine.Screen.Height .. " orientation " .. tostring(Engine.Screen.Orientation))
+  print("coins out: " .. SlotGame.coins.Transform.ChildCount)
+  local gameCamera = game.gameRoot.SceneObject:GetComponent("Camera")
+  click(gameCamera, SlotGame.go.Transform:Find("BackButton"))
+  WaitUntil(function() return game.gameRoot == nil end)
+  WaitForFrames(3)
+  print("lobby screen: " .. Engine.Screen.Width .. "x" .. Engine.Screen.Height)
+  Engine.Application:Quit()
+end)
