@@ -19,6 +19,12 @@ public sealed class DesktopOptions
     public string? DeepLink { get; set; }
     /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
     public string? PicturesDir { get; set; }
+    /// <summary>Reachability the device reports (0, 1 or 2) instead of the machine's.</summary>
+    public int? Network { get; set; }
+    /// <summary>Language number the device reports instead of the process culture's.</summary>
+    public int? Language { get; set; }
+    /// <summary>Links the scripts open are only logged.</summary>
+    public bool NoOpen { get; set; }
     public List<string> Rest { get; } = new();
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +64,17 @@ public sealed class DesktopOptions
                 case "--showcase": o.Showcase = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
+                case "--network":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var net) || net is < 0 or > 2)
+                        throw new ArgumentException("--network needs 0 (not reachable), 1 (carrier) or 2 (local network).");
+                    o.Network = net;
+                    break;
+                case "--language":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var lang) || lang < 0)
+                        throw new ArgumentException("--language needs a language number, for example 10 (English) or 6 (Chinese).");
+                    o.Language = lang;
+                    break;
+                case "--no-open": o.NoOpen = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
                     o.Rest.Add(a);

@@ -17,6 +17,9 @@ static int Usage(string? error)
           --stats                 print frame statistics
           --deeplink TEXT         deep-link data the game was opened with
           --pictures DIR          folder the camera and gallery pick a picture from
+          --network 0|1|2         reachability the device reports (0 none, 1 carrier, 2 local network)
+          --language N            language number the device reports (6 Chinese, 10 English)
+          --no-open               only log the links the game opens
                Orchard.Desktop api --out DIR   write the script API definition file and reference pages
                Orchard.Desktop check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)
         """);

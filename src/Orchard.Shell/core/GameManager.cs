@@ -3,4 +3,5 @@ namespace Framework;
 
 public class GameManager : Manager
 {
+    public Orchard.Engine.Transform? gameRoot;
 }
