@@ -86,6 +86,9 @@ public static partial class XObject
     /// 26) portrait roots, then the game root, each keyed by its layer. Looked up on every call.
     /// </summary>
     public static Camera? GetCamera(SceneObject go)
+        => GetCamera(go, int.Parse(AppConfig.ApiVer, System.Globalization.CultureInfo.InvariantCulture));
+
+    internal static Camera? GetCamera(SceneObject go, int apiVer)
     {
         const string member = "XObject.GetCamera";
         var target = HelperErrors.Alive(go, member);
@@ -107,7 +110,7 @@ public static partial class XObject
         {
             Add(views.view);
             Add(views.box);
-            if (int.Parse(AppConfig.ApiVer, System.Globalization.CultureInfo.InvariantCulture) > 26) Add(views.portrait);
+            if (apiVer > 26) Add(views.portrait);
         }
         Add(shell.Game?.gameRoot);
         if (found is null)
