@@ -66,6 +66,7 @@ internal sealed class HelperScene : IDisposable
         var cam = o.AddComponent<Camera>();
         cam.OrthographicSize = 360f;
         cam.CullingMask = 1 << layer;
+        o.AddComponent<UiCamera>().EventReceiverMask = 1 << layer;
         return o;
     }
 
