@@ -84,7 +84,18 @@ public static class XDevice
     /// <summary>"zh_tw" for generic Chinese (6) only; everything else, simplified and traditional Chinese too, is "en".</summary>
     public static string GetLanguageName() => GetLanguageCode() == LanguageNumbers.Chinese ? "zh_tw" : "en";
 
-    public static int GetLanguageCode() => HelperState.Current.LanguageOverride ?? LanguageNumbers.Of(CultureInfo.CurrentUICulture);
+    public static int GetLanguageCode() => HelperState.Current.LanguageOverride ?? LanguageNumbers.Of(SystemLanguageName());
+
+    // Without culture data (invariant globalization) the process culture says nothing: the locale
+    // variables of the session do.
+    private static string SystemLanguageName()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        if (culture.Name.Length > 0) return culture.Name;
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) return value;
+        return "";
+    }
 
     public static int GetScreenOrientation()
     {
@@ -127,12 +138,12 @@ public static class LanguageNumbers
     };
 
     /// <summary>
-    /// The number of a culture's language. Every Chinese culture gives 6, as phones report it;
-    /// languages outside the numbering give <see cref="Unknown"/>.
+    /// The number of a culture or locale name ("zh-TW", "fr_FR.UTF-8"). Every Chinese culture
+    /// gives 6, as phones report it; languages outside the numbering give <see cref="Unknown"/>.
     /// </summary>
-    public static int Of(CultureInfo culture)
+    public static int Of(string cultureName)
     {
-        string code = culture.TwoLetterISOLanguageName;
+        string code = cultureName.Split('-', '_', '.', '@')[0].ToLowerInvariant();
         if (code == "zh") return Chinese;
         if (code is "no" or "nn") code = "nb";
         if (code is "sr" or "hr" or "bs") code = "sh";
