@@ -1,7 +1,9 @@
 // Object helpers called from a Lua loop, against (a) the same work done in Lua on the exported
 // transform properties and (b) an exported no-op of the same signature, the binding's own limit.
 // Rows per operation: Helper, Property (peer, the baseline) and NoOp (limit); the memory
-// diagnoser reports the bytes allocated per call (Find's string argument included).
+// diagnoser reports the bytes allocated per call (Find's string argument included). The
+// transform calls work on a childless object, so the rows show the call and not the change
+// propagation a subtree adds; Find works on an object with the path "a/b" under it.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -38,8 +40,7 @@ public class HelperCallBench
 
     private const string Loops = """
         local X, B = Extension.XObject, Bench.HelperNoOps
-        local go, v = go, Vector3.New(1, 2, 3)
-        local t = go.Transform
+        local go, tree, v = leaf, tree, Vector3.New(1, 2, 3)
         local SetLocalPosition, GetLocalPosition, SetLocalX, IsVisible, Find = X.SetLocalPosition, X.GetLocalPosition, X.SetLocalX, X.IsVisible, X.Find
         local BSetLocalPosition, BGetLocalPosition, BSetLocalX, BIsVisible, BFind = B.SetLocalPosition, B.GetLocalPosition, B.SetLocalX, B.IsVisible, B.Find
         LOOPS = {
@@ -55,9 +56,9 @@ public class HelperCallBench
             HelperVisible = function() local b for i = 1, {0} do b = IsVisible(go) end return b end,
             PropertyVisible = function() local b for i = 1, {0} do b = go.Transform.LocalPosition.z < 100000 end return b end,
             NoOpVisible = function() local b for i = 1, {0} do b = BIsVisible(go) end return b end,
-            HelperFind = function() local o for i = 1, {0} do o = Find(go, "a/b") end return o end,
-            PropertyFind = function() local o for i = 1, {0} do o = go.Transform:Find("a/b").SceneObject end return o end,
-            NoOpFind = function() local o for i = 1, {0} do o = BFind(go, "a/b") end return o end,
+            HelperFind = function() local o for i = 1, {0} do o = Find(tree, "a/b") end return o end,
+            PropertyFind = function() local o for i = 1, {0} do o = tree.Transform:Find("a/b").SceneObject end return o end,
+            NoOpFind = function() local o for i = 1, {0} do o = BFind(tree, "a/b") end return o end,
         }
         """;
 
@@ -69,12 +70,13 @@ public class HelperCallBench
         var root = new SceneObject(_world, "AppSystem");
         _lua = root.AddComponent<LuaManager>();
         _lua.StartLua();
-        var go = new SceneObject(_world, "go");
+        var tree = new SceneObject(_world, "tree");
         var a = new SceneObject(_world, "a");
-        a.Transform.SetParent(go.Transform, false);
+        a.Transform.SetParent(tree.Transform, false);
         new SceneObject(_world, "b").Transform.SetParent(a.Transform, false);
         var state = _lua.lua!;
-        state.SetGlobal("go", go);
+        state.SetGlobal("tree", tree);
+        state.SetGlobal("leaf", new SceneObject(_world, "leaf"));
         state.DoString(Loops.Replace("{0}", N.ToString()));
         foreach (var name in new[] { "HelperSet", "PropertySet", "NoOpSet", "HelperGet", "PropertyGet", "NoOpGet", "HelperX", "PropertyX", "NoOpX",
                      "HelperVisible", "PropertyVisible", "NoOpVisible", "HelperFind", "PropertyFind", "NoOpFind" })
