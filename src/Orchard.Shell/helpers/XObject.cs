@@ -173,7 +173,10 @@ public static partial class XObject
     // ---- hierarchy ----
 
     public static SceneObject? Find(SceneObject go, string subnode)
-        => string.IsNullOrEmpty(subnode) ? null : T(go, "XObject.Find").Find(subnode)?.SceneObject;
+    {
+        var t = T(go, "XObject.Find");
+        return string.IsNullOrEmpty(subnode) ? null : t.Find(subnode)?.SceneObject;
+    }
 
     public static SceneObject Find(SceneObject go, int index)
     {
