@@ -26,6 +26,12 @@ public sealed class DesktopOptions
     public string? PicturesDir { get; set; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; set; }
+    /// <summary>Reachability the device reports (0, 1 or 2) instead of the machine's.</summary>
+    public int? Network { get; set; }
+    /// <summary>Language number the device reports instead of the process culture's.</summary>
+    public int? Language { get; set; }
+    /// <summary>Links the scripts open are only logged.</summary>
+    public bool NoOpen { get; set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -71,6 +77,17 @@ public sealed class DesktopOptions
                 case "--mute": o.Mute = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
+                case "--network":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var net) || net is < 0 or > 2)
+                        throw new ArgumentException("--network needs 0 (not reachable), 1 (carrier) or 2 (local network).");
+                    o.Network = net;
+                    break;
+                case "--language":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var lang) || lang < 0)
+                        throw new ArgumentException("--language needs a language number, for example 10 (English) or 6 (Chinese).");
+                    o.Language = lang;
+                    break;
+                case "--no-open": o.NoOpen = true; break;
                 default:
                     if (a.StartsWith('-')) throw new ArgumentException($"unknown option {a}.");
                     throw new ArgumentException($"unexpected word \"{a}\".");

@@ -66,6 +66,9 @@ public sealed class GameHost : IDisposable, IFramePresenter
         var activity = new DesktopActivity(world, options.DeepLink,
             Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));
         activity.Install();
+        var helpers = HelperState.Of(world);
+        (helpers.NetworkOverride, helpers.LanguageOverride) = (options.Network, options.Language);
+        helpers.LinkOpener = options.NoOpen ? null : XUtils.OpenWithSystem;
         return activity;
     }
     public int FramesStepped => Frames.FramesStepped;

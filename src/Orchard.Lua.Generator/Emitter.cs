@@ -211,9 +211,11 @@ namespace Orchard.Lua.Generator
                 // a spread value is checked and read in one go: the check's out variable is the argument
                 bool Spreads(ValueModel p, int i) => layout != null && layout[first - 1 + i] != SpreadLayout.AsIs && Spread(p) == layout[first - 1 + i];
                 string Var(int i) => $"v{oi}_{i}";
+                // overloads sharing this count are told apart by value too: a whole number rejects a fraction
+                bool sharedCount = g.Overloads.Count(x => x.Params.Count == o.Params.Count) > 1;
                 for (int i = 0; i < o.Params.Count; i++)
                     conds.Add(Spreads(o.Params[i], i) ? TrySpread(o.Params[i], slots[i], Var(i))
-                        : Check(o.Params[i], layout == null ? first + i : slots[i]));
+                        : Check(o.Params[i], layout == null ? first + i : slots[i], sharedCount));
                 string cond = conds.Count == 0 ? "true" : string.Join(" && ", conds);
                 string args = string.Join(", ", o.Params.Select((p, i) =>
                     layout == null ? Read(p, first + i)
@@ -239,8 +241,9 @@ namespace Orchard.Lua.Generator
             Close(sb);
         }
 
-        private static string Check(ValueModel v, int i) => v.Kind switch
+        private static string Check(ValueModel v, int i, bool sharedCount = false) => v.Kind switch
         {
+            ValueKind.Number or ValueKind.Int64 or ValueKind.UInt64 when sharedCount && v.Integer => $"{Conv}.IsWholeNumber(L, {i})",
             ValueKind.Number or ValueKind.Enum => $"{Conv}.IsNumber(L, {i})",
             ValueKind.Int64 or ValueKind.UInt64 => $"{Conv}.IsInt64(L, {i})",
             ValueKind.Bool => $"{Conv}.IsBool(L, {i})",

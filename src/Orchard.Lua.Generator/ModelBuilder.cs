@@ -190,9 +190,13 @@ namespace Orchard.Lua.Generator
         private static string EscapeName(string n) => SyntaxFacts(n) ? "@" + n : n;
         private static bool SyntaxFacts(string n) => Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(n) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None;
 
-        /// <summary>The script-side type that overload choice can see.</summary>
+        /// <summary>
+        /// The script-side type that overload choice can see: among overloads of one count, a
+        /// whole-number parameter takes only numbers without a fraction, so it differs from a float.
+        /// </summary>
         internal static string ScriptType(ValueModel v) => v.Kind switch
         {
+            ValueKind.Number or ValueKind.Int64 or ValueKind.UInt64 when v.Integer => "integer",
             ValueKind.Number or ValueKind.Int64 or ValueKind.UInt64 or ValueKind.Enum => "number",
             ValueKind.Bool => "boolean",
             ValueKind.String or ValueKind.Bytes => "string",
@@ -207,8 +211,12 @@ namespace Orchard.Lua.Generator
         public static ValueModel? Classify(ITypeSymbol t)
         {
             var v = ClassifyKind(t);
-            return v == null ? null : v with { Annotation = Annotate(v, t) };
+            return v == null ? null : v with { Annotation = Annotate(v, t), Integer = IsWhole(v, t) };
         }
+
+        private static bool IsWhole(ValueModel v, ITypeSymbol t) => v.Kind is ValueKind.Int64 or ValueKind.UInt64
+            || v.Kind == ValueKind.Number && t.SpecialType is SpecialType.System_Int32 or SpecialType.System_Int16 or SpecialType.System_Byte
+                or SpecialType.System_SByte or SpecialType.System_UInt16 or SpecialType.System_UInt32;
 
         /// <summary>The definition file's name of a value's type.</summary>
         private static string Annotate(ValueModel v, ITypeSymbol t) => v.Kind switch

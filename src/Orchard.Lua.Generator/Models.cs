@@ -49,9 +49,10 @@ namespace Orchard.Lua.Generator
 
     /// <summary>
     /// How one value crosses: Kind selects the code; Type is the C# type text; Element the item
-    /// type of sequences; Annotation the type as the script surface's definition file names it.
+    /// type of sequences; Annotation the type as the script surface's definition file names it;
+    /// Integer marks whole-number parameters, which reject a fraction where overloads share a count.
     /// </summary>
-    internal sealed record ValueModel(ValueKind Kind, string Type, string Element, string Annotation = "any");
+    internal sealed record ValueModel(ValueKind Kind, string Type, string Element, string Annotation = "any", bool Integer = false);
 
     internal sealed record OverloadModel(string Call, bool IsStatic, EquatableArray<ValueModel> Params, EquatableArray<string> ParamNames, ValueModel? Result, string Signature);
 

@@ -17,6 +17,16 @@ public static unsafe class LuaConv
 
     public static bool IsNumber(nint L, int i) => lua_type(L, i) == LUA_TNUMBER;
     public static bool IsInt64(nint L, int i) { int t = lua_type(L, i); return t == LUA_TNUMBER || t == LUA_TCDATA; }
+
+    /// <summary>A number without a fraction, or a 64-bit integer value: what an integer overload takes beside a float one.</summary>
+    public static bool IsWholeNumber(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TCDATA) return true;
+        if (t != LUA_TNUMBER) return false;
+        double d = lua_tonumber(L, i);
+        return double.IsFinite(d) && Math.Floor(d) == d;
+    }
     public static bool IsBool(nint L, int i) => lua_type(L, i) is LUA_TBOOLEAN or LUA_TNIL;
     public static bool IsString(nint L, int i) => lua_type(L, i) is LUA_TSTRING or LUA_TNIL;
     public static bool IsTable(nint L, int i) => lua_type(L, i) is LUA_TTABLE;

@@ -36,3 +36,16 @@ public sealed class Basket
 
 [LuaExportType(typeof(Basket), Module = "Test")]
 internal static partial class BasketExport { }
+
+/// <summary>Overloads sharing an argument count that differ only in whole and fractional numbers, in declaration order.</summary>
+[LuaExport(Module = "Test")]
+public static class Spans
+{
+    public static string Scale(double to, int ease) => "ease " + ease + " to " + to;
+    public static string Scale(double to, double duration) => "duration " + duration + " to " + to;
+    public static string Wide(long n, string s) => "long " + n + s;
+    public static string Wide(double x, string s) => "double " + x + s;
+    public static string Sum(int[] items) => string.Join("+", items);
+    public static string Cut(int n) => "cut " + n;
+    public static long Cut64(long n) => n;
+}

@@ -60,6 +60,21 @@ public class CallTests
         Assert.Equal(expected, s.Eval<string>(code));
     }
 
+    [Theory]
+    [InlineData("return Test.Spans.Scale(1.5, 3)", "ease 3 to 1.5")]
+    [InlineData("return Test.Spans.Scale(1.5, 0.25)", "duration 0.25 to 1.5")]
+    [InlineData("return Test.Spans.Scale(2, -4)", "ease -4 to 2")]
+    [InlineData("return Test.Spans.Wide(2^40, '!')", "long 1099511627776!")]
+    [InlineData("return Test.Spans.Wide(0.5, '!')", "double 0.5!")]
+    [InlineData("return Test.Spans.Sum({ 1.9, -2.9, 3 })", "1+-2+3")]       // sequence items truncate toward zero
+    [InlineData("return Test.Spans.Cut(-7.8)", "cut -7")]                     // alone, an integer parameter truncates
+    [InlineData("return Test.Spans.Cut64(-3.7) .. ''", "-3")]
+    public void Whole_numbers_choose_the_integer_overload_of_a_shared_count_and_truncate_elsewhere(string code, string expected)
+    {
+        using var s = Create(direct: true);
+        Assert.Equal(expected, s.Eval<string>(code));
+    }
+
     // ---- the direct path and the stack path, one table for both ----
 
     public static IEnumerable<object[]> BothPaths(IEnumerable<(string Code, string Expected)> cases)

@@ -57,11 +57,13 @@ public class GeneratorTests
     }
 
     [Theory]
-    [InlineData("public void Set(int a) {} public void Set(float a) {}", true)]
+    [InlineData("public void Set(int a) {} public void Set(float a) {}", false)]   // a whole number and a fraction differ
+    [InlineData("public void Set(int a) {} public void Set(short a) {}", true)]
+    [InlineData("public void Set(float a) {} public void Set(double a) {}", true)]
     [InlineData("public void Set(string a) {} public void Set(byte[] a) {}", true)]
     [InlineData("public void Set(int a) {} public void Set(string a) {}", false)]
     [InlineData("public void Set(int a) {} public void Set(int a, int b) {}", false)]
-    [InlineData("public void Set(int a) {} public void Set(float a) {} [LuaResolver(\"Set\")] internal static int R(nint L) => 0;", false)]
+    [InlineData("public void Set(float a) {} public void Set(double a) {} [LuaResolver(\"Set\")] internal static int R(nint L) => 0;", false)]
     public void SameScriptTypesNeedAResolver(string members, bool expectError)
     {
         var src = "using Orchard.Lua; namespace Extension { [LuaExport] public class X { " + members + " } }";

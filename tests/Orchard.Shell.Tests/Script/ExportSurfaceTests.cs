@@ -26,7 +26,14 @@ public class ExportSurfaceTests
         ["Extension.XNetwork"] = "Request EncryptSignData EncryptData DecryptData SetPrivateKey SetByteMap EncodeBuffer DecodeBuffer BytesToString SimpleEncode SimpleDecode AES_Key:rw AES_Vec:rw",
         ["Extension.XUtils"] = "GetAppManager GetLuaManager GetViewManager GetGameManager GetResManager GetNetManager GetSoundManager GetLoadManager GetSdkManager GetTextureManager GetPoolManager ClearMemory "
             + "WritablePath DownloadTempPath AssetsPath AssetsBundleFile AssetsBundleManifestFile GetSrcFullPath GetLoadFullPath GetResFullPath GetResTexturePath GetResWheelConfigPath GetPlatform MD5 MD5file RandomMD5 FormatSize ReadFile UrlToName CopyDir MurmurHash3 MurmurHash3Path MurmurHash3RealPath ByteConversionGBMBKB Is64Bit:r "
-            + "ToBase64String FromBase64String AesEncryptToBase64 AesDecryptFromBase64 RotatingHash SearchBytes AESEncrypt AESDecrypt GetPrefs",
+            + "ToBase64String FromBase64String AesEncryptToBase64 AesDecryptFromBase64 RotatingHash SearchBytes AESEncrypt AESDecrypt "
+            + "GetTime Quit OpenURL Substr LoadPrefab AddCameraClick RemoveCameraClick GetMousePosition Format FormatNumberThousands FormatNumberFloatUnit FormatNumberIntUnit HexToColor SetPrefs GetPrefs DeletePrefs BytesToPrintString NotificationsEnable:rw",
+        ["Extension.XObject"] = "SetLocalX SetLocalY SetLocalPosition GetLocalPosition GetPosition GetRelativePosition SetPosition GetCamera GetViewportPosition GetWorldPosition SetViewportPosition GetLocalPositionByViewport "
+            + "SetLocalRotation GetLocalRotation SetRotation SetScale GetScale SetActive IsActive SetVisible IsVisible LocalToWorld WorldToLocal SetToTransform Find Peer ChildCount RemoveAllChildren "
+            + "SetEnable SetButton SetUIButtonState SetButtonSprite SetButtonScale RemoveComponent AddBoxCollider RemoveBoxCollider SetParent Copy CopyComponent NewGameObject SetLayer SetSiblingIndex GetSiblingIndex "
+            + "AddWidget SetWidth SetHeight SetSize GetSize SetDepth GetDepth SetAlpha SetColor",
+        ["Extension.XDevice"] = "GetUUID GetADID GetIMSI GetDeviceName GetOSVersion GetPushToken GetScreenWidth GetScreenHeight GetNetworkType GetLanguageName GetLanguageCode IsWifi IsNotReachable GetScreenOrientation SetScreenOrientation IsScreenLandscape IsScreenPortrait",
+        ["Extension.XDebug"] = "Log LogWarning LogError Break GetCheatInput",
         ["Framework.SdkManager"] = "TrackScene",
         ["Framework.NetManager"] = "SendConnect SendMessage CloseConnect GetSocketID SetSecretKey PrintSecrecKey Encode Decode",
         ["NativeCall"] = "Create CallLua GetUUID GetChannelID GetADID GetIMSI GetVersionName GetVersionCode GetPackageName CaptureScreenshot GetIPAddress SetClipboard GetClipboard GetSchemeData ClearSchemeData ShowDatepicker ShowTimepicker OpenCamera OpenImages SendSMS OnSendSmsResp SendMail SendMailWithAttachment OnSendMailResp",

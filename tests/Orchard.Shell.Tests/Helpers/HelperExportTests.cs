@@ -1,0 +1,32 @@
+// The helper classes as scripts find them: every promised name is a function in its module table.
+namespace Orchard.Shell.Tests.Helpers;
+
+public sealed class HelperExportTests : IDisposable
+{
+    private readonly HelperScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    public static TheoryData<string, string> Names => new()
+    {
+        { "XObject", "SetLocalX SetLocalY SetLocalPosition GetLocalPosition GetPosition GetRelativePosition SetPosition GetCamera GetViewportPosition GetWorldPosition SetViewportPosition GetLocalPositionByViewport SetLocalRotation GetLocalRotation SetRotation SetScale GetScale SetActive IsActive SetVisible IsVisible LocalToWorld WorldToLocal SetToTransform Find Peer ChildCount RemoveAllChildren SetEnable SetButton SetUIButtonState SetButtonSprite SetButtonScale RemoveComponent AddBoxCollider RemoveBoxCollider SetParent Copy CopyComponent NewGameObject SetLayer SetSiblingIndex GetSiblingIndex AddWidget SetWidth SetHeight SetSize GetSize SetDepth GetDepth SetAlpha SetColor" },
+        { "XDevice", "GetUUID GetADID GetIMSI GetDeviceName GetOSVersion GetPushToken GetScreenWidth GetScreenHeight GetNetworkType GetLanguageName GetLanguageCode IsWifi IsNotReachable GetScreenOrientation SetScreenOrientation IsScreenLandscape IsScreenPortrait" },
+        { "XDebug", "Log LogWarning LogError Break GetCheatInput" },
+        // RefPrefab waits for the object-template holder component of the scene work.
+        { "XUtils", "GetAppManager GetLuaManager GetViewManager GetGameManager GetResManager GetNetManager GetSoundManager GetLoadManager GetSdkManager GetTextureManager GetPoolManager ClearMemory WritablePath DownloadTempPath AssetsPath AssetsBundleFile AssetsBundleManifestFile GetSrcFullPath GetLoadFullPath GetResFullPath GetResTexturePath GetResWheelConfigPath GetPlatform MD5 MD5file RandomMD5 FormatSize ReadFile UrlToName CopyDir MurmurHash3 MurmurHash3Path MurmurHash3RealPath ByteConversionGBMBKB ToBase64String FromBase64String AesEncryptToBase64 AesDecryptFromBase64 RotatingHash SearchBytes AESEncrypt AESDecrypt GetTime Quit OpenURL Substr LoadPrefab AddCameraClick RemoveCameraClick GetMousePosition Format FormatNumberThousands FormatNumberFloatUnit FormatNumberIntUnit HexToColor SetPrefs GetPrefs DeletePrefs BytesToPrintString" },
+    };
+
+    [Theory, MemberData(nameof(Names))]
+    public void Every_name_is_a_function_of_the_class_table(string cls, string names)
+    {
+        _s.Set("NAMES", names);
+        string missing = _s.Eval<string>($$"""
+            local missing = {}
+            for name in NAMES:gmatch("%S+") do
+                if type(Extension.{{cls}}[name]) ~= "function" then missing[#missing + 1] = name end
+            end
+            return table.concat(missing, " ")
+            """)!;
+        Assert.Equal("", missing);
+    }
+}
