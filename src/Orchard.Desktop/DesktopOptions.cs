@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public string? DeepLink { get; set; }
     /// <summary>The folder the desktop camera and gallery take their picture from (default: Pictures in the data directory).</summary>
     public string? PicturesDir { get; set; }
+    /// <summary>The reachability the device reports to the game: 0 off, 1 mobile data, 2 local network (default).</summary>
+    public int Network { get; set; } = Framework.NetworkReachability.LocalAreaNetwork;
     public List<string> Rest { get; } = new();
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +60,9 @@ public sealed class DesktopOptions
                 case "--showcase": o.Showcase = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
+                case "--network":
+                    o.Network = Framework.NetworkReachability.Parse(Next()) ?? throw new ArgumentException("--network needs off, mobile or lan.");
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {a}.");
                     o.Rest.Add(a);

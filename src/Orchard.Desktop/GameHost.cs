@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable, IFramePresenter
         ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
         XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
+        NetworkReachability.Of(world).NetworkType = options.Network;
         var activity = new DesktopActivity(world, options.DeepLink,
             Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));
         activity.Install();

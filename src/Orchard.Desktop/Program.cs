@@ -17,6 +17,7 @@ static int Usage(string? error)
           --stats                 print frame statistics
           --deeplink TEXT         deep-link data the game was opened with
           --pictures DIR          folder the camera and gallery pick a picture from
+          --network off|mobile|lan  the network the game sees (default lan)
                Orchard.Desktop api --out DIR   write the script API definition file and reference pages
                Orchard.Desktop check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)
         """);
