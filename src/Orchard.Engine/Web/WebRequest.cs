@@ -162,6 +162,16 @@ public sealed class WebRequest : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Runs the request in the calling asynchronous flow, for background work that already runs
+    /// on its world's scheduler (so it waits on no second queued item); ends when the request does.
+    /// </summary>
+    public Task SendInline()
+    {
+        if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
+        return RunAsync();
+    }
+
     /// <summary>Stops a running request; it ends as <see cref="WebRequestResult.Aborted"/>.</summary>
     public void Abort()
     {

@@ -104,7 +104,7 @@ public partial class LoadManager
     }
 
     // Queues a report of a registered task; a progress report replaces the task's undelivered one.
-    private void SetAct(NetDownLoad task, object?[] values, bool progress = false, Action? always = null, bool removes = false)
+    private void SetAct(NetDownLoad task, object?[]? values, bool progress = false, Action? always = null, bool removes = false)
     {
         lock (locker)
         {
@@ -135,7 +135,8 @@ public partial class LoadManager
         FileStream? file = null;
         try
         {
-            try { file = new FileStream(t.tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16); }
+            // Another job of the pack may have removed the folder once it was empty.
+            try { Directory.CreateDirectory(t.tempFolder); file = new FileStream(t.tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16); }
             catch (Exception ex)
             {
                 log.Write(LogType.Error, "Subpack download cannot open its partial file " + t.tempPath + ": " + ex.Message);
@@ -147,8 +148,7 @@ public partial class LoadManager
             long have = file.Length;
             var head = WebRequest.Head(t.uri);
             t.Request = head;
-            head.SendThrough(world);
-            await head.Completion.ConfigureAwait(false);
+            await head.SendInline().ConfigureAwait(false);
             if (head.Result != WebRequestResult.Success)
             {
                 log.Write(LogType.Warning, "Subpack download HEAD failed: " + t.uri + ": " + head.Error);
@@ -176,7 +176,7 @@ public partial class LoadManager
             if (have < total)
             {
                 var get = WebRequest.Get(t.uri);
-                get.SetRequestHeader("Range", "bytes=" + Text(have) + "-");
+                get.SetRequestHeader("Range", RangeHeader(have));
                 bool checkedStart = false;
                 string? writeError = null;
                 bool rangeError = false;
@@ -206,9 +206,9 @@ public partial class LoadManager
                     SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) }, progress: true);
                 };
                 t.Request = get;
-                get.SendThrough(world);
-                SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) }, progress: true);
-                await get.Completion.ConfigureAwait(false);
+                // The report before the body stays whole; only the reports of written pieces replace each other.
+                SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
+                await get.SendInline().ConfigureAwait(false);
                 if (rangeError)
                 {
                     log.Write(LogType.Warning, "Subpack download got a wrong range, the partial file is dropped: " + t.uri + ": " + get.Error);
@@ -267,7 +267,7 @@ public partial class LoadManager
                 _busyPartials.Remove(t.tempPath);
                 _running.Remove(t);
             }
-            SetAct(t, Array.Empty<object?>(), removes: true);
+            SetAct(t, null, removes: true);
         }
     }
 
@@ -279,6 +279,9 @@ public partial class LoadManager
             ? new object?[] { 4, "0", "0", "0" }
             : new object?[] { 3, "5", "0", "0" };
     }
+
+    /// <summary>The Range header asking for everything from byte <paramref name="have"/> (a 64-bit offset).</summary>
+    internal static string RangeHeader(long have) => "bytes=" + Text(have) + "-";
 
     /// <summary>The first byte of a "bytes first-last/length" Content-Range, or -1.</summary>
     internal static long RangeStart(string? contentRange)
