@@ -29,14 +29,14 @@ public partial class LoadManager
         }
     }
 
-    public void AddManifest(string filename)
+    [LuaHide] public void AddManifest(string filename)
     {
         string baseName = Path.GetFileNameWithoutExtension(filename);
         if (_subpackManifests.TryAdd(filename, baseName)) _subpackOrder.Add(filename);
         Log.Info("Subpack, add: " + filename + " " + baseName);
     }
 
-    public void ClearManifest()
+    [LuaHide] public void ClearManifest()
     {
         _subpackManifests.Clear();
         _subpackOrder.Clear();
@@ -81,13 +81,13 @@ public partial class LoadManager
         return _subpackManifests.ContainsKey(GetSubpackManifestPath(uri));
     }
 
-    public string GetSubpackName(string filename)
+    [LuaHide] public string GetSubpackName(string filename)
     {
         string first = (filename ?? "").Split('.')[0];
         return first[..first.LastIndexOf('_')];
     }
 
-    public string GetDownloadTempFolder(string filename)
+    [LuaHide] public string GetDownloadTempFolder(string filename)
     {
         string root = XUtils.DownloadTempPath();
         string folder = DownloadNames.Under(root, GetSubpackName(filename));

@@ -90,7 +90,7 @@ public partial class LoadManager
     }
 
     /// <summary>The content length the server gives for <paramref name="url"/> in answer to a HEAD; -1 without one.</summary>
-    public long GetLength(string url)
+    [LuaHide] public long GetLength(string url)
     {
         using var request = new HttpRequestMessage(HttpMethod.Head, url);
         using var response = s_headClient.Send(request);

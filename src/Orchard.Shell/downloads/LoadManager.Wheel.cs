@@ -24,14 +24,14 @@ public partial class LoadManager
         foreach (string file in Directory.EnumerateFiles(dir, "*_*")) AddWheelConfig(file);
     }
 
-    public void AddWheelConfig(string filename)
+    [LuaHide] public void AddWheelConfig(string filename)
     {
         string baseName = Path.GetFileNameWithoutExtension(filename);
         if (baseName.Length == 0) return;
         if (_wheelConfigs.TryAdd(filename, baseName)) _wheelOrder.Add(filename);
     }
 
-    public void ClearWheelConfigs()
+    [LuaHide] public void ClearWheelConfigs()
     {
         _wheelConfigs.Clear();
         _wheelOrder.Clear();
