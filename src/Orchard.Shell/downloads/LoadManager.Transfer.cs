@@ -248,7 +248,8 @@ public partial class LoadManager
                 SetAct(t, new object?[] { 3, "2", Text(have), Text(total) });
                 return;
             }
-            File.Delete(t.tempPath);
+            // The install drops the archive once committed; this covers nothing else.
+            if (File.Exists(t.tempPath)) File.Delete(t.tempPath);
             long done = have;
             SetAct(t, new object?[] { 2, "1", Text(done), Text(total) }, always: () => AddManifest(t.filename));
         }

@@ -22,6 +22,7 @@ internal static class PackInstaller
 
     private const string StagingFolder = ".install";
     private const string JournalHead = "orchard-install 1";
+    private const string ArchiveKey = "archive";
 
     /// <summary>The folder under the download root that holds staging trees and journals.</summary>
     public static string StagingRoot(string downloadRoot) => Path.Combine(downloadRoot, StagingFolder);
@@ -81,7 +82,7 @@ internal static class PackInstaller
                 moves.Add((rel, rel));
             }
             moves.Add((baseName + ".manifest", uriname));
-            WriteJournal(journal, moves);
+            WriteJournal(journal, Path.GetRelativePath(downloadRoot, archive), moves);
             PauseIfAsked("committed");
         }
         catch (Exception ex)
@@ -92,7 +93,7 @@ internal static class PackInstaller
             return false;
         }
         // Past the commit point the install is finished, now or at the next start.
-        Replay(journal, writableRoot);
+        Replay(journal, writableRoot, downloadRoot);
         return true;
     }
 
@@ -106,7 +107,7 @@ internal static class PackInstaller
             try
             {
                 log.Write(LogType.Log, "Subpack install resumed: " + Path.GetFileNameWithoutExtension(journal));
-                Replay(journal, writableRoot);
+                Replay(journal, writableRoot, downloadRoot);
             }
             catch (Exception ex) { log.Write(LogType.Error, "Subpack install could not be resumed: " + journal + ": " + ex.Message); }
         }
@@ -116,9 +117,10 @@ internal static class PackInstaller
             if (!File.Exists(dir + ".journal")) RemoveTree(dir);
     }
 
-    private static void WriteJournal(string journal, List<(string From, string To)> moves)
+    // The archive is named so that a replay can drop it: past the commit point it is not needed.
+    private static void WriteJournal(string journal, string archive, List<(string From, string To)> moves)
     {
-        var text = new StringBuilder(JournalHead).Append('\n');
+        var text = new StringBuilder(JournalHead).Append('\n').Append(ArchiveKey).Append('\t').Append(archive).Append('\n');
         foreach (var (from, to) in moves) text.Append(from).Append('\t').Append(to).Append('\n');
         text.Append("end\n");
         string tmp = journal + ".tmp";
@@ -134,7 +136,7 @@ internal static class PackInstaller
 
     // Moves what is still in the tree (a replay after a kill finds part of it moved already),
     // then forgets the journal and the tree.
-    private static void Replay(string journal, string writableRoot)
+    private static void Replay(string journal, string writableRoot, string downloadRoot)
     {
         string tree = journal[..^".journal".Length];
         string files = Path.Combine(tree, "files");
@@ -142,7 +144,11 @@ internal static class PackInstaller
         if (lines.Length < 2 || lines[0] != JournalHead || Array.IndexOf(lines, "end") < 0)
             throw new InvalidDataException("The install journal " + journal + " is damaged.");
         int count = 0;
-        foreach (string line in lines.Skip(1))
+        // The second line always names the archive; the moves follow.
+        if (lines.Length < 3 || !lines[1].StartsWith(ArchiveKey + "\t", StringComparison.Ordinal))
+            throw new InvalidDataException("The install journal " + journal + " is damaged.");
+        string archive = DownloadNames.Under(downloadRoot, lines[1][(ArchiveKey.Length + 1)..]);
+        foreach (string line in lines.Skip(2))
         {
             if (line == "end") break;
             int tab = line.IndexOf('\t');
@@ -157,6 +163,13 @@ internal static class PackInstaller
             MoveInto(from, to);
         }
         PauseIfAsked("moved");
+        if (File.Exists(archive))
+        {
+            File.Delete(archive);
+            string folder = Path.GetDirectoryName(archive)!;
+            try { if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
+            catch (IOException) { }
+        }
         File.Delete(journal);
         RemoveTree(tree);
     }

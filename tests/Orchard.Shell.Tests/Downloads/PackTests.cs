@@ -133,8 +133,11 @@ public class PackTests : IDisposable
         Assert.Equal(pictureRefused ? 4 : 3, log.Errors.Count());
         Assert.Equal(0, _d.Loads.RegisteredCount);
         Assert.Equal(0, _d.Server.GetCount("/packs/" + name));
+        // the names would lead to the data folder, its parent, or /tmp
         string data = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(_d.Writable))!;
-        Assert.All(Directory.EnumerateFiles(Path.GetDirectoryName(data)!, "*lobby2*", SearchOption.AllDirectories), f => Assert.Fail("written: " + f));
+        Assert.All(Directory.EnumerateFiles(data, "*lobby2*", SearchOption.AllDirectories), f => Assert.Fail("written: " + f));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(data)!, "lobby2*"));
+        Assert.Empty(Directory.EnumerateFiles("/tmp", "lobby2_15*"));
         Assert.False(Directory.Exists(_d.Download) && Directory.EnumerateFiles(_d.Download, "*", SearchOption.AllDirectories).Any());
     }
 
@@ -170,8 +173,9 @@ public class PackTests : IDisposable
         Assert.Equal(inEngine ? "3 2" : "5 0 0 0|3 2 " + n + " " + n, _d.Finals("t"));
         Assert.Equal(before, Snapshot());
         Assert.Null(_d.Loads.FindManifest("lobby2_16"));
-        string top = Path.GetDirectoryName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(_d.Writable))!)!;
-        Assert.Empty(Directory.EnumerateFiles(top, "evil_*", SearchOption.AllDirectories));
+        string data = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(_d.Writable))!;
+        Assert.Empty(Directory.EnumerateFiles(data, "evil_*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(data)!, "evil_*"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(PackInstallerStaging()));
     }
 
