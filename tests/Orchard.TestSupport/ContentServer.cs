@@ -196,10 +196,10 @@ public sealed class ContentServer : IDisposable
     {
         first = 0; last = size - 1;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
-        string spec = header[6..];
-        int dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(',')) return false;
-        string a = spec[..dash], z = spec[(dash + 1)..];
+        string wanted = header[6..];
+        int dash = wanted.IndexOf('-');
+        if (dash < 0 || wanted.Contains(',')) return false;
+        string a = wanted[..dash], z = wanted[(dash + 1)..];
         if (a.Length == 0)
         {
             if (!long.TryParse(z, out long suffix) || suffix <= 0) return false;

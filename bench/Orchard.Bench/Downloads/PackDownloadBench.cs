@@ -14,7 +14,7 @@ using Orchard.TestSupport;
 
 namespace Orchard.Bench.Downloads;
 
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5), MedianColumn, MinColumn, MaxColumn]
 public class PackDownloadBench
 {
     private string _root = "", _data = "", _name = "", _url = "", _path = "";

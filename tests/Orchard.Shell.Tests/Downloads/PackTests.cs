@@ -141,6 +141,27 @@ public class PackTests : IDisposable
         Assert.False(Directory.Exists(_d.Download) && Directory.EnumerateFiles(_d.Download, "*", SearchOption.AllDirectories).Any());
     }
 
+    [Fact]
+    public void Without_a_network_pack_and_wheel_loads_fail_at_once_and_send_nothing()
+    {
+        NetworkReachability.Of(_d.Scene.World).NetworkType = NetworkReachability.NotReachable;
+        string pack = _d.Server.BaseUrl + "/packs/lobby2_15." + Digest, wheel = _d.Server.BaseUrl + "/wheels/wheel1_1.json";
+        foreach (bool inner in new[] { true, false })
+        {
+            _d.Loads.LoadSubpack(pack, _d.Recorder("p" + inner), inner, false);
+            _d.Loads.LoadWheelConfig(wheel, _d.Recorder("w" + inner), inner);
+        }
+        _d.Scene.Step(60);
+        foreach (string tag in new[] { "pTrue", "pFalse", "wTrue", "wFalse" }) Assert.Equal("3 5 0 0", _d.Finals(tag));
+        Assert.Equal(0, _d.Loads.RegisteredCount);
+        Assert.Equal(0, _d.Server.GetCount("/packs/lobby2_15." + Digest) + _d.Server.GetCount("/wheels/wheel1_1.json"));
+
+        NetworkReachability.Of(_d.Scene.World).NetworkType = NetworkReachability.CarrierDataNetwork;
+        _d.Loads.LoadWheelConfig(wheel, _d.Recorder("mobile"), true);
+        _d.StepUntil(() => _d.Reports("mobile").LastOrDefault() is "3 3");
+        Assert.Equal(1, _d.Server.GetCount("/wheels/wheel1_1.json"));
+    }
+
     public static TheoryData<string, bool> BadArchives => new()
     {
         { "escaping entry", false },
