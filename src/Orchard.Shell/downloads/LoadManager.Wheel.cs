@@ -247,6 +247,8 @@ public partial class LoadManager
 
     // ---- pictures ----
 
+    private const int PictureTimeoutSeconds = 10;
+
     /// <summary>
     /// Whether the picture file <paramref name="filename"/> exists and may be used. With
     /// <paramref name="matchMd5"/> its content must carry the MD5 named by the first "."-separated
@@ -294,9 +296,19 @@ public partial class LoadManager
         string file = DownloadNames.Under(dir, name);
         if (HasTexture(name, file, true, false)) { luafunc?.Release(); return; }
         string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, ".pictures"), name);
-        XNetwork.Request(uri, (ok, body) =>
+        // A plain GET; without any response there is no call, but the function is let go all the same.
+        var request = WebRequest.Get(uri);
+        request.Timeout = PictureTimeoutSeconds;
+        request.SendThrough(World, r =>
         {
-            if (!ok || body is null) { CallOnce(luafunc, 3); return; }
+            if (r.Result is WebRequestResult.ConnectionError or WebRequestResult.Aborted)
+            {
+                Log.Warning("LoadTexture: no response from " + uri + ": " + r.Error);
+                luafunc?.Release();
+                return;
+            }
+            byte[] body = r.GetData();
+            if (r.Result != WebRequestResult.Success || body.Length == 0) { CallOnce(luafunc, 3); return; }
             string actual = XUtils.MD5file(body);
             string expected = name.Split('.')[0];
             if (actual != expected)

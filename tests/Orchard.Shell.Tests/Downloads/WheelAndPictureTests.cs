@@ -169,4 +169,14 @@ public class WheelAndPictureTests : IDisposable
         Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir).Any());
         Assert.False(Directory.Exists(_d.Download) && Directory.EnumerateFiles(_d.Download, "*", SearchOption.AllDirectories).Any());
     }
+
+    [Fact]
+    public void A_picture_request_without_any_response_makes_no_call_and_lets_the_function_go()
+    {
+        var func = _d.Recorder("a");
+        _d.Loads.LoadTexture(DownloadScene.RefusedUrl("/pictures/" + XUtils.MD5file(Picture(5)) + ".png"), func);
+        _d.StepUntil(() => func.RefCount == 0);
+        _d.Scene.Step(5);
+        Assert.Empty(_d.Reports("a"));
+    }
 }
