@@ -78,9 +78,8 @@ public sealed class DesktopOptions
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
                 case "--network":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var net) || net is < 0 or > 2)
-                        throw new ArgumentException("--network needs 0 (not reachable), 1 (carrier) or 2 (local network).");
-                    o.Network = net;
+                    o.Network = Framework.NetworkReachability.Parse(Next())
+                        ?? throw new ArgumentException("--network needs 0 or off (not reachable), 1 or mobile (carrier), 2 or lan (local network).");
                     break;
                 case "--language":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var lang) || lang < 0)

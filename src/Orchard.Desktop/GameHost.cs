@@ -63,11 +63,12 @@ public sealed class GameHost : IDisposable, IFramePresenter
         ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
         XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
+        if (options.Network is { } network) NetworkReachability.Of(world).NetworkType = network;
         var activity = new DesktopActivity(world, options.DeepLink,
             Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));
         activity.Install();
         var helpers = HelperState.Of(world);
-        (helpers.NetworkOverride, helpers.LanguageOverride) = (options.Network, options.Language);
+        helpers.LanguageOverride = options.Language;
         helpers.LinkOpener = options.NoOpen ? null : XUtils.OpenWithSystem;
         return activity;
     }

@@ -25,7 +25,8 @@ const string UsageText = """
       --mute                  no sound (headless runs are silent anyway)
       --deeplink TEXT         deep-link data the game was opened with
       --pictures DIR          folder the camera and gallery pick a picture from
-      --network 0|1|2         reachability the device reports (0 none, 1 carrier, 2 local network)
+      --network 0|1|2         reachability the device reports (0 or off: none, 1 or mobile: carrier,
+                              2 or lan: local network; default: the machine's interfaces)
       --language N            language number the device reports (6 Chinese, 10 English)
       --no-open               only log the links the game opens
     """;

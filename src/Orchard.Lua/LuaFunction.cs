@@ -93,6 +93,16 @@ public sealed class LuaFunction
         _state.ProtectedCall(h, 3, 0);
     }
 
+    public void Call<A, B, C, D>(A a, B b, C c, D d)
+    {
+        if (!Begin(out var L, out int h)) return;
+        LuaConv.Push(L, a);
+        LuaConv.Push(L, b);
+        LuaConv.Push(L, c);
+        LuaConv.Push(L, d);
+        _state.ProtectedCall(h, 4, 0);
+    }
+
     public R? Invoke<R>()
     {
         if (!Begin(out var L, out int h)) return default;

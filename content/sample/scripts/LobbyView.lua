@@ -24,6 +24,7 @@ function LobbyView.Awake(go)
   SM.On(SM.SPIN_ANSWER, LobbyView.OnSpin)
   SM.On(SM.BALANCE_ANSWER, function(r) LobbyView.ShowBalance(r:ReadLong()) end)
   SlotGame.AddLobbyButtons(go)
+  LobbyView.InitPacks(go)
   log("LobbyView.Awake")
 end
 
@@ -102,4 +103,62 @@ end
 
 function LobbyView.OnDestroy()
   log("LobbyView.OnDestroy")
+end
+
+-- Content from the content server: the second slot machine as a pack (the shell's loading bar
+-- shows its progress, then the list of installed packs), a wheel configuration and a banner.
+LobbyView.contentUrl = LobbyView.contentUrl or "http://127.0.0.1:8080"
+LobbyView.packName = "slot2_2"
+LobbyView.wheelFile = "wheel1_3.json"
+LobbyView.bannerFile = "9013356f02be8840ca97366342a8b1f5.png"
+
+local function contentBase()
+  local url = Framework.AppConfig.HttpUrl
+  if url ~= nil and url ~= "" then return url end
+  return LobbyView.contentUrl
+end
+
+function LobbyView.InitPacks(go)
+  local XUtils = Extension.XUtils
+  LobbyView.statusLabel = go.Transform:Find("PackStatus").SceneObject:GetComponent("Label")
+  LobbyView.banner = go.Transform:Find("Banner").SceneObject
+  go:GetComponent("LuaBehaviour"):AddClick(go.Transform:Find("PackButton").SceneObject, LobbyView.OnPackClick)
+  XUtils.GetLoadManager():Init(3)
+  XUtils.GetLoadManager():InitWheelConfig()
+  -- A banner downloaded earlier shows at once; nothing is fetched here.
+  XUtils.GetTextureManager():LocalTexture(LobbyView.banner, contentBase() .. "/pictures/" .. LobbyView.bannerFile, nil)
+end
+
+local function status(text)
+  LobbyView.statusLabel.Text = text
+  log("LobbyView.PackStatus " .. text)
+end
+
+function LobbyView.OnPackClick()
+  local XUtils = Extension.XUtils
+  local load, app = XUtils.GetLoadManager(), XUtils.GetAppManager()
+  local base = contentBase()
+  -- The archive's name carries its digest: take it from the server's listing of packs.
+  Extension.XNetwork.Request(base .. "/packs/", nil, function(ok, body)
+    local name = ok and body and string.match(body, LobbyView.packName .. "%.%x+")
+    if not name then status("no pack " .. LobbyView.packName .. " on " .. base) return end
+    load:LoadSubpack(base .. "/packs/" .. name, function(s, a, b, c)
+      if s == 1 then
+        app:BroadcastSF(Framework.AppEvent.ShowLoadingBar, "Downloading " .. LobbyView.packName .. "...", tonumber(a) or 0)
+      elseif s == 2 and load:ExistSubpack(base .. "/packs/" .. name, false) then
+        app:Broadcast(Framework.AppEvent.HideLoadingBar)
+        status("installed: " .. load:GetSubpackList():gsub("%s+", " "))
+      elseif s == 3 or s == 4 then
+        app:Broadcast(Framework.AppEvent.HideLoadingBar)
+        status("download failed: " .. tostring(s) .. " " .. tostring(a))
+      end
+    end, false, false)
+  end, true)
+  load:LoadWheelConfig(base .. "/wheels/" .. LobbyView.wheelFile, function(s, msg)
+    if s == 2 then log("LobbyView.Wheel " .. tostring(load:GetWheelConfigUri("wheel1"))) end
+  end, true)
+  local bannerUrl = base .. "/pictures/" .. LobbyView.bannerFile
+  load:LoadTexture(bannerUrl, function(s)
+    if s == 2 then XUtils.GetTextureManager():LocalTexture(LobbyView.banner, bannerUrl, nil) end
+  end)
 end

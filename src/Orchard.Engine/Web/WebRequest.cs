@@ -45,6 +45,7 @@ public sealed class WebRequest : IDisposable
     private volatile string? _error;
     private volatile WebRequestResult _result = WebRequestResult.InProgress;
     private int _sent;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public WebRequest(string url, string method = "GET")
     {
@@ -69,6 +70,17 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>When set, the body is written to this file (created or truncated) instead of memory.</summary>
     public string? DownloadPath { get; set; }
+
+    /// <summary>
+    /// When set, each piece of the body goes to this receiver as it arrives (on the request's
+    /// background thread, before <see cref="DownloadedBytes"/> counts it) instead of memory or
+    /// <see cref="DownloadPath"/>. An exception it throws ends the request as
+    /// <see cref="WebRequestResult.DataProcessingError"/> with the exception's message.
+    /// </summary>
+    public Action<byte[], int>? BodyReceiver { get; set; }
+
+    /// <summary>Ends when the request does (never faults), for background code that waits on it.</summary>
+    public Task Completion => _completion.Task;
 
     public void SetRequestHeader(string name, string value)
     {
@@ -114,7 +126,7 @@ public sealed class WebRequest : IDisposable
         lock (_lock) return new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase);
     }
 
-    /// <summary>A copy of the body received so far (empty when it goes to <see cref="DownloadPath"/>).</summary>
+    /// <summary>A copy of the body received so far (empty when it goes to <see cref="DownloadPath"/> or <see cref="BodyReceiver"/>).</summary>
     public byte[] GetData()
     {
         lock (_lock) return _body.ToArray();
@@ -148,6 +160,16 @@ public sealed class WebRequest : IDisposable
             else completed(this);
         });
         return this;
+    }
+
+    /// <summary>
+    /// Runs the request in the calling asynchronous flow, for background work that already runs
+    /// on its world's scheduler (so it waits on no second queued item); ends when the request does.
+    /// </summary>
+    public Task SendInline()
+    {
+        if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
+        return RunAsync();
     }
 
     /// <summary>Stops a running request; it ends as <see cref="WebRequestResult.Aborted"/>.</summary>
@@ -209,6 +231,7 @@ public sealed class WebRequest : IDisposable
         _error = result == WebRequestResult.Success ? null : error ?? result.ToString();
         _result = result;
         _done = true;
+        _completion.TrySetResult();
     }
 
     private bool TryLocalFile(out string? path)
@@ -260,7 +283,8 @@ public sealed class WebRequest : IDisposable
         lock (_lock) _responseHeaders = CollectHeaders(response);
         Interlocked.Exchange(ref _contentLength, response.Content.Headers.ContentLength ?? -1);
         Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
-        if (Method != "HEAD")
+        // An error page never reaches a body receiver: that is a file being resumed.
+        if (Method != "HEAD" && !((int)response.StatusCode >= 400 && BodyReceiver is not null))
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await CopyBodyAsync(stream, token).ConfigureAwait(false);
@@ -273,7 +297,8 @@ public sealed class WebRequest : IDisposable
 
     private async Task CopyBodyAsync(Stream source, CancellationToken token)
     {
-        FileStream? file = DownloadPath is null ? null
+        var receiver = BodyReceiver;
+        FileStream? file = DownloadPath is null || receiver is not null ? null
             : new FileStream(DownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true);
         try
         {
@@ -281,7 +306,8 @@ public sealed class WebRequest : IDisposable
             int n;
             while ((n = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
-                if (file is not null) await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+                if (receiver is not null) receiver(chunk, n);
+                else if (file is not null) await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
                 else lock (_lock) _body.Write(chunk, 0, n);
                 Interlocked.Add(ref _downloaded, n);
             }

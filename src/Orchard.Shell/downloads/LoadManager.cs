@@ -1,4 +1,5 @@
-// The manager of downloads: content packs, wheel configurations and downloaded pictures.
+// The manager of downloads: background pack transfers with resumption, their reports to the
+// scripts, the installed pack registry, in-engine pack loads, wheel configurations and pictures.
 using Extension;
 using Orchard.Engine;
 using Orchard.Lua;
@@ -6,36 +7,160 @@ using Orchard.Lua;
 namespace Framework;
 
 [LuaExport]
-public class LoadManager : Manager
+public partial class LoadManager : Manager
 {
     // Components are added to objects, never made by scripts.
     [LuaHide] public LoadManager() { }
 
-    /// <summary>
-    /// Whether the picture file <paramref name="filename"/> exists and may be used. With
-    /// <paramref name="matchMd5"/> its content must carry the MD5 named by the first "."-separated
-    /// word of <paramref name="uriname"/>; a file that does not is deleted. With
-    /// <paramref name="delete"/> a good file is deleted too and the answer is false.
-    /// </summary>
-    public bool HasTexture(string uriname, string filename, bool matchMd5, bool delete)
+    /// <summary>Waiting-list length from which starts are rate-limited, and the limit of parallel in-engine loads.</summary>
+    [LuaHide] public int MAX_TASK_COUNT = 3;
+
+    private readonly object locker = new();
+    private readonly List<string> doTasks = new();
+    private readonly Dictionary<string, NetDownLoad> netDownLoadTasks = new(StringComparer.Ordinal);
+    private readonly Queue<Report> actList = new();
+    // Partial files a running job holds; a task for the same file waits until it is let go.
+    private readonly HashSet<string> _busyPartials = new(StringComparer.Ordinal);
+    private readonly List<NetDownLoad> _running = new();
+    private float doTasksTime = 2f;
+    private float curTasksTime = 2f;
+
+    private string _writableRoot = "";
+    private string _downloadRoot = "";
+
+    /// <summary>One queued report: an optional main-thread step that always runs, then the script call while the task is registered.</summary>
+    internal sealed class Report
     {
-        if (!File.Exists(filename)) return false;
-        if (matchMd5)
+        public required NetDownLoad Task;
+        public object?[]? Values;
+        public Action? Always;
+        public bool Removes;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _writableRoot = Path.Combine(Shell.PersistentDataPath, "Build", "");
+        _downloadRoot = Path.Combine(Shell.PersistentDataPath, "Download", "");
+        // A kill during an earlier install is mended before any script looks at the packs.
+        try { PackInstaller.Recover(_writableRoot, _downloadRoot, World.Logger); }
+        catch (Exception ex) { World.Logger.Write(LogType.Error, "Subpack recovery failed: " + ex.Message); }
+    }
+
+    protected override void OnDestroy()
+    {
+        NetDownLoad[] running;
+        lock (locker) running = _running.ToArray();
+        foreach (var t in running) t.Request?.Abort();
+        lock (locker)
         {
-            string expected = (uriname ?? string.Empty).Split('.')[0];
-            string actual = XUtils.MD5file(filename);
-            Log.Info("HasTexture: md5 = " + expected + ", bytesMd5 = " + actual);
-            if (!string.Equals(expected, actual, StringComparison.Ordinal))
+            foreach (var t in netDownLoadTasks.Values) t.ReleaseFunction();
+            netDownLoadTasks.Clear();
+            doTasks.Clear();
+            actList.Clear();
+        }
+        base.OnDestroy();
+    }
+
+    /// <summary>Sets the parallel-load limit, then lists the installed packs.</summary>
+    public void Init(int maxTaskCount)
+    {
+        MAX_TASK_COUNT = maxTaskCount;
+        ListSubpack();
+    }
+
+    // ---- the frame ----
+
+    protected override void Update()
+    {
+        DeliverReports();
+        StartWaiting(World.Time.DeltaTime);
+    }
+
+    private void DeliverReports()
+    {
+        Report[] batch;
+        lock (locker)
+        {
+            if (actList.Count == 0) return;
+            batch = actList.ToArray();
+            actList.Clear();
+            foreach (var r in batch) if (ReferenceEquals(r.Task.PendingProgress, r)) r.Task.PendingProgress = null;
+        }
+        foreach (var r in batch)
+        {
+            r.Always?.Invoke();
+            bool registered;
+            lock (locker) registered = IsRegistered(r.Task);
+            if (!registered) continue;
+            if (r.Values is { } values) CallScript(r.Task.luafunc, values);
+            if (r.Removes)
             {
-                File.Delete(filename);
-                return false;
+                lock (locker)
+                {
+                    if (!IsRegistered(r.Task)) continue;
+                    netDownLoadTasks.Remove(r.Task.uri);
+                    doTasks.Remove(r.Task.uri);
+                }
+                r.Task.ReleaseFunction();
             }
         }
-        if (delete)
-        {
-            File.Delete(filename);
-            return false;
-        }
-        return true;
     }
+
+    private void StartWaiting(float frameSeconds)
+    {
+        NetDownLoad? start = null;
+        lock (locker)
+        {
+            if (doTasks.Count == 0) return;
+            if (doTasks.Count >= MAX_TASK_COUNT)
+            {
+                curTasksTime += frameSeconds;
+                if (curTasksTime <= doTasksTime) return;
+            }
+            // One writer per partial file: a task whose file an earlier job holds keeps waiting.
+            string? uri = doTasks.FirstOrDefault(u => !netDownLoadTasks.TryGetValue(u, out var t) || !_busyPartials.Contains(t.tempPath));
+            if (uri is null) return;
+            if (doTasks.Count >= MAX_TASK_COUNT) curTasksTime = 0;
+            doTasks.Remove(uri);
+            if (netDownLoadTasks.TryGetValue(uri, out var task))
+            {
+                start = task;
+                _busyPartials.Add(task.tempPath);
+                _running.Add(task);
+            }
+        }
+        if (start is not null) StartJob(start);
+    }
+
+    // Holds locker.
+    private bool IsRegistered(NetDownLoad t) => netDownLoadTasks.TryGetValue(t.uri, out var now) && ReferenceEquals(now, t);
+
+    internal static void CallScript(LuaFunction? f, object?[] v)
+    {
+        if (f is null || !f.IsAlive) return;
+        switch (v.Length)
+        {
+            case 0: f.Call(); break;
+            case 1: f.Call(v[0]); break;
+            case 2: f.Call(v[0], v[1]); break;
+            case 3: f.Call(v[0], v[1], v[2]); break;
+            default: f.Call(v[0], v[1], v[2], v[3]); break;
+        }
+    }
+
+    /// <summary>Calls <paramref name="f"/> once with <paramref name="values"/> and lets it go.</summary>
+    internal static void CallOnce(LuaFunction? f, params object?[] values)
+    {
+        try { CallScript(f, values); }
+        finally { f?.Release(); }
+    }
+
+    // ---- test views ----
+
+    internal int WaitingCount { get { lock (locker) return doTasks.Count; } }
+    internal int RegisteredCount { get { lock (locker) return netDownLoadTasks.Count; } }
+    internal int RunningCount { get { lock (locker) return _running.Count; } }
+    internal string WritableRoot => _writableRoot;
+    internal string DownloadRoot => _downloadRoot;
 }

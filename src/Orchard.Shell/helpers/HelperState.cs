@@ -18,9 +18,6 @@ public sealed class HelperState
     /// <summary>Cached advertising identifier (empty until known).</summary>
     public string Adid { get; set; } = "";
 
-    /// <summary>Reachability to report instead of the machine's (0, 1 or 2); null reads the network interfaces.</summary>
-    public int? NetworkOverride { get; set; }
-
     /// <summary>Language number to report instead of the process culture's.</summary>
     public int? LanguageOverride { get; set; }
 

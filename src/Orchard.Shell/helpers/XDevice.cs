@@ -65,17 +65,7 @@ public static class XDevice
     public static int GetScreenHeight() => World.Current.Screen.Height;
 
     /// <summary>2 while an interface other than loopback is up, else 0; --network overrides it.</summary>
-    public static int GetNetworkType()
-    {
-        if (HelperState.Current.NetworkOverride is { } n) return n;
-        try
-        {
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback) return 2;
-        }
-        catch (NetworkInformationException) { }
-        return 0;
-    }
+    public static int GetNetworkType() => NetworkReachability.Of(World.Current).NetworkType;
 
     public static bool IsWifi() => GetNetworkType() == 2;
 

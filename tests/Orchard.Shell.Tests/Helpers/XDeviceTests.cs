@@ -83,7 +83,7 @@ public sealed class XDeviceTests : IDisposable
     [InlineData(2, true, false)]
     public void Reachability_follows_the_override(int network, bool wifi, bool unreachable)
     {
-        HelperState.Of(_s.World).NetworkOverride = network;
+        NetworkReachability.Of(_s.World).NetworkType = network;
         Assert.Equal((network, wifi, unreachable), (XDevice.GetNetworkType(), XDevice.IsWifi(), XDevice.IsNotReachable()));
     }
 

@@ -21,7 +21,7 @@ public class ExportSurfaceTests
         ["Framework.SoundManager"] = "PlayMusic StopMusic PlayEffect StopEffect PlayOneShot",
         ["Framework.ResManager"] = "Initialize HasBundle UnloadBundle LoadLanguage GetText LoadAudioClip LoadPrefab UnloadAsset LoadPrefabAsync",
         ["Framework.TextureManager"] = "LoadTexture GetCache AddCache RemoveCache ClearCache RemoteTexture LocalTexture",
-        ["Framework.LoadManager"] = "HasTexture",
+        ["Framework.LoadManager"] = "Init FindManifest GetSubpackList ListSubpack GetSubpackManifestPath ExistSubpack AddHttpWebLoadTask SubHttpWebLoadTask LoadSubpack InitWheelConfig GetWheelConfigList LoadWheelConfigs FindWheelConfig GetWheelConfigByRemoteUri GetWheelConfigUri ExistWheelConfig LoadWheelConfig HasTexture LoadTexture",
         ["Framework.ByteBuffer"] = "New Close WriteByte WriteInt WriteShort WriteLong WriteFloat WriteDouble WriteString WriteBytes WriteBuffer ReadByte ReadInt ReadShort ReadLong ReadFloat ReadDouble ReadString ReadBytes ReadBuffer ToBytes Flush IsReadEnd SetPosition GetSize",
         ["Extension.XNetwork"] = "Request EncryptSignData EncryptData DecryptData SetPrivateKey SetByteMap EncodeBuffer DecodeBuffer BytesToString SimpleEncode SimpleDecode AES_Key:rw AES_Vec:rw",
         ["Extension.XUtils"] = "GetAppManager GetLuaManager GetViewManager GetGameManager GetResManager GetNetManager GetSoundManager GetLoadManager GetSdkManager GetTextureManager GetPoolManager ClearMemory "

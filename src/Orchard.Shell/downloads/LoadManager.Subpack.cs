@@ -1,0 +1,225 @@
+// Installed content packs: the manifest registry rebuilt from the writable root, the lookups the
+// scripts ask, and pack loads started from scripts (background, or an in-engine request).
+using System.Collections;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Extension;
+using Orchard.Engine;
+using Orchard.Lua;
+
+namespace Framework;
+
+public partial class LoadManager
+{
+    private readonly Dictionary<string, string> _subpackManifests = new(StringComparer.Ordinal);
+    private readonly List<string> _subpackOrder = new();
+    private readonly Dictionary<string, Routine?> _tasks = new(StringComparer.Ordinal);
+    private int _taskCount;
+
+    /// <summary>Rebuilds the registry from the manifests at the top of the writable root.</summary>
+    public void ListSubpack()
+    {
+        ClearManifest();
+        string root = XUtils.WritablePath();
+        if (!Directory.Exists(root)) return;
+        foreach (string file in Directory.EnumerateFiles(root, "*.*"))
+        {
+            string ext = Path.GetExtension(file);
+            if (ext.Length == 33 || ext == ".manifest") AddManifest(file);
+        }
+    }
+
+    [LuaHide] public void AddManifest(string filename)
+    {
+        string baseName = Path.GetFileNameWithoutExtension(filename);
+        if (_subpackManifests.TryAdd(filename, baseName)) _subpackOrder.Add(filename);
+        Log.Info("Subpack, add: " + filename + " " + baseName);
+    }
+
+    [LuaHide] public void ClearManifest()
+    {
+        _subpackManifests.Clear();
+        _subpackOrder.Clear();
+    }
+
+    public string? FindManifest(string version)
+    {
+        foreach (string path in _subpackOrder)
+            if (_subpackManifests[path] == version) return path;
+        return null;
+    }
+
+    public string GetSubpackList() => ListJson(_subpackOrder, _subpackManifests);
+
+    internal static string ListJson(List<string> order, Dictionary<string, string> map)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartArray();
+            foreach (string path in order)
+            {
+                w.WriteStartObject();
+                w.WriteString(path, map[path]);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public string GetSubpackManifestPath(string uri)
+    {
+        string name = Path.GetFileName(uri ?? "");
+        if (Path.GetExtension(name) == ".*" && FindManifest(Path.GetFileNameWithoutExtension(name)) is { } found) return found;
+        return Path.Combine(XUtils.WritablePath(), name);
+    }
+
+    public bool ExistSubpack(string uri, bool versionMatch)
+    {
+        if (versionMatch) return FindManifest(Path.GetFileNameWithoutExtension(Path.GetFileName(uri ?? ""))) is not null;
+        return _subpackManifests.ContainsKey(GetSubpackManifestPath(uri));
+    }
+
+    [LuaHide] public string GetSubpackName(string filename)
+    {
+        string first = (filename ?? "").Split('.')[0];
+        return first[..first.LastIndexOf('_')];
+    }
+
+    [LuaHide] public string GetDownloadTempFolder(string filename)
+    {
+        string root = XUtils.DownloadTempPath();
+        string folder = DownloadNames.Under(root, GetSubpackName(filename));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>
+    /// Starts a pack download: a background transfer, or with <paramref name="isInner"/> an
+    /// in-engine request run by this manager's frames. A second in-engine load of a URL still
+    /// loading is an error and starts nothing.
+    /// </summary>
+    public void LoadSubpack(string uri, LuaFunction? luafunc, bool isInner, bool addFirst)
+    {
+        if (NetworkReachability.Of(World).IsNotReachable)
+        {
+            CallOnce(luafunc, 3, "5", "0", "0");
+            return;
+        }
+        if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal))
+        {
+            CallOnce(luafunc, 3, "4");
+            return;
+        }
+        if (!isInner)
+        {
+            AddHttpWebLoadTask(uri, luafunc, addFirst);
+            return;
+        }
+        if (_tasks.ContainsKey(uri))
+        {
+            luafunc?.Release();
+            throw new InvalidOperationException("LoadSubpack: " + uri + " is loading already.");
+        }
+        string? uriname = DownloadNames.UriName(uri);
+        string? pack = uriname is null ? null : DownloadNames.PackName(uriname);
+        if (uriname is null || pack is null)
+        {
+            Log.Error("LoadSubpack: refused, the address does not end in a pack archive name: " + uri);
+            CallOnce(luafunc, 3, "4");
+            return;
+        }
+        _tasks[uri] = null;
+        var routine = StartRoutine(InEngineSubpack(uri, uriname, pack, luafunc));
+        if (_tasks.ContainsKey(uri) && _tasks[uri] is null && !routine.IsDone) _tasks[uri] = routine;
+    }
+
+    private IEnumerator InEngineSubpack(string uri, string uriname, string pack, LuaFunction? luafunc)
+    {
+        bool counted = false, finished = false;
+        WebRequest? request = null;
+        string? staged = null;
+        void Finish(int status, string? message)
+        {
+            if (finished) return;
+            finished = true;
+            CallOnce(luafunc, status, message);
+        }
+        try
+        {
+            while (_taskCount >= MAX_TASK_COUNT)
+            {
+                CallScript(luafunc, new object?[] { 5, 0, "0", "0" });
+                yield return new WaitSeconds(0.5f);
+            }
+            _taskCount++;
+            counted = true;
+            request = WebRequest.Get(uri);
+            request.SendThrough(World);
+            CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
+            while (!request.IsDone)
+            {
+                yield return new WaitSeconds(0.25f);
+                if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
+                    CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
+                else { yield return null; break; }
+            }
+            while (!request.IsDone) yield return null;
+            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
+
+            byte[] bytes = request.GetData();
+            string expected = uriname.Split('.')[^1];
+            string actual = XUtils.MD5file(bytes);
+            CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });
+            if (expected != actual) { Finish(3, "1"); yield break; }
+
+            // The verified bytes are staged under the download root, then installed by a worker.
+            staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, pack), uriname + ".inengine");
+            if (!TryWrite(staged, bytes)) { Finish(3, "2"); yield break; }
+            int outcome = 0;
+            string archive = staged, writable = _writableRoot, download = _downloadRoot;
+            var log = World.Logger;
+            _ = World.Scheduler.Run(() =>
+            {
+                bool ok;
+                try { ok = PackInstaller.Install(archive, uriname, writable, download, log); }
+                catch (Exception ex) { log.Write(LogType.Error, "Subpack install failed: " + ex.Message); ok = false; }
+                Volatile.Write(ref outcome, ok ? 1 : 2);
+            });
+            while (Volatile.Read(ref outcome) == 0) yield return null;
+            if (outcome == 1)
+            {
+                AddManifest(DownloadNames.Under(_writableRoot, uriname));
+                Finish(2, null);
+            }
+            else Finish(3, "2");
+        }
+        finally
+        {
+            request?.Dispose();
+            if (staged is not null) { try { File.Delete(staged); } catch (IOException) { } TryRemoveEmpty(Path.GetDirectoryName(staged)!); }
+            _tasks.Remove(uri);
+            if (counted) _taskCount--;
+            if (!finished) { finished = true; luafunc?.Release(); }
+        }
+    }
+
+    // Writes a whole file, creating its folder; a failure is logged and answered false.
+    private static bool TryWrite(string path, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            f.Write(bytes);
+            f.Flush(true);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Cannot write " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+}
