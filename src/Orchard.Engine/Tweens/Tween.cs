@@ -51,10 +51,35 @@ internal abstract class Tween
     /// <summary>Cycles to play; negative plays forever.</summary>
     internal int Loops = 1;
     internal LoopType LoopType;
-    internal Ease Ease;
     internal float Overshoot = Easing.DefaultOvershoot;
     internal int Flashes = Easing.DefaultFlashes;
-    internal Curve? Curve;
+
+    internal Ease Ease
+    {
+        get => _ease;
+        set { _ease = value; _quickEase = QuickEaseOf(value, _curve); }
+    }
+
+    internal Curve? Curve
+    {
+        get => _curve;
+        set { _curve = value; _quickEase = QuickEaseOf(_ease, value); }
+    }
+
+    private Ease _ease;
+    private Curve? _curve;
+    // The two curves the frame step computes in line, decided when the ease or curve is set
+    // rather than on every step. Both give exactly 0 at 0 and exactly 1 at 1 by themselves.
+    private const byte QuickOutQuad = 0, QuickLinear = 1, QuickNone = 2;
+    private byte _quickEase;
+
+    private static byte QuickEaseOf(Ease ease, Curve? curve)
+        => curve is not null ? QuickNone : ease is Ease.OutQuad or Ease.Unset ? QuickOutQuad : ease == Ease.Linear ? QuickLinear : QuickNone;
+
+    // Time past the delay below which the tween is inside its first cycle and short of its end;
+    // negative infinity until the start value has been read. Once started, time past the delay
+    // never goes below zero (elapsed time only grows), so this one compare picks the common case.
+    private double _quickLimit = double.NegativeInfinity;
     internal bool Snapping;
     internal Action? CompleteCallback;
     internal Action? EndCallback;
@@ -101,6 +126,7 @@ internal abstract class Tween
         CompleteCallback = null;
         EndCallback = null;
         Elapsed = 0;
+        _quickLimit = double.NegativeInfinity;
     }
 
     internal void ClearReferences()
@@ -141,13 +167,23 @@ internal abstract class Tween
         Elapsed = elapsed;
         double t = elapsed - Delay;
         // The common case: started, inside the first cycle and not at its end.
-        if (Started && t >= 0 && t < Duration - TimeEpsilon)
+        if (t < _quickLimit)
         {
-            float u = (float)(t * InverseDuration);
-            p = Curve is null ? Easing.Evaluate(Ease, u, Overshoot, Flashes) : Curve.Evaluate(u);
+            // At most 1 already; the bound only keeps a rounding slip from leaving the curve.
+            float u = MathF.Min((float)(t * InverseDuration), 1f);
+            byte quick = _quickEase;
+            if (quick == QuickOutQuad) p = -u * (u - 2f);
+            else if (quick == QuickLinear) p = u;
+            else p = EaseAt(u);
             return Playing;
         }
         return ProgressSlow(t, out p);
+    }
+
+    private void MarkStarted()
+    {
+        Started = true;
+        if (Duration > 0f) _quickLimit = Duration - TimeEpsilon;
     }
 
     private int ProgressSlow(double t, out float p)
@@ -156,7 +192,7 @@ internal abstract class Tween
         if (t < 0) return Waiting;
         if (!Started)
         {
-            Started = true;
+            MarkStarted();
             ReadStart();
         }
         double d = Duration;
@@ -180,7 +216,7 @@ internal abstract class Tween
     {
         if (!Started)
         {
-            Started = true;
+            MarkStarted();
             ReadStart();
         }
         Apply(FinalFraction());
