@@ -152,21 +152,22 @@ internal abstract class Tween
 
     /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
     /// <remarks>
-    /// Every concrete tween overrides this with the same three lines in its own sealed class: the
-    /// frame step then pays one virtual call and the value write inlines. One shared version in
-    /// this class (calling the virtual <see cref="Apply"/>) measured about 12 % slower per frame.
+    /// Every concrete tween overrides this with the same two lines in its own sealed class: the
+    /// frame step then pays one virtual call and the common case (<see cref="Quick"/> and the value
+    /// write) inlines. One shared version in this class (calling the virtual <see cref="Apply"/>)
+    /// measured about 12 % slower per frame.
     /// </remarks>
     internal abstract bool Advance(double elapsed);
 
-    internal const int Waiting = 0, Playing = 1, Completing = 2;
-
-    /// <summary>The shared timing of <see cref="Advance"/>: whether to write, and the eased fraction to write.</summary>
+    /// <summary>
+    /// The common case of <see cref="Advance"/>: started, inside the first cycle and short of its
+    /// end. True with the eased fraction to write; false leaves the step to <see cref="AdvanceRest"/>.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    protected int Progress(double elapsed, out float p)
+    protected bool Quick(double elapsed, out float p)
     {
         Elapsed = elapsed;
         double t = elapsed - Delay;
-        // The common case: started, inside the first cycle and not at its end.
         if (t < _quickLimit)
         {
             // At most 1 already; the bound only keeps a rounding slip from leaving the curve.
@@ -175,9 +176,10 @@ internal abstract class Tween
             if (quick == QuickOutQuad) p = -u * (u - 2f);
             else if (quick == QuickLinear) p = u;
             else p = EaseAt(u);
-            return Playing;
+            return true;
         }
-        return ProgressSlow(t, out p);
+        p = 0f;
+        return false;
     }
 
     private void MarkStarted()
@@ -186,10 +188,14 @@ internal abstract class Tween
         if (Duration > 0f) _quickLimit = Duration - TimeEpsilon;
     }
 
-    private int ProgressSlow(double t, out float p)
+    /// <summary>
+    /// Every step that is not the common case, at the time <see cref="Quick"/> stored: waiting on
+    /// the delay, reading the start value, later cycles, and the end. False once it has completed.
+    /// </summary>
+    protected bool AdvanceRest()
     {
-        p = 0f;
-        if (t < 0) return Waiting;
+        double t = Elapsed - Delay;
+        if (t < 0) return true;
         if (!Started)
         {
             MarkStarted();
@@ -198,8 +204,8 @@ internal abstract class Tween
         double d = Duration;
         if (d <= 0 || (Loops > 0 && t >= d * Loops - TimeEpsilon))
         {
-            p = FinalFraction();
-            return Completing;
+            Apply(FinalFraction());
+            return false;
         }
         long cycle = (long)(t * InverseDuration);
         double local = t - cycle * d;
@@ -207,8 +213,8 @@ internal abstract class Tween
         else if (local >= d) { cycle++; local -= d; }
         float u = (float)(local * InverseDuration);
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) u = 1f - u;
-        p = EaseAt(u);
-        return Playing;
+        Apply(EaseAt(u));
+        return true;
     }
 
     /// <summary>Brings the tween to its end state at once (kill with completion).</summary>

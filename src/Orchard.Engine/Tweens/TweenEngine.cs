@@ -397,42 +397,63 @@ public sealed class TweenEngine : IFrameSystem
         JoinAdded();
         var running = _running;
         int n = _runningCount;
-        int kept = 0, i = 0;
-        // The guard sits outside the loop so the loop itself stays tight; a throwing tween ends
-        // (logged, not completed) and the loop resumes after it.
-        while (i < n)
+        _stepAt = 0;
+        _stepKept = 0;
+        // The guard sits outside the stepping method so that its loop keeps its counters in
+        // registers; a throwing tween ends (logged, not completed) and stepping resumes after it.
+        while (_stepAt < n)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var t = running[i];
-                    if (t.State == TweenState.Running)
-                    {
-                        if (t.Watched is { IsDestroyed: true }) Finish(t, false);
-                        else if (!t.Advance(t.Elapsed + dt)) Finish(t, true);
-                    }
-                    if (t.State == TweenState.Running)
-                    {
-                        // Writing only when something was dropped spares the array store check.
-                        if (kept != i) running[kept] = t;
-                        kept++;
-                    }
-                    else t.ReturnToPool();
-                }
-            }
+            try { StepTweens(running, n, dt); }
             catch (Exception ex)
             {
                 ReportFailure(ex);
-                var t = running[i];
+                var t = running[_stepAt];
                 if (t.State == TweenState.Running) Finish(t, false);
                 if (t.State != TweenState.Pooled) t.ReturnToPool();
-                i++;
+                _stepAt++;
             }
+        }
+        int kept = _stepKept;
+        // A callback that started tweens past the capacity replaced the list with a copy taken
+        // mid-step; the tweens kept are the ones compacted into this step's array.
+        if (!ReferenceEquals(running, _running))
+        {
+            Array.Copy(running, _running, kept);
+            Array.Clear(_running, kept, n - kept);
         }
         // The list is only appended to at the start of a step, so its tail is what was dropped.
         Array.Clear(running, kept, n - kept);
         _runningCount = kept;
+    }
+
+    // Where a step stands, for the guard in Update: the tween being stepped and how many were kept.
+    private int _stepAt, _stepKept;
+
+    private void StepTweens(Tween[] running, int n, double dt)
+    {
+        int kept = _stepKept;
+        for (int i = _stepAt; i < n; i++)
+        {
+            _stepAt = i;
+            _stepKept = kept;
+            var t = running[i];
+            if (t.State == TweenState.Running)
+            {
+                if (t.Watched is { IsDestroyed: true }) Finish(t, false);
+                else if (!t.Advance(t.Elapsed + dt)) Finish(t, true);
+                // Checked again: a setter or callback may have killed it meanwhile.
+                if (t.State == TweenState.Running)
+                {
+                    // Writing only when something was dropped spares the array store check.
+                    if (kept != i) running[kept] = t;
+                    kept++;
+                    continue;
+                }
+            }
+            t.ReturnToPool();
+        }
+        _stepAt = n;
+        _stepKept = kept;
     }
 
     private void JoinAdded()
