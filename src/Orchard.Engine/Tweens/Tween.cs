@@ -152,7 +152,7 @@ internal abstract class Tween
 
     /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
     /// <remarks>
-    /// Every concrete tween overrides this with the same two lines in its own sealed class: the
+    /// Every concrete tween overrides this with the same three lines in its own sealed class: the
     /// frame step then pays one virtual call and the common case (<see cref="Quick"/> and the value
     /// write) inlines. One shared version in this class (calling the virtual <see cref="Apply"/>)
     /// measured about 12 % slower per frame.
