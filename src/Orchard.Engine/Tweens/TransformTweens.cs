@@ -58,6 +58,15 @@ internal sealed class PositionTween : TransformTween
 
     protected override void Apply(float p)
     {
+        // The plain local move writes straight from the lerp; snapping and world moves go aside,
+        // which keeps the frame step's value in registers.
+        if (Snapping | World) ApplyOther(p);
+        else Transform.LocalPosition = Lerp(From, To, p);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ApplyOther(float p)
+    {
         var v = Lerp(From, To, p);
         if (Snapping) v = Round(v);
         if (World) Transform.Position = v; else Transform.LocalPosition = v;
