@@ -30,21 +30,17 @@ internal abstract class Tween
     internal const double TimeEpsilon = 1e-6;
 
     internal TweenEngine Engine = null!;
-    // What the common frame step never reads lives in its own object, so that the tween itself
-    // spans fewer cache lines when thousands are stepped per frame.
-    private readonly Settings _settings = new();
-
     /// <summary>Bumped when the tween ends; handles that remember an older value are dead.</summary>
-    internal int Version { get => _settings.Version; set => _settings.Version = value; }
+    internal int Version;
     internal TweenState State;
     /// <summary>True once the delay is over and the start value has been read.</summary>
     internal bool Started;
-    internal Sequence? Owner { get => _settings.Owner; set => _settings.Owner = value; }
+    internal Sequence? Owner;
     /// <summary>In the engine's running list (from the first step after it was started).</summary>
-    internal bool Listed { get => _settings.Listed; set => _settings.Listed = value; }
+    internal bool Listed;
 
-    internal object? Target { get => _settings.Target; set => _settings.Target = value; }
-    internal int TargetSlot { get => _settings.TargetSlot; set => _settings.TargetSlot = value; }
+    internal object? Target;
+    internal int TargetSlot = -1;
     /// <summary>When this object is destroyed, the tween ends quietly.</summary>
     internal EngineObject? Watched;
 
@@ -53,22 +49,25 @@ internal abstract class Tween
     internal double InverseDuration;
     internal float Delay;
     /// <summary>Cycles to play; negative plays forever.</summary>
-    internal int Loops { get => _settings.Loops; set => _settings.Loops = value; }
-    internal LoopType LoopType { get => _settings.LoopType; set => _settings.LoopType = value; }
-    internal float Overshoot { get => _settings.Overshoot; set => _settings.Overshoot = value; }
-    internal int Flashes { get => _settings.Flashes; set => _settings.Flashes = value; }
+    internal int Loops = 1;
+    internal LoopType LoopType;
+    internal float Overshoot = Easing.DefaultOvershoot;
+    internal int Flashes = Easing.DefaultFlashes;
 
     internal Ease Ease
     {
-        get => _settings.Ease;
-        set { _settings.Ease = value; _quickEase = QuickEaseOf(value, _settings.Curve); }
+        get => _ease;
+        set { _ease = value; _quickEase = QuickEaseOf(value, _curve); }
     }
 
     internal Curve? Curve
     {
-        get => _settings.Curve;
-        set { _settings.Curve = value; _quickEase = QuickEaseOf(_settings.Ease, value); }
+        get => _curve;
+        set { _curve = value; _quickEase = QuickEaseOf(_ease, value); }
     }
+
+    private Ease _ease;
+    private Curve? _curve;
     // The two curves the frame step computes in line, decided when the ease or curve is set
     // rather than on every step. Both give exactly 0 at 0 and exactly 1 at 1 by themselves.
     private const byte QuickOutQuad = 0, QuickLinear = 1, QuickNone = 2;
@@ -82,8 +81,8 @@ internal abstract class Tween
     // never goes below zero (elapsed time only grows), so this one compare picks the common case.
     private double _quickLimit = double.NegativeInfinity;
     internal bool Snapping;
-    internal Action? CompleteCallback { get => _settings.CompleteCallback; set => _settings.CompleteCallback = value; }
-    internal Action? EndCallback { get => _settings.EndCallback; set => _settings.EndCallback = value; }
+    internal Action? CompleteCallback;
+    internal Action? EndCallback;
     /// <summary>Seconds since the tween was started, delay included.</summary>
     internal double Elapsed;
 
@@ -227,22 +226,5 @@ internal abstract class Tween
             ReadStart();
         }
         Apply(FinalFraction());
-    }
-
-    private sealed class Settings
-    {
-        public int Version;
-        public Sequence? Owner;
-        public bool Listed;
-        public object? Target;
-        public int TargetSlot = -1;
-        public int Loops = 1;
-        public LoopType LoopType;
-        public Ease Ease;
-        public Curve? Curve;
-        public float Overshoot = Easing.DefaultOvershoot;
-        public int Flashes = Easing.DefaultFlashes;
-        public Action? CompleteCallback;
-        public Action? EndCallback;
     }
 }
