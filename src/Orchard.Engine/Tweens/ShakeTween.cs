@@ -16,9 +16,9 @@ internal sealed class ShakeTween : TransformTween
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     internal ShakeKind Kind;

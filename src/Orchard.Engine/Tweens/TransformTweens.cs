@@ -24,8 +24,14 @@ internal abstract class TransformTween : Tween
         Engine.SetTarget(this, transform);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected static Vector3 Lerp(Vector3 from, Vector3 to, float p)
-        => p == 0f ? from : p == 1f ? to : from + (to - from) * p;
+    {
+        // One unsigned compare on the bits finds fractions strictly between 0 and 1, the usual
+        // case; exactly 0 and 1 return the ends themselves so a tween lands on them bit for bit.
+        if (BitConverter.SingleToUInt32Bits(p) - 1u < 0x3F7F_FFFFu) return from + (to - from) * p;
+        return p == 0f ? from : p == 1f ? to : from + (to - from) * p;
+    }
 
     protected static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
 
@@ -40,9 +46,9 @@ internal sealed class PositionTween : TransformTween
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     internal bool World;
@@ -51,6 +57,15 @@ internal sealed class PositionTween : TransformTween
     protected override void ReadStart() => From = World ? Transform.Position : Transform.LocalPosition;
 
     protected override void Apply(float p)
+    {
+        // The plain local move writes straight from the lerp; snapping and world moves go aside,
+        // which keeps the frame step's value in registers.
+        if (Snapping | World) ApplyOther(p);
+        else Transform.LocalPosition = Lerp(From, To, p);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ApplyOther(float p)
     {
         var v = Lerp(From, To, p);
         if (Snapping) v = Round(v);
@@ -68,9 +83,9 @@ internal sealed class ScaleTween : TransformTween
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     internal Vector3 From, To;
@@ -90,9 +105,9 @@ internal sealed class RotationTween : TransformTween
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     internal RotateMode Mode;
@@ -128,9 +143,9 @@ internal sealed class PathTween : TransformTween
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     internal bool World;

@@ -51,10 +51,35 @@ internal abstract class Tween
     /// <summary>Cycles to play; negative plays forever.</summary>
     internal int Loops = 1;
     internal LoopType LoopType;
-    internal Ease Ease;
     internal float Overshoot = Easing.DefaultOvershoot;
     internal int Flashes = Easing.DefaultFlashes;
-    internal Curve? Curve;
+
+    internal Ease Ease
+    {
+        get => _ease;
+        set { _ease = value; _quickEase = QuickEaseOf(value, _curve); }
+    }
+
+    internal Curve? Curve
+    {
+        get => _curve;
+        set { _curve = value; _quickEase = QuickEaseOf(_ease, value); }
+    }
+
+    private Ease _ease;
+    private Curve? _curve;
+    // The two curves the frame step computes in line, decided when the ease or curve is set
+    // rather than on every step. Both give exactly 0 at 0 and exactly 1 at 1 by themselves.
+    private const byte QuickOutQuad = 0, QuickLinear = 1, QuickNone = 2;
+    private byte _quickEase;
+
+    private static byte QuickEaseOf(Ease ease, Curve? curve)
+        => curve is not null ? QuickNone : ease is Ease.OutQuad or Ease.Unset ? QuickOutQuad : ease == Ease.Linear ? QuickLinear : QuickNone;
+
+    // Time past the delay below which the tween is inside its first cycle and short of its end;
+    // negative infinity until the start value has been read. Once started, time past the delay
+    // never goes below zero (elapsed time only grows), so this one compare picks the common case.
+    private double _quickLimit = double.NegativeInfinity;
     internal bool Snapping;
     internal Action? CompleteCallback;
     internal Action? EndCallback;
@@ -101,6 +126,7 @@ internal abstract class Tween
         CompleteCallback = null;
         EndCallback = null;
         Elapsed = 0;
+        _quickLimit = double.NegativeInfinity;
     }
 
     internal void ClearReferences()
@@ -127,43 +153,59 @@ internal abstract class Tween
     /// <summary>Moves the tween to <paramref name="elapsed"/> seconds after its start. False once it has completed.</summary>
     /// <remarks>
     /// Every concrete tween overrides this with the same three lines in its own sealed class: the
-    /// frame step then pays one virtual call and the value write inlines. One shared version in
-    /// this class (calling the virtual <see cref="Apply"/>) measured about 12 % slower per frame.
+    /// frame step then pays one virtual call and the common case (<see cref="Quick"/> and the value
+    /// write) inlines. One shared version in this class (calling the virtual <see cref="Apply"/>)
+    /// measured about 12 % slower per frame.
     /// </remarks>
     internal abstract bool Advance(double elapsed);
 
-    internal const int Waiting = 0, Playing = 1, Completing = 2;
-
-    /// <summary>The shared timing of <see cref="Advance"/>: whether to write, and the eased fraction to write.</summary>
+    /// <summary>
+    /// The common case of <see cref="Advance"/>: started, inside the first cycle and short of its
+    /// end. True with the eased fraction to write; false leaves the step to <see cref="AdvanceRest"/>.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    protected int Progress(double elapsed, out float p)
+    protected bool Quick(double elapsed, out float p)
     {
         Elapsed = elapsed;
         double t = elapsed - Delay;
-        // The common case: started, inside the first cycle and not at its end.
-        if (Started && t >= 0 && t < Duration - TimeEpsilon)
+        if (t < _quickLimit)
         {
+            // Short of the end by the tolerance, so at most 1 after rounding: no clamp needed.
             float u = (float)(t * InverseDuration);
-            p = Curve is null ? Easing.Evaluate(Ease, u, Overshoot, Flashes) : Curve.Evaluate(u);
-            return Playing;
+            byte quick = _quickEase;
+            if (quick == QuickOutQuad) p = -u * (u - 2f);
+            else if (quick == QuickLinear) p = u;
+            else p = EaseAt(u);
+            return true;
         }
-        return ProgressSlow(t, out p);
+        p = 0f;
+        return false;
     }
 
-    private int ProgressSlow(double t, out float p)
+    private void MarkStarted()
     {
-        p = 0f;
-        if (t < 0) return Waiting;
+        Started = true;
+        if (Duration > 0f) _quickLimit = Duration - TimeEpsilon;
+    }
+
+    /// <summary>
+    /// Every step that is not the common case, at the time <see cref="Quick"/> stored: waiting on
+    /// the delay, reading the start value, later cycles, and the end. False once it has completed.
+    /// </summary>
+    protected bool AdvanceRest()
+    {
+        double t = Elapsed - Delay;
+        if (t < 0) return true;
         if (!Started)
         {
-            Started = true;
+            MarkStarted();
             ReadStart();
         }
         double d = Duration;
         if (d <= 0 || (Loops > 0 && t >= d * Loops - TimeEpsilon))
         {
-            p = FinalFraction();
-            return Completing;
+            Apply(FinalFraction());
+            return false;
         }
         long cycle = (long)(t * InverseDuration);
         double local = t - cycle * d;
@@ -171,8 +213,8 @@ internal abstract class Tween
         else if (local >= d) { cycle++; local -= d; }
         float u = (float)(local * InverseDuration);
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) u = 1f - u;
-        p = EaseAt(u);
-        return Playing;
+        Apply(EaseAt(u));
+        return true;
     }
 
     /// <summary>Brings the tween to its end state at once (kill with completion).</summary>
@@ -180,7 +222,7 @@ internal abstract class Tween
     {
         if (!Started)
         {
-            Started = true;
+            MarkStarted();
             ReadStart();
         }
         Apply(FinalFraction());

@@ -14,7 +14,7 @@ namespace Orchard.Engine.Tweens;
 public sealed class TweenEngine : IFrameSystem
 {
     private readonly World _world;
-    private Tween[] _running;
+    private Tween?[] _running;
     private int _runningCount;
     // Tweens started since the last step; they join the running list at the next step, so a
     // tween started from a callback inside the step first moves in the following frame.
@@ -51,7 +51,7 @@ public sealed class TweenEngine : IFrameSystem
         VectorPool = new(this);
         TweenCapacity = DefaultTweenCapacity;
         SequenceCapacity = DefaultSequenceCapacity;
-        _running = new Tween[TweenCapacity + SequenceCapacity];
+        _running = new Tween?[TweenCapacity + SequenceCapacity];
     }
 
     /// <summary>The world's engine, created and registered for the tween phase on first use.</summary>
@@ -293,7 +293,8 @@ public sealed class TweenEngine : IFrameSystem
     public void KillAll(bool complete = false)
     {
         int start = _killScratch.Count;
-        for (int i = 0; i < _runningCount; i++) _killScratch.Add(_running[i]);
+        for (int i = 0; i < _runningCount; i++)
+            if (_running[i] is { } t) _killScratch.Add(t); // a step in progress leaves gaps where tweens ended
         foreach (var a in _added) if (a.IsCurrent) _killScratch.Add(a.Tween);
         int end = _killScratch.Count;
         for (int i = start; i < end; i++)
@@ -397,42 +398,77 @@ public sealed class TweenEngine : IFrameSystem
         JoinAdded();
         var running = _running;
         int n = _runningCount;
-        int kept = 0, i = 0;
-        // The guard sits outside the loop so the loop itself stays tight; a throwing tween ends
-        // (logged, not completed) and the loop resumes after it.
-        while (i < n)
+        _stepAt = 0;
+        _stepDropped = false;
+        // The guard sits outside the stepping method so that its loop keeps what it needs in
+        // registers; a throwing tween ends (logged, not completed) and stepping resumes after it.
+        while (_stepAt < n)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var t = running[i];
-                    if (t.State == TweenState.Running)
-                    {
-                        if (t.Watched is { IsDestroyed: true }) Finish(t, false);
-                        else if (!t.Advance(t.Elapsed + dt)) Finish(t, true);
-                    }
-                    if (t.State == TweenState.Running)
-                    {
-                        // Writing only when something was dropped spares the array store check.
-                        if (kept != i) running[kept] = t;
-                        kept++;
-                    }
-                    else t.ReturnToPool();
-                }
-            }
+            try { StepTweens(running, n, dt); }
             catch (Exception ex)
             {
                 ReportFailure(ex);
-                var t = running[i];
+                var t = running[_stepAt]!;
                 if (t.State == TweenState.Running) Finish(t, false);
                 if (t.State != TweenState.Pooled) t.ReturnToPool();
-                i++;
+                running[_stepAt] = null;
+                _stepDropped = true;
+                _stepAt++;
             }
         }
-        // The list is only appended to at the start of a step, so its tail is what was dropped.
-        Array.Clear(running, kept, n - kept);
+        int kept = n;
+        if (_stepDropped)
+        {
+            // Close the gaps left by the tweens that ended, keeping the others in their order.
+            kept = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (running[i] is not { } t) continue;
+                if (kept != i) running[kept] = t;
+                kept++;
+            }
+            // The list is only appended to at the start of a step, so its tail is what was dropped.
+            Array.Clear(running, kept, n - kept);
+        }
+        // A callback that started tweens past the capacity replaced the list with a copy taken
+        // mid-step; the tweens kept are the ones in this step's array.
+        if (!ReferenceEquals(running, _running))
+        {
+            Array.Copy(running, _running, kept);
+            Array.Clear(_running, kept, n - kept);
+        }
         _runningCount = kept;
+    }
+
+    // Where a step stands, for the guard in Update: the tween being stepped, and whether any ended.
+    private int _stepAt;
+    private bool _stepDropped;
+
+    private void StepTweens(Tween?[] running, int n, double dt)
+    {
+        for (int i = _stepAt; i < n; i++)
+        {
+            _stepAt = i;
+            var t = running[i]!; // only slots before this one are ever emptied
+            if (t.State == TweenState.Running)
+            {
+                if (t.Watched is { IsDestroyed: true }) Finish(t, false);
+                else if (!t.Advance(t.Elapsed + dt)) Finish(t, true);
+                // Checked again: a setter or callback may have killed it meanwhile.
+                if (t.State == TweenState.Running) continue;
+            }
+            Drop(running, i, t);
+        }
+        _stepAt = n;
+    }
+
+    // Out of line: ending is rare, and inlined it would take registers the common case needs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Drop(Tween?[] running, int i, Tween t)
+    {
+        t.ReturnToPool();
+        running[i] = null;
+        _stepDropped = true;
     }
 
     private void JoinAdded()
@@ -477,7 +513,7 @@ public sealed class TweenEngine : IFrameSystem
     private void EnsureRunningRoom(int size)
     {
         if (_running.Length >= size) return;
-        var bigger = new Tween[Math.Max(size, _running.Length * 2)];
+        var bigger = new Tween?[Math.Max(size, _running.Length * 2)];
         Array.Copy(_running, bigger, _runningCount);
         _running = bigger;
     }

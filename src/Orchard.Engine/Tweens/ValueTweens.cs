@@ -30,9 +30,9 @@ internal sealed class FloatTween : ValueTween<float>
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     protected override float Interpolate(float from, float to, float p) => from + (to - from) * p;
@@ -48,9 +48,9 @@ internal sealed class ColorTween : ValueTween<Color>
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     // Not clamped: an overshooting ease may carry a channel past its end; the setter decides.
@@ -68,9 +68,9 @@ internal sealed class VectorTween : ValueTween<Vector3>
 {
     internal override bool Advance(double elapsed)
     {
-        int state = Progress(elapsed, out float p);
-        if (state != Waiting) Apply(p);
-        return state != Completing;
+        if (!Quick(elapsed, out float p)) return AdvanceRest();
+        Apply(p);
+        return true;
     }
 
     protected override Vector3 Interpolate(Vector3 from, Vector3 to, float p) => from + (to - from) * p;

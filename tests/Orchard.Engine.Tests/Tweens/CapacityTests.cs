@@ -31,6 +31,31 @@ public class CapacityTests
     }
 
     [Fact]
+    public void Growing_from_a_completion_callback_inside_the_step_keeps_every_running_tween()
+    {
+        using var f = new TweenFixture();
+        f.Engine.SetCapacity(4, 1);
+        var first = f.NewTransform("first");
+        var later = Enumerable.Range(0, 3).Select(i => f.NewTransform("later" + i)).ToArray();
+        var started = Enumerable.Range(0, 300).Select(i => f.NewTransform("started" + i)).ToArray();
+        // The first tween in the list ends in the first step and starts far more than the list holds.
+        f.Engine.MoveLocal(first, Vector3.One, 0.1f).OnComplete(() =>
+        {
+            foreach (var t in started) f.Engine.MoveLocal(t, new Vector3(5, 0, 0), 0.2f);
+        });
+        foreach (var t in later) f.Engine.MoveLocal(t, new Vector3(0, 7, 0), 0.4f);
+
+        f.Engine.Update(0.1f);
+        Assert.Equal(303, f.Engine.LiveTweenCount);
+        for (int i = 0; i < 4; i++) f.Engine.Update(0.1f);
+
+        Assert.All(later, t => Assert.Equal(new Vector3(0, 7, 0), t.LocalPosition));
+        Assert.All(started, t => Assert.Equal(new Vector3(5, 0, 0), t.LocalPosition));
+        Assert.Equal(0, f.Engine.LiveTweenCount);
+        Assert.Equal(0, f.Engine.CountByTarget(later[2]));
+    }
+
+    [Fact]
     public void The_application_setting_of_1250_tweens_raises_no_warning_when_kept()
     {
         using var f = new TweenFixture();

@@ -174,6 +174,34 @@ public class KillTests
     }
 
     [Fact]
+    public void Kill_all_from_a_callback_inside_the_step_ends_the_tweens_before_and_after_it()
+    {
+        using var f = new TweenFixture();
+        var ts = Enumerable.Range(0, 5).Select(i => f.NewTransform("t" + i)).ToArray();
+        // The first and the third end in the first step; the third's callback kills everything.
+        var handles = ts.Select((t, i) => f.Engine.MoveLocal(t, new Vector3(10, 0, 0), i is 0 or 2 ? 0.1f : 1f).SetEase(Ease.Linear)).ToArray();
+        var next = f.NewTransform("next");
+        TweenHandle follow = default;
+        handles[2].OnComplete(() =>
+        {
+            f.Engine.KillAll();
+            follow = f.Engine.MoveLocal(next, Vector3.One, 0.2f);
+        });
+
+        f.Engine.Update(0.1f);
+        Assert.All(handles, h => Assert.False(h.IsActive));
+        Assert.Equal(new[] { 10f, 1f, 10f, 0f, 0f }, ts.Select(t => MathF.Round(t.LocalPosition.X, 3)));
+        Assert.True(follow.IsActive);
+
+        f.Run(2, 0.1);
+        Assert.Equal(Vector3.One, next.LocalPosition);
+        Assert.Equal(0, f.Engine.LiveTweenCount);
+        // Five objects in all (the follow-up reuses the first one, pooled before the callback ran),
+        // each back in the pool exactly once.
+        Assert.Equal(5, f.Engine.PositionPool.FreeCount);
+    }
+
+    [Fact]
     public void A_tween_killed_before_its_first_step_never_moves_and_goes_back_to_the_pool_once()
     {
         using var f = new TweenFixture();
