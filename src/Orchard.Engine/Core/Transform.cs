@@ -181,8 +181,9 @@ public sealed class Transform : Component
         Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
-        var oldScene = SceneObject.Scene;
-        if (_parent is not null) _parent.ChildList.Remove(this);
+        // only a new root needs the scene it leaves (the walk to the root is skipped otherwise)
+        var oldScene = parent is null ? SceneObject.Scene : null;
+        if (_parent is not null) RemoveChild(_parent.ChildList, this);
         else world.Scenes.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent is not null) parent.ChildList.Add(this);
@@ -202,6 +203,13 @@ public sealed class Transform : Component
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    // By reference and from the end: the child moved last is usually the one that moves next.
+    private static void RemoveChild(List<Transform> list, Transform child)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], child)) { list.RemoveAt(i); return; }
+    }
 
     /// <summary>Finds a descendant by a path of child names joined by "/".</summary>
     public Transform? Find(string path)
