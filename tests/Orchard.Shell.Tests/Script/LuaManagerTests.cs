@@ -162,24 +162,24 @@ public class LuaManagerTests
         Assert.True(host.Manager.lua!.Eval<bool>("return inner.IsDone"));
     }
 
-    [Fact]
-    public void InnerRoutineErrorNamesTheScriptLineAndSparesTheOuter()
+    [Theory]
+    [InlineData("WaitForFrames(1) error('inner failed')")]   // on a later frame
+    [InlineData("error('inner failed')")]                    // in its first step, inside the outer one's StartCoroutine
+    public void InnerRoutineErrorNamesTheScriptLineAndSparesTheOuter(string innerBody)
     {
         using var host = new ScriptHost();
         using var log = new LogCapture(host.World);
-        host.Manager.lua!.DoString("""
-            StartCoroutine(function()
-              StartCoroutine(function()
-                WaitForFrames(1)
-                error('inner failed')
+        host.Manager.lua!.DoString("StartCoroutine(function()\n  StartCoroutine(function()\n    " + innerBody + "\n" + """
               end)
+              afterStart = true
               WaitForFrames(2)
               outerDone = true
             end)
             """, "@Reels.lua");
+        Assert.True(host.Global<bool>("afterStart"));
         host.Step(3);
         string line = Assert.Single(log.Errors);
-        Assert.StartsWith("Reels.lua:4: inner failed", line);
+        Assert.StartsWith("Reels.lua:3: inner failed", line);
         Assert.True(host.Global<bool>("outerDone"));
         Assert.Equal(0, host.World.RoutineCount);
     }
