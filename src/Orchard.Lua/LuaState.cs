@@ -320,12 +320,20 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>A handle on the function at <paramref name="idx"/>: the live handle of that function with one more reference, or a new one.</summary>
-    internal LuaFunction FunctionAt(int idx)
+    internal LuaFunction FunctionAt(int idx) => FunctionAt(_L, idx);
+
+    /// <summary>
+    /// As <see cref="FunctionAt(int)"/> on the stack of <paramref name="L"/>, which may be a
+    /// coroutine of this state: a callback's arguments live on the stack of the thread that
+    /// called it, and the same index on the main thread names something else.
+    /// </summary>
+    internal LuaFunction FunctionAt(nint L, int idx)
     {
-        nint key = (nint)lua_topointer(_L, idx);
+        nint key = (nint)lua_topointer(L, idx);
         if (_functions.TryGetValue(key, out var f) && f.RefCount > 0) return f.AddRef();
-        lua_pushvalue(_L, idx);
-        int r = luaL_ref(_L, LUA_REGISTRYINDEX);
+        lua_pushvalue(L, idx);
+        // the registry is shared by every thread of the state
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
         f = new LuaFunction(this, r, key);
         _functions[key] = f;
         return f;

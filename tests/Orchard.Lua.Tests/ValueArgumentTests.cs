@@ -97,6 +97,8 @@ public class ValueArgumentTests
     [InlineData("return Test.Shapes.Mix(Vector3.New(1, 1, 1), 3) .. ',' .. Test.Shapes.Mix(1, 1)", "vector 3 3 3,numbers 2")]
     [InlineData("local c = Test.Counter.New() c:Move(Vector3.New(0, 1, 0)) c.Position = c.Position + Vector3.New(1, 0, 0) return tostring(c.Position)", "(1.00, 1.00, 0.00)")]
     [InlineData("local ok, e = pcall(Test.Shapes.Tint, 1) return e", "invalid arguments to method: Test.Shapes.Tint")]
+    [InlineData("local c = Test.Counter.New() c:SetHandler(function() return 'handled' end) return c.Handler()", "handled")]
+    [InlineData("local c, n = Test.Counter.New(), 0 c:OnChanged(function() n = n + 1 end) c:RaiseChanged() return tostring(n)", "1")]
     public void CallsInsideACoroutineReadTheCoroutinesStack(string body, string expected)
     {
         using var s = TestState.Create();

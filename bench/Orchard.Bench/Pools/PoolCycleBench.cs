@@ -24,6 +24,8 @@ public class PoolCycleBench
     private GameManager _game = null!;
     private SceneObject _template = null!;
     private SceneObject _board = null!;
+    private SceneObject _idle = null!;
+    private SceneObject _shelf = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +50,8 @@ public class PoolCycleBench
             tweens.MoveLocal(new SceneObject(_world, "Other").Transform, new Vector3(1, 2, 3), 1e7f);
         tweens.Update(1 / 60f);
         PoolCycles(); // warm: the pool and the killer's scratch lists reach their size
+        _idle = _world.Instantiate(_template, _board.Transform);
+        _shelf = new SceneObject(_world, "Shelf");
     }
 
     [GlobalCleanup]
@@ -76,6 +80,30 @@ public class PoolCycleBench
         {
             var go = _game.GetPool("coins", _board);
             _game.ReleasePool("coins", go);
+        }
+    }
+
+    // The two engine walks a cycle is made of, alone, to see where its time goes.
+    [Benchmark(Description = "part: the copy's active state off and on, x1000")]
+    public void ToggleActive()
+    {
+        for (int i = 0; i < Cycles; i++)
+        {
+            _idle.SetActive(false);
+            _idle.SetActive(true);
+        }
+    }
+
+    [Benchmark(Description = "part: the copy re-parented there and back, x1000")]
+    public void Reparent()
+    {
+        var there = _shelf.Transform;
+        var back = _board.Transform;
+        var t = _idle.Transform;
+        for (int i = 0; i < Cycles; i++)
+        {
+            t.SetParent(there, false);
+            t.SetParent(back, false);
         }
     }
 }

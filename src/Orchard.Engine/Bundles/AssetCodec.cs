@@ -148,8 +148,10 @@ public static class AssetCodec
             var (ch, rate, len) = ReadWavInfo(data) ?? throw Bad(origin, name, "not a PCM WAV file");
             return new PreparedAudio(data, "wav", ch, rate, len);
         }
-        var (och, orate, olen) = ReadOggInfo(data) ?? throw Bad(origin, name, "not an Ogg Vorbis file");
-        return new PreparedAudio(data, "ogg", och, orate, olen);
+        OggVorbis.Info ogg;
+        try { ogg = OggVorbis.ReadInfo(data); }
+        catch (FormatException ex) { throw Bad(origin, name, ex.Message); }
+        return new PreparedAudio(data, "ogg", ogg.Channels, ogg.Rate, ogg.Seconds);
     }
 
     /// <summary>Channels, sample rate and length of a RIFF WAV file, or null when it is not one.</summary>
@@ -178,22 +180,6 @@ public static class AssetCodec
             pos += 8 + size + (size & 1);
         }
         return null;
-    }
-
-    /// <summary>Channels, sample rate and length of an Ogg Vorbis stream, from its first and last pages.</summary>
-    public static (int Channels, int Rate, float Seconds)? ReadOggInfo(ReadOnlySpan<byte> d)
-    {
-        if (d.Length < 58 || !d[..4].SequenceEqual("OggS"u8)) return null;
-        int segments = d[26];
-        int headerStart = 27 + segments;
-        if (headerStart + 16 > d.Length || d[headerStart] != 1 || !d.Slice(headerStart + 1, 6).SequenceEqual("vorbis"u8)) return null;
-        int channels = d[headerStart + 11];
-        int rate = BinaryPrimitives.ReadInt32LittleEndian(d[(headerStart + 12)..]);
-        if (channels <= 0 || rate <= 0) return null;
-        long granule = 0;
-        for (int i = d.Length - 14; i >= 0; i--)
-            if (d[i] == (byte)'O' && d.Slice(i, 4).SequenceEqual("OggS"u8)) { granule = BinaryPrimitives.ReadInt64LittleEndian(d[(i + 6)..]); break; }
-        return (channels, rate, Math.Max(0, granule) / (float)rate);
     }
 
     private static PreparedMaterial PrepareMaterial(byte[] payload)

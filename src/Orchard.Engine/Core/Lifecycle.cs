@@ -107,7 +107,13 @@ internal sealed class Lifecycle
         if (o.IsDestroyed || o.ActiveInHierarchyCached == shouldBeActive) return;
         o.ActiveInHierarchyCached = shouldBeActive;
         var comps = o.ComponentList;
-        if (shouldBeActive)
+        // Most parts of a copied template carry only their transform: once it has awoken there is
+        // nothing to tell it, and a transform is never a behaviour to disable.
+        if (comps.Count == 1)
+        {
+            if (shouldBeActive && !comps[0].Awoken) Activate(comps[0]);
+        }
+        else if (shouldBeActive)
         {
             for (int i = 0; i < comps.Count && o.ActiveInHierarchyCached; i++) Activate(comps[i]);
         }

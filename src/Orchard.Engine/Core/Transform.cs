@@ -17,9 +17,28 @@ public sealed class Transform : Component
     private Transform? _parent;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // Change stamps come from the world's counter, so a change anywhere is newer than any stamp
+    // seen before. A transform's version is the newest stamp on its way to the root: a change
+    // stamps one transform and never walks the subtree below it.
+    private long _stamp;
+    private long _orderStamp;
+    private long _chainStamp;   // the newest stamp up the chain, valid while the world matrix is clean
 
-    /// <summary>Bumped on every change of this transform or an ancestor; cheap change detection for caches.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of this transform or an ancestor; cheap change detection for caches.</summary>
+    public int Version => unchecked((int)Math.Max(_worldDirty ? ResolveChainStamp() : _chainStamp, _orderStamp));
+
+    // Dirty transforms form a top part of each chain (a clean one has clean ancestors), so the
+    // walk stops at the first clean ancestor, whose chain stamp is already resolved.
+    private long ResolveChainStamp()
+    {
+        long newest = 0;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (!t._worldDirty) return Math.Max(newest, t._chainStamp);
+            if (t._stamp > newest) newest = t._stamp;
+        }
+        return newest;
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => ChildList.Count;
@@ -71,7 +90,8 @@ public sealed class Transform : Component
             if (_worldDirty)
             {
                 var local = LocalMatrix;
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                if (_parent is null) { _localToWorld = local; _chainStamp = _stamp; }
+                else { _localToWorld = local * _parent.LocalToWorldMatrix; _chainStamp = Math.Max(_stamp, _parent._chainStamp); }
                 _worldDirty = false;
             }
             return _localToWorld;
@@ -135,7 +155,8 @@ public sealed class Transform : Component
             var list = _parent.ChildList;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            _parent.Version++;
+            // the parent's own order changed: its version moves, its children's do not
+            _parent._orderStamp = SceneObject.World.NextTransformStamp();
         }
     }
 
@@ -160,8 +181,9 @@ public sealed class Transform : Component
         Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
-        var oldScene = SceneObject.Scene;
-        if (_parent is not null) _parent.ChildList.Remove(this);
+        // only a new root needs the scene it leaves (the walk to the root is skipped otherwise)
+        var oldScene = parent is null ? SceneObject.Scene : null;
+        if (_parent is not null) RemoveChild(_parent.ChildList, this);
         else world.Scenes.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent is not null) parent.ChildList.Add(this);
@@ -181,6 +203,13 @@ public sealed class Transform : Component
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    // By reference and from the end: the child moved last is usually the one that moves next.
+    private static void RemoveChild(List<Transform> list, Transform child)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], child)) { list.RemoveAt(i); return; }
+    }
 
     /// <summary>Finds a descendant by a path of child names joined by "/".</summary>
     public Transform? Find(string path)
@@ -214,8 +243,8 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        Version++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _stamp = SceneObject.World.NextTransformStamp();
+        if (_worldDirty) return;   // the subtree below a dirty transform is dirty already
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -223,7 +252,13 @@ public sealed class Transform : Component
     private void MarkChildrenDirty()
     {
         var list = ChildList;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var child = list[i];
+            if (child._worldDirty) continue;
+            child._worldDirty = true;
+            child.MarkChildrenDirty();
+        }
     }
 
     internal void DetachFromParentForDestroy()

@@ -107,6 +107,11 @@ public sealed class World : IDisposable
     public MainThreadDispatcher Dispatcher { get; }
     public SceneManager Scenes { get; }
     internal Lifecycle Lifecycle { get; }
+
+    private long _transformStamp;   // 64 bits: a busy program never wraps it
+
+    /// <summary>A stamp newer than every one handed out before (transform change detection).</summary>
+    internal long NextTransformStamp() => ++_transformStamp;
     internal RoutineRunner Routines { get; }
     internal DelayedCalls Delayed { get; }
 

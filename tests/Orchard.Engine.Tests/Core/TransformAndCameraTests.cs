@@ -25,6 +25,77 @@ public class TransformAndCameraTests : IDisposable
         Near(new Vector3(x, y, z), t.LocalEulerAngles);
     }
 
+    // (what changes, whether the grandchild's matrix is read before the change)
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "root moves", true }, { "root moves", false },
+        { "middle scales", true }, { "middle scales", false },
+        { "twice in a row", true }, { "twice in a row", false },
+        { "middle re-parented", true }, { "middle re-parented", false },
+    };
+
+    [Theory, MemberData(nameof(Changes))]
+    public void A_change_above_moves_every_version_and_matrix_below_it(string change, bool readBefore)
+    {
+        var root = new SceneObject("root").Transform;
+        var other = new SceneObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 50, 0);
+        var middle = new SceneObject("middle").Transform;
+        middle.SetParent(root, false);
+        var leaf = new SceneObject("leaf").Transform;
+        leaf.SetParent(middle, false);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        var side = new SceneObject("side").Transform;
+        side.SetParent(root, false);
+        Near(new Vector3(1, 0, 0), leaf.Position);   // everything clean once
+        _ = side.Position;
+        if (!readBefore) middle.LocalPosition = Vector3.Zero;   // dirty again, unread
+
+        int leafBefore = leaf.Version, sideBefore = side.Version, otherBefore = other.Version;
+        Assert.Equal(leafBefore, leaf.Version);   // reading changes nothing
+        switch (change)
+        {
+            case "root moves": root.LocalPosition = new Vector3(5, 0, 0); break;
+            case "middle scales": middle.LocalScale = new Vector3(3, 3, 3); break;
+            case "twice in a row":
+                root.LocalPosition = new Vector3(2, 0, 0);
+                int between = leaf.Version;
+                Assert.NotEqual(leafBefore, between);
+                root.LocalPosition = new Vector3(5, 0, 0);
+                Assert.NotEqual(between, leaf.Version);
+                break;
+            case "middle re-parented": middle.SetParent(other, false); break;
+        }
+        int leafAfter = leaf.Version;
+        Assert.NotEqual(leafBefore, leafAfter);
+        Assert.Equal(leafAfter, leaf.Version);
+        var expected = change switch
+        {
+            "root moves" or "twice in a row" => new Vector3(6, 0, 0),
+            "middle scales" => new Vector3(3, 0, 0),
+            _ => new Vector3(1, 50, 0),
+        };
+        Near(expected, leaf.Position);
+        Assert.Equal(leafAfter, leaf.Version);   // resolving the matrix keeps the version
+        Assert.Equal(change == "middle re-parented" || change == "middle scales", side.Version == sideBefore);
+        Assert.Equal(otherBefore, other.Version);
+    }
+
+    [Fact]
+    public void Reordering_children_moves_the_parent_s_version_only()
+    {
+        var parent = new SceneObject("p").Transform;
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        a.SetParent(parent, false);
+        b.SetParent(parent, false);
+        int p0 = parent.Version, a0 = a.Version, b0 = b.Version;
+        b.SetAsFirstSibling();
+        Assert.NotEqual(p0, parent.Version);
+        Assert.Equal((a0, b0), (a.Version, b.Version));
+        Assert.Same(b, parent.GetChild(0));
+    }
+
     [Fact]
     public void World_placement_composes_and_converts_both_ways()
     {

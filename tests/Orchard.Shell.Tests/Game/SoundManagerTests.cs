@@ -58,10 +58,15 @@ public class SoundManagerTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 8000); BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 8000);
         BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 1); BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 8);
         "data"u8.CopyTo(wav.AsSpan(36)); BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), samples);
+        PutFile(name, wav, "wav");
+    }
+
+    private void PutFile(string name, byte[] sound, string format)
+    {
         string file = ResManager.NormalizeBundleName(name);
         var path = Path.Combine(_g.S.Res.RootDirectory, XUtils.MurmurHash3Path(file));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var bundle = BundleFormat.Write(file, new[] { (name, AssetKind.Audio, AssetCodec.EncodeAudio(wav, "wav")) });
+        var bundle = BundleFormat.Write(file, new[] { (name, AssetKind.Audio, AssetCodec.EncodeAudio(sound, format)) });
         File.WriteAllBytes(path, AssetsBundleEncoder.Scramble(file, bundle, ConstMap.AssetsBundleKey));
     }
 
@@ -156,6 +161,24 @@ public class SoundManagerTests : IDisposable
         Assert.Empty(_audio.Events);
         Assert.Equal(0, _sound.CachedEffectCount);
         Assert.Null(_g.World.Scenes.Find("One shot audio"));
+    }
+
+    [Fact]
+    public void An_ogg_effect_lasts_its_decoded_length_and_a_cut_short_one_is_not_found()
+    {
+        var ogg = OggFiles.Encode(1, 22050, 22050 * 3 / 4);   // 0.75 s
+        PutFile("Spin", ogg, "ogg");
+        PutFile("Broken", ogg[..(ogg.Length / 2)], "ogg");
+        _sound.PlayEffect("Spin");
+        Seconds(0.7);
+        Assert.Equal(1, _sound.EffectPlayer!.ActiveVoiceCount);
+        Seconds(0.1);
+        Assert.Equal(0, _sound.EffectPlayer.ActiveVoiceCount);
+
+        var ex = Assert.Throws<InvalidOperationException>(() => _sound.PlayEffect("Broken"));
+        Assert.Equal("Sound clip not found: Broken", ex.Message);
+        Assert.Equal(1, _sound.CachedEffectCount);
+        Assert.Equal(new[] { "play Spin" }, _audio.Events);
     }
 
     [Fact]

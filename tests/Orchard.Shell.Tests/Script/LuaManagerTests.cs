@@ -2,6 +2,7 @@
 using Framework;
 using Orchard.Engine;
 using Orchard.Lua;
+using Orchard.TestSupport;
 
 namespace Orchard.Shell.Tests.Script;
 
@@ -126,6 +127,61 @@ public class LuaManagerTests
         host.Step();
         Assert.Equal(0, host.World.RoutineCount);
         Assert.True(host.Manager.lua!.Eval<bool>("return routine.IsDone"));
+    }
+
+    [Fact]
+    public void RoutineStartedInsideARoutineRunsOnItsOwnFrames()
+    {
+        using var host = new ScriptHost();
+        host.Manager.lua!.DoString("""
+            log = {}
+            local function add(s) log[#log + 1] = s end
+            StartCoroutine(function()
+              add('outer 1')
+              WaitForFrames(1)
+              inner = StartCoroutine(function(tag)
+                add('inner 1 ' .. tag)
+                WaitForFrames(2)
+                add('inner 2')
+              end, 'y')
+              add('outer 2')
+              WaitForFrames(1)
+              add('outer 3')
+            end)
+            """);
+        string Log() => host.Manager.lua!.Eval<string>("return table.concat(log, ',')")!;
+        Assert.Equal("outer 1", Log());
+        host.Step();
+        Assert.Equal("outer 1,inner 1 y,outer 2", Log());
+        host.Step();
+        Assert.Equal("outer 1,inner 1 y,outer 2,outer 3", Log());
+        host.Step();
+        Assert.Equal("outer 1,inner 1 y,outer 2,outer 3,inner 2", Log());
+        host.Step();
+        Assert.Equal(0, host.World.RoutineCount);
+        Assert.True(host.Manager.lua!.Eval<bool>("return inner.IsDone"));
+    }
+
+    [Theory]
+    [InlineData("WaitForFrames(1) error('inner failed')")]   // on a later frame
+    [InlineData("error('inner failed')")]                    // in its first step, inside the outer one's StartCoroutine
+    public void InnerRoutineErrorNamesTheScriptLineAndSparesTheOuter(string innerBody)
+    {
+        using var host = new ScriptHost();
+        using var log = new LogCapture(host.World);
+        host.Manager.lua!.DoString("StartCoroutine(function()\n  StartCoroutine(function()\n    " + innerBody + "\n" + """
+              end)
+              afterStart = true
+              WaitForFrames(2)
+              outerDone = true
+            end)
+            """, "@Reels.lua");
+        Assert.True(host.Global<bool>("afterStart"));
+        host.Step(3);
+        string line = Assert.Single(log.Errors);
+        Assert.StartsWith("Reels.lua:3: inner failed", line);
+        Assert.True(host.Global<bool>("outerDone"));
+        Assert.Equal(0, host.World.RoutineCount);
     }
 
     [Fact]
