@@ -81,7 +81,7 @@ public static unsafe class LuaConv
             case LUA_TNUMBER: return lua_tonumber(L, i);
             case LUA_TSTRING: return LuaNative.ToString(L, i);
             case LUA_TUSERDATA: return LuaState.Of(L).ObjectAt(L, i);
-            case LUA_TFUNCTION: return LuaState.Of(L).FunctionAt(i);
+            case LUA_TFUNCTION: return LuaState.Of(L).FunctionAt(L, i);
             case LUA_TCDATA: return ToInt64(L, i);
             case LUA_TTABLE:
                 var s = LuaState.Of(L);
@@ -118,12 +118,12 @@ public static unsafe class LuaConv
     }
 
     public static LuaFunction? ToFunction(nint L, int i)
-        => lua_type(L, i) == LUA_TFUNCTION ? LuaState.Of(L).FunctionAt(i) : null;
+        => lua_type(L, i) == LUA_TFUNCTION ? LuaState.Of(L).FunctionAt(L, i) : null;
 
     public static TDelegate? ToDelegate<TDelegate>(nint L, int i) where TDelegate : Delegate
     {
         if (lua_type(L, i) != LUA_TFUNCTION) return null;
-        var f = LuaState.Of(L).FunctionAt(i);
+        var f = LuaState.Of(L).FunctionAt(L, i);
         return LuaDelegates.Make<TDelegate>(f);
     }
 
