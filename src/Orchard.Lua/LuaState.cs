@@ -89,6 +89,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void LeaveTo(nint previous) => _running = previous;
 
+    /// <summary>True when <paramref name="L"/> is the main thread of the process's only state.</summary>
+    internal static bool IsSoleMain(nint L) => s_sole is { } s && s._L == L;
+
     /// <summary>Objects currently named by script userdata.</summary>
     public int LiveObjectCount => Objects.Live;
 

@@ -13,9 +13,19 @@ public static unsafe class LuaRuntime
     /// <summary>
     /// Called by each generated entry point before its work: notes that <paramref name="L"/> (the
     /// main thread or a coroutine) made the call, so handles called back meanwhile run on it.
-    /// Returns the state, or null when none is found (the work then reports the failure).
+    /// Returns the state to hand to <see cref="Leave"/>, or null when there is nothing to put back.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static LuaState? Enter(nint L, out nint previous)
+    {
+        previous = 0;
+        // The main thread only runs while no coroutine of its state is inside a call, so it is the
+        // running thread already: the common call needs no bookkeeping.
+        if (LuaState.IsSoleMain(L)) return null;
+        return EnterThread(L, out previous);
+    }
+
+    private static LuaState? EnterThread(nint L, out nint previous)
     {
         previous = 0;
         try
@@ -24,7 +34,7 @@ public static unsafe class LuaRuntime
             previous = s.EnterFrom(L);
             return s;
         }
-        catch { return null; }
+        catch { return null; } // the work finds no state either and reports it
     }
 
     /// <summary>Pairs with <see cref="Enter"/> when the entry point returns.</summary>
