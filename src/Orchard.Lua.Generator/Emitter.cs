@@ -148,8 +148,10 @@ namespace Orchard.Lua.Generator
             sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
             sb.AppendLine($"        private static int {fn}(nint L)");
             sb.AppendLine("        {");
+            sb.AppendLine($"            var state = {Rt}.Enter(L, out var previous);");
             sb.AppendLine($"            try {{ return {fn}_Body(L); }}");
             sb.AppendLine($"            catch (global::System.Exception ex) {{ return {Rt}.Fail(L, ex); }}");
+            sb.AppendLine($"            finally {{ {Rt}.Leave(state, previous); }}");
             sb.AppendLine("        }");
             sb.AppendLine();
             sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");

@@ -57,8 +57,9 @@ public sealed class LuaFunction
     {
         L = 0; handler = 0;
         if (!IsAlive) return false;
-        L = _state.L;
-        handler = _state.PushHandler();
+        // the thread that made the current call: a coroutine's callback runs on that coroutine
+        L = _state.Running;
+        handler = _state.PushHandler(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
         return true;
     }
@@ -66,14 +67,14 @@ public sealed class LuaFunction
     public void Call()
     {
         if (!Begin(out var L, out int h)) return;
-        _state.ProtectedCall(h, 0, 0);
+        _state.ProtectedCall(L, h, 0, 0);
     }
 
     public void Call<A>(A a)
     {
         if (!Begin(out var L, out int h)) return;
         LuaConv.Push(L, a);
-        _state.ProtectedCall(h, 1, 0);
+        _state.ProtectedCall(L, h, 1, 0);
     }
 
     public void Call<A, B>(A a, B b)
@@ -81,7 +82,7 @@ public sealed class LuaFunction
         if (!Begin(out var L, out int h)) return;
         LuaConv.Push(L, a);
         LuaConv.Push(L, b);
-        _state.ProtectedCall(h, 2, 0);
+        _state.ProtectedCall(L, h, 2, 0);
     }
 
     public void Call<A, B, C>(A a, B b, C c)
@@ -90,7 +91,7 @@ public sealed class LuaFunction
         LuaConv.Push(L, a);
         LuaConv.Push(L, b);
         LuaConv.Push(L, c);
-        _state.ProtectedCall(h, 3, 0);
+        _state.ProtectedCall(L, h, 3, 0);
     }
 
     public void Call<A, B, C, D>(A a, B b, C c, D d)
@@ -100,7 +101,7 @@ public sealed class LuaFunction
         LuaConv.Push(L, b);
         LuaConv.Push(L, c);
         LuaConv.Push(L, d);
-        _state.ProtectedCall(h, 4, 0);
+        _state.ProtectedCall(L, h, 4, 0);
     }
 
     public R? Invoke<R>()
@@ -135,7 +136,7 @@ public sealed class LuaFunction
 
     private R? Finish<R>(nint L, int handler, int nargs)
     {
-        _state.ProtectedCall(handler, nargs, 1, keepResults: true);
+        _state.ProtectedCall(L, handler, nargs, 1, keepResults: true);
         try { return LuaConv.Get<R>(L, -1); }
         finally { lua_settop(L, handler - 1); }
     }

@@ -29,6 +29,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private nint _L;
     private readonly int _id;
+    // The thread of this state that is running the innermost managed call: set by each entry from
+    // script code and by each call into script code, and put back when they return. A handle
+    // called back during a call made from a coroutine runs on that coroutine, not on the main
+    // thread, which is only resuming it.
+    private nint _running;
     internal readonly ObjectTable Objects = new();
 
     /// <summary>Services that belong to this state (module state such as schemas, generated helpers).</summary>
@@ -59,6 +64,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _id = Interlocked.Increment(ref s_nextId);
         (t_states ??= new()).Add(this);
         lock (s_lock) s_sole = ++s_open == 1 ? this : null;
+        _running = _L;
         luaL_openlibs(_L);
         lua_pushlightuserdata(_L, s_stateKey);
         lua_pushlightuserdata(_L, (void*)(nint)_id);
@@ -69,6 +75,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The main thread of the state; 0 once closed.</summary>
     public nint L => _L;
     public bool IsClosed => _L == 0;
+
+    /// <summary>The thread a call into script code made now runs on: the caller's coroutine or the main thread.</summary>
+    internal nint Running => _running != 0 ? _running : _L;
+
+    /// <summary>Marks <paramref name="L"/> as running for the managed call it entered; returns what to put back.</summary>
+    internal nint EnterFrom(nint L)
+    {
+        nint prev = _running;
+        _running = L;
+        return prev;
+    }
+
+    internal void LeaveTo(nint previous) => _running = previous;
+
+    /// <summary>True when <paramref name="L"/> is the main thread of the process's only state.</summary>
+    internal static bool IsSoleMain(nint L) => s_sole is { } s && s._L == L;
 
     /// <summary>Objects currently named by script userdata.</summary>
     public int LiveObjectCount => Objects.Live;
@@ -195,11 +217,14 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- protected calls ----
 
     /// <summary>Pushes the traceback handler; returns its stack index.</summary>
-    internal int PushHandler()
+    internal int PushHandler() => PushHandler(_L);
+
+    /// <summary>Pushes the traceback handler onto <paramref name="L"/>, a thread of this state.</summary>
+    internal int PushHandler(nint L)
     {
         ThrowIfClosed();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _handlerRef);
-        return lua_gettop(_L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        return lua_gettop(L);
     }
 
     /// <summary>
@@ -208,72 +233,93 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Without <paramref name="keepResults"/> the handler and results are popped too.
     /// </summary>
     internal void ProtectedCall(int handler, int nargs, int nresults, bool keepResults = false)
+        => ProtectedCall(_L, handler, nargs, nresults, keepResults);
+
+    /// <summary>As above, on <paramref name="L"/>, a thread of this state; it counts as running meanwhile.</summary>
+    internal void ProtectedCall(nint L, int handler, int nargs, int nresults, bool keepResults = false)
     {
-        int rc = lua_pcall(_L, nargs, nresults, handler);
+        nint prev = EnterFrom(L);
+        int rc;
+        try { rc = lua_pcall(L, nargs, nresults, handler); }
+        finally { LeaveTo(prev); }
         if (rc != LUA_OK)
         {
-            string text = LuaNative.ToString(_L, -1) ?? "(error object is not a string)";
-            lua_settop(_L, handler - 1);
+            string text = LuaNative.ToString(L, -1) ?? "(error object is not a string)";
+            lua_settop(L, handler - 1);
             throw LuaException.FromHandlerText(text);
         }
-        if (!keepResults) lua_settop(_L, handler - 1);
+        if (!keepResults) lua_settop(L, handler - 1);
     }
 
     /// <summary>Calls a chunk already on the stack (with its arguments above it) under the handler.</summary>
-    private void CallLoaded(int nargs, int nresults)
+    private void CallLoaded(int nargs, int nresults) => CallLoaded(_L, nargs, nresults);
+
+    private void CallLoaded(nint L, int nargs, int nresults)
     {
-        int fn = lua_gettop(_L) - nargs;
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _handlerRef);
-        lua_insert(_L, fn);
-        ProtectedCall(fn, nargs, nresults);
+        int fn = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        lua_insert(L, fn);
+        ProtectedCall(L, fn, nargs, nresults);
     }
 
     /// <summary>Compiles a chunk (source or byte code) and leaves the function on the stack.</summary>
-    internal void LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    internal void LoadChunk(ReadOnlySpan<byte> chunk, string chunkName) => LoadChunk(_L, chunk, chunkName);
+
+    private void LoadChunk(nint L, ReadOnlySpan<byte> chunk, string chunkName)
     {
         ThrowIfClosed();
         int rc;
-        fixed (byte* p = chunk) rc = luaL_loadbuffer(_L, p == null ? (byte*)1 : p, (nuint)chunk.Length, chunkName);
+        fixed (byte* p = chunk) rc = luaL_loadbuffer(L, p == null ? (byte*)1 : p, (nuint)chunk.Length, chunkName);
         if (rc != LUA_OK)
         {
-            string msg = LuaNative.ToString(_L, -1) ?? "syntax error";
-            lua_pop(_L, 1);
+            string msg = LuaNative.ToString(L, -1) ?? "syntax error";
+            lua_pop(L, 1);
             throw new LuaException(msg, "");
         }
     }
 
+    // Chunks run by the shell on behalf of a script run on the script's own thread, like handles.
+
     /// <summary>Runs source text; script errors surface as <see cref="LuaException"/>.</summary>
     public void DoString(string code, string chunkName = "=[string]")
     {
-        LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
-        CallLoaded(0, 0);
+        ThrowIfClosed();
+        var L = Running;
+        LoadChunk(L, Encoding.UTF8.GetBytes(code), chunkName);
+        CallLoaded(L, 0, 0);
     }
 
     /// <summary>Runs a chunk (source or byte code) given as bytes.</summary>
     public void DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        LoadChunk(chunk, chunkName);
-        CallLoaded(0, 0);
+        ThrowIfClosed();
+        var L = Running;
+        LoadChunk(L, chunk, chunkName);
+        CallLoaded(L, 0, 0);
     }
 
     /// <summary>Runs a chunk with <paramref name="args"/> as its <c>...</c> (strings, as a command line gives them).</summary>
     public void DoBuffer(ReadOnlySpan<byte> chunk, string chunkName, IReadOnlyList<string> args)
     {
-        LoadChunk(chunk, chunkName);
-        foreach (var a in args) PushString(_L, a);
-        CallLoaded(args.Count, 0);
+        ThrowIfClosed();
+        var L = Running;
+        LoadChunk(L, chunk, chunkName);
+        foreach (var a in args) PushString(L, a);
+        CallLoaded(L, args.Count, 0);
     }
 
     /// <summary>Runs source text and returns its first result converted to <typeparamref name="T"/>.</summary>
     public T? Eval<T>(string code)
     {
-        LoadChunk(Encoding.UTF8.GetBytes(code), "=[eval]");
-        int fn = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _handlerRef);
-        lua_insert(_L, fn);
-        ProtectedCall(fn, 0, 1, keepResults: true);
-        try { return LuaConv.Get<T>(_L, -1); }
-        finally { lua_settop(_L, fn - 1); }
+        ThrowIfClosed();
+        var L = Running;
+        LoadChunk(L, Encoding.UTF8.GetBytes(code), "=[eval]");
+        int fn = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+        lua_insert(L, fn);
+        ProtectedCall(L, fn, 0, 1, keepResults: true);
+        try { return LuaConv.Get<T>(L, -1); }
+        finally { lua_settop(L, fn - 1); }
     }
 
     // ---- globals and function handles ----

@@ -138,12 +138,15 @@ public class DownloadCrashTests : IClassFixture<BootedData>
         Assert.Equal(TopLevel(_b.Data), TopLevel(data));
     }
 
-    private void AssertNew(string data)
+    // A run killed after the manifest is in place may leave its journal and staging behind; the
+    // next start removes them, so only a checked restart requires them gone.
+    private void AssertNew(string data, bool cleanedUp = true)
     {
         foreach (var (name, bytes) in _b.New.Files.Where(f => !f.Key.EndsWith(".manifest")))
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Build(data), name)));
         Assert.Equal(_b.New.Files["lobby2_16.manifest"], File.ReadAllBytes(Path.Combine(Build(data), _b.New.Name)));
         Assert.Equal(TopLevel(_b.Data).Append(_b.New.Name).Order(StringComparer.Ordinal), TopLevel(data));
+        if (!cleanedUp) return;
         Assert.False(Directory.Exists(Path.Combine(data, "Download", "lobby2")), "the pack's staging folder is left");
         var staging = Path.Combine(data, "Download", ".install");
         Assert.True(!Directory.Exists(staging) || !Directory.EnumerateFileSystemEntries(staging).Any(), "staging is left");
@@ -177,7 +180,7 @@ public class DownloadCrashTests : IClassFixture<BootedData>
             _b.Server.Release();
         }
         string partial = Path.Combine(data, "Download", "lobby2", _b.New.Name);
-        if (File.Exists(Path.Combine(Build(data), _b.New.Name))) AssertNew(data); // past the commit point already (the body was whole)
+        if (File.Exists(Path.Combine(Build(data), _b.New.Name))) AssertNew(data, cleanedUp: false); // past the commit point already (the body was whole)
         else
         {
             AssertOld(data);

@@ -10,6 +10,36 @@ public static unsafe class LuaRuntime
     /// Reports a failure to the calling wrapper, which raises it at the script's level.
     /// Returns the result count the native function must return.
     /// </summary>
+    /// <summary>
+    /// Called by each generated entry point before its work: notes that <paramref name="L"/> (the
+    /// main thread or a coroutine) made the call, so handles called back meanwhile run on it.
+    /// Returns the state to hand to <see cref="Leave"/>, or null when there is nothing to put back.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static LuaState? Enter(nint L, out nint previous)
+    {
+        previous = 0;
+        // The main thread only runs while no coroutine of its state is inside a call, so it is the
+        // running thread already: the common call needs no bookkeeping.
+        if (LuaState.IsSoleMain(L)) return null;
+        return EnterThread(L, out previous);
+    }
+
+    private static LuaState? EnterThread(nint L, out nint previous)
+    {
+        previous = 0;
+        try
+        {
+            var s = LuaState.Of(L);
+            previous = s.EnterFrom(L);
+            return s;
+        }
+        catch { return null; } // the work finds no state either and reports it
+    }
+
+    /// <summary>Pairs with <see cref="Enter"/> when the entry point returns.</summary>
+    public static void Leave(LuaState? state, nint previous) => state?.LeaveTo(previous);
+
     public static int Fail(nint L, string message)
     {
         lua_settop(L, 0);

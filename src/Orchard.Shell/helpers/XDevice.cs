@@ -93,17 +93,15 @@ public static class XDevice
         return o is >= 1 and <= 5 ? o : 0;
     }
 
-    /// <summary>Requests an orientation; on the desktop the screen takes the landscape or portrait shape (5 keeps it).</summary>
+    /// <summary>
+    /// Requests an orientation. The screen takes its shape at the start of the next frame, as for
+    /// the game manager's requests, and a window follows: 1 or 2 portrait, 3 or 4 landscape, 5
+    /// keeps the shape and follows how the device is held.
+    /// </summary>
     public static void SetScreenOrientation(int rotation)
     {
         if (rotation is < 1 or > 5) throw new ArgumentOutOfRangeException(nameof(rotation), rotation, "XDevice.SetScreenOrientation: the orientation is 1 to 5.");
-        var screen = World.Current.Screen;
-        screen.Orientation = (ScreenOrientation)rotation;
-        bool wantLandscape = IsScreenLandscape(rotation);
-        bool wantPortrait = IsScreenPortrait(rotation);
-        bool isLandscape = screen.Width >= screen.Height;
-        if ((wantLandscape && !isLandscape) || (wantPortrait && isLandscape && screen.Width != screen.Height))
-            (screen.Width, screen.Height) = (screen.Height, screen.Width);
+        World.Current.Screen.Orientation = (ScreenOrientation)rotation;
     }
 
     public static bool IsScreenLandscape(int orientation) => orientation is 3 or 4;

@@ -114,4 +114,15 @@ public static partial class XUtils
 
     public static Orchard.Engine.SceneObject? LoadPrefab(string name)
         => Framework.ShellContext.Current.Res?.LoadPrefab(name);
+
+    /// <summary>
+    /// The child that <paramref name="go"/>'s template holder makes on first use, active as
+    /// <paramref name="isActiveAtInstantiate"/> says when it is made now; later calls return the same child.
+    /// </summary>
+    public static Orchard.Engine.SceneObject? RefPrefab(Orchard.Engine.SceneObject go, bool isActiveAtInstantiate)
+    {
+        var holder = HelperErrors.Require<Framework.InstantiatePrefab>(go, "XUtils.RefPrefab");
+        holder.isActiveAtInstantiate = isActiveAtInstantiate;
+        return holder.target;
+    }
 }

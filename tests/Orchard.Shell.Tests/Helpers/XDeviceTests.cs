@@ -87,19 +87,40 @@ public sealed class XDeviceTests : IDisposable
         Assert.Equal((network, wifi, unreachable), (XDevice.GetNetworkType(), XDevice.IsWifi(), XDevice.IsNotReachable()));
     }
 
-    [Fact]
-    public void Orientation_requests_give_the_screen_its_shape_and_are_read_back_in_range()
+    // (orientation set first, how the device is held, the request) against the size and the
+    // orientation reported from the next frame on
+    public static TheoryData<int, ScreenOrientation, int, int, int, int> Orientations => new()
+    {
+        { 3, ScreenOrientation.LandscapeLeft, 1, 720, 1280, 1 },
+        { 3, ScreenOrientation.LandscapeLeft, 2, 720, 1280, 2 },
+        { 1, ScreenOrientation.Portrait, 3, 1280, 720, 3 },
+        { 1, ScreenOrientation.Portrait, 4, 1280, 720, 4 },
+        { 3, ScreenOrientation.LandscapeRight, 5, 1280, 720, 4 },   // keeps the shape, on the side held
+        { 1, ScreenOrientation.PortraitUpsideDown, 5, 720, 1280, 2 },
+        { 3, ScreenOrientation.Portrait, 5, 720, 1280, 1 },          // follows the device upright
+    };
+
+    [Theory, MemberData(nameof(Orientations))]
+    public void Orientation_requests_shape_the_screen_at_the_next_frame(int first, ScreenOrientation held, int request, int width, int height, int reported)
     {
         var screen = _s.World.Screen;
-        _s.Run("Extension.XDevice.SetScreenOrientation(1)");
-        Assert.Equal((720, 1280, 1), (screen.Width, screen.Height, XDevice.GetScreenOrientation()));
-        XDevice.SetScreenOrientation(5);
-        Assert.Equal((720, 1280), (XDevice.GetScreenWidth(), XDevice.GetScreenHeight()));
-        Assert.InRange(XDevice.GetScreenOrientation(), 1, 4);
-        XDevice.SetScreenOrientation(4);
-        Assert.Equal((1280, 720, 4), (screen.Width, screen.Height, XDevice.GetScreenOrientation()));
+        XDevice.SetScreenOrientation(first);
+        _s.Step();
+        var before = (screen.Width, screen.Height);
+        screen.DeviceOrientation = held;
+        _s.Run($"Extension.XDevice.SetScreenOrientation({request})");
+        Assert.Equal(before, (screen.Width, screen.Height));   // not before the frame starts
+        _s.Step();
+        Assert.Equal((width, height, reported), (XDevice.GetScreenWidth(), XDevice.GetScreenHeight(), XDevice.GetScreenOrientation()));
+        Assert.Equal(screen.Width > screen.Height, screen.IsLandscape);
+    }
+
+    [Fact]
+    public void Orientation_classes_and_range()
+    {
         Assert.Equal((true, false, false, true), (XDevice.IsScreenLandscape(3), XDevice.IsScreenLandscape(5), XDevice.IsScreenPortrait(0), XDevice.IsScreenPortrait(2)));
-        Assert.Throws<ArgumentOutOfRangeException>(() => XDevice.SetScreenOrientation(6));
+        Assert.Contains("1 to 5", _s.ErrorOf("Extension.XDevice.SetScreenOrientation(6)"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => XDevice.SetScreenOrientation(0));
     }
 
     [Fact]

@@ -179,4 +179,31 @@ public sealed class XUtilsTests : IDisposable
         Assert.Contains(log.Lines, l => l.Type == LogType.Log && l.Message == "OpenURL: https://example.org/a?b=1");
         Assert.Equal(3, log.Lines.Count(l => l.Type == LogType.Warning && l.Message.StartsWith("OpenURL: refused", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void RefPrefab_makes_the_holders_child_once_with_the_first_calls_flag()
+    {
+        var template = _s.World.CreateDetached("Glow");
+        template.Transform.LocalPosition = new System.Numerics.Vector3(5, 5, 5);
+        var holder = _s.Child(_s.View, "Holder");
+        holder.AddComponent<Framework.InstantiatePrefab>().prefab = template;
+        _s.Set("holder", holder);
+        _s.Run("first = Extension.XUtils.RefPrefab(holder, false) second = Extension.XUtils.RefPrefab(holder, true)");
+
+        var child = _s.Eval<SceneObject>("return first")!;
+        Assert.True(_s.Eval<bool>("return first == second"));
+        Assert.Same(holder.Transform, child.Transform.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, child.Transform.LocalPosition);
+        Assert.False(child.ActiveSelf);   // made by the first call; the second only sets the flag
+        Assert.Equal(1, holder.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("Extension.XUtils.RefPrefab(plain, true)", "XUtils.RefPrefab: UI Root/CameraScene/Plain has no InstantiatePrefab")]
+    [InlineData("Extension.XUtils.RefPrefab(nil, true)", "XUtils.RefPrefab: object is missing")]
+    public void RefPrefab_without_a_holder_is_a_script_error(string code, string message)
+    {
+        _s.Set("plain", _s.Child(_s.View, "Plain"));
+        Assert.Contains(message, _s.ErrorOf(code));
+    }
 }
