@@ -156,16 +156,8 @@ public partial class LoadManager
             _taskCount++;
             counted = true;
             request = WebRequest.Get(uri);
-            request.SendThrough(World);
-            CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
-            while (!request.IsDone)
-            {
-                yield return new WaitSeconds(0.25f);
-                if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
-                    CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
-                else { yield return null; break; }
-            }
-            while (!request.IsDone) yield return null;
+            var receiving = Receive(request, luafunc);
+            while (receiving.MoveNext()) yield return receiving.Current;
             if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
 
             byte[] bytes = request.GetData();
@@ -203,6 +195,22 @@ public partial class LoadManager
             if (counted) _taskCount--;
             if (!finished) { finished = true; luafunc?.Release(); }
         }
+    }
+
+    // Sends a whole-body GET and reports its progress (1) to the script every quarter second
+    // until it is done; the steps are forwarded by the caller's routine.
+    private IEnumerator Receive(WebRequest request, LuaFunction? luafunc)
+    {
+        request.SendThrough(World);
+        CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
+        while (!request.IsDone)
+        {
+            yield return new WaitSeconds(0.25f);
+            if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
+                CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
+            else { yield return null; break; }
+        }
+        while (!request.IsDone) yield return null;
     }
 
     // Writes a whole file, creating its folder; a failure is logged and answered false.

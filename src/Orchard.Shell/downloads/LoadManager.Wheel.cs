@@ -103,16 +103,8 @@ public partial class LoadManager
             string dir = XUtils.GetResWheelConfigPath();
             string target = DownloadNames.Under(dir, name);
             request = WebRequest.Get(uri);
-            request.SendThrough(World);
-            CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
-            while (!request.IsDone)
-            {
-                yield return new WaitSeconds(0.25f);
-                if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
-                    CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
-                else { yield return null; break; }
-            }
-            while (!request.IsDone) yield return null;
+            var receiving = Receive(request, luafunc);
+            while (receiving.MoveNext()) yield return receiving.Current;
             if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
             byte[] bytes = request.GetData();
             CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });
