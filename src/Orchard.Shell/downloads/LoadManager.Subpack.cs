@@ -122,17 +122,22 @@ public partial class LoadManager
             luafunc?.Release();
             throw new InvalidOperationException("LoadSubpack: " + uri + " is loading already.");
         }
-        string? uriname = DownloadNames.UriName(uri);
-        string? pack = uriname is null ? null : DownloadNames.PackName(uriname);
-        if (uriname is null || pack is null)
+        if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("LoadSubpack: refused, the address does not end in a pack archive name: " + uri);
             CallOnce(luafunc, 3, "4");
             return;
         }
+        StartTask(uri, InEngineSubpack(uri, uriname, pack, luafunc));
+    }
+
+    // Lists the routine under its address while it runs; one that ended in its first step has
+    // already taken itself off the list and stays off.
+    private void StartTask(string uri, IEnumerator body)
+    {
         _tasks[uri] = null;
-        var routine = StartRoutine(InEngineSubpack(uri, uriname, pack, luafunc));
-        if (_tasks.ContainsKey(uri) && _tasks[uri] is null && !routine.IsDone) _tasks[uri] = routine;
+        var routine = StartRoutine(body);
+        if (_tasks.TryGetValue(uri, out var r) && r is null && !routine.IsDone) _tasks[uri] = routine;
     }
 
     private IEnumerator InEngineSubpack(string uri, string uriname, string pack, LuaFunction? luafunc)

@@ -73,18 +73,13 @@ public partial class LoadManager
         if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, 3, "5", "0", "0"); return; }
         if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, 3, "4"); return; }
         if (_tasks.ContainsKey(uri)) { luafunc?.Release(); return; }
-        string? name = DownloadNames.UriName(uri);
-        string? pack = name is null ? null : DownloadNames.PackName(name);
-        if (name is null || pack is null)
+        if (!DownloadNames.TryPackFile(uri, out string name, out string pack))
         {
             Log.Error("LoadWheelConfig: refused, the address does not end in a wheel configuration name: " + uri);
             CallOnce(luafunc, 3, "4");
             return;
         }
-        _tasks[uri] = null;
-        var body = isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc);
-        var routine = StartRoutine(body);
-        if (_tasks.TryGetValue(uri, out var r) && r is null && !routine.IsDone) _tasks[uri] = routine;
+        StartTask(uri, isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc));
     }
 
     private IEnumerator WheelInMemory(string uri, string name, string pack, LuaFunction? luafunc)
