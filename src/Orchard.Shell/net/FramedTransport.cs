@@ -2,45 +2,9 @@
 // reassembly buffer only the current connection may feed, the ordered per-connection send queue,
 // and the rule that only the current connection reports events. The transports keep their own
 // addresses, opening, close handshakes, receive cutting and log texts.
-using System.Threading.Channels;
 using Orchard.Engine;
 
 namespace Framework;
-
-/// <summary>One connection of a transport: its identity, send queue and lifetime.</summary>
-public abstract class TransportConnection : IDisposable
-{
-    private int _disposed;
-
-    protected TransportConnection(int id) => Id = id;
-
-    public int Id { get; }
-    public Channel<byte[]> Sends { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    public CancellationTokenSource Life { get; } = new();
-    public volatile bool Open;
-
-    protected bool Disposed => Volatile.Read(ref _disposed) != 0;
-
-    /// <summary>Stops the connection now: pending work is cancelled and the queue closed.</summary>
-    public void Abort()
-    {
-        if (Disposed) return;
-        try { Life.Cancel(); } catch (ObjectDisposedException) { }
-        Sends.Writer.TryComplete();
-        AbortTransport();
-    }
-
-    public void Dispose()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        DisposeTransport();
-        Life.Dispose();
-    }
-
-    protected abstract void AbortTransport();
-
-    protected abstract void DisposeTransport();
-}
 
 public abstract class FramedTransport<TConnection> : ISocket where TConnection : TransportConnection
 {
