@@ -34,26 +34,21 @@ public sealed class ContentFaults
     public long? LieRangeStart { get; set; }
 }
 
-public sealed class ContentServer : IDisposable
+public sealed class ContentServer : LoopbackListener
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ContentFaults> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _served = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> _ranges = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _gets = new(StringComparer.Ordinal);
-    private readonly ConcurrentBag<TcpClient> _clients = new();
     private readonly SemaphoreSlim _stalled = new(0);
     private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ContentServer()
     {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
+        Start();
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// <summary>Serves <paramref name="data"/> at <paramref name="path"/> (starting with "/"); returns its URL.</summary>
@@ -84,19 +79,7 @@ public sealed class ContentServer : IDisposable
         old.TrySetResult();
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _clients.Add(client);
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    protected override async Task Serve(TcpClient client)
     {
         try
         {
@@ -106,7 +89,7 @@ public sealed class ContentServer : IDisposable
             var one = new byte[1];
             while (!EndsWithBlankLine(head))
             {
-                if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                if (await stream.ReadAsync(one, Stopping) == 0) return;
                 head.Add(one[0]);
             }
             string[] lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
@@ -155,10 +138,10 @@ public sealed class ContentServer : IDisposable
                 if (faults.StallAt is long stall && sent == stall)
                 {
                     // The stall point: say so, wait for the release, then go on.
-                    await stream.FlushAsync(_stop.Token);
+                    await stream.FlushAsync(Stopping);
                     var release = _release.Task;
                     _stalled.Release();
-                    await release.WaitAsync(_stop.Token);
+                    await release.WaitAsync(Stopping);
                     faults.StallAt = null;
                 }
                 if (faults.CutAt is long cut && sent >= cut) return;
@@ -167,11 +150,11 @@ public sealed class ContentServer : IDisposable
                 if (faults.StallAt is long st && st > sent) limit = Math.Min(limit, st);
                 if (faults.CutAt is long c && c > sent) limit = Math.Min(limit, c);
                 int n = (int)Math.Min(1 << 16, limit - sent);
-                await stream.WriteAsync(data.AsMemory((int)(first + sent), n), _stop.Token);
+                await stream.WriteAsync(data.AsMemory((int)(first + sent), n), Stopping);
                 _served.AddOrUpdate(path, n, (_, v) => v + n);
                 sent += n;
             }
-            await stream.FlushAsync(_stop.Token);
+            await stream.FlushAsync(Stopping);
         }
         catch (Exception) { }
         finally { client.Dispose(); }
@@ -179,8 +162,8 @@ public sealed class ContentServer : IDisposable
 
     private async Task Write(NetworkStream stream, byte[] bytes)
     {
-        await stream.WriteAsync(bytes, _stop.Token);
-        await stream.FlushAsync(_stop.Token);
+        await stream.WriteAsync(bytes, Stopping);
+        await stream.FlushAsync(Stopping);
     }
 
     private static byte[] Head(int status, long? length, string? contentRange)
@@ -218,11 +201,5 @@ public sealed class ContentServer : IDisposable
     private static bool EndsWithBlankLine(List<byte> b) =>
         b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        _release.TrySetResult();
-        foreach (var c in _clients) c.Dispose();
-    }
+    protected override void OnStopped() => _release.TrySetResult();
 }

@@ -18,21 +18,16 @@ public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList
 /// A minimal HTTP/1.1 server on 127.0.0.1 for tests. The responder returns the raw response bytes,
 /// or null to hold the connection open without ever answering.
 /// </summary>
-public sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : LoopbackListener
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly Func<ReceivedRequest, byte[]?> _responder;
-    private readonly ConcurrentBag<TcpClient> _clients = new();
 
     public LoopbackHttpServer(Func<ReceivedRequest, byte[]?> responder)
     {
         _responder = responder;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
+        Start();
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public string Url => $"http://127.0.0.1:{Port}/";
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
 
@@ -66,19 +61,7 @@ public sealed class LoopbackHttpServer : IDisposable
         return Encoding.ASCII.GetBytes(head.ToString()).Concat(body ?? Array.Empty<byte>()).ToArray();
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _clients.Add(client);
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
+    protected override async Task Serve(TcpClient client)
     {
         try
         {
@@ -88,7 +71,7 @@ public sealed class LoopbackHttpServer : IDisposable
             int headEnd;
             while ((headEnd = IndexOfHeadEnd(buffer)) < 0)
             {
-                int n = await stream.ReadAsync(chunk, _stop.Token);
+                int n = await stream.ReadAsync(chunk, Stopping);
                 if (n == 0) return;
                 buffer.AddRange(chunk.AsSpan(0, n).ToArray());
             }
@@ -100,7 +83,7 @@ public sealed class LoopbackHttpServer : IDisposable
             var body = buffer.Skip(headEnd + 4).ToList();
             while (body.Count < length)
             {
-                int n = await stream.ReadAsync(chunk, _stop.Token);
+                int n = await stream.ReadAsync(chunk, Stopping);
                 if (n == 0) break;
                 body.AddRange(chunk.AsSpan(0, n).ToArray());
             }
@@ -110,11 +93,11 @@ public sealed class LoopbackHttpServer : IDisposable
             byte[]? response = _responder(request);
             if (response is null)
             {
-                await Task.Delay(Timeout.Infinite, _stop.Token);
+                await Task.Delay(Timeout.Infinite, Stopping);
                 return;
             }
-            await stream.WriteAsync(response, _stop.Token);
-            await stream.FlushAsync(_stop.Token);
+            await stream.WriteAsync(response, Stopping);
+            await stream.FlushAsync(Stopping);
         }
         catch (Exception) { }
         finally { client.Dispose(); }
@@ -125,12 +108,5 @@ public sealed class LoopbackHttpServer : IDisposable
         for (int i = 0; i + 3 < b.Count; i++)
             if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n') return i;
         return -1;
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (var c in _clients) c.Dispose();
     }
 }

@@ -105,7 +105,7 @@ public class GameManager : Manager
             yield return load;
             ApplyStatus(status);
 
-            var prefab = LoadTemplate(name);
+            var prefab = ScreenParts.LoadTemplate(resMgr, name);
             if (prefab is null) yield break;
 
             yield return WaitForEndOfFrame.Instance;
@@ -192,7 +192,7 @@ public class GameManager : Manager
                 Log.Error("CreateView: no game scene is loaded for '" + name + "'.");
                 yield break;
             }
-            var existing = LiveChild(parent, name);
+            var existing = ScreenParts.LiveChild(parent, name);
             if (existing is not null)
             {
                 func?.Call(existing.SceneObject);
@@ -200,7 +200,7 @@ public class GameManager : Manager
             }
 
             yield return WaitForEndOfFrame.Instance;
-            var prefab = LoadTemplate(name);
+            var prefab = ScreenParts.LoadTemplate(resMgr, name);
             yield return WaitForEndOfFrame.Instance;
             if (prefab is null || prefab.IsDestroyed) yield break;
             parent = gameRoot;
@@ -226,35 +226,8 @@ public class GameManager : Manager
         }
     }
 
-    // A child destroyed this frame is still listed until the frame ends; it is not handed out.
-    private static Transform? LiveChild(Transform parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            var go = child.SceneObject;
-            if (go.Name == name && !go.IsDestroyed && !go.IsDestroyPending) return child;
-        }
-        return null;
-    }
-
-    // A template that cannot be loaded ends the creation quietly, as the lobby's screens do.
-    private SceneObject? LoadTemplate(string name)
-    {
-        try { return resMgr?.LoadPrefab(name); }
-        catch (Exception ex)
-        {
-            if (AppConfig.IsDebug) Log.Info("Cannot load:" + name + ", msg:" + ex.Message);
-            return null;
-        }
-    }
-
     /// <summary>Destroys <paramref name="go"/> when <paramref name="isDestroy"/>, else deactivates it.</summary>
-    public void CloseView(SceneObject? go, bool isDestroy)
-    {
-        if (!EngineObject.IsAlive(go)) return;
-        if (isDestroy) go.Destroy();
-        else go.SetActive(false);
-    }
+    public void CloseView(SceneObject? go, bool isDestroy) => ScreenParts.Close(go, isDestroy);
 
     // ---- design size and orientation ----
 
@@ -271,8 +244,7 @@ public class GameManager : Manager
     {
         var root = gameScene?.GetComponent<UiRoot>();
         if (root is null) return;
-        root.ManualWidth = isLandscape ? _width : _height;
-        root.ManualHeight = isLandscape ? _height : _width;
+        ScreenParts.ApplySize(root, _width, _height, isLandscape);
     }
 
     /// <summary>

@@ -71,7 +71,7 @@ public class ViewManager : Manager
             if (parent is null || parent.IsDestroyed)
                 throw new InvalidOperationException($"Cannot create '{name}': {where} does not exist.");
 
-            var existing = LiveChild(parent, name);
+            var existing = ScreenParts.LiveChild(parent, name);
             if (existing is not null)
             {
                 func?.Call(existing.SceneObject);
@@ -79,7 +79,7 @@ public class ViewManager : Manager
             }
 
             yield return WaitForEndOfFrame.Instance;
-            var prefab = LoadTemplate(name);
+            var prefab = ScreenParts.LoadTemplate(resMgr, name);
 
             yield return WaitForEndOfFrame.Instance;
             if (prefab is null || prefab.IsDestroyed) yield break;
@@ -101,29 +101,6 @@ public class ViewManager : Manager
         }
     }
 
-    // A screen closed with destruction this frame is still a child until the frame ends; it is not
-    // handed out again, so a creation of the same name in that frame makes a new one.
-    private static Transform? LiveChild(Transform parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            var go = child.SceneObject;
-            if (go.Name == name && !go.IsDestroyed && !go.IsDestroyPending) return child;
-        }
-        return null;
-    }
-
-    // A template that cannot be loaded ends the creation quietly: the callback is not called.
-    private SceneObject? LoadTemplate(string name)
-    {
-        try { return resMgr?.LoadPrefab(name); }
-        catch (Exception ex)
-        {
-            if (AppConfig.IsDebug) Log.Info("Cannot load:" + name + ", msg:" + ex.Message);
-            return null;
-        }
-    }
-
     /// <summary>Creates the template <paramref name="name"/> under <paramref name="parent"/> at once, without a script component; null on failure.</summary>
     public SceneObject? CreatePrefab(string name, SceneObject? parent)
     {
@@ -142,18 +119,13 @@ public class ViewManager : Manager
         }
         catch (Exception ex)
         {
-            if (AppConfig.IsDebug) Log.Info("Cannot load:" + name + ", msg:" + ex.Message);
+            ScreenParts.CannotLoad(name, ex);
             return null;
         }
     }
 
     /// <summary>Destroys <paramref name="go"/> when <paramref name="isDestroy"/>, else deactivates it (a later creation of the same name reuses it).</summary>
-    public void CloseView(SceneObject? go, bool isDestroy)
-    {
-        if (!EngineObject.IsAlive(go)) return;
-        if (isDestroy) go.Destroy();
-        else go.SetActive(false);
-    }
+    public void CloseView(SceneObject? go, bool isDestroy) => ScreenParts.Close(go, isDestroy);
 
     // ---- design size ----
 
@@ -170,8 +142,7 @@ public class ViewManager : Manager
     {
         var root = box?.Parent?.GetComponent<UiRoot>()
             ?? throw new InvalidOperationException("No widget root on the parent of the layer tagged \"CameraTips\".");
-        root.ManualWidth = isLandscape ? _width : _height;
-        root.ManualHeight = isLandscape ? _height : _width;
+        ScreenParts.ApplySize(root, _width, _height, isLandscape);
     }
 
     // ---- view layer camera ----

@@ -39,6 +39,14 @@ internal static class DownloadNames
         return cut > 0 ? first[..cut] : null;
     }
 
+    /// <summary>The file name of <paramref name="uri"/> and the pack it belongs to; false when either is missing.</summary>
+    public static bool TryPackFile(string? uri, out string name, out string pack)
+    {
+        name = UriName(uri) ?? string.Empty;
+        pack = name.Length == 0 ? string.Empty : PackName(name) ?? string.Empty;
+        return pack.Length != 0;
+    }
+
     /// <summary><paramref name="root"/> joined with <paramref name="relative"/>, or an error when the result would leave the root.</summary>
     public static string Under(string root, string relative)
     {

@@ -122,17 +122,22 @@ public partial class LoadManager
             luafunc?.Release();
             throw new InvalidOperationException("LoadSubpack: " + uri + " is loading already.");
         }
-        string? uriname = DownloadNames.UriName(uri);
-        string? pack = uriname is null ? null : DownloadNames.PackName(uriname);
-        if (uriname is null || pack is null)
+        if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("LoadSubpack: refused, the address does not end in a pack archive name: " + uri);
             CallOnce(luafunc, 3, "4");
             return;
         }
+        StartTask(uri, InEngineSubpack(uri, uriname, pack, luafunc));
+    }
+
+    // Lists the routine under its address while it runs; one that ended in its first step has
+    // already taken itself off the list and stays off.
+    private void StartTask(string uri, IEnumerator body)
+    {
         _tasks[uri] = null;
-        var routine = StartRoutine(InEngineSubpack(uri, uriname, pack, luafunc));
-        if (_tasks.ContainsKey(uri) && _tasks[uri] is null && !routine.IsDone) _tasks[uri] = routine;
+        var routine = StartRoutine(body);
+        if (_tasks.TryGetValue(uri, out var r) && r is null && !routine.IsDone) _tasks[uri] = routine;
     }
 
     private IEnumerator InEngineSubpack(string uri, string uriname, string pack, LuaFunction? luafunc)
@@ -156,16 +161,8 @@ public partial class LoadManager
             _taskCount++;
             counted = true;
             request = WebRequest.Get(uri);
-            request.SendThrough(World);
-            CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
-            while (!request.IsDone)
-            {
-                yield return new WaitSeconds(0.25f);
-                if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
-                    CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
-                else { yield return null; break; }
-            }
-            while (!request.IsDone) yield return null;
+            var receiving = Receive(request, luafunc);
+            while (receiving.MoveNext()) yield return receiving.Current;
             if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
 
             byte[] bytes = request.GetData();
@@ -203,6 +200,22 @@ public partial class LoadManager
             if (counted) _taskCount--;
             if (!finished) { finished = true; luafunc?.Release(); }
         }
+    }
+
+    // Sends a whole-body GET and reports its progress (1) to the script every quarter second
+    // until it is done; the steps are forwarded by the caller's routine.
+    private IEnumerator Receive(WebRequest request, LuaFunction? luafunc)
+    {
+        request.SendThrough(World);
+        CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
+        while (!request.IsDone)
+        {
+            yield return new WaitSeconds(0.25f);
+            if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
+                CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
+            else { yield return null; break; }
+        }
+        while (!request.IsDone) yield return null;
     }
 
     // Writes a whole file, creating its folder; a failure is logged and answered false.

@@ -28,9 +28,7 @@ public partial class LoadManager
                 return;
             }
         }
-        string? uriname = DownloadNames.UriName(uri);
-        string? pack = uriname is null ? null : DownloadNames.PackName(uriname);
-        if (uriname is null || pack is null)
+        if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("AddHttpWebLoadTask: refused, the address does not end in a pack archive name: " + uri);
             CallOnce(luafunc, 3, "4");

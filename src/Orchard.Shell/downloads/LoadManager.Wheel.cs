@@ -73,18 +73,13 @@ public partial class LoadManager
         if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, 3, "5", "0", "0"); return; }
         if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, 3, "4"); return; }
         if (_tasks.ContainsKey(uri)) { luafunc?.Release(); return; }
-        string? name = DownloadNames.UriName(uri);
-        string? pack = name is null ? null : DownloadNames.PackName(name);
-        if (name is null || pack is null)
+        if (!DownloadNames.TryPackFile(uri, out string name, out string pack))
         {
             Log.Error("LoadWheelConfig: refused, the address does not end in a wheel configuration name: " + uri);
             CallOnce(luafunc, 3, "4");
             return;
         }
-        _tasks[uri] = null;
-        var body = isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc);
-        var routine = StartRoutine(body);
-        if (_tasks.TryGetValue(uri, out var r) && r is null && !routine.IsDone) _tasks[uri] = routine;
+        StartTask(uri, isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc));
     }
 
     private IEnumerator WheelInMemory(string uri, string name, string pack, LuaFunction? luafunc)
@@ -103,16 +98,8 @@ public partial class LoadManager
             string dir = XUtils.GetResWheelConfigPath();
             string target = DownloadNames.Under(dir, name);
             request = WebRequest.Get(uri);
-            request.SendThrough(World);
-            CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
-            while (!request.IsDone)
-            {
-                yield return new WaitSeconds(0.25f);
-                if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
-                    CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
-                else { yield return null; break; }
-            }
-            while (!request.IsDone) yield return null;
+            var receiving = Receive(request, luafunc);
+            while (receiving.MoveNext()) yield return receiving.Current;
             if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
             byte[] bytes = request.GetData();
             CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });

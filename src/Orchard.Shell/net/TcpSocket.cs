@@ -7,7 +7,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
-using System.Threading.Channels;
 using Orchard.Engine;
 
 namespace Framework;
@@ -15,7 +14,7 @@ namespace Framework;
 /// <summary>A parsed TCP transport address.</summary>
 public readonly record struct TcpAddress(string Host, int Port, AddressFamily Family);
 
-public sealed class TcpSocket : ISocket
+public sealed class TcpSocket : FramedTransport<TcpSocket.Connection>
 {
     /// <summary>Size of each connection's read chunk.</summary>
     public const int MaxRead = 16384;
@@ -23,20 +22,9 @@ public sealed class TcpSocket : ISocket
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly object _lock = new();
-    private readonly Action<SocketState, byte[]?> _reader;
-    private readonly IBackgroundScheduler _scheduler;
-    private readonly Logger _log;
-    private readonly FrameCutter _buffer = new();
-    private readonly Action<byte[]> _deliver;
-    private Connection? _socket;
-
     public TcpSocket(Action<SocketState, byte[]?> reader, IBackgroundScheduler scheduler, Logger? log = null)
+        : base(reader, scheduler, log, resetOnEnd: true)
     {
-        _reader = reader ?? throw new ArgumentNullException(nameof(reader));
-        _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
-        _log = log ?? Log.Default;
-        _deliver = frame => Read(SocketState.Message, frame);
     }
 
     /// <summary>
@@ -75,7 +63,7 @@ public sealed class TcpSocket : ISocket
         return true;
     }
 
-    public void Connect(string uri)
+    public override void Connect(string uri)
     {
         lock (_lock)
         {
@@ -104,36 +92,18 @@ public sealed class TcpSocket : ISocket
                 return;
             }
             var c = new Connection(s);
-            _socket = c;
-            _scheduler.Run(() => RunAsync(c, address));
+            Start(c, () => RunAsync(c, address));
         }
     }
 
     /// <summary>Queues the bytes; without an open connection nothing is sent and nothing reported.</summary>
-    public void Send(byte[] bytes)
+    public override void Send(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        lock (_lock)
-        {
-            var c = _socket;
-            if (c is null || !c.Open) return;
-            c.Sends.Writer.TryWrite(bytes);
-        }
+        TryQueue(bytes);
     }
 
-    public void Read(SocketState state, byte[]? bytes) => _reader(state, bytes);
-
-    public void Close()
-    {
-        lock (_lock) CloseLocked();
-    }
-
-    public int GetID()
-    {
-        lock (_lock) return _socket?.Id ?? 0;
-    }
-
-    private void CloseLocked()
+    protected override void CloseLocked()
     {
         var c = _socket;
         if (c is null) return;
@@ -142,21 +112,10 @@ public sealed class TcpSocket : ISocket
         c.Abort();
     }
 
-    private bool Finish(Connection c, SocketState state)
+    private void Finish(Connection c, SocketState state)
     {
-        bool reported = false;
-        lock (_lock)
-        {
-            if (ReferenceEquals(c, _socket))
-            {
-                _socket = null;
-                _buffer.Reset();
-                Read(state, null);
-                reported = true;
-            }
-        }
+        End(c, state);
         c.Abort();
-        return reported;
     }
 
     private async Task RunAsync(Connection c, TcpAddress address)
@@ -165,13 +124,7 @@ public sealed class TcpSocket : ISocket
         {
             try
             {
-                using var connect = CancellationTokenSource.CreateLinkedTokenSource(c.Life.Token);
-                connect.CancelAfter(ConnectTimeout);
-                try { await c.Socket.ConnectAsync(address.Host, address.Port, connect.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!c.Life.IsCancellationRequested)
-                {
-                    throw new TimeoutException($"the connection did not open within {ConnectTimeout.TotalSeconds:0} s");
-                }
+                await OpenWithinAsync(c, ConnectTimeout, t => c.Socket.ConnectAsync(address.Host, address.Port, t).AsTask()).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -180,16 +133,7 @@ public sealed class TcpSocket : ISocket
                 return;
             }
 
-            lock (_lock)
-            {
-                if (ReferenceEquals(c, _socket))
-                {
-                    c.Open = true;
-                    _buffer.Reset();
-                    Read(SocketState.Connect, null);
-                }
-            }
-            if (!c.Open) { c.Abort(); return; }
+            if (!MarkOpen(c)) { c.Abort(); return; }
 
             var stream = new NetworkStream(c.Socket, ownsSocket: false);
             var sending = SendLoopAsync(c, stream);
@@ -244,7 +188,7 @@ public sealed class TcpSocket : ISocket
                             fatal = true;
                         }
                     }
-                    if (fatal) { _socket = null; _buffer.Reset(); Read(SocketState.Exception, null); }
+                    if (fatal) End(c, SocketState.Exception);
                 }
                 if (fatal) { c.Abort(); return; }
             }
@@ -262,23 +206,9 @@ public sealed class TcpSocket : ISocket
 
     private async Task SendLoopAsync(Connection c, NetworkStream stream)
     {
-        var queue = c.Sends.Reader;
-        var timer = new CancellationTokenSource();
         try
         {
-            while (await queue.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (queue.TryRead(out var bytes))
-                {
-                    timer.CancelAfter(SendTimeout);
-                    try { await stream.WriteAsync(bytes, timer.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) when (timer.IsCancellationRequested && !c.Life.IsCancellationRequested)
-                    {
-                        throw new TimeoutException($"a send did not finish within {SendTimeout.TotalSeconds:0} s");
-                    }
-                    if (!timer.TryReset()) { timer.Dispose(); timer = new CancellationTokenSource(); }
-                }
-            }
+            await SendQueuedAsync(c, SendTimeout, (bytes, t) => stream.WriteAsync(bytes, t)).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -286,41 +216,23 @@ public sealed class TcpSocket : ISocket
             // A stream that failed a write is in an unknown state: give the connection up.
             if (!c.Life.IsCancellationRequested) Finish(c, SocketState.Exception);
         }
-        finally
-        {
-            timer.Dispose();
-        }
     }
 
-    private sealed class Connection : IDisposable
+    public sealed class Connection : TransportConnection
     {
-        public Connection(Socket socket)
-        {
-            Socket = socket;
-            Id = RuntimeHelpers.GetHashCode(socket);
-        }
+        internal Connection(Socket socket) : base(RuntimeHelpers.GetHashCode(socket)) => Socket = socket;
 
-        public Socket Socket { get; }
-        public int Id { get; }
-        public Channel<byte[]> Sends { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-        public CancellationTokenSource Life { get; } = new();
-        public volatile bool Open;
-        private int _disposed;
+        internal Socket Socket { get; }
 
-        public void Abort()
+        protected override void AbortTransport()
         {
-            if (Volatile.Read(ref _disposed) != 0) return;
-            try { Life.Cancel(); } catch (ObjectDisposedException) { }
-            Sends.Writer.TryComplete();
             try { Socket.Close(); } catch (ObjectDisposedException) { }
         }
 
-        public void Dispose()
+        protected override void DisposeTransport()
         {
-            if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
             Sends.Writer.TryComplete();
             Socket.Dispose();
-            Life.Dispose();
         }
     }
 }

@@ -6,12 +6,11 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
-using System.Threading.Channels;
 using Orchard.Engine;
 
 namespace Framework;
 
-public sealed class WebSocket : ISocket
+public sealed class WebSocket : FramedTransport<WebSocket.Connection>
 {
     public const int HEAP_BUFFER_SIZE = FrameCutter.HEAP_BUFFER_SIZE;
     public const int PACK_LEN_OFFSET = FrameCutter.PACK_LEN_OFFSET;
@@ -27,28 +26,18 @@ public sealed class WebSocket : ISocket
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
-    private readonly object _lock = new();
-    private readonly Action<SocketState, byte[]?> _reader;
-    private readonly IBackgroundScheduler _scheduler;
-    private readonly Logger _log;
-    private readonly FrameCutter _buffer = new();
-    private readonly Action<byte[]> _deliver;
     // One handler per transport: it carries the TCP connect time-out; certificate checks stay the default.
     private readonly HttpMessageInvoker _invoker = new(new SocketsHttpHandler { ConnectTimeout = ConnectTimeout }, disposeHandler: true);
-    private Connection? _socket;
 
     public WebSocket(Action<SocketState, byte[]?> reader, IBackgroundScheduler scheduler, Logger? log = null)
+        : base(reader, scheduler, log, resetOnEnd: false)
     {
-        _reader = reader ?? throw new ArgumentNullException(nameof(reader));
-        _scheduler = scheduler ?? throw new ArgumentNullException(nameof(scheduler));
-        _log = log ?? Log.Default;
-        _deliver = frame => Read(SocketState.Message, frame);
     }
 
     /// <summary>Bytes held in the reassembly buffer (for tests and diagnostics).</summary>
     public int BufferedBytes { get { lock (_lock) return _buffer.Offset; } }
 
-    public void Connect(string uri)
+    public override void Connect(string uri)
     {
         lock (_lock)
         {
@@ -61,38 +50,21 @@ public sealed class WebSocket : ISocket
                 return;
             }
             var c = new Connection(new ClientWebSocket());
-            _socket = c;
             _log.Write(LogType.Log, $"[{c.Id}] WebSocket Connect {uri}");
-            _scheduler.Run(() => RunAsync(c, target));
+            Start(c, () => RunAsync(c, target));
         }
     }
 
-    public void Send(byte[] bytes)
+    public override void Send(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         lock (_lock)
         {
-            var c = _socket;
-            if (c is null || !c.Open || !c.Sends.Writer.TryWrite(bytes))
-            {
-                Read(SocketState.Exception, null);
-            }
+            if (!TryQueue(bytes)) Read(SocketState.Exception, null);
         }
     }
 
-    public void Read(SocketState state, byte[]? bytes) => _reader(state, bytes);
-
-    public void Close()
-    {
-        lock (_lock) CloseLocked();
-    }
-
-    public int GetID()
-    {
-        lock (_lock) return _socket?.Id ?? 0;
-    }
-
-    private void CloseLocked()
+    protected override void CloseLocked()
     {
         var c = _socket;
         if (c is null) return;
@@ -108,13 +80,7 @@ public sealed class WebSocket : ISocket
     // Reports a terminal event for c when it is still current, then forgets and aborts it.
     private void Finish(Connection c, SocketState state)
     {
-        lock (_lock)
-        {
-            if (!ReferenceEquals(c, _socket)) return;
-            _socket = null;
-            Read(state, null);
-        }
-        c.Abort();
+        if (End(c, state)) c.Abort();
     }
 
     private async Task RunAsync(Connection c, Uri uri)
@@ -123,13 +89,7 @@ public sealed class WebSocket : ISocket
         {
             try
             {
-                using var handshake = CancellationTokenSource.CreateLinkedTokenSource(c.Life.Token);
-                handshake.CancelAfter(HandshakeTimeout);
-                try { await c.Ws.ConnectAsync(uri, _invoker, handshake.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!c.Life.IsCancellationRequested)
-                {
-                    throw new TimeoutException($"the connection did not open within {HandshakeTimeout.TotalSeconds:0} s");
-                }
+                await OpenWithinAsync(c, HandshakeTimeout, t => c.Ws.ConnectAsync(uri, _invoker, t)).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -139,16 +99,7 @@ public sealed class WebSocket : ISocket
             }
 
             _log.Write(LogType.Log, $"[{c.Id}] WebSocket OnConnect");
-            lock (_lock)
-            {
-                if (ReferenceEquals(c, _socket))
-                {
-                    c.Open = true;
-                    _buffer.Reset();
-                    Read(SocketState.Connect, null);
-                }
-            }
-            if (!c.Open) { c.Abort(); return; }
+            if (!MarkOpen(c)) { c.Abort(); return; }
 
             var sending = SendLoopAsync(c);
             await ReceiveLoopAsync(c).ConfigureAwait(false);
@@ -174,10 +125,7 @@ public sealed class WebSocket : ISocket
                 {
                     int code = (int?)c.Ws.CloseStatus ?? (int)WebSocketCloseStatus.Empty;
                     _log.Write(LogType.Log, $"[{c.Id}] WebSocket OnClosed: {code},{c.Ws.CloseStatusDescription}");
-                    lock (_lock)
-                    {
-                        if (ReferenceEquals(c, _socket)) { _socket = null; Read(SocketState.Disconnect, null); }
-                    }
+                    End(c, SocketState.Disconnect);
                     await AnswerCloseAsync(c).ConfigureAwait(false);
                     return;
                 }
@@ -215,7 +163,7 @@ public sealed class WebSocket : ISocket
                             fatal = true;
                             break;
                     }
-                    if (fatal) { _socket = null; Read(SocketState.Exception, null); }
+                    if (fatal) End(c, SocketState.Exception);
                 }
                 if (fatal) { c.Abort(); return; }
             }
@@ -241,23 +189,9 @@ public sealed class WebSocket : ISocket
 
     private async Task SendLoopAsync(Connection c)
     {
-        var queue = c.Sends.Reader;
-        var timer = new CancellationTokenSource();
         try
         {
-            while (await queue.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (queue.TryRead(out var bytes))
-                {
-                    timer.CancelAfter(SendTimeout);
-                    try { await c.Ws.SendAsync(bytes, WebSocketMessageType.Binary, true, timer.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) when (timer.IsCancellationRequested && !c.Life.IsCancellationRequested)
-                    {
-                        throw new TimeoutException($"a send did not finish within {SendTimeout.TotalSeconds:0} s");
-                    }
-                    if (!timer.TryReset()) { timer.Dispose(); timer = new CancellationTokenSource(); }
-                }
-            }
+            await SendQueuedAsync(c, SendTimeout, (bytes, t) => new ValueTask(c.Ws.SendAsync(bytes, WebSocketMessageType.Binary, true, t))).ConfigureAwait(false);
             if (c.Closing && c.Ws.State == WebSocketState.Open)
                 await c.Ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, c.Life.Token).ConfigureAwait(false);
         }
@@ -269,10 +203,6 @@ public sealed class WebSocket : ISocket
                 _log.Write(LogType.Log, $"[{c.Id}] WebSocket OnError: {Describe(ex)}");
                 Finish(c, SocketState.Exception);
             }
-        }
-        finally
-        {
-            timer.Dispose();
         }
     }
 
@@ -292,41 +222,21 @@ public sealed class WebSocket : ISocket
         return ReferenceEquals(inner, ex) ? ex.Message : ex.Message + " (" + inner.Message + ")";
     }
 
-    private sealed class Connection : IDisposable
+    public sealed class Connection : TransportConnection
     {
-        public Connection(ClientWebSocket ws)
-        {
-            Ws = ws;
-            Id = RuntimeHelpers.GetHashCode(ws);
-        }
+        internal Connection(ClientWebSocket ws) : base(RuntimeHelpers.GetHashCode(ws)) => Ws = ws;
 
-        public ClientWebSocket Ws { get; }
-        public int Id { get; }
-        public Channel<byte[]> Sends { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-        public CancellationTokenSource Life { get; } = new();
-        public volatile bool Open;
-        public volatile bool Closing;
-        private int _disposed;
+        internal ClientWebSocket Ws { get; }
+        internal volatile bool Closing;
 
-        public void Abort()
+        internal void AbortAfter(TimeSpan delay)
         {
-            if (Volatile.Read(ref _disposed) != 0) return;
-            try { Life.Cancel(); } catch (ObjectDisposedException) { }
-            Sends.Writer.TryComplete();
-            Ws.Abort();
-        }
-
-        public void AbortAfter(TimeSpan delay)
-        {
-            if (Volatile.Read(ref _disposed) != 0) return;
+            if (Disposed) return;
             try { Life.CancelAfter(delay); } catch (ObjectDisposedException) { }
         }
 
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-            Ws.Dispose();
-            Life.Dispose();
-        }
+        protected override void AbortTransport() => Ws.Abort();
+
+        protected override void DisposeTransport() => Ws.Dispose();
     }
 }
