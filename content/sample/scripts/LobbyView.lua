@@ -96,7 +96,6 @@ function LobbyView.OnPlayClick(button)
   LobbyView.clicks = LobbyView.clicks + 1
   LobbyView.title = "Good luck! (" .. LobbyView.clicks .. ")"
   LobbyView.titleLabel.Text = LobbyView.title
-  -- The sound manager has no playback yet: the play is logged.
   log("LobbyView.OnPlayClick " .. LobbyView.title .. "; play sound Click")
   if not LobbyView.pending then LobbyView.Spin() end
 end
