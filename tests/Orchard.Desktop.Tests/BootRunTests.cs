@@ -235,9 +235,12 @@ public class BootRunTests : IClassFixture<PackedSample>
         public ShellContext Shell { get; }
         public bool InLobby => Shell.Script?.lua is { } lua && Eval<bool>("return LobbyView ~= nil and LobbyView.go ~= nil");
 
+        // Starts what was queued (the extraction runs to its end on this thread) without waiting
+        // for work that lives on: once in the lobby the sample keeps a socket to the dev server's
+        // port open, and a server answering there must not hold the frame.
         public void Frame()
         {
-            Frames.RunBackground();
+            Frames.Scheduler.RunPending();
             Frames.Step();
         }
 
