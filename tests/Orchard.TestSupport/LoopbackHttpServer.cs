@@ -93,7 +93,8 @@ public sealed class LoopbackHttpServer : LoopbackListener
             byte[]? response = _responder(request);
             if (response is null)
             {
-                await Task.Delay(Timeout.Infinite, Stopping);
+                // No answer at all: the connection stays open, silent, until the server is disposed.
+                await Stopped;
                 return;
             }
             await stream.WriteAsync(response, Stopping);

@@ -14,8 +14,13 @@ public abstract class LoopbackListener : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Cancelled when the server is disposed.</summary>
     protected CancellationToken Stopping => _stop.Token;
+
+    /// <summary>Completes when the server is disposed: a connection that never gets its answer waits on it.</summary>
+    protected Task Stopped => _stopped.Task;
 
     /// <summary>Starts listening; called once the derived server is fully set up.</summary>
     protected void Start()
@@ -45,6 +50,7 @@ public abstract class LoopbackListener : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        _stopped.TrySetResult();
         _listener.Stop();
         OnStopped();
         foreach (var c in _clients) c.Dispose();
