@@ -14,21 +14,7 @@ public static class OggFiles
 
     /// <summary>A 16-bit PCM WAV file holding a quiet 440 Hz tone.</summary>
     public static byte[] ToneWav(int channels, int rate, int frames)
-    {
-        int data = frames * channels * 2;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
-        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(data);
-        for (int i = 0; i < frames; i++)
-        {
-            short v = (short)(6000 * Math.Sin(2 * Math.PI * 440 * i / rate));
-            for (int c = 0; c < channels; c++) w.Write(v);
-        }
-        return ms.ToArray();
-    }
+        => WavFiles.Pcm16(channels, rate, frames, i => (short)(6000 * Math.Sin(2 * Math.PI * 440 * i / rate)));
 
     private static byte[] Make(int channels, int rate, int frames)
     {

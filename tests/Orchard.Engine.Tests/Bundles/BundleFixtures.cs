@@ -60,17 +60,7 @@ internal static class BundleFixtures
     }
 
     /// <summary>A 16-bit PCM WAV file of silence.</summary>
-    public static byte[] Wav(int channels, int rate, int frames)
-    {
-        int data = frames * channels * 2;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
-        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
-        return ms.ToArray();
-    }
+    public static byte[] Wav(int channels, int rate, int frames) => WavFiles.Pcm16(channels, rate, frames);
 
     public const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 

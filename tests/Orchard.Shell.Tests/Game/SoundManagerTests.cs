@@ -47,19 +47,8 @@ public class SoundManagerTests : IDisposable
 
     public void Dispose() => _g.Dispose();
 
-    // An 8 kHz mono 8-bit PCM file of the given length, in its scrambled bundle.
-    private void PutClip(string name, double seconds)
-    {
-        int samples = (int)(seconds * 8000);
-        var wav = new byte[44 + samples];
-        "RIFF"u8.CopyTo(wav); BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), 36 + samples);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8)); BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1); BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 8000); BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 8000);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 1); BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 8);
-        "data"u8.CopyTo(wav.AsSpan(36)); BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), samples);
-        PutFile(name, wav, "wav");
-    }
+    // An 8 kHz mono PCM file of the given length, in its scrambled bundle.
+    private void PutClip(string name, double seconds) => PutFile(name, WavFiles.Pcm16(1, 8000, (int)(seconds * 8000)), "wav");
 
     private void PutFile(string name, byte[] sound, string format)
     {
