@@ -93,13 +93,7 @@ public sealed partial class ContentWriter
         catch (UnauthorizedAccessException) { }
     }
 
-    private static void PauseAt(string point)
-    {
-        if (Environment.GetEnvironmentVariable(PauseVariable) != point) return;
-        Console.Error.WriteLine("pack paused at " + point);
-        Console.Error.Flush();
-        Console.In.ReadLine();
-    }
+    private static void PauseAt(string point) => TestPausePoint.At(PauseVariable, point, "pack paused at " + point);
 
     // ---- the swap ----
 

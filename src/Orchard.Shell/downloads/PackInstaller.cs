@@ -31,13 +31,7 @@ internal static class PackInstaller
     /// Holds the calling thread for good when the test pause setting names <paramref name="step"/>,
     /// after saying so on standard error; the test then kills the process.
     /// </summary>
-    public static void PauseIfAsked(string step)
-    {
-        if (Environment.GetEnvironmentVariable(PauseVariable) != step) return;
-        Console.Error.WriteLine(PausedLine + step);
-        Console.Error.Flush();
-        new ManualResetEventSlim(false).Wait();
-    }
+    public static void PauseIfAsked(string step) => TestPausePoint.At(PauseVariable, step, PausedLine + step);
 
     /// <summary>
     /// Installs the verified archive <paramref name="archive"/> named <paramref name="uriname"/>:

@@ -205,13 +205,7 @@ public static class ZipFileUtility
     /// <summary>The line written when an extraction stops at the pause point.</summary>
     public const string PausedLine = "extraction paused: staged";
 
-    private static void PauseIfAsked()
-    {
-        if (Environment.GetEnvironmentVariable(PauseVariable) != "staged") return;
-        Console.Error.WriteLine(PausedLine);
-        Console.Error.Flush();
-        new ManualResetEventSlim(false).Wait(); // until the test kills the process
-    }
+    private static void PauseIfAsked() => TestPausePoint.At(PauseVariable, "staged", PausedLine);
 
     // A process killed while extracting leaves its staging folder behind; the next extraction
     // beside the same output removes the ones whose process is gone.
