@@ -50,6 +50,7 @@ public sealed class World : IDisposable
     private readonly List<Camera> _cameras = new();
     private bool _camerasSorted = true;
     private Preferences? _preferences;
+    private RepeatingError? _preferenceErrors;
 
     public World(string? persistentDataPath = null)
     {
@@ -231,8 +232,10 @@ public sealed class World : IDisposable
 
     private void SavePreferencesQuietly()
     {
-        try { _preferences!.Save(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Logger.Write(LogType.Error, "Preferences could not be saved: " + ex.Message); }
+        // Saving is tried every frame while something is unsaved: a lasting fault is one line and a count.
+        _preferenceErrors ??= new RepeatingError(Logger);
+        try { _preferences!.Save(); _preferenceErrors.Succeeded(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _preferenceErrors.Fail("Preferences could not be saved: " + ex.Message); }
     }
 
     /// <summary>Tells every live behaviour that the application is quitting and saves preferences.</summary>
@@ -243,6 +246,7 @@ public sealed class World : IDisposable
         foreach (var s in Scenes.AllScenes().ToArray())
             foreach (var root in s.Roots.ToArray()) DestroyImmediate(root);
         if (_preferences is not null) SavePreferencesQuietly();
+        _preferenceErrors?.Flush();
     }
 
     public void Dispose()

@@ -23,6 +23,7 @@ public sealed class Preferences
     {
         Directory.CreateDirectory(directory);
         FilePath = Path.Combine(directory, FileName);
+        AtomicFile.RemoveStaleTemporaries(FilePath);
         Load();
     }
 
@@ -146,7 +147,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
+        string tmp = Path.Combine(dir, TemporaryPrefix(path) + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -165,4 +166,42 @@ public static class AtomicFile
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static string TemporaryPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    /// <summary>
+    /// Deletes the temporary copies of <paramref name="path"/> that a killed write left behind: those
+    /// whose writing process is gone. A live process's copy may be mid-write and is left alone.
+    /// </summary>
+    /// <returns>How many were deleted.</returns>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string prefix = TemporaryPrefix(path);
+        int removed = 0;
+        IEnumerable<string> candidates;
+        try { candidates = Directory.EnumerateFiles(dir, prefix + "*.tmp").ToArray(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in candidates)
+        {
+            // ".<name>.<pid>.<thread>.tmp"
+            var parts = Path.GetFileName(file)[prefix.Length..].Split('.');
+            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid != Environment.ProcessId && ProcessIsAlive(pid)) continue;
+            if (pid == Environment.ProcessId && parts[1] != Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture)) continue;
+            try { File.Delete(file); removed++; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    private static bool ProcessIsAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+    }
 }
