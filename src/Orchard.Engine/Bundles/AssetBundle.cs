@@ -141,7 +141,7 @@ public sealed class AssetBundle
         if (!IsLoaded) { World.Logger.Write(LogType.Error, $"Cannot load '{name}': bundle {Name} was unloaded."); return null; }
         int index = FindEntry(name, type);
         if (index < 0) return null;
-        if (_loaded.TryGetValue(index, out var cached)) return Shape(cached, type);
+        if (TryLive(index, out var cached)) return Shape(cached, type);
         try
         {
             var prepared = AssetCodec.Prepare(_entries[index].Kind, _entries[index].Name, ReadPayload(index), Origin);
@@ -162,7 +162,7 @@ public sealed class AssetBundle
         World.CheckThread();
         int index = IsLoaded ? FindEntry(name, type) : -1;
         if (index < 0) return AssetBundleRequest.Completed(null);
-        if (_loaded.TryGetValue(index, out var cached)) return AssetBundleRequest.Completed(Shape(cached, type));
+        if (TryLive(index, out var cached)) return AssetBundleRequest.Completed(Shape(cached, type));
         var entry = _entries[index];
         // The worker thread has no current world, so it is handed this bundle's logger.
         var logger = World.Logger;
@@ -179,11 +179,23 @@ public sealed class AssetBundle
         return new AssetBundleRequest(decode, prepared =>
         {
             if (prepared is null) return null;
-            if (_loaded.TryGetValue(index, out var again)) return Shape(again, type);
+            if (TryLive(index, out var again)) return Shape(again, type);
             if (!IsLoaded) return null;
             try { return Shape(Keep(index, prepared), type); }
             catch (TemplateBindException ex) { World.Logger.Write(LogType.Error, "Cannot load asset: " + ex.Message); return null; }
         });
+    }
+
+    /// <summary>The loaded asset, unless code destroyed it: then it is forgotten and decoded again.</summary>
+    private bool TryLive(int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EngineObject? loaded)
+    {
+        if (_loaded.TryGetValue(index, out loaded))
+        {
+            if (!loaded.IsDestroyed) return true;
+            _loaded.Remove(index);
+        }
+        loaded = null;
+        return false;
     }
 
     private EngineObject Keep(int index, object prepared)

@@ -149,9 +149,22 @@ public sealed class ResManager : Manager
     }
 
     /// <summary>The cached object template, or the one loaded now (an empty result is cached too).</summary>
+    /// <remarks>A cached template that a script destroyed is loaded again, so one mistake does not
+    /// break every later load of that name.</remarks>
     public SceneObject? LoadPrefab(string name)
     {
-        if (prefabs.TryGetValue(name, out var cached)) return cached;
+        if (prefabs.TryGetValue(name, out var cached))
+        {
+            if (cached is null || !cached.IsDestroyed) return cached;
+            prefabs.Remove(name);
+            // The cache entry still holds its bundle reference: load from the open bundle without taking another.
+            if (assets.TryGetValue(NormalizeBundleName(name), out var open) && open is not null)
+            {
+                var again = open.LoadAsset<SceneObject>(name);
+                prefabs[name] = again;
+                return again;
+            }
+        }
         var prefab = LoadAsset<SceneObject>(name);
         prefabs[name] = prefab;
         return prefab;
@@ -176,7 +189,8 @@ public sealed class ResManager : Manager
             var request = bundle.LoadAssetAsync<SceneObject>(name);
             yield return request;
             prefab = request.Asset as SceneObject;
-            prefabs.TryAdd(name, prefab);
+            if (prefabs.TryGetValue(name, out var held) && held is { IsDestroyed: true }) prefabs[name] = prefab;
+            else prefabs.TryAdd(name, prefab);
         }
         try { func?.Invoke(prefab); }
         finally { LuaFunction.Release(func); }

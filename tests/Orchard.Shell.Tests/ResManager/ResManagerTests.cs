@@ -118,6 +118,30 @@ public class ResManagerBundleTests : ContentRoot
     }
 
     [Fact]
+    public void A_destroyed_cached_template_is_loaded_again_on_every_path_without_another_bundle_reference()
+    {
+        Put("lobby.ass", Template("Lobby"));
+        var first = Res.LoadPrefab("Lobby")!;
+        first.DestroyImmediate();
+        var second = Res.LoadPrefab("Lobby");
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.False(second!.IsDestroyed);
+        Assert.Equal(1, Res.refCount["lobby.ass"]);
+        // Pools copy the template through the bundle's own cache, which forgets destroyed assets too.
+        second.DestroyImmediate();
+        var fromAsset = Res.LoadAsset<SceneObject>("Lobby");
+        Assert.NotNull(fromAsset);
+        Assert.False(fromAsset!.IsDestroyed);
+        Assert.NotNull(SceneObject.Instantiate(fromAsset));
+        var got = new List<SceneObject?>();
+        Res.LoadPrefabAsync("Lobby", got.Add);
+        Frames.StepUntil(() => got.Count >= 1, 500, 0.016);
+        Assert.Same(Res.prefabs["Lobby"], got[0]);
+        Assert.False(got[0]!.IsDestroyed);
+    }
+
+    [Fact]
     public void Two_asynchronous_loads_both_call_back_and_the_cache_keeps_the_first()
     {
         Put("lobby.ass", Template("Lobby"));
