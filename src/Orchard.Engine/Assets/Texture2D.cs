@@ -82,6 +82,11 @@ public sealed class Texture2D : Asset
     {
         width = height = 0;
         rgba = Array.Empty<byte>();
+        if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8 && JpegSegmentFault(data) is { } fault)
+        {
+            error = fault;
+            return false;
+        }
         try
         {
             using var ms = new MemoryStream(data, writable: false);
@@ -99,10 +104,52 @@ public sealed class Texture2D : Asset
             error = "";
             return true;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // The bytes come from outside (downloads, content): whatever the decoder throws on them is
+            // the same answer, a picture that cannot be read.
             error = "not a decodable picture: " + ex.Message;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Walks the marker segments of a JPEG. The decoder skips a segment's declared length without
+    /// looking for the end of the data, and loops forever when a segment runs past it, so a file cut
+    /// short inside a header is refused here. Cuts inside compressed scan data are left to the
+    /// decoder, which pads them.
+    /// </summary>
+    /// <returns>null when every segment fits, else the reason.</returns>
+    internal static string? JpegSegmentFault(ReadOnlySpan<byte> d)
+    {
+        int p = 2;
+        bool sawScan = false;
+        while (true)
+        {
+            if (p >= d.Length) return sawScan ? null : "truncated JPEG: it ends before its image data";
+            if (d[p] != 0xFF)
+            {
+                if (!sawScan) return $"not a JPEG: no marker at offset {p}";
+                // Compressed scan data: runs until a marker that is neither a stuffed zero nor a restart.
+                for (; p < d.Length; p++)
+                {
+                    if (d[p] != 0xFF || p + 1 >= d.Length) continue;
+                    byte next = d[p + 1];
+                    if (next != 0x00 && next is < 0xD0 or > 0xD7) break;
+                }
+                continue;
+            }
+            while (p < d.Length && d[p] == 0xFF) p++;
+            if (p >= d.Length) return sawScan ? null : "truncated JPEG: it ends inside a marker";
+            byte marker = d[p++];
+            if (marker == 0xD9) return sawScan ? null : "not a JPEG picture: it ends before its image data";
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue;
+            if (p + 2 > d.Length) return $"truncated JPEG: segment at offset {p - 2} has no length";
+            int length = (d[p] << 8) | d[p + 1];
+            if (length < 2 || p + length > d.Length)
+                return $"truncated JPEG: segment at offset {p - 2} declares {length} bytes, {d.Length - p} remain";
+            p += length;
+            if (marker == 0xDA) sawScan = true;
         }
     }
 

@@ -21,6 +21,8 @@ public class RemotePictureTests : IDisposable
         _answers["/gone.png"] = LoopbackHttpServer.Response(404, "missing");
         _answers["/garbage.png"] = LoopbackHttpServer.Response(200, "<html>not a picture</html>");
         _answers["/huge.png"] = LoopbackHttpServer.Response(200, HugeHeader());
+        // A JPEG cut inside its first header segment: the decoder used to loop on it forever.
+        _answers["/cut.jpg"] = LoopbackHttpServer.Response(200, Convert.FromHexString("ffd8ffe000104a46494600010101000100"));
         _answers["/silent.png"] = null;
         _server = new LoopbackHttpServer(r => _answers.TryGetValue(r.Target, out var a) ? a : LoopbackHttpServer.Response(200, TestImages.Png(1, 1)));
         _s.Run("LOG = {} function log(s) LOG[#LOG + 1] = s end");
@@ -80,6 +82,7 @@ public class RemotePictureTests : IDisposable
         { "/gone.png", false, 0, 0 },
         { "/garbage.png", false, 0, 0 },
         { "/huge.png", false, 0, 0 },
+        { "/cut.jpg", false, 0, 0 },
     };
 
     [Theory]
@@ -97,7 +100,7 @@ public class RemotePictureTests : IDisposable
         Assert.Equal(ok, cached is not null);
         Assert.Same(cached, widget.Texture);
         if (ok) Assert.Equal((w, h), (cached!.Width, cached.Height));
-        bool refused = path is "/garbage.png" or "/huge.png";
+        bool refused = path is "/garbage.png" or "/huge.png" or "/cut.jpg";
         Assert.Equal(refused, _log.Lines.Any(l => l.Type == LogType.Warning && l.Message.Contains(path.TrimStart('/')) && l.Message.Contains("refused")));
     }
 
