@@ -168,4 +168,28 @@ public class BrokenSourceTests : IDisposable
         Assert.StartsWith(prefix, ex.Message);
         Assert.Contains(message, ex.Message);
     }
+
+    private static string Repeat(string line, int times) => string.Concat(Enumerable.Repeat(line, times));
+
+    // Sources whose work would take minutes are refused at once, naming the file and the limit.
+    public static TheoryData<string, string, string, string> OverLimit => new()
+    {
+        { "textures/Busy.draw.yaml", "width: 8\nheight: 8\nshapes:\n" + Repeat("  - { rect: [0, 0, 1, 1], fill: \"#fff\" }\n", 10_001),
+          "src/textures/Busy.draw.yaml:4: ", "at most 10000 shapes" },
+        { "textures/Huge.draw.yaml", "width: 4096\nheight: 4096\nshapes:\n" + Repeat("  - { rect: [0, 0, 4096, 4096], fill: \"#fff\" }\n", 5),
+          "src/textures/Huge.draw.yaml:8: ", "at most 67108864 pixels" },
+        { "sounds/Long.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 1]\n", 2_001), "src/sounds/Long.tone.yaml:2: ", "at most 2000 notes" },
+        { "sounds/Slow.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 29]\n", 11), "src/sounds/Slow.tone.yaml:12: ", "at most 300 seconds" },
+        { "atlases/LobbyAtlas/wide.draw.yaml", "width: 4096\nheight: 4\nshapes: []\n", "src/atlases/LobbyAtlas", "do not fit a 4096x4096 atlas" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverLimit))]
+    public void Sources_past_a_work_limit_are_refused_naming_the_limit(string relative, string content, string prefix, string message)
+    {
+        _f.Write(relative, content);
+        var ex = Assert.Throws<PackError>(() => _f.Pack());
+        Assert.StartsWith(prefix, ex.Message);
+        Assert.Contains(message, ex.Message);
+    }
 }

@@ -12,6 +12,8 @@ internal static class AtlasPacker
     {
         var order = pieces.OrderByDescending(p => p.Height).ThenBy(p => p.Name, StringComparer.Ordinal).ToList();
         long area = order.Sum(p => (long)(p.Width + padding) * (p.Height + padding));
+        if (area > (long)maxSide * maxSide || order.Max(p => p.Width) + 2 * padding > maxSide)
+            throw new InvalidOperationException($"the pieces do not fit a {maxSide}x{maxSide} atlas");
         int width = 32;
         while ((long)width * width < area || width < order.Max(p => p.Width) + 2 * padding) width *= 2;
         while (true)

@@ -242,7 +242,11 @@ public sealed class ContentBuilder
             else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings");
         }
         if (pieces.Count == 0) throw new PackError(it.Display, 0, "an atlas needs at least one piece");
-        var (pw, ph, page, placed) = Timed(() => AtlasPacker.Pack(pieces, padding));
+        var (pw, ph, page, placed) = Timed(() =>
+        {
+            try { return AtlasPacker.Pack(pieces, padding); }
+            catch (InvalidOperationException ex) { throw new PackError(it.Display, 0, ex.Message); }
+        });
         var png = Timed(() => Drawing.Png(pw, ph, page));
         b.Entries.Add((it.Name + "Texture", AssetKind.Texture, AssetCodec.EncodeTexture(png)));
 

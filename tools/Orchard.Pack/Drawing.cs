@@ -16,17 +16,34 @@ internal static class Drawing
         if (w is < 1 or > 4096 || h is < 1 or > 4096) throw new PackError(file, Yaml.Line(map), "width and height must be 1 to 4096");
         var px = new float[w * h * 4];
         if (Yaml.Get(map, "shapes") is YamlSequenceNode shapes)
+        {
+            if (shapes.Children.Count > MaxShapes)
+                throw new PackError(file, Yaml.Line(shapes), $"a drawing holds at most {MaxShapes} shapes ({shapes.Children.Count} here)");
+            // Measured before anything is painted, so a drawing past the limit costs nothing.
+            long covered = 0;
             foreach (var s in shapes.Children)
             {
                 if (s is not YamlMappingNode sm) throw new PackError(file, Yaml.Line(s), "a shape must be a mapping");
-                DrawShape(px, w, h, sm, file);
+                covered += DrawShape(null, w, h, sm, file);
+                if (covered > MaxPaintedPixels)
+                    throw new PackError(file, Yaml.Line(s), $"the shapes of a drawing may cover at most {MaxPaintedPixels} pixels in all; this one passes it");
             }
+            foreach (var s in shapes.Children) DrawShape(px, w, h, (YamlMappingNode)s, file);
+        }
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i++) rgba[i] = (byte)Math.Clamp((int)MathF.Round(px[i] * 255f), 0, 255);
         return (w, h, rgba);
     }
 
-    private static void DrawShape(float[] px, int w, int h, YamlMappingNode s, string file)
+    /// <summary>The most shapes one drawing may hold.</summary>
+    public const int MaxShapes = 10_000;
+
+    /// <summary>The most pixels the shapes of one drawing may cover in all (a few seconds of work).</summary>
+    public const long MaxPaintedPixels = 64L * 1024 * 1024;
+
+    /// <summary>Paints one shape into <paramref name="px"/>, or with null only measures it.</summary>
+    /// <returns>The pixels the shape covers.</returns>
+    private static long DrawShape(float[]? px, int w, int h, YamlMappingNode s, string file)
     {
         Yaml.OnlyKeys(s, file, "rect", "circle", "radius", "fill", "gradient", "direction", "stroke", "width");
         float x0, y0, x1, y1, radius;
@@ -60,6 +77,8 @@ internal static class Drawing
         radius = Math.Min(radius, Math.Min(hx, hy));
         int ix0 = Math.Max(0, (int)MathF.Floor(x0 - strokeWidth)), iy0 = Math.Max(0, (int)MathF.Floor(y0 - strokeWidth));
         int ix1 = Math.Min(w, (int)MathF.Ceiling(x1 + strokeWidth)), iy1 = Math.Min(h, (int)MathF.Ceiling(y1 + strokeWidth));
+        long covered = ix1 > ix0 && iy1 > iy0 ? (long)(ix1 - ix0) * (iy1 - iy0) : 0;
+        if (px is null) return covered;
         for (int y = iy0; y < iy1; y++)
             for (int x = ix0; x < ix1; x++)
             {
@@ -71,6 +90,7 @@ internal static class Drawing
                 Blend(px, (y * w + x) * 4, fill, Math.Clamp(0.5f - dist, 0, 1));
                 if (stroke is { } sc) Blend(px, (y * w + x) * 4, sc, Math.Clamp(strokeWidth / 2 + 0.5f - MathF.Abs(dist), 0, 1));
             }
+        return covered;
     }
 
     private static void Blend(float[] px, int i, Color c, float coverage)

@@ -5,6 +5,12 @@ namespace Orchard.Pack;
 
 internal static class Synth
 {
+    /// <summary>The most notes one tone may hold.</summary>
+    public const int MaxNotes = 2_000;
+
+    /// <summary>The longest the notes of one tone may last, added up (bounds the work of synthesis).</summary>
+    public const double MaxNoteSeconds = 300;
+
     public static byte[] Render(YamlMappingNode map, string file)
     {
         Yaml.OnlyKeys(map, file, "rate", "wave", "volume", "notes");
@@ -15,10 +21,16 @@ internal static class Synth
         double volume = Yaml.Num(map, "volume", file, 0.5);
         var notes = new List<(double F, double Start, double Len)>();
         if (Yaml.Get(map, "notes") is not YamlSequenceNode seq || seq.Children.Count == 0) throw new PackError(file, Yaml.Line(map), "'notes' must be a list of [frequency, start, length]");
+        if (seq.Children.Count > MaxNotes)
+            throw new PackError(file, Yaml.Line(seq), $"a tone holds at most {MaxNotes} notes ({seq.Children.Count} here)");
+        double noteSeconds = 0;
         foreach (var n in seq.Children)
         {
             var d = Yaml.Nums(n, file, "note", 3);
             if (d[0] <= 0 || d[1] < 0 || d[2] <= 0 || d[1] + d[2] > 30) throw new PackError(file, Yaml.Line(n), "a note needs a positive frequency and length, within 30 seconds");
+            noteSeconds += d[2];
+            if (noteSeconds > MaxNoteSeconds)
+                throw new PackError(file, Yaml.Line(n), $"the notes of a tone may last at most {MaxNoteSeconds} seconds in all");
             notes.Add((d[0], d[1], d[2]));
         }
         int frames = (int)Math.Ceiling(notes.Max(n => n.Start + n.Len) * rate);
