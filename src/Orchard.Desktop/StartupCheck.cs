@@ -20,6 +20,8 @@ public static class StartupCheck
         {
             if (File.Exists(dir)) throw new StartupException($"the data directory {dir} is a file; pass --data-dir with a folder.");
             Directory.CreateDirectory(dir);
+            // A killed first run's archive copy would otherwise keep a nearly full disk full.
+            Framework.AppManager.RemoveLeftoverArchiveCopy(dir);
             using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
                 fs.Write(new byte[4096]);

@@ -25,6 +25,38 @@ public class AppManager : Manager
     private const string ExtractedText = "游戏资源解压完成";
     private const string FailedText = "游戏资源加载失败...";
     private const string TempArchiveName = "__TEMP";
+
+    /// <summary>
+    /// Deletes the copy of the packaged archive that an interrupted first run left in the writable
+    /// root under <paramref name="dataDir"/>: it is only ever a partial working copy, and on a full
+    /// disk it would hold the space every later start needs.
+    /// </summary>
+    [LuaHide]
+    public static void RemoveLeftoverArchiveCopy(string dataDir)
+    {
+        string copy = Path.Combine(dataDir, Orchard.Engine.ContentLayout.ImageFolder, TempArchiveName);
+        try { if (File.Exists(copy)) File.Delete(copy); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    // errno of a full disk, in the low bits of an IOException's HResult.
+    private const int NoSpaceErrno = 28;
+
+    /// <summary>
+    /// The one-line reason for a first run that could not be written: a full disk names the space
+    /// the content needs (the archive's copy and its unpacked files) and what is free, since
+    /// repacking would not help.
+    /// </summary>
+    internal static string? DiskFullReason(string resPath, string archive, long unpackedBytes, Exception? cause)
+    {
+        long archiveBytes = 0, free = -1;
+        try { archiveBytes = new FileInfo(archive).Length; } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        try { free = new DriveInfo(Path.GetFullPath(resPath)).AvailableFreeSpace; } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+        long needed = archiveBytes + Math.Max(0, unpackedBytes);
+        bool full = cause is IOException io && (io.HResult & 0xFFFF) == NoSpaceErrno || (free >= 0 && free < needed);
+        if (!full) return null;
+        return $"The disk holding {resPath} is full: the first start needs about {XUtils.FormatSize(needed)} for the content and {(free >= 0 ? XUtils.FormatSize(free) : "too little")} is free. Free some space (or pass another --data-dir) and start again.";
+    }
     private const string TempRecordDir = "__FileTEMP";
 
     /// <summary>
@@ -255,10 +287,14 @@ public class AppManager : Manager
         yield return CopyPackaged(XUtils.AssetsBundleFile(), work.resfile, e => copyError = e);
         if (copyError is not null)
         {
-            // Nothing to unpack: the same outcome as an archive that does not unpack.
+            // Nothing to unpack: the same outcome as an archive that does not unpack. The partial
+            // copy goes, so it holds no space.
+            try { File.Delete(work.resfile); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             Note(UITextUtils.Get(FailedText));
             messager?.Broadcast(AppEvent.ShowLoadingBar, UITextUtils.Get(FailedText), 0.0f);
-            throw new BootException($"{ZipFileUtility.DecompressErrorPrefix}the packaged archive {XUtils.AssetsBundleFile()} could not be copied ({copyError.Message}). Repack with ./orchard pack.", copyError);
+            string reason = DiskFullReason(resPath, XUtils.AssetsBundleFile(), ArchiveTotal(XUtils.AssetsBundleFile()), copyError)
+                ?? $"the packaged archive {XUtils.AssetsBundleFile()} could not be copied ({copyError.Message}). Repack with ./orchard pack.";
+            throw new BootException(ZipFileUtility.DecompressErrorPrefix + reason, copyError);
         }
 
         work.state = 0;
@@ -335,7 +371,8 @@ public class AppManager : Manager
             msg = UITextUtils.Get(FailedText);
             Note(msg);
             messager?.Broadcast(AppEvent.ShowLoadingBar, msg, value);
-            throw new BootException($"The packaged archive {XUtils.AssetsBundleFile()} did not unpack into {resPath} (the reason is logged above). Repack with ./orchard pack; if the disk is full, free space and start again.", null);
+            throw new BootException(DiskFullReason(resPath, XUtils.AssetsBundleFile(), totalSize, null)
+                ?? $"The packaged archive {XUtils.AssetsBundleFile()} did not unpack into {resPath} (the reason is logged above). Repack with ./orchard pack.", null);
         }
     }
 
