@@ -73,6 +73,12 @@ internal static class PackInstaller
                 if (file == manifest) continue;
                 string rel = Path.GetRelativePath(files, file);
                 DownloadNames.Under(writableRoot, rel);
+                if (IsForeignManifest(rel))
+                {
+                    log.Write(LogType.Error, "Subpack install failed, " + rel + " would replace a manifest that is not the pack's own: " + uriname);
+                    RemoveTree(tree);
+                    return false;
+                }
                 moves.Add((rel, rel));
             }
             moves.Add((baseName + ".manifest", uriname));
@@ -89,6 +95,21 @@ internal static class PackInstaller
         // Past the commit point the install is finished, now or at the next start.
         Replay(journal, writableRoot, downloadRoot);
         return true;
+    }
+
+    /// <summary>
+    /// Whether an archive entry at <paramref name="relativePath"/> would land on a manifest: the
+    /// base content's "project.manifest" or another pack's (top-level names ending in ".manifest",
+    /// or in "." and 32 hex digits). A pack may write only its own manifest, which is taken apart
+    /// from the other entries.
+    /// </summary>
+    public static bool IsForeignManifest(string relativePath)
+    {
+        string rel = relativePath.Replace('\\', '/');
+        if (rel.Contains('/')) return false;
+        if (rel.EndsWith(".manifest", StringComparison.OrdinalIgnoreCase)) return true;
+        int dot = rel.LastIndexOf('.');
+        return dot >= 0 && rel.Length - dot == 33 && rel.AsSpan(dot + 1).IndexOfAnyExcept("0123456789abcdefABCDEF") < 0;
     }
 
     /// <summary>At start, before any script runs: completes every committed install and removes staging trees without a journal.</summary>

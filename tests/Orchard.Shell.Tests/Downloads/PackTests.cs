@@ -168,6 +168,10 @@ public class PackTests : IDisposable
         { "escaping entry", true },
         { "no manifest", false },
         { "no manifest", true },
+        { "another pack's manifest", false },
+        { "another pack's manifest", true },
+        { "the base manifest", false },
+        { "another pack's digest name", true },
     };
 
     [Theory]
@@ -183,6 +187,9 @@ public class PackTests : IDisposable
 
         var files = new Dictionary<string, byte[]> { ["a/shared"] = Encoding.UTF8.GetBytes("new shared") };
         if (fault == "escaping entry") files["../../evil_" + inEngine] = Encoding.UTF8.GetBytes("evil");
+        if (fault == "another pack's manifest") files["lobby2_15.manifest"] = Encoding.UTF8.GetBytes("taken over");
+        if (fault == "the base manifest") files["project.manifest"] = Encoding.UTF8.GetBytes("taken over");
+        if (fault == "another pack's digest name") files[Path.GetFileName(old.Name)] = Encoding.UTF8.GetBytes("taken over");
         var bad = PackArchive.Build("lobby2_16", files, withManifest: fault != "no manifest");
         string url = _d.Server.Add("/packs/" + bad.Name, bad.Bytes);
         if (inEngine) _d.Loads.LoadSubpack(url, _d.Recorder("t"), true, false);
