@@ -145,23 +145,23 @@ public class GameManager : Manager
         viewMgr?.SetViewActive(true);
         World.Screen.SleepTimeout = ScreenInfo.SystemSetting;
         var scene = OldestGameScene();
-        if (scene is null)
-        {
-            Log.Warning("ExitGame: no game scene is loaded.");
-            try { func?.Call(); }
-            finally { func?.Release(); }
-            return;
-        }
+        // Without a game scene the callback still comes on the next frame, where an unload would
+        // have finished, so scripts see one order either way.
+        if (scene is null) Log.Warning("ExitGame: no game scene is loaded.");
         StartRoutine(ExitRoutine(scene, func));
         XUtils.ClearMemory();
     }
 
-    private IEnumerator ExitRoutine(Scene scene, LuaFunction? func)
+    private IEnumerator ExitRoutine(Scene? scene, LuaFunction? func)
     {
         try
         {
-            yield return World.Scenes.UnloadAsync(scene);
-            _gameRoot = null;
+            if (scene is null) yield return null;
+            else
+            {
+                yield return World.Scenes.UnloadAsync(scene);
+                _gameRoot = null;
+            }
             func?.Call();
         }
         finally

@@ -100,7 +100,12 @@ public static class XDevice
     /// </summary>
     public static void SetScreenOrientation(int rotation)
     {
-        if (rotation is < 1 or > 5) throw new ArgumentOutOfRangeException(nameof(rotation), rotation, "XDevice.SetScreenOrientation: the orientation is 1 to 5.");
+        // None of the device helpers fails: a number outside 1 to 5 is a script mistake to see in the log.
+        if (rotation is < 1 or > 5)
+        {
+            Log.Warning($"XDevice.SetScreenOrientation: {rotation} is no orientation (1 to 5); the screen keeps its orientation.");
+            return;
+        }
         World.Current.Screen.Orientation = (ScreenOrientation)rotation;
     }
 

@@ -127,9 +127,12 @@ public class GameManagerTests : IDisposable
         _g.Game.ExitGame(null);
         _g.S.Step(3);
         Assert.Null(_g.Game.gameRoot);
-        var late = _g.S.Function("function() log('at once') end");
+        // With no game left, the callback still waits for the frame where an unload would end.
+        var late = _g.S.Function("function() log('next frame') end");
         _g.Game.ExitGame(late);
-        Assert.Equal("Awake:Slots,func:Slots:GameCamera,Awake:Slots,func:Slots:GameCamera,at once", _g.S.Log());
+        Assert.Equal("Awake:Slots,func:Slots:GameCamera,Awake:Slots,func:Slots:GameCamera", _g.S.Log());
+        _g.S.Step();
+        Assert.Equal("Awake:Slots,func:Slots:GameCamera,Awake:Slots,func:Slots:GameCamera,next frame", _g.S.Log());
         Assert.Equal(0, late.RefCount);
         Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("ExitGame"));
     }

@@ -119,8 +119,21 @@ public sealed class XDeviceTests : IDisposable
     public void Orientation_classes_and_range()
     {
         Assert.Equal((true, false, false, true), (XDevice.IsScreenLandscape(3), XDevice.IsScreenLandscape(5), XDevice.IsScreenPortrait(0), XDevice.IsScreenPortrait(2)));
-        Assert.Contains("1 to 5", _s.ErrorOf("Extension.XDevice.SetScreenOrientation(6)"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => XDevice.SetScreenOrientation(0));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(-3)]
+    public void An_orientation_outside_1_to_5_is_a_warning_and_changes_nothing(int rotation)
+    {
+        using var log = new LogCapture(_s.World);
+        XDevice.SetScreenOrientation(3);
+        _s.Step();
+        _s.Run($"Extension.XDevice.SetScreenOrientation({rotation})");
+        _s.Step();
+        Assert.Equal(3, XDevice.GetScreenOrientation());
+        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains($"{rotation} is no orientation"));
     }
 
     [Fact]
