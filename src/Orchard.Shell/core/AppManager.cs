@@ -257,6 +257,8 @@ public class AppManager : Manager
     {
         public required string resPath;
         public required string resfile;
+        /// <summary>The archive is a working copy of the packaged one, deleted when done.</summary>
+        public bool ownsArchive;
         public long curSize;
         public int state;
 
@@ -265,8 +267,10 @@ public class AppManager : Manager
     }
 
     /// <summary>
-    /// Copies the packaged archive into the writable root, unpacks it on a worker thread while the
-    /// loading bar shows progress every 0.05 s, and on success starts the game.
+    /// Unpacks the packaged archive on a worker thread while the loading bar shows progress every
+    /// 0.05 s, and on success starts the game. Where packaged files are plain files the worker reads
+    /// the archive where it lies; only packaged content that is no plain file (inside a phone's
+    /// package) is first copied into the writable root. Either way no frame waits on the bytes.
     /// </summary>
     [LuaHide]
     public IEnumerator ExtractResource()
@@ -276,24 +280,33 @@ public class AppManager : Manager
         World.Preferences.Save();
         string resPath = XUtils.WritablePath();
         Directory.CreateDirectory(resPath);
-        var work = new ExtractWork { resPath = resPath, resfile = Path.Combine(resPath, TempArchiveName) };
-        if (File.Exists(work.resfile)) File.Delete(work.resfile);
+        bool inPlace = World.Application.Platform != PlatformCodes.Android;
+        var work = new ExtractWork
+        {
+            resPath = resPath,
+            resfile = inPlace ? XUtils.AssetsBundleFile() : Path.Combine(resPath, TempArchiveName),
+            ownsArchive = !inPlace,
+        };
+        string leftover = Path.Combine(resPath, TempArchiveName);
+        if (File.Exists(leftover)) File.Delete(leftover);
 
         string msg = UITextUtils.Get(ExtractingText);
         Note(msg);
         messager?.Broadcast(AppEvent.ShowLoadingBar, msg, 0.0f);
 
         Exception? copyError = null;
-        yield return CopyPackaged(XUtils.AssetsBundleFile(), work.resfile, e => copyError = e);
+        if (!inPlace) yield return CopyPackaged(XUtils.AssetsBundleFile(), work.resfile, e => copyError = e);
+        else if (!File.Exists(work.resfile)) copyError = new FileNotFoundException("the file does not exist", work.resfile);
         if (copyError is not null)
         {
             // Nothing to unpack: the same outcome as an archive that does not unpack. The partial
             // copy goes, so it holds no space.
-            try { File.Delete(work.resfile); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (work.ownsArchive)
+                try { File.Delete(work.resfile); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             Note(UITextUtils.Get(FailedText));
             messager?.Broadcast(AppEvent.ShowLoadingBar, UITextUtils.Get(FailedText), 0.0f);
             string reason = DiskFullReason(resPath, XUtils.AssetsBundleFile(), ArchiveTotal(XUtils.AssetsBundleFile()), copyError)
-                ?? $"the packaged archive {XUtils.AssetsBundleFile()} could not be copied ({copyError.Message}). Repack with ./orchard pack.";
+                ?? $"the packaged archive {XUtils.AssetsBundleFile()} could not be {(inPlace ? "read" : "copied")} ({copyError.Message}). Repack with ./orchard pack.";
             throw new BootException(ZipFileUtility.DecompressErrorPrefix + reason, copyError);
         }
 
@@ -309,6 +322,7 @@ public class AppManager : Manager
             bool ok = ZipFileUtility.DecompressSize(work.resfile, work.resPath, ref work.curSize);
             // Release ordering: the unpacked files are all written before the state is seen.
             Volatile.Write(ref work.state, ok ? 1 : 2);
+            if (!work.ownsArchive) return;
             try { File.Delete(work.resfile); }
             catch (IOException ex) { Log.Warning("The temporary archive could not be deleted: " + ex.Message); }
             catch (UnauthorizedAccessException ex) { Log.Warning("The temporary archive could not be deleted: " + ex.Message); }
