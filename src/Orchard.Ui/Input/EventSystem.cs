@@ -16,7 +16,6 @@ public sealed class EventSystem : IFrameSystem
     private readonly World _world;
     private readonly UiSystem _ui;
     private readonly List<UiCamera> _cameras = new();
-    private readonly List<Component> _scratch = new();
     private SceneObject? _pressed, _hovered, _selected, _dragOver;
     private Vector2 _pressPos, _lastPos;
     private bool _dragging;
@@ -52,8 +51,8 @@ public sealed class EventSystem : IFrameSystem
         if (Alive(_selected) == target) return;
         var old = Alive(_selected);
         _selected = target;
-        if (old is not null) Send<ISelectHandler>(old, h => h.OnSelect(false), false);
-        if (target is not null) Send<ISelectHandler>(target, h => h.OnSelect(true), false);
+        if (old is not null) Send<ISelectHandler, bool>(old, false, static (h, v) => h.OnSelect(v), false);
+        if (target is not null) Send<ISelectHandler, bool>(target, true, static (h, v) => h.OnSelect(v), false);
     }
 
     public void Step(World world)
@@ -73,7 +72,7 @@ public sealed class EventSystem : IFrameSystem
             _pressPos = _lastPos = pos;
             _dragging = false;
             _dragOver = hit;
-            if (hit is not null) Send<IPressHandler>(hit, h => h.OnPress(true), false);
+            if (hit is not null) Send<IPressHandler, bool>(hit, true, static (h, v) => h.OnPress(v), false);
             Select(hit);
         }
 
@@ -83,7 +82,7 @@ public sealed class EventSystem : IFrameSystem
             if (!_dragging && Vector2.Distance(pos, _pressPos) > DragThreshold)
             {
                 _dragging = true;
-                Send<IDragStartHandler>(pressed, h => h.OnDragStart(), true);
+                Send<IDragStartHandler, bool>(pressed, false, static (h, _) => h.OnDragStart(), true);
             }
             if (_dragging)
             {
@@ -91,12 +90,12 @@ public sealed class EventSystem : IFrameSystem
                 _lastPos = pos;
                 if (delta != Vector2.Zero)
                 {
-                    Send<IDragHandler>(pressed, h => h.OnDrag(delta), true);
+                    Send<IDragHandler, Vector2>(pressed, delta, static (h, d) => h.OnDrag(d), true);
                     var over = Raycast(pos, out _, out _);
                     if (over != _dragOver)
                     {
                         _dragOver = over;
-                        if (over is not null && over != pressed) Send<IDragOverHandler>(over, h => h.OnDragOver(pressed), false);
+                        if (over is not null && over != pressed) Send<IDragOverHandler, SceneObject>(over, pressed, static (h, p) => h.OnDragOver(p), false);
                     }
                 }
             }
@@ -108,16 +107,16 @@ public sealed class EventSystem : IFrameSystem
             pressed = Alive(_pressed);
             if (pressed is not null)
             {
-                Send<IPressHandler>(pressed, h => h.OnPress(false), true);
+                Send<IPressHandler, bool>(pressed, false, static (h, v) => h.OnPress(v), true);
                 var over = Raycast(pos, out _, out _);
                 if (_dragging)
                 {
-                    if (over is not null && over != pressed) Send<IDropHandler>(over, h => h.OnDrop(pressed), false);
-                    Send<IDragEndHandler>(pressed, h => h.OnDragEnd(), true);
+                    if (over is not null && over != pressed) Send<IDropHandler, SceneObject>(over, pressed, static (h, p) => h.OnDrop(p), false);
+                    Send<IDragEndHandler, bool>(pressed, false, static (h, _) => h.OnDragEnd(), true);
                 }
                 else if (over == pressed)
                 {
-                    Send<IClickHandler>(pressed, h => h.OnClick(), false);
+                    Send<IClickHandler, bool>(pressed, false, static (h, _) => h.OnClick(), false);
                     AnyClick?.Invoke(pressed);
                 }
             }
@@ -133,8 +132,8 @@ public sealed class EventSystem : IFrameSystem
             if (over != old)
             {
                 _hovered = over;
-                if (old is not null) Send<IHoverHandler>(old, h => h.OnHover(false), false);
-                if (over is not null) Send<IHoverHandler>(over, h => h.OnHover(true), false);
+                if (old is not null) Send<IHoverHandler, bool>(old, false, static (h, v) => h.OnHover(v), false);
+                if (over is not null) Send<IHoverHandler, bool>(over, true, static (h, v) => h.OnHover(v), false);
             }
         }
 
@@ -142,7 +141,7 @@ public sealed class EventSystem : IFrameSystem
         if (wheel != 0)
         {
             var over = Raycast(pos, out _, out _);
-            if (over is not null) Send<IScrollHandler>(over, h => h.OnScroll(wheel), false);
+            if (over is not null) Send<IScrollHandler, float>(over, wheel, static (h, w) => h.OnScroll(w), false);
         }
     }
 
@@ -186,18 +185,30 @@ public sealed class EventSystem : IFrameSystem
 
     private static SceneObject? Alive(SceneObject? o) => o is null || o.IsDestroyed ? null : o;
 
-    private void Send<T>(SceneObject target, Action<T> deliver, bool evenDisabled) where T : class
+    // The handlers are copied first, since one may add or remove components; the copy comes from a
+    // shared pool and the state travels as an argument, so a frame of pointer events allocates nothing.
+    private static void Send<T, TArg>(SceneObject target, TArg arg, Action<T, TArg> deliver, bool evenDisabled) where T : class
     {
         if (target.IsDestroyed) return;
-        _scratch.Clear();
-        _scratch.AddRange(target.Components);
-        var list = _scratch.ToArray();
-        foreach (var c in list)
+        var components = target.Components;
+        int count = components.Count;
+        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not T handler || c.IsDestroyed) continue;
-            if (!evenDisabled && c is Behaviour b && !b.IsActiveAndEnabled) continue;
-            try { deliver(handler); }
-            catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < count; i++) list[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c is not T handler || c.IsDestroyed) continue;
+                if (!evenDisabled && c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                try { deliver(handler, arg); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            Array.Clear(list, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(list);
         }
     }
 }
