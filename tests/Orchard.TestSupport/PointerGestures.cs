@@ -59,7 +59,7 @@ public sealed class PointerGestures
     {
         if (moves < 1) throw new ArgumentOutOfRangeException(nameof(moves));
         var path = new Vector2[moves + 1];
-        for (int i = 0; i <= moves; i++) path[i] = Vector2.Lerp(from, to, i / (float)moves);
+        for (int i = 0; i <= moves; i++) path[i] = from + (to - from) * i / moves;
         Drag(path);
     }
 
