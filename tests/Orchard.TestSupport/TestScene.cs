@@ -20,6 +20,7 @@ public sealed class TestScene : IDisposable
     private readonly Dictionary<Type, object> _parts = new();
     private readonly Stack<Action> _teardown = new();
     private TweenEngine? _tweens;
+    private ContentServer? _server;
     private bool _disposed;
 
     private TestScene(string prefix)
@@ -59,6 +60,18 @@ public sealed class TestScene : IDisposable
     /// <summary>The world's tween engine, seeded by <see cref="WithTweens"/>.</summary>
     public TweenEngine Tweens => _tweens ?? throw Missing("tween engine", nameof(WithTweens));
 
+    /// <summary>The content server on 127.0.0.1 (<see cref="WithContentServer"/>).</summary>
+    public ContentServer Server => _server ?? throw Missing("content server", nameof(WithContentServer));
+
+    /// <summary>Starts a content server on 127.0.0.1, stopped when the scene is disposed.</summary>
+    public TestScene WithContentServer()
+    {
+        if (_server is not null) throw new InvalidOperationException("The scene already has a content server.");
+        _server = new ContentServer();
+        _teardown.Push(_server.Dispose);
+        return this;
+    }
+
     /// <summary>Sets the screen size in pixels.</summary>
     public TestScene WithScreen(int width, int height)
     {
@@ -72,6 +85,13 @@ public sealed class TestScene : IDisposable
     {
         _tweens = TweenEngine.Of(World);
         _tweens.Random = new Random(seed);
+        return this;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames at the end of a builder chain and returns the scene.</summary>
+    public TestScene Stepped(int frames = 1)
+    {
+        Step(frames);
         return this;
     }
 
