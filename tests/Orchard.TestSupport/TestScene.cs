@@ -102,6 +102,21 @@ public sealed class TestScene : IDisposable
     /// <returns>The number of frames stepped.</returns>
     public int StepUntil(Func<bool> condition, int maxFrames = 600, double dt = Frame) => Frames.StepUntil(condition, maxFrames, dt);
 
+    /// <summary>
+    /// Before each frame runs the queued background work to its end, then steps, until
+    /// <paramref name="done"/> holds; for work that must finish rather than be waited on. Still
+    /// unmet after <paramref name="maxFrames"/> frames, it throws.
+    /// </summary>
+    public void StepUntilSettled(Func<bool> done, int maxFrames = 600)
+    {
+        for (int f = 0; !done(); f++)
+        {
+            if (f >= maxFrames) throw new TimeoutException($"The condition was not met within {maxFrames} frames.");
+            Frames.RunBackground();
+            Frames.Step();
+        }
+    }
+
     /// <summary>A new top-level object (or a child of <paramref name="parent"/>) at a local position.</summary>
     public SceneObject NewObject(string name, Vector3 localPosition = default, Transform? parent = null)
     {
