@@ -17,7 +17,7 @@ public sealed class TestScene : IDisposable
     /// <summary>The frame length tests step by default, in seconds.</summary>
     public const double Frame = FrameHost.DefaultFrameSeconds;
 
-    private readonly Dictionary<Type, object> _parts = new();
+    private readonly Dictionary<Type, object> _pieces = new();
     private readonly Stack<Action> _teardown = new();
     private TweenEngine? _tweens;
     private ContentServer? _server;
@@ -129,19 +129,19 @@ public sealed class TestScene : IDisposable
     // ---- pieces added by the layers above ----
 
     /// <summary>Adds a piece of a layer above; <paramref name="teardown"/> runs when the scene is disposed, before the world goes.</summary>
-    public T AddPart<T>(T part, Action? teardown = null) where T : class
+    public T AddPiece<T>(T piece, Action? teardown = null) where T : class
     {
-        if (!_parts.TryAdd(typeof(T), part)) throw new InvalidOperationException($"The scene already has a {typeof(T).Name}.");
+        if (!_pieces.TryAdd(typeof(T), piece)) throw new InvalidOperationException($"The scene already has a {typeof(T).Name}.");
         if (teardown is not null) _teardown.Push(teardown);
-        return part;
+        return piece;
     }
 
     /// <summary>The piece of type <typeparamref name="T"/>; a scene without one throws, naming the builder call that adds it.</summary>
-    public T Part<T>(string addedBy) where T : class
-        => _parts.TryGetValue(typeof(T), out var p) ? (T)p : throw Missing(typeof(T).Name, addedBy);
+    public T Piece<T>(string addedBy) where T : class
+        => _pieces.TryGetValue(typeof(T), out var p) ? (T)p : throw Missing(typeof(T).Name, addedBy);
 
     /// <summary>The piece of type <typeparamref name="T"/>, or null.</summary>
-    public T? FindPart<T>() where T : class => _parts.TryGetValue(typeof(T), out var p) ? (T)p : null;
+    public T? FindPiece<T>() where T : class => _pieces.TryGetValue(typeof(T), out var p) ? (T)p : null;
 
     /// <summary>Runs <paramref name="teardown"/> when the scene is disposed (later additions run first).</summary>
     public void OnDispose(Action teardown) => _teardown.Push(teardown);

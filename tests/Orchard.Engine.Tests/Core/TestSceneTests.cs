@@ -39,12 +39,12 @@ public class TestSceneTests
         string dir = s.DataDir;
         var order = new List<string>();
         bool WorldLives() => ReferenceEquals(World.CurrentOrNull, s.World);
-        s.AddPart(new object(), () => order.Add("first added:" + WorldLives()));
+        s.AddPiece(new object(), () => order.Add("first added:" + WorldLives()));
         s.OnDispose(() => order.Add("second added:" + WorldLives()));
         s.Dispose();
         Assert.Equal(new[] { "second added:True", "first added:True" }, order);
         Assert.False(Directory.Exists(dir));
         Assert.Null(World.CurrentOrNull);
-        Assert.Throws<InvalidOperationException>(() => s.Part<string>("WithText"));
+        Assert.Throws<InvalidOperationException>(() => s.Piece<string>("WithText"));
     }
 }

@@ -95,12 +95,12 @@ public sealed class XObjectTests : IDisposable
     }
 
     [Theory]
-    [InlineData(LayerCameraPart.ViewLayer, 29, "CameraScene")]
-    [InlineData(LayerCameraPart.TipsLayer, 29, "CameraTips")]
-    [InlineData(LayerCameraPart.PortraitLayer, 29, "CameraPortrait")]
-    [InlineData(LayerCameraPart.GameLayer, 29, "MainCamera")]
-    [InlineData(LayerCameraPart.PortraitLayer, 26, null)]
-    [InlineData(LayerCameraPart.FrameLayer, 29, null)]
+    [InlineData(LayerCameras.ViewLayer, 29, "CameraScene")]
+    [InlineData(LayerCameras.TipsLayer, 29, "CameraTips")]
+    [InlineData(LayerCameras.PortraitLayer, 29, "CameraPortrait")]
+    [InlineData(LayerCameras.GameLayer, 29, "MainCamera")]
+    [InlineData(LayerCameras.PortraitLayer, 26, null)]
+    [InlineData(LayerCameras.FrameLayer, 29, null)]
     [InlineData(0, 29, null)]
     public void The_camera_comes_from_the_root_on_the_object_s_layer(int layer, int apiVer, string? camera)
     {
@@ -120,15 +120,15 @@ public sealed class XObjectTests : IDisposable
         using (var bare = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Helpers).WithLua().WithLayerCameras(LayerCameraStyle.Pixels))
         {
             Assert.Null(bare.Game.gameRoot);
-            var thing = new SceneObject(bare.World, "thing") { Layer = LayerCameraPart.TipsLayer };
+            var thing = new SceneObject(bare.World, "thing") { Layer = LayerCameras.TipsLayer };
             Assert.Same(bare.TipsCamera.GetComponent<Camera>(), XObject.GetCamera(thing));
-            Assert.Throws<InvalidOperationException>(() => XObject.GetCamera(new SceneObject(bare.World, "g") { Layer = LayerCameraPart.GameLayer }));
+            Assert.Throws<InvalidOperationException>(() => XObject.GetCamera(new SceneObject(bare.World, "g") { Layer = LayerCameras.GameLayer }));
         }
 
         _s.World.MakeCurrent();
-        var go = new SceneObject(_s.World, "thing") { Layer = LayerCameraPart.TipsLayer };
+        var go = new SceneObject(_s.World, "thing") { Layer = LayerCameras.TipsLayer };
         Assert.Same(_s.GameCamera!.Transform, _s.Game.gameRoot);
-        _s.GameCamera!.Layer = LayerCameraPart.ViewLayer;
+        _s.GameCamera!.Layer = LayerCameras.ViewLayer;
         var ex = Assert.Throws<InvalidOperationException>(() => XObject.GetCamera(go));
         Assert.Equal("XObject.GetCamera: layer 5 has two camera roots (UI Root/CameraScene and GameScene/MainCamera)", ex.Message);
     }
@@ -203,7 +203,7 @@ public sealed class XObjectTests : IDisposable
         Assert.Equal(4, copy.Transform.Find("a/b")!.SceneObject.Layer);
 
         var fresh = XObject.NewGameObject(parent, "fresh");
-        Assert.Equal((LayerCameraPart.ViewLayer, Vector3.Zero, Vector3.One, Quaternion.Identity, parent.Transform),
+        Assert.Equal((LayerCameras.ViewLayer, Vector3.Zero, Vector3.One, Quaternion.Identity, parent.Transform),
             (fresh.Layer, fresh.Transform.LocalPosition, fresh.Transform.LocalScale, fresh.Transform.LocalRotation, fresh.Transform.Parent));
     }
 

@@ -8,9 +8,9 @@ using Color = Orchard.Engine.Color;
 namespace Orchard.TestSupport;
 
 /// <summary>The widget root of a scene and the camera that delivers its pointer events.</summary>
-public sealed class UiPart
+public sealed class UiPiece
 {
-    internal UiPart(UiRoot root, Panel panel, Camera camera, UiCamera uiCamera, UiSystem ui)
+    internal UiPiece(UiRoot root, Panel panel, Camera camera, UiCamera uiCamera, UiSystem ui)
     {
         Root = root;
         Panel = panel;
@@ -35,12 +35,12 @@ public sealed class UiPart
     public UiSystem Ui { get; }
 
     /// <summary>Records the root of a scene whose widget tree another layer built.</summary>
-    public static UiPart Of(UiRoot root, Panel panel, Camera camera, UiCamera uiCamera)
+    public static UiPiece Of(UiRoot root, Panel panel, Camera camera, UiCamera uiCamera)
         => new(root, panel, camera, uiCamera, UiSystem.Of(root.SceneObject.World));
 }
 
 /// <summary>Toolkit members of <see cref="TestScene"/>.</summary>
-public static class UiScene
+public static class UiSceneExtensions
 {
     /// <summary>The screen width <see cref="ScreenOf"/> assumes.</summary>
     public const int ScreenWidth = 1280;
@@ -67,27 +67,27 @@ public static class UiScene
             root.ManualWidth = ScreenWidth;
             root.ManualHeight = ScreenHeight;
             var panel = rootObj.AddComponent<Panel>();
-            scene.AddPart(new UiPart(root, panel, camera, uiCamera, UiSystem.Of(world)));
+            scene.AddPiece(new UiPiece(root, panel, camera, uiCamera, UiSystem.Of(world)));
             return scene;
         }
 
         /// <summary>The toolkit pieces (<c>WithUi</c>, or a shell scene's layer cameras).</summary>
-        public UiPart UiParts => scene.Part<UiPart>("WithUi");
+        public UiPiece UiPieces => scene.Piece<UiPiece>("WithUi");
 
         /// <summary>The widget root.</summary>
-        public UiRoot WidgetRoot => scene.UiParts.Root;
+        public UiRoot WidgetRoot => scene.UiPieces.Root;
 
         /// <summary>The panel on the widget root.</summary>
-        public Panel Panel => scene.UiParts.Panel;
+        public Panel Panel => scene.UiPieces.Panel;
 
         /// <summary>The camera that draws the widgets.</summary>
-        public Camera Camera => scene.UiParts.Camera;
+        public Camera Camera => scene.UiPieces.Camera;
 
         /// <summary>The widget camera's event camera.</summary>
-        public UiCamera UiCamera => scene.UiParts.UiCamera;
+        public UiCamera UiCamera => scene.UiPieces.UiCamera;
 
         /// <summary>The world's toolkit system.</summary>
-        public UiSystem Ui => scene.UiParts.Ui;
+        public UiSystem Ui => scene.UiPieces.Ui;
 
         /// <summary>An object under <paramref name="parent"/> (the widget root when null) at a local position.</summary>
         public SceneObject Child(string name, Transform? parent = null, Vector3 pos = default)

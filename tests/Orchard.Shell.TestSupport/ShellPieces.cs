@@ -32,9 +32,9 @@ public static class ShellManagers
 }
 
 /// <summary>The object that carries the managers, and the shell context when the scene has one.</summary>
-public sealed class AppPart
+public sealed class AppPiece
 {
-    internal AppPart(SceneObject appObject, ShellContext? shell)
+    internal AppPiece(SceneObject appObject, ShellContext? shell)
     {
         AppObject = appObject;
         Shell = shell;
@@ -62,12 +62,12 @@ public sealed record LayerCameraStyle(float OrthographicSize, bool Stacked, bool
 }
 
 /// <summary>The four tagged layer cameras under the widget root, and the game camera when there is one.</summary>
-public sealed class LayerCameraPart
+public sealed class LayerCameras
 {
-    /// <summary>Layers of the four cameras and of the helper scene's game camera.</summary>
+    /// <summary>Layers of the four cameras and of the game camera that <c>WithGameCamera</c> adds.</summary>
     public const int FrameLayer = 8, ViewLayer = 5, TipsLayer = 9, PortraitLayer = 10, GameLayer = 12;
 
-    internal LayerCameraPart(LayerCameraStyle style, SceneObject frame, SceneObject view, SceneObject tips, SceneObject portrait)
+    internal LayerCameras(LayerCameraStyle style, SceneObject frame, SceneObject view, SceneObject tips, SceneObject portrait)
     {
         Style = style;
         Frame = frame;
@@ -95,28 +95,32 @@ public sealed class LayerCameraPart
     public SceneObject? Game { get; internal set; }
 }
 
-/// <summary>Shell members of <see cref="TestScene"/>.</summary>
-public static class ShellScene
+/// <summary>Game scenes for the tests of the game manager and what runs in a game.</summary>
+public static class GameScenes
 {
-    /// <summary>The layer of the game camera in <see cref="BuildGameScene"/>.</summary>
-    public const int ShippedGameLayer = 11;
+    /// <summary>The layer of the game camera in <see cref="Build"/>.</summary>
+    public const int Layer = 11;
 
     /// <summary>Builds a game scene like the shipped one: a top object with a 1280 × 720 widget root and a child main camera.</summary>
-    public static void BuildGameScene(Scene scene)
+    public static void Build(Scene scene)
     {
         var world = scene.World;
         var top = new SceneObject(world, "GameScene");
         var ui = top.AddComponent<UiRoot>();
         ui.ManualWidth = 1280;
         ui.ManualHeight = 720;
-        var cam = new SceneObject(world, "GameCamera") { Tag = GameManager.MainCameraTag, Layer = ShippedGameLayer };
+        var cam = new SceneObject(world, "GameCamera") { Tag = GameManager.MainCameraTag, Layer = Layer };
         cam.Transform.SetParent(top.Transform, false);
         var c = cam.AddComponent<Camera>();
-        c.CullingMask = 1 << ShippedGameLayer;
+        c.CullingMask = 1 << Layer;
         c.Depth = 1.5f;
-        cam.AddComponent<UiCamera>().EventReceiverMask = 1 << ShippedGameLayer;
+        cam.AddComponent<UiCamera>().EventReceiverMask = 1 << Layer;
     }
+}
 
+/// <summary>Shell members of <see cref="TestScene"/>.</summary>
+public static class ShellSceneExtensions
+{
     extension(TestScene scene)
     {
         /// <summary>
@@ -129,7 +133,7 @@ public static class ShellScene
             var shell = ShellContext.Create(scene.World, managers.Length > 0 ? managers : ShellManagers.Views);
             var appObject = new SceneObject(scene.World, "AppSystem");
             AppSystem.Start(appObject);
-            scene.AddPart(new AppPart(appObject, shell), () =>
+            scene.AddPiece(new AppPiece(appObject, shell), () =>
             {
                 appObject.DestroyImmediate();
                 shell.Dispose();
@@ -141,13 +145,13 @@ public static class ShellScene
         /// Manager <typeparamref name="T"/> on the "AppSystem" object alone, without the application
         /// system (the object is made when the scene has none yet).
         /// </summary>
-        public T AddManager<T>() where T : Component, new() => scene.AppParts(create: true).AppObject.AddComponent<T>();
+        public T AddManager<T>() where T : Component, new() => scene.AppPieces(create: true).AppObject.AddComponent<T>();
 
         /// <summary>The "AppSystem" object.</summary>
-        public SceneObject AppObject => scene.AppParts(create: false).AppObject;
+        public SceneObject AppObject => scene.AppPieces(create: false).AppObject;
 
         /// <summary>The shell context.</summary>
-        public ShellContext Shell => scene.AppParts(create: false).Shell ?? throw new InvalidOperationException("This test scene has no shell context; add it with WithShell().");
+        public ShellContext Shell => scene.AppPieces(create: false).Shell ?? throw new InvalidOperationException("This test scene has no shell context; add it with WithShell().");
 
         /// <summary>The application system.</summary>
         public AppSystem App => scene.Shell.App!;
@@ -155,7 +159,7 @@ public static class ShellScene
         /// <summary>The scene's manager of type <typeparamref name="T"/>, from the application system or the "AppSystem" object.</summary>
         public T Manager<T>() where T : Component
         {
-            var app = scene.AppParts(create: false);
+            var app = scene.AppPieces(create: false);
             var found = app.Shell?.App?.Get<T>() ?? app.AppObject.GetComponent<T>();
             return found ?? throw new InvalidOperationException($"This test scene has no {typeof(T).Name}.");
         }
@@ -201,13 +205,13 @@ public static class ShellScene
                 root.ManualHeight = 720;
             }
             var panel = uiRoot.AddComponent<Panel>();
-            var frame = scene.LayerCamera(uiRoot, "CameraFrame", LayerCameraPart.FrameLayer, 0, style);
-            var view = scene.LayerCamera(uiRoot, "CameraScene", LayerCameraPart.ViewLayer, 1, style);
-            var tips = scene.LayerCamera(uiRoot, "CameraTips", LayerCameraPart.TipsLayer, 2, style);
-            var portrait = scene.LayerCamera(uiRoot, "CameraPortrait", LayerCameraPart.PortraitLayer, 3, style);
+            var frame = scene.LayerCamera(uiRoot, "CameraFrame", LayerCameras.FrameLayer, 0, style);
+            var view = scene.LayerCamera(uiRoot, "CameraScene", LayerCameras.ViewLayer, 1, style);
+            var tips = scene.LayerCamera(uiRoot, "CameraTips", LayerCameras.TipsLayer, 2, style);
+            var portrait = scene.LayerCamera(uiRoot, "CameraPortrait", LayerCameras.PortraitLayer, 3, style);
             if (!style.OwnLayerEvents) view.GetComponent<UiCamera>()!.EventReceiverMask = ViewManager.ViewEventMask;
-            scene.AddPart(new LayerCameraPart(style, frame, view, tips, portrait));
-            scene.AddPart(UiPart.Of(root, panel, view.GetComponent<Camera>()!, view.GetComponent<UiCamera>()!));
+            scene.AddPiece(new LayerCameras(style, frame, view, tips, portrait));
+            scene.AddPiece(UiPiece.Of(root, panel, view.GetComponent<Camera>()!, view.GetComponent<UiCamera>()!));
             return scene;
         }
 
@@ -218,25 +222,25 @@ public static class ShellScene
         /// </summary>
         public TestScene WithGameCamera()
         {
-            var cameras = scene.Part<LayerCameraPart>("WithLayerCameras");
+            var cameras = scene.Piece<LayerCameras>("WithLayerCameras");
             var style = cameras.Style;
             SceneObject? camera = null;
             scene.World.Scenes.Register(GameManager.GameSceneIndex, "GameScene",
-                s => camera = scene.LayerCamera(new SceneObject(s.World, "GameScene"), "MainCamera", LayerCameraPart.GameLayer, 0, style));
+                s => camera = scene.LayerCamera(new SceneObject(s.World, "GameScene"), "MainCamera", LayerCameras.GameLayer, 0, style));
             scene.World.Scenes.LoadNow(GameManager.GameSceneIndex);
             cameras.Game = camera;
             return scene;
         }
 
-        /// <summary>Registers the game scene (build index 1) built by <see cref="BuildGameScene"/>, not yet loaded.</summary>
+        /// <summary>Registers the game scene (build index 1) built by <see cref="GameScenes.Build"/>, not yet loaded.</summary>
         public TestScene WithGameScene()
         {
-            scene.World.Scenes.Register(GameManager.GameSceneIndex, "GameScene", BuildGameScene);
+            scene.World.Scenes.Register(GameManager.GameSceneIndex, "GameScene", GameScenes.Build);
             return scene;
         }
 
         /// <summary>The four layer cameras.</summary>
-        public LayerCameraPart LayerCameras => scene.Part<LayerCameraPart>("WithLayerCameras");
+        public LayerCameras LayerCameras => scene.Piece<LayerCameras>("WithLayerCameras");
 
         /// <summary>"CameraFrame".</summary>
         public SceneObject FrameCamera => scene.LayerCameras.Frame;
@@ -285,12 +289,12 @@ public static class ShellScene
             return o;
         }
 
-        internal AppPart AppParts(bool create)
+        internal AppPiece AppPieces(bool create)
         {
-            var part = scene.FindPart<AppPart>();
-            if (part is not null) return part;
+            var found = scene.FindPiece<AppPiece>();
+            if (found is not null) return found;
             if (!create) throw new InvalidOperationException("This test scene has no manager object; add it with WithShell(), WithLua() or WithContentRoot().");
-            return scene.AddPart(new AppPart(new SceneObject(scene.World, "AppSystem"), null));
+            return scene.AddPiece(new AppPiece(new SceneObject(scene.World, "AppSystem"), null));
         }
 
         private SceneObject LayerCamera(SceneObject parent, string tag, int layer, float depth, LayerCameraStyle style)

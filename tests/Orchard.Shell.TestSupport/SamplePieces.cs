@@ -44,7 +44,7 @@ public static class SampleContent
 }
 
 /// <summary>Sample-content members of <see cref="TestScene"/>.</summary>
-public static class SampleScene
+public static class SampleSceneExtensions
 {
     extension(TestScene scene)
     {

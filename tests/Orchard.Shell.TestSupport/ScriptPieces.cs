@@ -6,7 +6,7 @@ using Orchard.Lua;
 namespace Orchard.TestSupport;
 
 /// <summary>Script members of <see cref="TestScene"/>.</summary>
-public static class ScriptScene
+public static class ScriptSceneExtensions
 {
     // rec(tag) makes a function that appends "tag:a b c" to R for each call; one list keeps the
     // order of calls across recorders.
@@ -33,7 +33,7 @@ public static class ScriptScene
         public TestScene WithLua(bool start = true)
         {
             LuaManager manager;
-            if (scene.FindPart<AppPart>()?.Shell is not null) manager = scene.Manager<LuaManager>();
+            if (scene.FindPiece<AppPiece>()?.Shell is not null) manager = scene.Manager<LuaManager>();
             else
             {
                 manager = scene.AddManager<LuaManager>();
@@ -88,21 +88,21 @@ public static class ScriptScene
         public TestScene WithRecorders()
         {
             scene.Run(RecorderSource);
-            scene.AddPart(new Recorders());
+            scene.AddPiece(new Recorders());
             return scene;
         }
 
         /// <summary>A script function that records each call as its arguments joined by spaces, under <paramref name="tag"/>.</summary>
         public LuaFunction Recorder(string tag)
         {
-            if (scene.FindPart<Recorders>() is null) scene.WithRecorders();
+            if (scene.FindPiece<Recorders>() is null) scene.WithRecorders();
             return scene.Function("rec('" + tag + "')");
         }
 
         /// <summary>The calls recorded under <paramref name="tag"/>, in order, each as its arguments joined by spaces.</summary>
         public List<string> Recorded(string tag)
         {
-            if (scene.FindPart<Recorders>() is null) return new List<string>();
+            if (scene.FindPiece<Recorders>() is null) return new List<string>();
             string all = scene.State.Eval<string>("return table.concat(R, '\\n')") ?? "";
             return all.Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Where(l => l.StartsWith(tag + ":", StringComparison.Ordinal)).Select(l => l[(tag.Length + 1)..]).ToList();

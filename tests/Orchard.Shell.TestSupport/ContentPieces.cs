@@ -19,7 +19,7 @@ public static class BundleEntries
 }
 
 /// <summary>Content-root members of <see cref="TestScene"/>.</summary>
-public static class ContentScene
+public static class ContentSceneExtensions
 {
     extension(TestScene scene)
     {
