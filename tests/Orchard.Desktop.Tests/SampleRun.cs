@@ -1,22 +1,25 @@
 // End-to-end runs of the sample: the content packed once into a temporary folder, the program run
 // as a child process against it, headless, with its own data directory per run.
 using System.Diagnostics;
-using Framework;
-using Orchard.Pack;
 
 namespace Orchard.Desktop.Tests;
 
+/// <summary>
+/// The packed sample (packed once per test run by the test scene's sample piece) and a folder of
+/// this fixture's own for copies of it and for data directories.
+/// </summary>
 public sealed class PackedSample : IDisposable
 {
     public PackedSample()
     {
         Root = Path.Combine(Path.GetTempPath(), "orchard-e2e-" + Guid.NewGuid().ToString("N"));
-        Content = Path.Combine(Root, "content");
-        new Packer(new PackOptions { Source = Path.Combine(RepoRoot(), "content", "sample"), Output = Content, Settings = BuildSettings.Current }).Run();
+        Directory.CreateDirectory(Root);
     }
 
     public string Root { get; }
-    public string Content { get; }
+
+    /// <summary>The packed content; runs read it, a test that changes content uses <see cref="CopyContent"/>.</summary>
+    public string Content => SampleContent.Packed;
 
     /// <summary>A copy of the packed content that a test may change.</summary>
     public string CopyContent()
@@ -33,12 +36,7 @@ public sealed class PackedSample : IDisposable
 
     public string NewDataDir() => Path.Combine(Root, "data-" + Guid.NewGuid().ToString("N"));
 
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orchard.sln"))) return d.FullName;
-        throw new InvalidOperationException("The repository root was not found.");
-    }
+    public static string RepoRoot() => SampleContent.RepoRoot;
 
     public void Dispose()
     {

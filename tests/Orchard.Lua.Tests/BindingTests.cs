@@ -79,7 +79,8 @@ public class BindingTests
     [Fact]
     public void DestroyedObjectEqualsNothing()
     {
-        using var world = new World(Path.GetTempPath());
+        using var scene = TestScene.Create();
+        var world = scene.World;
         using var s = TestState.Create();
         var a = new SceneObject(world, "a");
         var b = new SceneObject(world, "b");

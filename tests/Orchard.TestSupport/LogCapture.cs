@@ -45,6 +45,12 @@ public sealed class LogCapture : ILogSink, IDisposable
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
     public IEnumerable<string> Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message);
 
+    /// <summary>The messages of the errors and exceptions logged so far.</summary>
+    public IReadOnlyList<string> Failures => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+
+    /// <summary>How many lines of <paramref name="type"/> were logged so far.</summary>
+    public int Count(LogType type) => Lines.Count(l => l.Type == type);
+
     public void Write(DateTime time, LogType type, string message, string stackTrace)
     {
         lock (_lines) _lines.Add((type, message));

@@ -10,7 +10,7 @@ public class BatchingTests
     [Fact]
     public void One_atlas_one_panel_is_one_draw_call()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         for (int i = 0; i < 100; i++) f.NewSprite("s" + i, atlas, i % 2 == 0 ? "a" : "b", 10, 10, depth: i % 7);
         f.Step();
@@ -22,7 +22,7 @@ public class BatchingTests
     [Fact]
     public void An_interleaved_texture_breaks_the_batch()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var a = f.NewAtlas("a");
         var b = f.NewAtlas("b");
         f.NewSprite("1", a, "a", 10, 10, depth: 1);
@@ -33,7 +33,7 @@ public class BatchingTests
         Assert.Equal(new[] { a.texture, b.texture, a.texture }, batches.Select(x => x.Texture).ToArray());
         // Raising the middle one above the others lets the two of atlas a share a call.
         f.Ui.DrawListOf(f.Camera)!.Batches.Clear();
-        f.Root.SceneObject.Transform.Find("2")!.SceneObject.GetComponent<Sprite>()!.Depth = 10;
+        f.WidgetRoot.SceneObject.Transform.Find("2")!.SceneObject.GetComponent<Sprite>()!.Depth = 10;
         f.Step();
         Assert.Equal(2, f.Ui.DrawListOf(f.Camera)!.DrawCallCount);
     }
@@ -41,7 +41,7 @@ public class BatchingTests
     [Fact]
     public void Panels_draw_by_depth_and_widgets_by_depth_within_a_panel()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         var high = f.NewPanel("high", 5);
         var low = f.NewPanel("low", 2);
@@ -58,7 +58,7 @@ public class BatchingTests
     [Fact]
     public void Panel_alpha_multiplies_into_every_widget_below_it()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("p", 1);
         p.Alpha = 0.5f;
         var inner = f.NewPanel("inner", 2, p.Transform);
@@ -74,19 +74,19 @@ public class BatchingTests
     [Fact]
     public void Moving_a_widget_updates_its_world_quads_without_a_refill()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10);
         f.Step();
         s.Transform.LocalPosition = new Vector3(100, 0, 0);
         f.Step();
-        var p = f.Root.Transform.InverseTransformPoint(f.Ui.DrawListOf(f.Camera)!.Positions[0]);
+        var p = f.WidgetRoot.Transform.InverseTransformPoint(f.Ui.DrawListOf(f.Camera)!.Positions[0]);
         Assert.Equal(95f, p.X, 3);
     }
 
     [Fact]
     public void Reparenting_moves_a_widget_to_the_new_panel()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("p", 1);
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10);
         f.Step();
@@ -101,7 +101,7 @@ public class BatchingTests
     [Fact]
     public void Clipped_panels_stamp_their_clip_on_child_panel_batches_and_cameras_filter_layers()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var clip = f.NewPanel("clip", 1);
         clip.Clipping = Clipping.SoftClip;
         clip.BaseClipRegion = new Vector4(0, 0, 100, 50);
@@ -120,7 +120,7 @@ public class BatchingTests
     [Fact]
     public void Renderer_slot_keeps_a_queue_place_between_draw_calls()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         f.NewSprite("1", atlas, "a", 10, 10, depth: 1);
         var slot = f.Child("fx").AddComponent<RendererSlot>();
@@ -137,7 +137,7 @@ public class BatchingTests
     [Fact]
     public void Material_creation_hook_runs_once_per_base_material()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         atlas.material = new Material("Ui/Default");
         var s = f.NewSprite("s", atlas, "a", 10, 10);

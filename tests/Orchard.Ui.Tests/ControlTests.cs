@@ -10,7 +10,7 @@ public class ControlTests
     [Fact]
     public void Grid_places_children_in_cells_and_notifies()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var g = f.Child("grid").AddComponent<Grid>();
         g.CellWidth = 50; g.CellHeight = 20; g.MaxPerLine = 2;
         for (int i = 0; i < 5; i++) f.Child("c" + i, g.Transform);
@@ -29,7 +29,7 @@ public class ControlTests
     [Fact]
     public void Table_sizes_columns_and_rows_by_the_widest_and_tallest_cell()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var t = f.Child("table").AddComponent<Table>();
         t.Columns = 2;
         var atlas = f.NewAtlas();
@@ -43,7 +43,7 @@ public class ControlTests
     [Fact]
     public void Progress_bar_fills_and_notifies_only_on_change()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var fill = f.NewSprite("fill", f.NewAtlas(), "a", 100, 10);
         fill.Type = SpriteType.Filled;
         fill.FillDirection = FillDirection.Horizontal;
@@ -64,7 +64,7 @@ public class ControlTests
     [Fact]
     public void Button_swaps_sprites_by_state_and_disabling_turns_off_its_touch_area()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         var s = f.NewSprite("btn", atlas, "a", 100, 100);
         var col = s.SceneObject.AddComponent<BoxCollider>();
@@ -75,11 +75,11 @@ public class ControlTests
         int clicks = 0;
         b.OnClick.Add(() => clicks++);
         f.Step();
-        var at = UiFixture.ScreenOf(0, 0);
-        f.World.Input.ReportMouse(at, 1); f.Step();
+        var at = TestScene.ScreenOf(0, 0);
+        f.Pointer.Press(at);
         Assert.Equal("b", s.SpriteName);
         Assert.Equal(b.PressedColor, s.Color);
-        f.World.Input.ReportMouse(at, 0); f.Step();
+        f.Pointer.Release(at);
         Assert.Equal(1, clicks);
         b.IsEnabled = false;
         Assert.Equal("c", s.SpriteName);
@@ -90,13 +90,13 @@ public class ControlTests
     [Fact]
     public void Press_scale_grows_while_pressed_and_returns()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("btn", f.NewAtlas(), "a", 100, 100);
         s.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
         var ps = s.SceneObject.AddComponent<PressScale>();
         ps.Pressed = new Vector3(2, 2, 2); ps.Duration = 0.1f;
         f.Step();
-        var at = UiFixture.ScreenOf(0, 0);
+        var at = TestScene.ScreenOf(0, 0);
         f.World.Input.ReportMouse(at, 1); f.Step(20);
         Assert.Equal(new Vector3(2, 2, 2), s.Transform.LocalScale);
         f.World.Input.ReportMouse(at, 0); f.Step(20);
@@ -106,7 +106,7 @@ public class ControlTests
     [Fact]
     public void Input_field_takes_typed_text_masks_passwords_and_calls_back()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var label = f.Child("l").AddComponent<Label>();
         var box = f.NewSprite("box", f.NewAtlas(), "a", 200, 40);
         box.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
@@ -118,9 +118,9 @@ public class ControlTests
         input.OnSubmit.Add(() => submits++);
         f.Step();
         Assert.Equal("name", label.Text);
-        var at = UiFixture.ScreenOf(0, 0);
-        f.World.Input.ReportMouse(at, 1); f.Step();
-        f.World.Input.ReportMouse(at, 0); f.Step();
+        var at = TestScene.ScreenOf(0, 0);
+        f.Pointer.Press(at);
+        f.Pointer.Release(at);
         Assert.True(input.IsSelected);
         f.World.Input.ReportText("ab[c]\b");
         f.Step();
@@ -135,7 +135,7 @@ public class ControlTests
     [Fact]
     public void Tween_plays_forward_reverse_and_calls_one_shot_handlers_once()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var o = f.Child("o");
         var tp = o.AddComponent<TweenPosition>();
         tp.From = Vector3.Zero; tp.To = new Vector3(100, 0, 0); tp.Duration = 1f;
@@ -157,7 +157,7 @@ public class ControlTests
     [Fact]
     public void Tween_player_plays_one_group_and_reports_when_all_finished()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var o = f.Child("o");
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10, o.Transform);
         var alpha = s.SceneObject.AddComponent<TweenAlpha>();
@@ -182,7 +182,7 @@ public class ControlTests
     [Fact]
     public void Ping_pong_tween_turns_round_and_reset_returns_to_the_start()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var o = f.Child("o");
         var ts = o.AddComponent<TweenScale>();
         ts.From = Vector3.One; ts.To = new Vector3(3, 3, 3); ts.Duration = 1; ts.Style = TweenStyle.PingPong;
@@ -198,7 +198,7 @@ public class ControlTests
     [Fact]
     public void Sprite_animation_runs_prefixed_frames_in_name_order_and_completes()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         atlas.sprites.Add(new SpriteData("run_2", 0, 0, 8, 8));
         atlas.sprites.Add(new SpriteData("run_1", 0, 0, 8, 8));

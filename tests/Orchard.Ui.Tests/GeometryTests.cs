@@ -15,7 +15,7 @@ public class GeometryTests
     [InlineData(Pivot.BottomRight, -100, 0, 0, 40)]
     public void Pivot_places_the_rectangle_around_the_local_origin(Pivot pivot, float x0, float y0, float x1, float y1)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 100, 40);
         s.Pivot = pivot;
         var c = s.LocalCorners;
@@ -28,10 +28,10 @@ public class GeometryTests
     [Fact]
     public void World_corners_follow_position_scale_and_rotation()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 100, 40, pos: new Vector3(10, 20, 0));
         s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        var root = f.Root.Transform;
+        var root = f.WidgetRoot.Transform;
         var c = s.WorldCorners;
         // bottom-left (-50,-20) turned a quarter: (20,-50), moved by (10,20), scaled by the root.
         var expected = root.TransformPoint(new Vector3(10 + 20, 20 - 50, 0));
@@ -41,7 +41,7 @@ public class GeometryTests
     [Fact]
     public void Dimensions_are_whole_units_never_negative_and_notify()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10);
         int calls = 0;
         s.OnDimensionsChanged = _ => calls++;
@@ -54,19 +54,19 @@ public class GeometryTests
     [Fact]
     public void Post_fill_hook_sees_and_may_change_the_quads()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10);
         s.OnPostFill = (w, offset, v, uv, col) => { for (int i = 0; i < v.Count; i++) v[i] += new Vector3(1000, 0, 0); };
         f.Step();
         var list = f.Ui.DrawListOf(f.Camera)!;
-        var local = f.Root.Transform.InverseTransformPoint(list.Positions[0]);
+        var local = f.WidgetRoot.Transform.InverseTransformPoint(list.Positions[0]);
         Assert.Equal(995f, local.X, 3);
     }
 
     [Fact]
     public void Clip_region_moves_with_offset_and_notifies_both_slot_and_list()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("clip", 1);
         p.Clipping = Clipping.SoftClip;
         int single = 0, first = 0, second = 0, replaced = 0;
@@ -79,7 +79,7 @@ public class GeometryTests
         Assert.Equal(new Vector4(15, 15, 200, 100), p.FinalClipRegion);
         Assert.Equal((0, 2, 2, 2), (replaced, single, first, second));
         var corners = p.WorldCorners;
-        var bl = f.Root.Transform.InverseTransformPoint(corners[0]);
+        var bl = f.WidgetRoot.Transform.InverseTransformPoint(corners[0]);
         Assert.Equal(-85f, bl.X, 3);
         Assert.Equal(-35f, bl.Y, 3);
     }
@@ -87,7 +87,7 @@ public class GeometryTests
     [Fact]
     public void Moving_a_panel_keeps_its_clip_window_in_place()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("clip", 1);
         p.Clipping = Clipping.HardClip;
         p.BaseClipRegion = new Vector4(0, 0, 200, 100);
@@ -107,7 +107,7 @@ public class GeometryTests
     [InlineData(-50, -100, 50, 200, 0, 0)]
     public void Constrain_offset_brings_a_rectangle_back_inside(float x0, float y0, float x1, float y1, float ox, float oy)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("clip", 1);
         p.Clipping = Clipping.HardClip;
         p.BaseClipRegion = new Vector4(0, 0, 200, 100);
@@ -118,7 +118,7 @@ public class GeometryTests
     [Fact]
     public void Soft_clip_softness_shrinks_the_constrain_area()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("clip", 1);
         p.Clipping = Clipping.SoftClip;
         p.ClipSoftness = new Vector2(10, 0);
@@ -133,23 +133,23 @@ public class GeometryTests
     [InlineData(1920, 720, true, true, 720)]
     public void Root_active_height_and_pixel_adjustment(int sw, int sh, bool fitW, bool fitH, int expected)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         f.World.Screen.Width = sw;
         f.World.Screen.Height = sh;
-        f.Root.FitWidth = fitW;
-        f.Root.FitHeight = fitH;
-        Assert.Equal(expected, f.Root.ActiveHeight);
-        Assert.Equal(expected / (float)sh, f.Root.PixelSizeAdjustment(sh), 4);
+        f.WidgetRoot.FitWidth = fitW;
+        f.WidgetRoot.FitHeight = fitH;
+        Assert.Equal(expected, f.WidgetRoot.ActiveHeight);
+        Assert.Equal(expected / (float)sh, f.WidgetRoot.PixelSizeAdjustment(sh), 4);
         f.Step();
-        Assert.Equal(2f / expected, f.Root.Transform.LocalScale.Y, 6);
+        Assert.Equal(2f / expected, f.WidgetRoot.Transform.LocalScale.Y, 6);
     }
 
     [Fact]
     public void Portrait_design_fits_a_landscape_screen_by_height()
     {
-        using var f = new UiFixture();
-        f.Root.ManualWidth = 720;
-        f.Root.ManualHeight = 1280;
-        Assert.Equal(1280, f.Root.ActiveHeight);
+        using var f = TestScene.Create().WithUi();
+        f.WidgetRoot.ManualWidth = 720;
+        f.WidgetRoot.ManualHeight = 1280;
+        Assert.Equal(1280, f.WidgetRoot.ActiveHeight);
     }
 }

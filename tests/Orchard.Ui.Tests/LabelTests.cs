@@ -10,7 +10,7 @@ public class LabelTests
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private static readonly Lazy<byte[]> s_fontBytes = new(() => File.ReadAllBytes(DejaVu));
 
-    private static Label NewLabel(UiFixture f, string text, int w, int h, Overflow overflow = Overflow.ClampContent, Pivot pivot = Pivot.TopLeft)
+    private static Label NewLabel(TestScene f, string text, int w, int h, Overflow overflow = Overflow.ClampContent, Pivot pivot = Pivot.TopLeft)
     {
         var l = f.Child("label").AddComponent<Label>();
         l.Font = new FontAsset("DejaVuSans", s_fontBytes.Value, false);
@@ -28,7 +28,7 @@ public class LabelTests
     [Fact]
     public void Printed_size_is_the_widest_line_and_all_lines()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "Hello\nWorld!", 1000, 1000, Overflow.ResizeFreely);
         var font = l.ActiveFont!;
         float lineHeight = font.LineHeight(20);
@@ -41,7 +41,7 @@ public class LabelTests
     [Fact]
     public void Text_wraps_at_spaces_into_the_width()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "one two one two", 0, 1000);
         l.Width = (int)(Advance(l, "one two") + 4);
         Assert.Equal(2, l.LineCount);
@@ -52,7 +52,7 @@ public class LabelTests
     [Fact]
     public void A_word_longer_than_the_width_breaks_between_characters()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "abcdefghij", 0, 1000);
         l.Width = (int)Advance(l, "abcd") + 1;
         Assert.Equal(3, l.LineCount);
@@ -61,7 +61,7 @@ public class LabelTests
     [Fact]
     public void Cjk_text_breaks_between_any_two_characters()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = f.Child("cjk").AddComponent<Label>();
         l.Font = new FontAsset("wqy", File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"), false);
         l.FontSize = 20;
@@ -75,7 +75,7 @@ public class LabelTests
     [Fact]
     public void Wrap_reports_fit_and_the_longest_leading_part_that_fits()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "", 0, 0);
         int lineH = (int)MathF.Ceiling(l.ActiveFont!.LineHeight(20));
         l.SetDimensions((int)(Advance(l, "alpha beta") + 4), lineH);
@@ -91,7 +91,7 @@ public class LabelTests
     [Fact]
     public void Clamp_shows_only_the_lines_that_fit_and_shrink_lowers_the_size()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var clamp = NewLabel(f, "a\nb\nc\nd", 200, 50);
         Assert.Equal(2, clamp.LineCount);
         var shrink = NewLabel(f, "a\nb\nc\nd", 200, 50, Overflow.ShrinkContent);
@@ -103,7 +103,7 @@ public class LabelTests
     [Fact]
     public void Resize_height_keeps_the_width()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "one two three four five six", 80, 10, Overflow.ResizeHeight);
         _ = l.PrintedSize;
         Assert.Equal(80, l.Width);
@@ -117,7 +117,7 @@ public class LabelTests
     [InlineData(LabelEffect.Outline8, 9)]
     public void Effects_add_copies_under_the_text_in_the_effect_colour(LabelEffect effect, int copies)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "Ab", 200, 50);
         l.EffectStyle = effect;
         l.EffectColor = new Color(1, 0, 0, 1);
@@ -135,7 +135,7 @@ public class LabelTests
     [Fact]
     public void Gradient_colours_glyph_tops_and_bottoms()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "H", 200, 50);
         l.ApplyGradient = true;
         l.GradientTop = new Color(1, 0, 0, 1);
@@ -149,7 +149,7 @@ public class LabelTests
     [Fact]
     public void Colour_markup_colours_runs_and_is_not_printed()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "a[ff0000]b[-]c", 200, 50);
         f.Step();
         Assert.Equal("abc", l.ProcessedText);
@@ -164,7 +164,7 @@ public class LabelTests
     [Fact]
     public void Link_under_a_world_position()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "go [url=home]HOME[/url] now", 400, 50);
         float before = Advance(l, "go ");
         float lh = l.ActiveFont!.LineHeight(20);
@@ -177,7 +177,7 @@ public class LabelTests
     [Fact]
     public void Bitmap_font_scales_its_page_metrics()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         const string fnt = "info face=\"T\" size=10\ncommon lineHeight=12 base=9 scaleW=64 scaleH=64 pages=1\npage id=0 file=\"t.png\"\n" +
             "char id=65 x=0 y=0 width=8 height=9 xoffset=1 yoffset=0 xadvance=9 page=0\nchar id=66 x=8 y=0 width=8 height=9 xoffset=0 yoffset=0 xadvance=8 page=0\nkerning first=65 second=66 amount=-1\n";
         var page = new Texture2D(64, 64);
@@ -196,7 +196,7 @@ public class LabelTests
     [Fact]
     public void Text_modifier_changes_what_is_drawn_not_the_text()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var l = NewLabel(f, "abc", 200, 50);
         l.TextModifier = s => s.ToUpperInvariant();
         Assert.Equal("ABC", l.ProcessedText);

@@ -23,7 +23,7 @@ public class MemberStyleTests
     [MemberData(nameof(Components))]
     public void Every_saved_setting_is_a_property_over_the_field_its_template_key_names(Type type)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var holder = f.Child("holder");
         holder.AddComponent<Panel>();
         var component = holder.AddComponent(type);
@@ -47,7 +47,7 @@ public class MemberStyleTests
         }
     }
 
-    private static object OtherValue(UiFixture f, Type t, object? current)
+    private static object OtherValue(TestScene f, Type t, object? current)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
         if (t == typeof(float)) return (float)current! * 0.5f + 0.25f;

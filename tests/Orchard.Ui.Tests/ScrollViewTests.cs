@@ -7,7 +7,7 @@ namespace Orchard.Ui.Tests;
 public class ScrollViewTests
 {
     /// <summary>A vertical list: clip 300x200 at the panel origin, ten 280x50 rows 60 apart starting at the top.</summary>
-    private static (ScrollView, Panel) List(UiFixture f, int rows = 10, DragEffect effect = DragEffect.MomentumAndSpring)
+    private static (ScrollView, Panel) List(TestScene f, int rows = 10, DragEffect effect = DragEffect.MomentumAndSpring)
     {
         var panel = f.NewPanel("list", 1);
         panel.Clipping = Clipping.HardClip;
@@ -21,7 +21,7 @@ public class ScrollViewTests
         return (scroll, panel);
     }
 
-    private static void Drag(UiFixture f, ScrollView s, params float[] dys)
+    private static void Drag(TestScene f, ScrollView s, params float[] dys)
     {
         s.Press(true);
         foreach (var dy in dys) { s.Drag(new Vector2(0, dy)); f.Step(); }
@@ -30,7 +30,7 @@ public class ScrollViewTests
     [Fact]
     public void Content_bounds_are_in_panel_space_and_should_move_tests_compare_with_the_view()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, _) = List(f);
         var (min, max) = s.Bounds;
         Assert.True(Vector2.Distance(new Vector2(-140, 75 - 540 - 25), min) < 1e-3f, min.ToString());
@@ -42,7 +42,7 @@ public class ScrollViewTests
     [Fact]
     public void Dragging_moves_the_panel_and_the_clip_window_stays()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         var corners = p.WorldCorners;
         Drag(f, s, 36); // 36 screen px = 36 UI units at this root
@@ -54,7 +54,7 @@ public class ScrollViewTests
     [Fact]
     public void Momentum_carries_on_after_release_and_dies_away()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         int momentumMoves = 0, stopped = 0;
         s.OnMomentumMove = () => momentumMoves++;
@@ -76,7 +76,7 @@ public class ScrollViewTests
     [Fact]
     public void Dragging_past_the_top_springs_back_inside_and_elastic_drag_halves_the_overshoot()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         int finished = 0;
         s.OnDragFinished = () => finished++;
@@ -92,7 +92,7 @@ public class ScrollViewTests
     [Fact]
     public void Without_springs_the_content_never_leaves_the_bounds()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f, effect: DragEffect.Momentum);
         Drag(f, s, -50);
         Assert.Equal(0f, p.Transform.LocalPosition.Y, 3);
@@ -101,7 +101,7 @@ public class ScrollViewTests
     [Fact]
     public void Drag_is_refused_when_the_content_fits_and_that_switch_is_on()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f, rows: 2);
         s.DisableDragIfFits = true;
         Drag(f, s, 30);
@@ -113,7 +113,7 @@ public class ScrollViewTests
     [InlineData(Pivot.Bottom, 390f)]
     public void Reset_aligns_the_content_pivot_side_with_the_clip(Pivot pivot, float y)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         s.ContentPivot = Pivot.Top;
         s.MoveRelative(new Vector3(0, 123, 0));
@@ -125,7 +125,7 @@ public class ScrollViewTests
     [Fact]
     public void A_newer_spring_replaces_the_running_one_and_a_drag_start_stops_it_without_completion()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         int first = 0, second = 0;
         SpringPanel.Begin(p.SceneObject, new Vector3(0, 100, 0), 10, () => first++);
@@ -147,22 +147,22 @@ public class ScrollViewTests
     [Fact]
     public void Drag_forwarding_lets_a_row_drag_the_list_through_input()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         var row = p.Transform.Find("row0")!.SceneObject;
         row.AddComponent<BoxCollider>().ResizeToWidget();
         row.AddComponent<DragScrollView>();
-        var at = UiFixture.ScreenOf(0, 75);
-        f.World.Input.ReportMouse(at, 1); f.Step();
-        f.World.Input.ReportMouse(at + new Vector2(0, 30), 1); f.Step();
+        var at = TestScene.ScreenOf(0, 75);
+        f.Pointer.Press(at);
+        f.Pointer.Move(at + new Vector2(0, 30));
         Assert.True(p.Transform.LocalPosition.Y > 20);
-        f.World.Input.ReportMouse(at + new Vector2(0, 30), 0); f.Step();
+        f.Pointer.Release(at + new Vector2(0, 30));
     }
 
     [Fact]
     public void Clip_moved_notification_fires_while_the_list_scrolls()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         int moves = 0;
         p.OnClipMove = _ => moves++;
@@ -173,7 +173,7 @@ public class ScrollViewTests
     [Fact]
     public void Centre_on_child_springs_the_nearest_row_to_the_centre_and_reports_it()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var (s, p) = List(f);
         var centre = p.SceneObject.AddComponent<CenterOnChild>();
         int done = 0;
@@ -192,7 +192,7 @@ public class ScrollViewReleaseTests
     [Fact]
     public void Holding_still_before_release_leaves_almost_no_momentum()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var panel = f.NewPanel("list", 1);
         panel.Clipping = Clipping.HardClip;
         panel.BaseClipRegion = new Vector4(0, 0, 300, 200);

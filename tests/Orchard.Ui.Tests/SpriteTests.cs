@@ -6,7 +6,7 @@ namespace Orchard.Ui.Tests;
 
 public class SpriteTests
 {
-    private static List<Vector3> Quads(Sprite s, UiFixture f)
+    private static List<Vector3> Quads(Sprite s, TestScene f)
     {
         f.Step();
         var g = s.FilledGeometry;
@@ -16,7 +16,7 @@ public class SpriteTests
     [Fact]
     public void Simple_sprite_maps_its_atlas_rectangle_with_v_up()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "b", 100, 40);
         f.Step();
         var uv = s.FilledGeometry.Uvs;
@@ -28,7 +28,7 @@ public class SpriteTests
     [Fact]
     public void Sliced_sprite_has_nine_quads_with_fixed_borders()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "b", 100, 40);
         s.Type = SpriteType.Sliced;
         var v = Quads(s, f);
@@ -42,7 +42,7 @@ public class SpriteTests
     [Fact]
     public void Sliced_borders_shrink_when_the_widget_is_smaller_than_them()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "b", 8, 40);
         s.Type = SpriteType.Sliced;
         var xs = Quads(s, f).Select(p => p.X).Distinct().OrderBy(x => x).ToArray();
@@ -54,7 +54,7 @@ public class SpriteTests
     [InlineData(FillDirection.Horizontal, true, 0.25f, 25f, 50f)]
     public void Horizontal_fill_crops_from_the_chosen_side(FillDirection dir, bool invert, float amount, float x0, float x1)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 100, 100);
         s.Type = SpriteType.Filled;
         s.FillDirection = dir;
@@ -75,7 +75,7 @@ public class SpriteTests
     [InlineData(FillDirection.Radial90, 0f, 0, 0f)]
     public void Radial_fill_covers_the_amount_of_the_area(FillDirection dir, float amount, int quads, float areaFraction)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 100, 100);
         s.Type = SpriteType.Filled;
         s.FillDirection = dir;
@@ -90,7 +90,7 @@ public class SpriteTests
     [Fact]
     public void Radial_360_sweeps_clockwise_from_the_top_and_invert_reverses()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var s = f.NewSprite("s", f.NewAtlas(), "a", 100, 100);
         s.Type = SpriteType.Filled;
         s.FillAmount = 0.25f;
@@ -113,7 +113,7 @@ public class SpriteTests
     [InlineData(Flip.Both, 1f, 1f)]
     public void Flip_mirrors_the_picture(Flip flip, float uAtLeft, float vAtBottom)
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         atlas.sprites.Add(new SpriteData("whole", 0, 0, 64, 64));
         var s = f.NewSprite("s", atlas, "whole", 100, 100);
@@ -128,7 +128,7 @@ public class SpriteTests
     [Fact]
     public void Offset_sprite_moves_its_corners_and_redraws_when_set()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var o = f.Child("o").AddComponent<OffsetSprite>();
         o.Atlas = f.NewAtlas();
         o.SpriteName = "a";
@@ -145,7 +145,7 @@ public class SpriteTests
     [Fact]
     public void Pixel_perfect_takes_native_size_including_padding()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         atlas.sprites.Add(new SpriteData("p", 0, 0, 20, 10) { paddingLeft = 2, paddingRight = 3, paddingTop = 1, paddingBottom = 4 });
         var s = f.NewSprite("s", atlas, "p", 1, 1);
@@ -158,7 +158,7 @@ public class SpriteTests
     [Fact]
     public void Texture_widget_shows_its_uv_rectangle_and_takes_native_size()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var t = f.Child("t").AddComponent<TextureWidget>();
         t.Texture = new Texture2D(80, 40);
         t.UvRect = new Rect(0.5f, 0, 0.5f, 1);
@@ -175,7 +175,7 @@ public class SamplingBoundsTests
     [Fact]
     public void Each_vertex_carries_its_widgets_sampling_bounds_in_the_draw_list()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         var sliced = f.NewSprite("sliced", atlas, "b", 100, 40, depth: 0);
         sliced.Type = SpriteType.Sliced;

@@ -9,13 +9,13 @@ public class TemplateTests
     [Fact]
     public void A_copied_widget_tree_keeps_its_settings_and_draws_on_its_own()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         var s = f.NewSprite("item", atlas, "b", 120, 80, depth: 5);
         s.Type = SpriteType.Sliced;
         s.Flip = Flip.Horizontally;
         s.OnDimensionsChanged = _ => { };
-        var copy = f.World.Instantiate(s.SceneObject, f.Root.Transform).GetComponent<Sprite>()!;
+        var copy = f.World.Instantiate(s.SceneObject, f.WidgetRoot.Transform).GetComponent<Sprite>()!;
         Assert.Same(atlas, copy.Atlas);
         Assert.Equal(("b", 120, 80, 5, SpriteType.Sliced, Flip.Horizontally), (copy.SpriteName, copy.Width, copy.Height, copy.Depth, copy.Type, copy.Flip));
         Assert.Null(copy.OnDimensionsChanged);
@@ -27,7 +27,7 @@ public class TemplateTests
     [Fact]
     public void Texture_mask_panels_hand_their_mask_to_the_draw_calls()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var p = f.NewPanel("masked", 1);
         p.Clipping = Clipping.TextureMask;
         p.BaseClipRegion = new Vector4(0, 0, 64, 64);
@@ -43,7 +43,7 @@ public class TemplateTests
     [Fact]
     public void Objects_parked_far_along_z_are_left_out_of_the_draw_list()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         f.Camera.NearClip = -10; f.Camera.FarClip = 10;
         var s = f.NewSprite("s", f.NewAtlas(), "a", 10, 10);
         f.Step();

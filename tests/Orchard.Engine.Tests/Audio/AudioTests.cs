@@ -5,7 +5,7 @@ namespace Orchard.Engine.Tests.Audio;
 
 public class AudioTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     private World World => _t.World;
 
     public void Dispose() => _t.Dispose();

@@ -1,11 +1,15 @@
 // Ogg Vorbis clips made by the real encoder: what they report, against WAV files of the same
 // sound, and what a damaged file does.
-using Orchard.Engine.Tests.Bundles;
 
 namespace Orchard.Engine.Tests.Audio;
 
-public class OggClipTests : WorldTest
+public sealed class OggClipTests : IDisposable
 {
+    private readonly TestScene _scene = TestScene.Create();
+    private World World => _scene.World;
+    private IReadOnlyList<string> Errors => _scene.Log.Failures;
+    public void Dispose() => _scene.Dispose();
+
     public static TheoryData<int, int, int> Shapes => new()
     {
         { 1, 22050, 11025 },   // half a second, mono

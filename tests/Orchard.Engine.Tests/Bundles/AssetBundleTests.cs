@@ -5,16 +5,33 @@ using Orchard.Engine;
 
 namespace Orchard.Engine.Tests.Bundles;
 
-public class AssetBundleTests : WorldTest
+public sealed class AssetBundleTests : IDisposable
 {
-    private static readonly byte[] Picture = BundleFixtures.Png(3, 2, (x, y) => y == 0 ? 0xff0000ffu : 0x0000ff80u);
+    private readonly TestScene _scene = TestScene.Create();
+    private World World => _scene.World;
+    private IReadOnlyList<string> Errors => _scene.Log.Failures;
+    private TestFrames Frames => _scene.Frames;
+    private string Dir => _scene.DataDir;
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    /// <summary>Writes <paramref name="bytes"/> to a file in the test's directory after <paramref name="junk"/> bytes of filler.</summary>
+    private string Save(string name, byte[] bytes, int junk = 0)
+    {
+        var filler = new byte[junk];
+        for (int i = 0; i < junk; i++) filler[i] = (byte)(i * 7);
+        return _scene.Dir.Write(name, [.. filler, .. bytes]);
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private static readonly byte[] Picture = PngFiles.Rgba(3, 2, (x, y) => y == 0 ? 0xff0000ffu : 0x0000ff80u);
 
     private static byte[] SampleBundle(string name = "sample.ass") => BundleFormat.Write(name, new (string, AssetKind, byte[])[]
     {
         ("Bg", AssetKind.Texture, AssetCodec.EncodeTexture(Picture, FilterMode.Point)),
         ("Words", AssetKind.Text, Encoding.UTF8.GetBytes("hello\r\nworld")),
-        ("Click", AssetKind.Audio, AssetCodec.EncodeAudio(BundleFixtures.Wav(2, 22050, 11025), "wav")),
-        ("Sans", AssetKind.Font, AssetCodec.EncodeTrueTypeFont(File.ReadAllBytes(BundleFixtures.DejaVu))),
+        ("Click", AssetKind.Audio, AssetCodec.EncodeAudio(WavFiles.Pcm16(2, 22050, 11025), "wav")),
+        ("Sans", AssetKind.Font, AssetCodec.EncodeTrueTypeFont(File.ReadAllBytes(DejaVu))),
         ("Glow", AssetKind.Material, AssetCodec.EncodeMaterial("Sprite/Glow", 3100,
             new Dictionary<string, float> { ["_Power"] = 2.5f }, new Dictionary<string, Color> { ["_Color"] = new(1, 0.5f, 0, 1) },
             new Dictionary<string, Vector4> { ["_Rect"] = new(1, 2, 3, 4) }, new Dictionary<string, AssetRef> { ["_MainTex"] = new("", "Bg") })),
@@ -26,7 +43,7 @@ public class AssetBundleTests : WorldTest
     [InlineData(74)]
     public void Every_kind_decodes_from_a_file_opened_at_an_offset(int offset)
     {
-        var path = BundleFixtures.Save(Dir, "b", SampleBundle(), offset);
+        var path = Save("b", SampleBundle(), offset);
         var b = AssetBundle.LoadFromFile(World, path, offset)!;
         Assert.Equal("sample.ass", b.Name);
 
@@ -77,7 +94,7 @@ public class AssetBundleTests : WorldTest
     [Fact]
     public void Asynchronous_load_completes_over_frames_for_a_waiting_routine()
     {
-        var b = AssetBundle.LoadFromFile(World, BundleFixtures.Save(Dir, "b", SampleBundle()), 0)!;
+        var b = AssetBundle.LoadFromFile(World, Save("b", SampleBundle()), 0)!;
         object? got = null;
         int frames = 0;
         IEnumerator Body()
@@ -124,7 +141,7 @@ public class AssetBundleTests : WorldTest
     [Fact]
     public void Opening_at_the_wrong_offset_or_past_the_end_fails()
     {
-        var path = BundleFixtures.Save(Dir, "b", SampleBundle(), 20);
+        var path = Save("b", SampleBundle(), 20);
         Assert.Null(AssetBundle.LoadFromFile(World, path, 19));
         Assert.Null(AssetBundle.LoadFromFile(World, path, 1 << 20));
         Assert.Throws<BundleFormatException>(() => AssetBundle.Open(World, path, 21));

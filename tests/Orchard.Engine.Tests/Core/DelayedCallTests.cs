@@ -4,7 +4,7 @@ namespace Orchard.Engine.Tests.Core;
 
 public class DelayedCallTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     private readonly Host _host;
     private readonly List<string> _ran = new();
     public DelayedCallTests() => _host = new SceneObject("host").AddComponent<Host>();

@@ -23,7 +23,7 @@ public sealed class FrameOrderTests
     [Fact]
     public void Submission_is_part_of_render_and_destruction_comes_after_the_end_of_frame()
     {
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var log = new List<string>();
         var doomed = new SceneObject(t.World, "doomed");
         var behaviour = doomed.AddComponent<Doomed>();

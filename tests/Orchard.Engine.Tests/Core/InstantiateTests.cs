@@ -5,7 +5,7 @@ namespace Orchard.Engine.Tests.Core;
 
 public class InstantiateTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     public void Dispose() => _t.Dispose();
 
     public sealed class Linked : Behaviour

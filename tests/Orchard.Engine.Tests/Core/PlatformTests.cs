@@ -5,26 +5,26 @@ namespace Orchard.Engine.Tests.Core;
 
 public class PlatformTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     public void Dispose() => _t.Dispose();
 
     [Fact]
     public void Preferences_round_trip_through_the_file()
     {
-        var p = new Preferences(_t.Dir);
+        var p = new Preferences(_t.DataDir);
         p.SetInt("i", 42);
         p.SetFloat("f", 1.5f);
         p.SetString("s", "héllo");
         p.SetString("gone", "x");
         p.DeleteKey("gone");
         p.Save();
-        var q = new Preferences(_t.Dir);
+        var q = new Preferences(_t.DataDir);
         Assert.Equal(42, q.GetInt("i"));
         Assert.Equal(1.5f, q.GetFloat("f"));
         Assert.Equal("héllo", q.GetString("s"));
         Assert.False(q.HasKey("gone"));
         Assert.Equal(-1, q.GetInt("s", -1)); // a string is not an int
-        Assert.Empty(Directory.GetFiles(_t.Dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_t.DataDir, "*.tmp"));
     }
 
     [Theory]
@@ -34,14 +34,14 @@ public class PlatformTests : IDisposable
     [InlineData("")]
     public void A_corrupt_preferences_file_is_set_aside_and_replaced(string content)
     {
-        Directory.CreateDirectory(_t.Dir);
-        File.WriteAllText(Path.Combine(_t.Dir, Preferences.FileName), content);
-        var p = new Preferences(_t.Dir);
+        Directory.CreateDirectory(_t.DataDir);
+        File.WriteAllText(Path.Combine(_t.DataDir, Preferences.FileName), content);
+        var p = new Preferences(_t.DataDir);
         Assert.False(p.HasKey("k"));
-        Assert.Single(Directory.GetFiles(_t.Dir, Preferences.FileName + ".corrupt-*"));
+        Assert.Single(Directory.GetFiles(_t.DataDir, Preferences.FileName + ".corrupt-*"));
         p.SetInt("k", 1);
         p.Save();
-        Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
+        Assert.Equal(1, new Preferences(_t.DataDir).GetInt("k"));
     }
 
     public static TheoryData<string> OutOfBoundsFiles => new() { "oversized", "directory" };
@@ -51,36 +51,36 @@ public class PlatformTests : IDisposable
     [MemberData(nameof(OutOfBoundsFiles))]
     public void A_preferences_file_out_of_bounds_is_set_aside_unread(string kind)
     {
-        Directory.CreateDirectory(_t.Dir);
-        string file = Path.Combine(_t.Dir, Preferences.FileName);
+        Directory.CreateDirectory(_t.DataDir);
+        string file = Path.Combine(_t.DataDir, Preferences.FileName);
         if (kind == "directory") Directory.CreateDirectory(Path.Combine(file, "inner"));
         else
             using (var fs = File.Create(file)) fs.SetLength(3L << 30); // sparse: 3 GiB that take no disk and must never be read
         using var log = new LogCapture();
-        var p = new Preferences(_t.Dir);
+        var p = new Preferences(_t.DataDir);
         Assert.Contains(log.Errors, e => e.Contains("is corrupt"));
-        Assert.Single(Directory.GetFileSystemEntries(_t.Dir, Preferences.FileName + ".corrupt-*"));
+        Assert.Single(Directory.GetFileSystemEntries(_t.DataDir, Preferences.FileName + ".corrupt-*"));
         p.SetInt("k", 1);
         p.Save();
-        Assert.Equal(1, new Preferences(_t.Dir).GetInt("k"));
+        Assert.Equal(1, new Preferences(_t.DataDir).GetInt("k"));
     }
 
     [Fact]
     public void A_failed_save_leaves_the_old_file_and_no_temporary_file_and_saves_later()
     {
-        var p = new Preferences(_t.Dir);
+        var p = new Preferences(_t.DataDir);
         p.SetInt("k", 1);
         p.Save();
-        string file = Path.Combine(_t.Dir, Preferences.FileName);
+        string file = Path.Combine(_t.DataDir, Preferences.FileName);
         // The rename cannot replace a directory: the write fails after the temporary file was made.
         File.Move(file, file + ".kept");
         Directory.CreateDirectory(Path.Combine(file, "inner"));
         p.SetInt("k", 2);
         Assert.ThrowsAny<IOException>(() => p.Save());
-        Assert.Empty(Directory.GetFiles(_t.Dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_t.DataDir, "*.tmp"));
         Directory.Delete(file, true);
         p.Save(); // still pending
-        Assert.Equal(2, new Preferences(_t.Dir).GetInt("k"));
+        Assert.Equal(2, new Preferences(_t.DataDir).GetInt("k"));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class PlatformTests : IDisposable
     {
         _t.World.Preferences.SetString("build", "7");
         _t.Step();
-        Assert.Equal("7", new Preferences(_t.Dir).GetString("build"));
+        Assert.Equal("7", new Preferences(_t.DataDir).GetString("build"));
     }
 
     [Fact]

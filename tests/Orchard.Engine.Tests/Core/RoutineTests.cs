@@ -5,7 +5,7 @@ namespace Orchard.Engine.Tests.Core;
 
 public class RoutineTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     private readonly Host _host;
     public RoutineTests() => _host = new SceneObject("host").AddComponent<Host>();
     public void Dispose() => _t.Dispose();

@@ -4,7 +4,7 @@ namespace Orchard.Engine.Tests.Core;
 
 public class SceneTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     public void Dispose() => _t.Dispose();
 
     private void RegisterGame() => _t.World.Scenes.Register(1, "Game", scene =>

@@ -4,7 +4,7 @@ namespace Orchard.Engine.Tests.Core;
 
 public class ScreenOrientationTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     private ScreenInfo Screen => _t.World.Screen;
 
     public ScreenOrientationTests()

@@ -5,7 +5,7 @@ namespace Orchard.Engine.Tests.Core;
 
 public class TransformAndCameraTests : IDisposable
 {
-    private readonly TestWorld _t = new();
+    private readonly TestScene _t = TestScene.Create();
     public void Dispose() => _t.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)

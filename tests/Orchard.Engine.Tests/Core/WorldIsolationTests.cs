@@ -14,10 +14,10 @@ public sealed class WorldIsolationTests : IDisposable
     [Fact]
     public void Static_lines_go_to_the_world_that_runs_and_background_lines_to_the_world_they_belong_to()
     {
-        using var a = new World(_dir["a"]);
-        using var b = new World(_dir["b"]);
-        var framesA = new TestFrames(a);
-        var framesB = new TestFrames(b);
+        using var sceneA = TestScene.Create();
+        using var sceneB = TestScene.Create();
+        World a = sceneA.World, b = sceneB.World;
+        TestFrames framesA = sceneA.Frames, framesB = sceneB.Frames;
         using var logA = new LogCapture(a);
         using var logB = new LogCapture(b);
         var eventsA = new List<(string Message, int Thread)>();
@@ -76,8 +76,8 @@ public sealed class WorldIsolationTests : IDisposable
     [Fact]
     public void A_bundle_load_waits_for_the_scheduler_and_reading_it_early_decodes_at_once()
     {
-        using var w = new World(_dir["w"]);
-        var frames = new TestFrames(w);
+        using var scene = TestScene.Create();
+        var (w, frames) = (scene.World, scene.Frames);
         var b = AssetBundle.LoadFromMemory(w, Bundle("t.ass", ("Words", AssetKind.Text, Encoding.UTF8.GetBytes("hi")),
             ("More", AssetKind.Text, Encoding.UTF8.GetBytes("there"))))!;
 

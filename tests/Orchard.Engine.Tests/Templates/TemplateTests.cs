@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orchard.Engine;
-using Orchard.Engine.Tests.Bundles;
 
 namespace Orchard.Engine.Tests.Templates;
 
@@ -29,8 +28,12 @@ public sealed class Gadget : Behaviour
     protected override void Awake() => Awakened++;
 }
 
-public class TemplateTests : WorldTest
+public sealed class TemplateTests : IDisposable
 {
+    private readonly TestScene _scene = TestScene.Create();
+    private World World => _scene.World;
+    public void Dispose() => _scene.Dispose();
+
     private static TemplateComponent Comp(string type, params (string, TemplateValue)[] fields)
     {
         var c = new TemplateComponent { TypeName = type };
@@ -147,7 +150,7 @@ public class TemplateTests : WorldTest
         var bytes = BundleFormat.Write("pic.ass", new (string, AssetKind, byte[])[]
         {
             ("Pic", AssetKind.Template, new TemplateData(root).Write()),
-            ("Bg", AssetKind.Texture, AssetCodec.EncodeTexture(BundleFixtures.Png(1, 1, (_, _) => 0xffffffff))),
+            ("Bg", AssetKind.Texture, AssetCodec.EncodeTexture(PngFiles.Rgba(1, 1, (_, _) => 0xffffffff))),
         });
         var b = AssetBundle.LoadFromMemory(World, bytes)!;
         var g = b.LoadAsset<Gadget>("Pic")!;

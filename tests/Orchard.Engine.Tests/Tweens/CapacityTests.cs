@@ -8,70 +8,70 @@ public class CapacityTests
     [Fact]
     public void Past_its_capacity_the_engine_grows_with_one_warning()
     {
-        using var f = new TweenFixture();
-        f.Engine.SetCapacity(10, 2);
-        var transforms = Enumerable.Range(0, 45).Select(i => f.NewTransform("t" + i)).ToArray();
-        foreach (var t in transforms) f.Engine.MoveLocal(t, new Vector3(1, 2, 3), 0.5f);
-        for (int i = 0; i < 7; i++) f.Engine.NewSequence().Append(f.Engine.ScaleTo(transforms[i], 2f, 0.5f));
+        using var f = TestScene.Create().WithTweens();
+        f.Tweens.SetCapacity(10, 2);
+        var transforms = Enumerable.Range(0, 45).Select(i => f.NewObject("t" + i).Transform).ToArray();
+        foreach (var t in transforms) f.Tweens.MoveLocal(t, new Vector3(1, 2, 3), 0.5f);
+        for (int i = 0; i < 7; i++) f.Tweens.NewSequence().Append(f.Tweens.ScaleTo(transforms[i], 2f, 0.5f));
 
-        var warnings = f.Lines.All.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        var warnings = f.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
         Assert.Equal(2, warnings.Count); // one for tweens, one for sequences
         Assert.Contains(warnings, w => w.Contains("10 tweens"));
         Assert.Contains(warnings, w => w.Contains("2 sequences"));
-        Assert.True(f.Engine.TweenCapacity >= 52);
+        Assert.True(f.Tweens.TweenCapacity >= 52);
 
-        f.Run(2, 0.25);
+        f.Step(2, 0.25);
         Assert.All(transforms, t => Assert.Equal(new Vector3(1, 2, 3), t.LocalPosition));
         Assert.Equal(new Vector3(2f), transforms[6].LocalScale);
 
         // Later growth is silent.
-        foreach (var t in transforms) f.Engine.MoveLocal(t, Vector3.Zero, 0.5f);
-        foreach (var t in transforms) f.Engine.ScaleTo(t, 1f, 0.5f);
-        Assert.Equal(2, f.Lines.Count(LogType.Warning));
+        foreach (var t in transforms) f.Tweens.MoveLocal(t, Vector3.Zero, 0.5f);
+        foreach (var t in transforms) f.Tweens.ScaleTo(t, 1f, 0.5f);
+        Assert.Equal(2, f.Log.Count(LogType.Warning));
     }
 
     [Fact]
     public void Growing_from_a_completion_callback_inside_the_step_keeps_every_running_tween()
     {
-        using var f = new TweenFixture();
-        f.Engine.SetCapacity(4, 1);
-        var first = f.NewTransform("first");
-        var later = Enumerable.Range(0, 3).Select(i => f.NewTransform("later" + i)).ToArray();
-        var started = Enumerable.Range(0, 300).Select(i => f.NewTransform("started" + i)).ToArray();
+        using var f = TestScene.Create().WithTweens();
+        f.Tweens.SetCapacity(4, 1);
+        var first = f.NewObject("first").Transform;
+        var later = Enumerable.Range(0, 3).Select(i => f.NewObject("later" + i).Transform).ToArray();
+        var started = Enumerable.Range(0, 300).Select(i => f.NewObject("started" + i).Transform).ToArray();
         // The first tween in the list ends in the first step and starts far more than the list holds.
-        f.Engine.MoveLocal(first, Vector3.One, 0.1f).OnComplete(() =>
+        f.Tweens.MoveLocal(first, Vector3.One, 0.1f).OnComplete(() =>
         {
-            foreach (var t in started) f.Engine.MoveLocal(t, new Vector3(5, 0, 0), 0.2f);
+            foreach (var t in started) f.Tweens.MoveLocal(t, new Vector3(5, 0, 0), 0.2f);
         });
-        foreach (var t in later) f.Engine.MoveLocal(t, new Vector3(0, 7, 0), 0.4f);
+        foreach (var t in later) f.Tweens.MoveLocal(t, new Vector3(0, 7, 0), 0.4f);
 
-        f.Engine.Update(0.1f);
-        Assert.Equal(303, f.Engine.LiveTweenCount);
-        for (int i = 0; i < 4; i++) f.Engine.Update(0.1f);
+        f.Tweens.Update(0.1f);
+        Assert.Equal(303, f.Tweens.LiveTweenCount);
+        for (int i = 0; i < 4; i++) f.Tweens.Update(0.1f);
 
         Assert.All(later, t => Assert.Equal(new Vector3(0, 7, 0), t.LocalPosition));
         Assert.All(started, t => Assert.Equal(new Vector3(5, 0, 0), t.LocalPosition));
-        Assert.Equal(0, f.Engine.LiveTweenCount);
-        Assert.Equal(0, f.Engine.CountByTarget(later[2]));
+        Assert.Equal(0, f.Tweens.LiveTweenCount);
+        Assert.Equal(0, f.Tweens.CountByTarget(later[2]));
     }
 
     [Fact]
     public void The_application_setting_of_1250_tweens_raises_no_warning_when_kept()
     {
-        using var f = new TweenFixture();
-        f.Engine.SetCapacity(1250, 50);
-        for (int i = 0; i < 1250; i++) f.Engine.MoveLocal(f.NewTransform(), Vector3.One, 1f);
-        for (int i = 0; i < 50; i++) f.Engine.NewSequence();
-        f.Run(1, 0.1);
-        Assert.Equal(0, f.Lines.Count(LogType.Warning));
+        using var f = TestScene.Create().WithTweens();
+        f.Tweens.SetCapacity(1250, 50);
+        for (int i = 0; i < 1250; i++) f.Tweens.MoveLocal(f.NewObject("item").Transform, Vector3.One, 1f);
+        for (int i = 0; i < 50; i++) f.Tweens.NewSequence();
+        f.Step(1, 0.1);
+        Assert.Equal(0, f.Log.Count(LogType.Warning));
     }
 
     [Fact]
     public void Steady_frames_and_restarts_after_warm_up_do_not_allocate()
     {
-        using var f = new TweenFixture();
-        f.Engine.SetCapacity(500, 10);
-        var transforms = Enumerable.Range(0, 300).Select(i => f.NewTransform("t" + i)).ToArray();
+        using var f = TestScene.Create().WithTweens();
+        f.Tweens.SetCapacity(500, 10);
+        var transforms = Enumerable.Range(0, 300).Select(i => f.NewObject("t" + i).Transform).ToArray();
         var path = new[] { new Vector3(1, 1, 0), new Vector3(2, 0, 0), new Vector3(3, 1, 0) };
         void StartAll()
         {
@@ -80,24 +80,24 @@ public class CapacityTests
                 var t = transforms[i];
                 switch (i % 3)
                 {
-                    case 0: f.Engine.MoveLocal(t, new Vector3(i, 0, 0), 10f).SetEase(Ease.OutBack); break;
-                    case 1: f.Engine.MovePath(t, path, 10f, PathType.CatmullRom); break;
-                    default: f.Engine.ShakeRotation(t, 10f, new Vector3(0, 0, 30), 30); break;
+                    case 0: f.Tweens.MoveLocal(t, new Vector3(i, 0, 0), 10f).SetEase(Ease.OutBack); break;
+                    case 1: f.Tweens.MovePath(t, path, 10f, PathType.CatmullRom); break;
+                    default: f.Tweens.ShakeRotation(t, 10f, new Vector3(0, 0, 30), 30); break;
                 }
             }
         }
 
         StartAll();
-        f.Engine.Update(0.016f);
-        f.Engine.KillAll();
-        f.Engine.Update(0.016f); // warm-up done: every tween object is back in its pool
+        f.Tweens.Update(0.016f);
+        f.Tweens.KillAll();
+        f.Tweens.Update(0.016f); // warm-up done: every tween object is back in its pool
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         StartAll();
-        for (int i = 0; i < 20; i++) f.Engine.Update(0.016f);
-        f.Engine.KillByTarget(transforms[0]);
-        f.Engine.KillAll(complete: true);
-        f.Engine.Update(0.016f);
+        for (int i = 0; i < 20; i++) f.Tweens.Update(0.016f);
+        f.Tweens.KillByTarget(transforms[0]);
+        f.Tweens.KillAll(complete: true);
+        f.Tweens.Update(0.016f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }

@@ -6,7 +6,7 @@ namespace Orchard.Engine.Tests.Web;
 public class WebRequestTests
 {
     // The request runs through the world's manual scheduler; stepping waits on its real I/O.
-    private static void WaitDone(TestWorld t, WebRequest r) => t.StepUntil(() => r.IsDone, 60);
+    private static void WaitDone(TestScene t, WebRequest r) => t.StepUntil(() => r.IsDone, 60);
 
     private static byte[] Payload(int n) => Enumerable.Range(0, n).Select(i => (byte)(i % 253)).ToArray();
 
@@ -15,7 +15,7 @@ public class WebRequestTests
     {
         byte[] body = Payload(300_000);
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, body, ("X-Pack", "slots")));
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var r = WebRequest.Get(server.Url + "pack.zip").Send();
         WaitDone(t, r);
         Assert.Equal(WebRequestResult.Success, r.Result);
@@ -33,7 +33,7 @@ public class WebRequestTests
     {
         using var server = new LoopbackHttpServer(r => Encoding.ASCII.GetBytes(
             "HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: 12345\r\n\r\n"));
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var r = WebRequest.Head(server.Url + "pack.zip").Send();
         WaitDone(t, r);
         Assert.Equal(WebRequestResult.Success, r.Result);
@@ -46,7 +46,7 @@ public class WebRequestTests
     public void An_error_status_keeps_its_body_and_is_a_protocol_error()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(404, "missing"));
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var r = WebRequest.Get(server.Url).Send();
         WaitDone(t, r);
         Assert.Equal(WebRequestResult.ProtocolError, r.Result);
@@ -59,7 +59,7 @@ public class WebRequestTests
     public void Headers_and_form_fields_are_sent()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(206, "part"));
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var get = WebRequest.Get(server.Url + "file");
         get.SetRequestHeader("Range", "bytes=400-");
         get.Send();
@@ -81,9 +81,9 @@ public class WebRequestTests
     {
         byte[] body = Payload(100_000);
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, body));
-        using var t = new TestWorld();
-        string path = Path.Combine(t.Dir, "dl.bin");
-        Directory.CreateDirectory(t.Dir);
+        using var t = TestScene.Create();
+        string path = Path.Combine(t.DataDir, "dl.bin");
+        Directory.CreateDirectory(t.DataDir);
         var r = new WebRequest(server.Url) { DownloadPath = path }.Send();
         WaitDone(t, r);
         Assert.Equal(WebRequestResult.Success, r.Result);
@@ -95,9 +95,9 @@ public class WebRequestTests
     [Fact]
     public void Local_files_are_read_by_path_or_file_url()
     {
-        using var t = new TestWorld();
-        Directory.CreateDirectory(t.Dir);
-        string path = Path.Combine(t.Dir, "assetsbundle");
+        using var t = TestScene.Create();
+        Directory.CreateDirectory(t.DataDir);
+        string path = Path.Combine(t.DataDir, "assetsbundle");
         File.WriteAllBytes(path, Payload(5000));
         foreach (string url in new[] { path, new Uri(path).AbsoluteUri })
         {
@@ -106,7 +106,7 @@ public class WebRequestTests
             Assert.Equal(WebRequestResult.Success, r.Result);
             Assert.Equal(Payload(5000), r.GetData());
         }
-        var missing = WebRequest.Get(Path.Combine(t.Dir, "nope")).Send();
+        var missing = WebRequest.Get(Path.Combine(t.DataDir, "nope")).Send();
         WaitDone(t, missing);
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
         Assert.NotNull(missing.Error);
@@ -116,7 +116,7 @@ public class WebRequestTests
     public void Time_out_abort_and_refusal_end_without_a_response()
     {
         using var server = new LoopbackHttpServer(_ => null);
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var slow = new WebRequest(server.Url) { Timeout = 1 }.Send();
         var aborted = WebRequest.Get(server.Url + "abort").Send();
         t.Frames.Scheduler.RunPending();
@@ -139,7 +139,7 @@ public class WebRequestTests
     public void The_completion_runs_once_on_the_main_thread()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "done"));
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         int main = Environment.CurrentManagedThreadId, calls = 0, thread = -1;
         var r = WebRequest.Get(server.Url).Send(req => { calls++; thread = Environment.CurrentManagedThreadId; Assert.True(req.IsDone); });
         t.StepUntil(() => calls > 0, 60);

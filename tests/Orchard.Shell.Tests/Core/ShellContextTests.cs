@@ -9,16 +9,10 @@ namespace Orchard.Shell.Tests.Core;
 
 public class ShellContextTests : IDisposable
 {
-    private readonly TempDir _dir = new();
-    private readonly World _world;
+    private readonly TestScene _scene = TestScene.Create();
+    private World _world => _scene.World;
 
-    public ShellContextTests() => _world = new World(_dir.Path);
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _scene.Dispose();
 
     [Fact]
     public void Dispose_forgets_the_application_releases_waiting_answers_and_clears_the_keys()
@@ -56,6 +50,6 @@ public class ShellContextTests : IDisposable
         Assert.Equal("b0123456789abcdef0123456789abcde", ConstMap.AssetsBundleKey);
         AppConfig.UserId = "u1";
         Assert.Equal("u1", shell.Config.UserId);
-        Assert.Equal(Path.Combine(_dir.Path, "Build"), XUtils.WritablePath());
+        Assert.Equal(Path.Combine(_scene.DataDir, "Build"), XUtils.WritablePath());
     }
 }

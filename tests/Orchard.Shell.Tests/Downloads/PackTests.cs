@@ -9,7 +9,7 @@ namespace Orchard.Shell.Tests.Downloads;
 
 public class PackTests : IDisposable
 {
-    private readonly DownloadScene _d = new();
+    private readonly TestScene _d = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras().WithRecorders().WithContentServer();
 
     public void Dispose() => _d.Dispose();
 
@@ -21,7 +21,7 @@ public class PackTests : IDisposable
         Directory.CreateDirectory(_d.Writable);
         string plain = Path.Combine(_d.Writable, "lobby2_15.manifest"), hashed = Path.Combine(_d.Writable, "lobby2_16." + Digest);
         foreach (var f in new[] { plain, hashed, Path.Combine(_d.Writable, "notes.txt") }) File.WriteAllText(f, "x");
-        using var log = new LogCapture(_d.Scene.World);
+        using var log = new LogCapture(_d.World);
 
         _d.Loads.Init(3);
         _d.Loads.AddManifest(plain);
@@ -38,8 +38,8 @@ public class PackTests : IDisposable
         Assert.Equal(hashed, _d.Loads.GetSubpackManifestPath("http://cdn/packs/lobby2_16.*"));
         Assert.Equal(Path.Combine(_d.Writable, "lobby2_17.*"), _d.Loads.GetSubpackManifestPath("http://cdn/packs/lobby2_17.*"));
         Assert.Equal("lobby2", _d.Loads.GetSubpackName("lobby2_15." + Digest));
-        Assert.Equal(Path.Combine(_d.Download, "lobby2"), _d.Loads.GetDownloadTempFolder("lobby2_15." + Digest));
-        Assert.True(Directory.Exists(Path.Combine(_d.Download, "lobby2")));
+        Assert.Equal(Path.Combine(_d.DownloadTemp, "lobby2"), _d.Loads.GetDownloadTempFolder("lobby2_15." + Digest));
+        Assert.True(Directory.Exists(Path.Combine(_d.DownloadTemp, "lobby2")));
     }
 
     [Fact]
@@ -49,25 +49,25 @@ public class PackTests : IDisposable
         string path = "/packs/" + pack.Name;
         string url = _d.Server.Add(path, pack.Bytes);
         _d.Server.Faults(path).StallAt = 10;
-        _d.Scene.State.SetGlobal("URL", url);
-        _d.Scene.Run("XUtils = Extension.XUtils; XUtils.GetLoadManager():LoadSubpack(URL, rec('a'), true, false)");
-        _d.Scene.Step();
-        var error = Assert.ThrowsAny<Exception>(() => _d.Scene.Run("XUtils.GetLoadManager():LoadSubpack(URL, rec('b'), true, false)"));
+        _d.State.SetGlobal("URL", url);
+        _d.Run("XUtils = Extension.XUtils; XUtils.GetLoadManager():LoadSubpack(URL, rec('a'), true, false)");
+        _d.Step();
+        var error = Assert.ThrowsAny<Exception>(() => _d.Run("XUtils.GetLoadManager():LoadSubpack(URL, rec('b'), true, false)"));
         Assert.Contains("is loading already", error.Message);
 
         Assert.True(_d.Server.WaitForStall());
         _d.Server.Release();
-        _d.StepUntil(() => _d.Reports("a").Any(r => r.StartsWith("2", StringComparison.Ordinal)));
-        var reports = _d.Reports("a");
+        _d.StepUntil(() => _d.Recorded("a").Any(r => r.StartsWith("2", StringComparison.Ordinal)), DownloadSteps.Frames);
+        var reports = _d.Recorded("a");
         string n = pack.Bytes.Length.ToString();
         Assert.Equal("1 0 0 0", reports[0]);
         Assert.Equal("1 " + n + " " + n + " 0", reports[^2]);
         Assert.Equal("2 nil", reports[^1]);
-        Assert.Empty(_d.Reports("b"));
+        Assert.Empty(_d.Recorded("b"));
         Assert.Equal(1, _d.Server.GetCount(path));
         Assert.Equal(Path.Combine(_d.Writable, pack.Name), _d.Loads.FindManifest("slot7_3"));
         Assert.Equal(pack.Files["slot7_3.manifest"], File.ReadAllBytes(Path.Combine(_d.Writable, pack.Name)));
-        Assert.False(Directory.Exists(Path.Combine(_d.Download, "slot7")));
+        Assert.False(Directory.Exists(Path.Combine(_d.DownloadTemp, "slot7")));
     }
 
     [Fact]
@@ -80,15 +80,15 @@ public class PackTests : IDisposable
         _d.Loads.MAX_TASK_COUNT = 1;
         _d.Loads.LoadSubpack(u1, _d.Recorder("a"), true, false);
         _d.Loads.LoadSubpack(u2, _d.Recorder("b"), true, false);
-        _d.Scene.Step(120); // two seconds
-        Assert.InRange(_d.Reports("b").Count, 4, 5);
-        Assert.All(_d.Reports("b"), r => Assert.Equal("5 0 0 0", r));
+        _d.Step(120); // two seconds
+        Assert.InRange(_d.Recorded("b").Count, 4, 5);
+        Assert.All(_d.Recorded("b"), r => Assert.Equal("5 0 0 0", r));
         Assert.Equal(0, _d.Server.GetCount("/packs/" + second.Name));
 
         Assert.True(_d.Server.WaitForStall());
         _d.Server.Release();
-        _d.StepUntil(() => _d.Reports("b").LastOrDefault() == "2 nil");
-        Assert.Equal("2 nil", _d.Reports("a")[^1]);
+        _d.StepUntil(() => _d.Recorded("b").LastOrDefault() == "2 nil", DownloadSteps.Frames);
+        Assert.Equal("2 nil", _d.Recorded("a")[^1]);
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public class PackTests : IDisposable
         var pack = PackArchive.Build("slot7_3");
         string url = _d.Server.Add("/packs/slot7_3." + Digest, pack.Bytes);
         _d.Loads.LoadSubpack(url, _d.Recorder("a"), true, false);
-        _d.StepUntil(() => _d.Reports("a").LastOrDefault()?.StartsWith("3") == true);
-        Assert.Equal("3 1", _d.Reports("a")[^1]);
+        _d.StepUntil(() => _d.Recorded("a").LastOrDefault()?.StartsWith("3") == true, DownloadSteps.Frames);
+        Assert.Equal("3 1", _d.Recorded("a")[^1]);
         Assert.False(Directory.Exists(_d.Writable) && Directory.EnumerateFileSystemEntries(_d.Writable).Any());
     }
 
@@ -119,13 +119,13 @@ public class PackTests : IDisposable
     [MemberData(nameof(HostileNames))]
     public void A_name_that_is_no_plain_pack_archive_name_is_refused_and_writes_nothing(string name, bool pictureRefused)
     {
-        using var log = new LogCapture(_d.Scene.World);
+        using var log = new LogCapture(_d.World);
         string url = _d.Server.BaseUrl + "/packs/" + name;
         _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("bg"), false);
         _d.Loads.LoadSubpack(url, _d.Recorder("in"), true, false);
         _d.Loads.LoadWheelConfig(url, _d.Recorder("wheel"), false);
         if (pictureRefused) _d.Loads.LoadTexture(url, _d.Recorder("pic"));
-        _d.Scene.Step(3);
+        _d.Step(3);
         Assert.Equal("3 4", _d.Finals("bg"));
         Assert.Equal("3 4", _d.Finals("in"));
         Assert.Equal("3 4", _d.Finals("wheel"));
@@ -138,27 +138,27 @@ public class PackTests : IDisposable
         Assert.All(Directory.EnumerateFiles(data, "*lobby2*", SearchOption.AllDirectories), f => Assert.Fail("written: " + f));
         Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(data)!, "lobby2*"));
         Assert.Empty(Directory.EnumerateFiles("/tmp", "lobby2_15*"));
-        Assert.False(Directory.Exists(_d.Download) && Directory.EnumerateFiles(_d.Download, "*", SearchOption.AllDirectories).Any());
+        Assert.False(Directory.Exists(_d.DownloadTemp) && Directory.EnumerateFiles(_d.DownloadTemp, "*", SearchOption.AllDirectories).Any());
     }
 
     [Fact]
     public void Without_a_network_pack_and_wheel_loads_fail_at_once_and_send_nothing()
     {
-        NetworkReachability.Of(_d.Scene.World).NetworkType = NetworkReachability.NotReachable;
+        NetworkReachability.Of(_d.World).NetworkType = NetworkReachability.NotReachable;
         string pack = _d.Server.BaseUrl + "/packs/lobby2_15." + Digest, wheel = _d.Server.BaseUrl + "/wheels/wheel1_1.json";
         foreach (bool inner in new[] { true, false })
         {
             _d.Loads.LoadSubpack(pack, _d.Recorder("p" + inner), inner, false);
             _d.Loads.LoadWheelConfig(wheel, _d.Recorder("w" + inner), inner);
         }
-        _d.Scene.Step(60);
+        _d.Step(60);
         foreach (string tag in new[] { "pTrue", "pFalse", "wTrue", "wFalse" }) Assert.Equal("3 5 0 0", _d.Finals(tag));
         Assert.Equal(0, _d.Loads.RegisteredCount);
         Assert.Equal(0, _d.Server.GetCount("/packs/lobby2_15." + Digest) + _d.Server.GetCount("/wheels/wheel1_1.json"));
 
-        NetworkReachability.Of(_d.Scene.World).NetworkType = NetworkReachability.CarrierDataNetwork;
+        NetworkReachability.Of(_d.World).NetworkType = NetworkReachability.CarrierDataNetwork;
         _d.Loads.LoadWheelConfig(wheel, _d.Recorder("mobile"), true);
-        _d.StepUntil(() => _d.Reports("mobile").LastOrDefault() is "3 3");
+        _d.StepUntil(() => _d.Recorded("mobile").LastOrDefault() is "3 3", DownloadSteps.Frames);
         Assert.Equal(1, _d.Server.GetCount("/wheels/wheel1_1.json"));
     }
 
@@ -194,7 +194,7 @@ public class PackTests : IDisposable
         string url = _d.Server.Add("/packs/" + bad.Name, bad.Bytes);
         if (inEngine) _d.Loads.LoadSubpack(url, _d.Recorder("t"), true, false);
         else _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("t"), false);
-        _d.StepUntil(() => _d.Finals("t").Contains("3 2"));
+        _d.StepUntil(() => _d.Finals("t").Contains("3 2"), DownloadSteps.Frames);
         _d.StepUntilIdle();
 
         string n = bad.Bytes.Length.ToString();
@@ -209,7 +209,7 @@ public class PackTests : IDisposable
 
     private string PackInstallerStaging()
     {
-        string dir = Path.Combine(_d.Download, ".install");
+        string dir = Path.Combine(_d.DownloadTemp, ".install");
         Directory.CreateDirectory(dir);
         return dir;
     }

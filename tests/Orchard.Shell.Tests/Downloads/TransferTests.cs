@@ -6,7 +6,7 @@ namespace Orchard.Shell.Tests.Downloads;
 
 public class TransferTests : IDisposable
 {
-    private readonly DownloadScene _d = new();
+    private readonly TestScene _d = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras().WithRecorders().WithContentServer();
 
     public void Dispose() => _d.Dispose();
 
@@ -35,7 +35,7 @@ public class TransferTests : IDisposable
         _ = name;
         var pack = PackArchive.Build("lobby2_15", size: Size);
         string path = "/packs/" + pack.Name;
-        string url = fault == "refused" ? DownloadScene.RefusedUrl(path) : _d.Server.Add(path, pack.Bytes);
+        string url = fault == "refused" ? DownloadSteps.RefusedUrl(path) : _d.Server.Add(path, pack.Bytes);
         var faults = _d.Server.Faults(path);
         switch (fault)
         {
@@ -45,7 +45,7 @@ public class TransferTests : IDisposable
             case "lie-range": faults.LieRangeStart = 0; break;
             case "no-length": faults.NoContentLength = true; break;
         }
-        string partialPath = Path.Combine(_d.Download, "lobby2", pack.Name);
+        string partialPath = Path.Combine(_d.DownloadTemp, "lobby2", pack.Name);
         if (partial >= 0)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(partialPath)!);
@@ -68,12 +68,12 @@ public class TransferTests : IDisposable
             Assert.Equal(pack.Files["lobby2_15.manifest"], File.ReadAllBytes(manifest));
             foreach (var (entry, data) in pack.Files.Where(f => !f.Key.EndsWith(".manifest")))
                 Assert.Equal(data, File.ReadAllBytes(Path.Combine(_d.Writable, entry)));
-            Assert.False(Directory.Exists(Path.Combine(_d.Download, "lobby2")), "the pack's staging folder is left behind");
+            Assert.False(Directory.Exists(Path.Combine(_d.DownloadTemp, "lobby2")), "the pack's staging folder is left behind");
         }
         else Assert.All(pack.Files.Keys.Where(k => !k.EndsWith(".manifest")), k => Assert.False(File.Exists(Path.Combine(_d.Writable, k))));
         if (fault == "lie-range" || expected.Contains("|3 1 ")) Assert.True(!File.Exists(partialPath) || new FileInfo(partialPath).Length == 0, "a partial that cannot be resumed is kept");
         if (partial > 0 && fault is "404" or "refused") Assert.Equal(partial, new FileInfo(partialPath).Length);
-        if (name == "resumes a partial") Assert.Equal("1 0.4 400 1000", _d.Reports("t")[1]);
+        if (name == "resumes a partial") Assert.Equal("1 0.4 400 1000", _d.Recorded("t")[1]);
         if (fault == "ignore-range") Assert.Equal(Size, _d.Server.BytesServed(path));
     }
 
@@ -87,7 +87,7 @@ public class TransferTests : IDisposable
         _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("a"), false);
         _d.StepUntilIdle();
         Assert.Equal("5 0 0 0|3 5 0 0", _d.Finals("a"));
-        Assert.Equal(Size / 2, new FileInfo(Path.Combine(_d.Download, "lobby2", pack.Name)).Length);
+        Assert.Equal(Size / 2, new FileInfo(Path.Combine(_d.DownloadTemp, "lobby2", pack.Name)).Length);
 
         _d.Server.Faults(path).CutAt = null;
         _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("b"), false);
@@ -103,12 +103,12 @@ public class TransferTests : IDisposable
     {
         _d.Loads.MAX_TASK_COUNT = 3;
         for (int i = 0; i < 5; i++)
-            _d.Loads.AddHttpWebLoadTask(DownloadScene.RefusedUrl($"/packs/p{i}_1.0123456789abcdef0123456789abcdef"), null, false);
+            _d.Loads.AddHttpWebLoadTask(DownloadSteps.RefusedUrl($"/packs/p{i}_1.0123456789abcdef0123456789abcdef"), null, false);
         var starts = new List<int>();
         int waiting = _d.Loads.WaitingCount;
         for (int frame = 1; frame <= 400 && waiting > 0; frame++)
         {
-            _d.Scene.Step();
+            _d.Step();
             int now = _d.Loads.WaitingCount;
             for (int k = now; k < waiting; k++) starts.Add(frame);
             waiting = now;
@@ -128,19 +128,19 @@ public class TransferTests : IDisposable
         string url = _d.Server.Add(path, pack.Bytes);
         _d.Server.Faults(path).StallAt = 300;
         _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("old"), false);
-        _d.StepUntil(() => _d.Reports("old").Count >= 2); // the GET is out
+        _d.StepUntil(() => _d.Recorded("old").Count >= 2, DownloadSteps.Frames); // the GET is out
         Assert.True(_d.Server.WaitForStall());
         _d.Loads.SubHttpWebLoadTask(url);
-        int heard = _d.Reports("old").Count;
+        int heard = _d.Recorded("old").Count;
 
         _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("new"), false);
-        _d.Scene.Step(5);
+        _d.Step(5);
         Assert.Equal(1, _d.Loads.WaitingCount); // the old job still holds the partial file
         Assert.Equal(1, _d.Loads.RunningCount);
 
         _d.Server.Release();
         _d.StepUntilIdle();
-        Assert.Equal(heard, _d.Reports("old").Count);
+        Assert.Equal(heard, _d.Recorded("old").Count);
         Assert.Equal("5 0 0 0|2 1 1000 1000", _d.Finals("new")); // the old job installed and removed the partial
         Assert.True(_d.Loads.ExistSubpack(url, false));
     }
@@ -154,23 +154,23 @@ public class TransferTests : IDisposable
         string u15 = _d.Server.Add("/packs/" + v15.Name, v15.Bytes), u16 = _d.Server.Add("/packs/" + v16.Name, v16.Bytes);
         _d.Loads.AddHttpWebLoadTask(u15, _d.Recorder("a"), false);
         _d.Loads.AddHttpWebLoadTask(u16, _d.Recorder("b"), false);
-        _d.StepUntil(() => _d.Reports("a").Count >= 2);
+        _d.StepUntil(() => _d.Recorded("a").Count >= 2, DownloadSteps.Frames);
         Assert.True(_d.Server.WaitForStall());
-        _d.StepUntil(() => _d.Finals("b").EndsWith("|2 1 " + v16.Bytes.Length + " " + v16.Bytes.Length));
-        Assert.True(File.Exists(Path.Combine(_d.Download, "lobby2", v15.Name)), "the other version's partial was deleted");
+        _d.StepUntil(() => _d.Finals("b").EndsWith("|2 1 " + v16.Bytes.Length + " " + v16.Bytes.Length), DownloadSteps.Frames);
+        Assert.True(File.Exists(Path.Combine(_d.DownloadTemp, "lobby2", v15.Name)), "the other version's partial was deleted");
         _d.Server.Release();
         _d.StepUntilIdle();
         Assert.EndsWith("|2 1 " + v15.Bytes.Length + " " + v15.Bytes.Length, _d.Finals("a"));
         Assert.NotNull(_d.Loads.FindManifest("lobby2_15"));
         Assert.NotNull(_d.Loads.FindManifest("lobby2_16"));
-        Assert.False(Directory.Exists(Path.Combine(_d.Download, "lobby2")));
+        Assert.False(Directory.Exists(Path.Combine(_d.DownloadTemp, "lobby2")));
     }
 
     [Fact]
     public void A_registered_url_is_not_registered_twice()
     {
-        using var log = new LogCapture(_d.Scene.World);
-        string url = DownloadScene.RefusedUrl("/packs/p_1.0123456789abcdef0123456789abcdef");
+        using var log = new LogCapture(_d.World);
+        string url = DownloadSteps.RefusedUrl("/packs/p_1.0123456789abcdef0123456789abcdef");
         var second = _d.Recorder("second");
         _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("first"), false);
         _d.Loads.AddHttpWebLoadTask(url, second, true);
@@ -179,7 +179,7 @@ public class TransferTests : IDisposable
         Assert.Contains("_netDownLoadTasks Have already had task: " + url, log.Messages);
         _d.StepUntilIdle();
         Assert.Equal("5 0 0 0|3 5 0 0", _d.Finals("first"));
-        Assert.Empty(_d.Reports("second"));
+        Assert.Empty(_d.Recorded("second"));
     }
 
     public static TheoryData<long, string, long> Ranges => new()

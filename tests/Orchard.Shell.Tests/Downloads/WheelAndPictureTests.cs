@@ -8,7 +8,7 @@ namespace Orchard.Shell.Tests.Downloads;
 
 public class WheelAndPictureTests : IDisposable
 {
-    private readonly DownloadScene _d = new();
+    private readonly TestScene _d = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras().WithRecorders().WithContentServer();
 
     public void Dispose() => _d.Dispose();
 
@@ -50,7 +50,7 @@ public class WheelAndPictureTests : IDisposable
         string path = "/wheels/wheel7_12.json";
         string url = _d.Server.Add(path, Config);
         if (name == "range ignored") _d.Server.Faults(path).IgnoreRange = true;
-        string staged = Path.Combine(_d.Download, "wheel7", "wheel7_12.json");
+        string staged = Path.Combine(_d.DownloadTemp, "wheel7", "wheel7_12.json");
         if (partial >= 0)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
@@ -58,15 +58,15 @@ public class WheelAndPictureTests : IDisposable
             File.WriteAllBytes(staged, longer ? prefix.Concat(new byte[] { 1, 2, 3 }).ToArray() : prefix);
         }
         _d.Loads.LoadWheelConfig(url, _d.Recorder("w"), false);
-        _d.StepUntil(() => _d.Reports("w").LastOrDefault() is { } last && last[0] is '2' or '3' or '4');
+        _d.StepUntil(() => _d.Recorded("w").LastOrDefault() is { } last && last[0] is '2' or '3' or '4', DownloadSteps.Frames);
 
         Assert.Equal(expected, _d.Finals("w"));
         string target = Path.Combine(WheelDir, "wheel7_12.json");
         Assert.Equal(Config, File.ReadAllBytes(target));
         Assert.Equal(target, _d.Loads.GetWheelConfigByRemoteUri(url));
         Assert.Equal(range is null ? Array.Empty<string>() : new[] { range.Replace("N", Config.Length.ToString()) }, _d.Server.RangesSeen(path));
-        if (name == "complete") Assert.Equal("1 1 " + Config.Length + " " + Config.Length, _d.Reports("w")[1]);
-        Assert.False(Directory.Exists(Path.Combine(_d.Download, "wheel7")));
+        if (name == "complete") Assert.Equal("1 1 " + Config.Length + " " + Config.Length, _d.Recorded("w")[1]);
+        Assert.False(Directory.Exists(Path.Combine(_d.DownloadTemp, "wheel7")));
     }
 
     [Fact]
@@ -81,13 +81,13 @@ public class WheelAndPictureTests : IDisposable
 
         _d.Server.Faults(path).CutAt = 1500;
         _d.Loads.LoadWheelConfig(url, _d.Recorder("a"), false);
-        _d.StepUntil(() => _d.Finals("a").Contains("3 3"));
+        _d.StepUntil(() => _d.Finals("a").Contains("3 3"), DownloadSteps.Frames);
         Assert.Equal("5 0 0 0|3 3", _d.Finals("a"));
         Assert.Equal("the old configuration", File.ReadAllText(target));
 
         _d.Server.Faults(path).CutAt = null;
         _d.Loads.LoadWheelConfig(url, _d.Recorder("b"), false);
-        _d.StepUntil(() => _d.Finals("b").EndsWith("2 nil"));
+        _d.StepUntil(() => _d.Finals("b").EndsWith("2 nil"), DownloadSteps.Frames);
         Assert.Equal(new[] { "bytes=0-" + Config.Length, "bytes=1500-" + Config.Length }, _d.Server.RangesSeen(path));
         Assert.Equal(Config, File.ReadAllBytes(target));
         // the old file was replaced, not rewritten: a reader that had it open still reads it whole
@@ -102,16 +102,16 @@ public class WheelAndPictureTests : IDisposable
         string path = "/wheels/wheel9_2.json";
         string url = _d.Server.Add(path, Config);
         _d.Loads.LoadWheelConfig(url, _d.Recorder("a"), inMemory);
-        _d.Scene.Step();
+        _d.Step();
         var second = _d.Recorder("b");
         _d.Loads.LoadWheelConfig(url, second, inMemory);
         Assert.Equal(0, second.RefCount);
-        _d.StepUntil(() => _d.Reports("a").LastOrDefault() == "2 nil");
-        Assert.Empty(_d.Reports("b"));
+        _d.StepUntil(() => _d.Recorded("a").LastOrDefault() == "2 nil", DownloadSteps.Frames);
+        Assert.Empty(_d.Recorded("b"));
         Assert.Equal(Config, File.ReadAllBytes(Path.Combine(WheelDir, "wheel9_2.json")));
         if (inMemory)
         {
-            var reports = _d.Reports("a");
+            var reports = _d.Recorded("a");
             Assert.Equal("1 0 0 0", reports[0]);
             Assert.Equal("1 " + Config.Length + " " + Config.Length + " 0", reports[^2]);
         }
@@ -122,7 +122,7 @@ public class WheelAndPictureTests : IDisposable
     {
         _d.Loads.LoadWheelConfig(_d.Server.BaseUrl + "/wheels/wheel1_1.json", _d.Recorder("a"), false);
         _d.Loads.LoadWheelConfig(_d.Server.BaseUrl + "/wheels/wheel2_1.json", _d.Recorder("b"), true);
-        _d.StepUntil(() => _d.Reports("a").Count >= 2 && _d.Reports("b").Count >= 2);
+        _d.StepUntil(() => _d.Recorded("a").Count >= 2 && _d.Recorded("b").Count >= 2, DownloadSteps.Frames);
         Assert.Equal("5 0 0 0|4 0", _d.Finals("a"));
         Assert.Equal("3 3", _d.Finals("b"));
         Assert.False(Directory.Exists(WheelDir) && Directory.EnumerateFiles(WheelDir).Any());
@@ -137,15 +137,15 @@ public class WheelAndPictureTests : IDisposable
         string name = XUtils.MD5file(pic) + ".png";
         string url = _d.Server.Add("/pictures/" + name, pic);
         _d.Loads.LoadTexture(url, _d.Recorder("a"));
-        _d.StepUntil(() => _d.Reports("a").Count == 1);
+        _d.StepUntil(() => _d.Recorded("a").Count == 1, DownloadSteps.Frames);
         Assert.Equal("2", _d.Finals("a"));
         string file = Path.Combine(XUtils.GetResTexturePath(), name);
         Assert.Equal(pic, File.ReadAllBytes(file));
 
         var again = _d.Recorder("b");
         _d.Loads.LoadTexture(url, again);
-        _d.Scene.Step(30);
-        Assert.Empty(_d.Reports("b"));
+        _d.Step(30);
+        Assert.Empty(_d.Recorded("b"));
         Assert.Equal(0, again.RefCount);
         Assert.Equal(1, _d.Server.GetCount("/pictures/" + name));
 
@@ -163,20 +163,20 @@ public class WheelAndPictureTests : IDisposable
         string name = (fault == "wrong digest" ? XUtils.MD5file(Picture(3)) : XUtils.MD5file(pic)) + ".png";
         string url = fault == "missing" ? _d.Server.BaseUrl + "/pictures/" + name : fault == "no url" ? "" : _d.Server.Add("/pictures/" + name, pic);
         _d.Loads.LoadTexture(url, _d.Recorder("a"));
-        _d.StepUntil(() => _d.Reports("a").Count == 1);
+        _d.StepUntil(() => _d.Recorded("a").Count == 1, DownloadSteps.Frames);
         Assert.Equal(fault == "no url" ? "4" : "3", _d.Finals("a"));
         string dir = XUtils.GetResTexturePath();
         Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir).Any());
-        Assert.False(Directory.Exists(_d.Download) && Directory.EnumerateFiles(_d.Download, "*", SearchOption.AllDirectories).Any());
+        Assert.False(Directory.Exists(_d.DownloadTemp) && Directory.EnumerateFiles(_d.DownloadTemp, "*", SearchOption.AllDirectories).Any());
     }
 
     [Fact]
     public void A_picture_request_without_any_response_makes_no_call_and_lets_the_function_go()
     {
         var func = _d.Recorder("a");
-        _d.Loads.LoadTexture(DownloadScene.RefusedUrl("/pictures/" + XUtils.MD5file(Picture(5)) + ".png"), func);
-        _d.StepUntil(() => func.RefCount == 0);
-        _d.Scene.Step(5);
-        Assert.Empty(_d.Reports("a"));
+        _d.Loads.LoadTexture(DownloadSteps.RefusedUrl("/pictures/" + XUtils.MD5file(Picture(5)) + ".png"), func);
+        _d.StepUntil(() => func.RefCount == 0, DownloadSteps.Frames);
+        _d.Step(5);
+        Assert.Empty(_d.Recorded("a"));
     }
 }

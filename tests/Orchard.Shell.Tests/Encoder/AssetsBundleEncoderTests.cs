@@ -7,12 +7,12 @@ namespace Orchard.Shell.Tests.Encoder;
 
 public class AssetsBundleEncoderTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orchard-enc-").FullName;
-    private readonly World _world;
+    private readonly TestScene _scene = TestScene.Create();
+    private string _dir => _scene.DataDir;
+    private World _world => _scene.World;
     private const string OtherKey = "0123456789abcdefghijklmnopqrstuv";
 
-    public AssetsBundleEncoderTests() { _world = new World(_dir); }
-    public void Dispose() { _world.Dispose(); try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _scene.Dispose();
 
     private static byte[] Plain(string name) => BundleFormat.Write(name, new (string, AssetKind, byte[])[] { ("Hello", AssetKind.Text, Encoding.UTF8.GetBytes("hi")) });
 

@@ -7,7 +7,7 @@ namespace Orchard.Shell.Tests.Game;
 
 public class PoolTests : IDisposable
 {
-    private readonly GameShell _g = new();
+    private readonly TestScene _g = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Game).WithLua().WithLayerCameras().WithGameScene().Stepped();
     private readonly LogCapture _log;
 
     public PoolTests() => _log = new LogCapture(_g.World);
@@ -55,7 +55,7 @@ public class PoolTests : IDisposable
         Assert.Equal(5, PoolRoot.ChildCount);
         Assert.All(PoolRoot.Children, t => Assert.False(t.SceneObject.ActiveSelf));
         Assert.Equal("ObjectPool", PoolRoot.Name);
-        Assert.Same(_g.S.Root.Transform, PoolRoot.Parent);
+        Assert.Same(_g.AppObject.Transform, PoolRoot.Parent);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class PoolTests : IDisposable
     {
         var first = _g.Pools.CreatePool("coins", 2, 2, Coin());
         var second = _g.Pools.CreatePool("coins", 1, 1, Coin());
-        _g.S.Step();
+        _g.Step();
         Assert.Same(second, _g.Pools.GetPool("coins"));
         Assert.Equal(3, PoolRoot.ChildCount);
         Assert.All(PoolRoot.Children, t => Assert.False(t.SceneObject.IsDestroyed || t.SceneObject.ActiveSelf));
@@ -120,13 +120,13 @@ public class PoolTests : IDisposable
         _g.Pools.CreatePool("gems", 1, 1, Coin());
         var out1 = _g.Pools.Get("coins")!;
         _g.Pools.ReleasePool("coins");
-        _g.S.Step();
+        _g.Step();
         Assert.Null(_g.Pools.GetPool("coins"));
         Assert.False(out1.IsDestroyed);
         Assert.Equal(2, PoolRoot.ChildCount);   // out1 is still there, and the gem
 
         _g.Pools.ReleaseAllPool();
-        _g.S.Step();
+        _g.Step();
         Assert.Null(_g.Pools.GetPool("gems"));
         Assert.Equal(new[] { out1 }, PoolRoot.Children.Select(t => t.SceneObject));
     }
@@ -169,11 +169,11 @@ public class PoolTests : IDisposable
         tweens.MoveLocal(coin.Transform, new Vector3(100, 0, 0), 1f).OnComplete(() => completed = true);
         var other = new SceneObject(_g.World, "Other");
         tweens.MoveLocal(other.Transform, new Vector3(100, 0, 0), 1f);
-        _g.S.Step(3);
+        _g.Step(3);
         var where = coin.Transform.LocalPosition;
 
         _g.Game.ReleasePool("coins", coin);
-        _g.S.Step(120);
+        _g.Step(120);
         Assert.False(completed);
         Assert.Equal(where, coin.Transform.LocalPosition);
         Assert.Equal(0, tweens.CountByTarget(coin.Transform));

@@ -34,14 +34,14 @@ internal sealed class RecordingAudio : SilentAudioBackend
 
 public class SoundManagerTests : IDisposable
 {
-    private readonly GameShell _g = new();
+    private readonly TestScene _g = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Game).WithLua().WithLayerCameras().WithGameScene().Stepped();
     private readonly RecordingAudio _audio = new();
     private readonly SoundManager _sound;
 
     public SoundManagerTests()
     {
         AudioSystem.Of(_g.World).Backend = _audio;
-        _sound = _g.S.App.Get<SoundManager>()!;
+        _sound = _g.App.Get<SoundManager>()!;
         foreach (var (name, seconds) in new[] { ("Theme", 30.0), ("Lobby", 20.0), ("Click", 0.25), ("Coin", 0.5) }) PutClip(name, seconds);
     }
 
@@ -53,13 +53,13 @@ public class SoundManagerTests : IDisposable
     private void PutFile(string name, byte[] sound, string format)
     {
         string file = ResManager.NormalizeBundleName(name);
-        var path = Path.Combine(_g.S.Res.RootDirectory, XUtils.MurmurHash3Path(file));
+        var path = Path.Combine(_g.Res.RootDirectory, XUtils.MurmurHash3Path(file));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var bundle = BundleFormat.Write(file, new[] { (name, AssetKind.Audio, AssetCodec.EncodeAudio(sound, format)) });
         File.WriteAllBytes(path, AssetsBundleEncoder.Scramble(file, bundle, ConstMap.AssetsBundleKey));
     }
 
-    private void Seconds(double s) => _g.S.Step((int)Math.Round(s * 60));
+    private void Seconds(double s) => _g.Step((int)Math.Round(s * 60));
 
     public static TheoryData<string[], string[], string?> MusicSequences => new()
     {
@@ -143,8 +143,8 @@ public class SoundManagerTests : IDisposable
     [Fact]
     public void A_clip_that_cannot_load_is_a_script_error_and_nothing_plays_or_is_cached()
     {
-        _g.S.State.SetGlobal("sound", _sound);
-        var err = _g.S.State.Eval<string>("local ok, e = pcall(function() sound:PlayEffect('Ghost') end) return e");
+        _g.State.SetGlobal("sound", _sound);
+        var err = _g.State.Eval<string>("local ok, e = pcall(function() sound:PlayEffect('Ghost') end) return e");
         Assert.EndsWith("Sound clip not found: Ghost", err);
         Assert.Throws<InvalidOperationException>(() => _sound.PlayOneShot("Ghost"));
         Assert.Empty(_audio.Events);
@@ -189,7 +189,7 @@ public class SoundManagerTests : IDisposable
     [Fact]
     public void Calls_before_the_managers_first_frame_fail_clearly()
     {
-        using var fresh = new Views.ShellScene(GameShell.Managers);
+        using var fresh = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Game).WithLua().WithLayerCameras();
         var early = fresh.App.Get<SoundManager>()!;
         var ex = Assert.Throws<InvalidOperationException>(() => early.PlayMusic("Theme"));
         Assert.Contains("first frame", ex.Message);

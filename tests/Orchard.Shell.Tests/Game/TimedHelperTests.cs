@@ -6,12 +6,12 @@ namespace Orchard.Shell.Tests.Game;
 
 public class TimedHelperTests : IDisposable
 {
-    private readonly GameShell _g = new();
+    private readonly TestScene _g = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Game).WithLua().WithLayerCameras().WithGameScene().Stepped();
     private World World => _g.World;
 
     public void Dispose() => _g.Dispose();
 
-    private void Seconds(double s) => _g.S.Step((int)Math.Round(s * 60));
+    private void Seconds(double s) => _g.Step((int)Math.Round(s * 60));
 
     [Fact]
     public void Delay_hides_each_activation_by_others_for_its_delay_time()
@@ -96,7 +96,7 @@ public class TimedHelperTests : IDisposable
         Assert.Equal(1, holder.Transform.ChildCount);
 
         ip.Destroy();
-        _g.S.Step();
+        _g.Step();
         Assert.True(child.IsDestroyed);
         Assert.False(holder.IsDestroyed);
         Assert.Null(ip.prefab);

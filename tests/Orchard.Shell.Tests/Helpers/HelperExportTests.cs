@@ -3,7 +3,7 @@ namespace Orchard.Shell.Tests.Helpers;
 
 public sealed class HelperExportTests : IDisposable
 {
-    private readonly HelperScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Helpers).WithLua().WithLayerCameras(LayerCameraStyle.Pixels).WithGameCamera();
 
     public void Dispose() => _s.Dispose();
 
@@ -18,7 +18,7 @@ public sealed class HelperExportTests : IDisposable
     [Theory, MemberData(nameof(Names))]
     public void Every_name_is_a_function_of_the_class_table(string cls, string names)
     {
-        _s.Set("NAMES", names);
+        _s.SetGlobal("NAMES", names);
         string missing = _s.Eval<string>($$"""
             local missing = {}
             for name in NAMES:gmatch("%S+") do

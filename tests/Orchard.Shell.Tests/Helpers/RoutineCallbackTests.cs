@@ -15,9 +15,9 @@ public class RoutineCallbackTests
         "StartCoroutine(function() WaitForFrames(1) encode() end)",
     };
 
-    private static ScriptHost Host()
+    private static TestScene Host()
     {
-        var host = new ScriptHost();
+        var host = TestScene.Create().WithLua();
         var identity = Convert.ToBase64String(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray());
         Extension.ByteMap.SetMap(identity, identity);
         return host;
@@ -28,7 +28,7 @@ public class RoutineCallbackTests
     public void TheCallbackRunsDuringTheCall(string caller)
     {
         using var host = Host();
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         lua.DoString("""
             result = nil
             function encode()
@@ -48,7 +48,7 @@ public class RoutineCallbackTests
     public void ARaisingCallbackReachesTheCallerWithItsLine(string caller)
     {
         using var host = Host();
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         lua.DoString("""
             caught = nil
             function encode()
@@ -68,7 +68,7 @@ public class RoutineCallbackTests
     {
         using var host = Host();
         using var log = new LogCapture(host.World);
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         lua.DoString("""
             after = 0
             StartCoroutine(function()

@@ -9,7 +9,7 @@ namespace Orchard.Shell.Tests.Helpers;
 
 public sealed class XDeviceTests : IDisposable
 {
-    private readonly HelperScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Helpers).WithLua().WithLayerCameras(LayerCameraStyle.Pixels).WithGameCamera();
 
     public void Dispose() => _s.Dispose();
 

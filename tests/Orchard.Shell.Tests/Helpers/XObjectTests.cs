@@ -9,7 +9,7 @@ namespace Orchard.Shell.Tests.Helpers;
 
 public sealed class XObjectTests : IDisposable
 {
-    private readonly HelperScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Helpers).WithLua().WithLayerCameras(LayerCameraStyle.Pixels).WithGameCamera();
 
     public void Dispose() => _s.Dispose();
 
@@ -33,10 +33,10 @@ public sealed class XObjectTests : IDisposable
     [Theory, MemberData(nameof(Colours))]
     public void Colour_text_follows_the_widget_rule_and_the_strict_rule(string? text, float[] widget, float[] strict)
     {
-        var go = _s.Child(_s.View, "label");
+        var go = _s.LayerChild(_s.ViewCamera, "label");
         go.AddComponent<PlainWidget>().Color = new Color(0.2f, 0.2f, 0.2f, 0.2f);
-        _s.Set("go", go);
-        _s.Set("text", text);
+        _s.SetGlobal("go", go);
+        _s.SetGlobal("text", text);
         _s.Run("Extension.XObject.SetColor(go, text); hex = Extension.XUtils.HexToColor(text)");
         AssertColour(widget, go.GetComponent<Widget>()!.Color);
         AssertColour(strict, _s.Eval<Color>("return hex"));
@@ -61,18 +61,18 @@ public sealed class XObjectTests : IDisposable
 
     private Dictionary<string, SceneObject> Chain()
     {
-        var root = _s.Child(null, "root", new Vector3(1, 1, 0));
-        var p = _s.Child(root, "p", new Vector3(10, 20, 0));
-        var mid = _s.Child(p, "mid", new Vector3(100, 200, 0));
-        var decoyTarget = _s.Child(null, "decoy", new Vector3(-5, -5, 0));
-        var decoy = _s.Child(mid, "decoy", new Vector3(0, 0, 0));
+        var root = _s.LayerChild(null, "root", new Vector3(1, 1, 0));
+        var p = _s.LayerChild(root, "p", new Vector3(10, 20, 0));
+        var mid = _s.LayerChild(p, "mid", new Vector3(100, 200, 0));
+        var decoyTarget = _s.LayerChild(null, "decoy", new Vector3(-5, -5, 0));
+        var decoy = _s.LayerChild(mid, "decoy", new Vector3(0, 0, 0));
         return new()
         {
             ["p"] = p,
             ["decoy"] = decoyTarget,
-            ["c_direct"] = _s.Child(p, "c_direct", new Vector3(1000, 2000, 7)),
-            ["c"] = _s.Child(mid, "c", new Vector3(1000, 2000, 7)),
-            ["c_decoy"] = _s.Child(decoy, "c_decoy", new Vector3(1, 2, 7)),
+            ["c_direct"] = _s.LayerChild(p, "c_direct", new Vector3(1000, 2000, 7)),
+            ["c"] = _s.LayerChild(mid, "c", new Vector3(1000, 2000, 7)),
+            ["c_decoy"] = _s.LayerChild(decoy, "c_decoy", new Vector3(1, 2, 7)),
         };
     }
 
@@ -87,20 +87,20 @@ public sealed class XObjectTests : IDisposable
     public void Relative_position_without_a_matching_ancestor_is_a_script_error_naming_it()
     {
         var all = Chain();
-        var stranger = _s.Child(null, "stranger");
-        _s.Set("p", stranger);
-        _s.Set("c", all["c"]);
+        var stranger = _s.LayerChild(null, "stranger");
+        _s.SetGlobal("p", stranger);
+        _s.SetGlobal("c", all["c"]);
         Assert.Contains("XObject.GetRelativePosition: root/p/mid/c has no ancestor named \"stranger\"",
             _s.ErrorOf("Extension.XObject.GetRelativePosition(p, c)"));
     }
 
     [Theory]
-    [InlineData(HelperScene.ViewLayer, 29, "CameraScene")]
-    [InlineData(HelperScene.BoxLayer, 29, "CameraTips")]
-    [InlineData(HelperScene.PortraitLayer, 29, "CameraPortrait")]
-    [InlineData(HelperScene.GameLayer, 29, "MainCamera")]
-    [InlineData(HelperScene.PortraitLayer, 26, null)]
-    [InlineData(HelperScene.FrameLayer, 29, null)]
+    [InlineData(LayerCameras.ViewLayer, 29, "CameraScene")]
+    [InlineData(LayerCameras.TipsLayer, 29, "CameraTips")]
+    [InlineData(LayerCameras.PortraitLayer, 29, "CameraPortrait")]
+    [InlineData(LayerCameras.GameLayer, 29, "MainCamera")]
+    [InlineData(LayerCameras.PortraitLayer, 26, null)]
+    [InlineData(LayerCameras.FrameLayer, 29, null)]
     [InlineData(0, 29, null)]
     public void The_camera_comes_from_the_root_on_the_object_s_layer(int layer, int apiVer, string? camera)
     {
@@ -117,18 +117,18 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Without_a_game_root_the_layer_roots_still_answer_and_two_roots_on_a_layer_are_an_error()
     {
-        using (var bare = new HelperScene(withGameRoot: false))
+        using (var bare = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Helpers).WithLua().WithLayerCameras(LayerCameraStyle.Pixels))
         {
             Assert.Null(bare.Game.gameRoot);
-            var thing = new SceneObject(bare.World, "thing") { Layer = HelperScene.BoxLayer };
-            Assert.Same(bare.Box.GetComponent<Camera>(), XObject.GetCamera(thing));
-            Assert.Throws<InvalidOperationException>(() => XObject.GetCamera(new SceneObject(bare.World, "g") { Layer = HelperScene.GameLayer }));
+            var thing = new SceneObject(bare.World, "thing") { Layer = LayerCameras.TipsLayer };
+            Assert.Same(bare.TipsCamera.GetComponent<Camera>(), XObject.GetCamera(thing));
+            Assert.Throws<InvalidOperationException>(() => XObject.GetCamera(new SceneObject(bare.World, "g") { Layer = LayerCameras.GameLayer }));
         }
 
         _s.World.MakeCurrent();
-        var go = new SceneObject(_s.World, "thing") { Layer = HelperScene.BoxLayer };
+        var go = new SceneObject(_s.World, "thing") { Layer = LayerCameras.TipsLayer };
         Assert.Same(_s.GameCamera!.Transform, _s.Game.gameRoot);
-        _s.GameCamera.Layer = HelperScene.ViewLayer;
+        _s.GameCamera!.Layer = LayerCameras.ViewLayer;
         var ex = Assert.Throws<InvalidOperationException>(() => XObject.GetCamera(go));
         Assert.Equal("XObject.GetCamera: layer 5 has two camera roots (UI Root/CameraScene and GameScene/MainCamera)", ex.Message);
     }
@@ -136,17 +136,17 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Viewport_helpers_convert_through_the_object_s_camera_and_fall_back_to_zero_without_one()
     {
-        var go = _s.Child(_s.View, "thing");
+        var go = _s.LayerChild(_s.ViewCamera, "thing");
         XObject.SetViewportPosition(go, new Vector3(0.75f, 0.25f, 0));
         Assert.Equal(new Vector3(320, -180, 0), go.Transform.Position);
         Assert.Equal(new Vector3(0.75f, 0.25f, 0), XObject.GetViewportPosition(go));
-        var child = _s.Child(go, "child", new Vector3(10, 10, 0));
+        var child = _s.LayerChild(go, "child", new Vector3(10, 10, 0));
         // the centre of the view is the camera's own position, here expressed in go's scaled space
-        var centre = go.Transform.InverseTransformPoint(_s.View.Transform.Position);
+        var centre = go.Transform.InverseTransformPoint(_s.ViewCamera.Transform.Position);
         Assert.True(Vector3.Distance(centre, XObject.GetLocalPositionByViewport(go, new Vector3(0.5f, 0.5f, 0))) < 1e-2f);
         Assert.Equal(new Vector3(-640, -360, 0), XObject.GetWorldPosition(child, Vector3.Zero));
 
-        _s.World.DestroyImmediate(_s.View.GetComponent<Camera>());
+        _s.World.DestroyImmediate(_s.ViewCamera.GetComponent<Camera>());
         Assert.Equal(Vector3.Zero, XObject.GetViewportPosition(go));
         Assert.Equal(Vector3.Zero, XObject.GetWorldPosition(go, Vector3.One));
         XObject.SetViewportPosition(go, Vector3.One);
@@ -156,8 +156,8 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Hiding_moves_z_to_exactly_100000_and_showing_to_exactly_0()
     {
-        var go = _s.Child(_s.View, "thing", new Vector3(3, 4, 55));
-        _s.Set("go", go);
+        var go = _s.LayerChild(_s.ViewCamera, "thing", new Vector3(3, 4, 55));
+        _s.SetGlobal("go", go);
         Assert.False(_s.Eval<bool>("Extension.XObject.SetVisible(go, false) return Extension.XObject.IsVisible(go)"));
         Assert.Equal(new Vector3(3, 4, 100000), go.Transform.LocalPosition);
         Assert.True(_s.Eval<bool>("Extension.XObject.SetVisible(go, true) return Extension.XObject.IsVisible(go)"));
@@ -172,9 +172,9 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Removed_children_are_counted_until_the_frame_ends()
     {
-        var go = _s.Child(_s.View, "list");
-        for (int i = 0; i < 3; i++) _s.Child(go, "item" + i);
-        _s.Set("go", go);
+        var go = _s.LayerChild(_s.ViewCamera, "list");
+        for (int i = 0; i < 3; i++) _s.LayerChild(go, "item" + i);
+        _s.SetGlobal("go", go);
         Assert.Equal(3, _s.Eval<int>("Extension.XObject.RemoveAllChildren(go) return Extension.XObject.ChildCount(go)"));
         _s.Step();
         Assert.Equal(0, XObject.ChildCount(go));
@@ -183,11 +183,11 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Layers_copies_and_new_objects_take_the_placement_and_layer_they_should()
     {
-        var parent = _s.Child(_s.View, "panel");
-        var go = _s.Child(parent, "card", new Vector3(5, 6, 7));
+        var parent = _s.LayerChild(_s.ViewCamera, "panel");
+        var go = _s.LayerChild(parent, "card", new Vector3(5, 6, 7));
         go.Transform.LocalScale = new Vector3(2, 2, 1);
         go.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        var inner = _s.Child(_s.Child(go, "a"), "b");
+        var inner = _s.LayerChild(_s.LayerChild(go, "a"), "b");
         inner.Layer = 3;
 
         XObject.SetLayer(go, 9);
@@ -203,18 +203,18 @@ public sealed class XObjectTests : IDisposable
         Assert.Equal(4, copy.Transform.Find("a/b")!.SceneObject.Layer);
 
         var fresh = XObject.NewGameObject(parent, "fresh");
-        Assert.Equal((HelperScene.ViewLayer, Vector3.Zero, Vector3.One, Quaternion.Identity, parent.Transform),
+        Assert.Equal((LayerCameras.ViewLayer, Vector3.Zero, Vector3.One, Quaternion.Identity, parent.Transform),
             (fresh.Layer, fresh.Transform.LocalPosition, fresh.Transform.LocalScale, fresh.Transform.LocalRotation, fresh.Transform.Parent));
     }
 
     [Fact]
     public void Re_parenting_keeps_the_world_position_and_nil_makes_a_top_level_object()
     {
-        var a = _s.Child(null, "a", new Vector3(100, 0, 0));
-        var b = _s.Child(null, "b", new Vector3(0, 50, 0));
-        var go = _s.Child(a, "go", new Vector3(1, 2, 0));
-        _s.Set("go", go);
-        _s.Set("b", b);
+        var a = _s.LayerChild(null, "a", new Vector3(100, 0, 0));
+        var b = _s.LayerChild(null, "b", new Vector3(0, 50, 0));
+        var go = _s.LayerChild(a, "go", new Vector3(1, 2, 0));
+        _s.SetGlobal("go", go);
+        _s.SetGlobal("b", b);
         _s.Run("Extension.XObject.SetParent(go, b)");
         Assert.True(Vector3.Distance(new Vector3(101, -48, 0), go.Transform.LocalPosition) < 1e-3f);
         _s.Run("Extension.XObject.SetParent(go, nil)");
@@ -225,10 +225,10 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Sibling_order_is_clamped_and_read_with_or_without_the_unused_index()
     {
-        var parent = _s.Child(_s.View, "p");
-        for (int i = 0; i < 3; i++) _s.Child(parent, "c" + i);
+        var parent = _s.LayerChild(_s.ViewCamera, "p");
+        for (int i = 0; i < 3; i++) _s.LayerChild(parent, "c" + i);
         var c0 = parent.Transform.GetChild(0).SceneObject;
-        _s.Set("go", c0);
+        _s.SetGlobal("go", c0);
         Assert.Equal(2, _s.Eval<int>("Extension.XObject.SetSiblingIndex(go, 99) return Extension.XObject.GetSiblingIndex(go)"));
         Assert.Equal(0, _s.Eval<int>("Extension.XObject.SetSiblingIndex(go, -4) return Extension.XObject.GetSiblingIndex(go, 7)"));
     }
@@ -236,12 +236,12 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Find_and_Peer_look_up_by_path_and_index_and_fail_clearly_off_the_tree()
     {
-        var p = _s.Child(_s.View, "p");
-        var a = _s.Child(p, "a");
-        var b = _s.Child(a, "b");
-        var sib = _s.Child(p, "sib");
-        _s.Set("a", a);
-        _s.Set("p", p);
+        var p = _s.LayerChild(_s.ViewCamera, "p");
+        var a = _s.LayerChild(p, "a");
+        var b = _s.LayerChild(a, "b");
+        var sib = _s.LayerChild(p, "sib");
+        _s.SetGlobal("a", a);
+        _s.SetGlobal("p", p);
         Assert.True(_s.Eval<bool>("""
             local X = Extension.XObject
             return X.Find(a, "b") == X.Find(p, "a/b") and X.Find(p, 1) == X.Peer(a, "sib")
@@ -250,8 +250,8 @@ public sealed class XObjectTests : IDisposable
         Assert.Same(b, XObject.Find(p, "a/b"));
         Assert.Same(sib, XObject.Find(p, 1));
         Assert.Contains("XObject.Find: child index 2 is out of range: UI Root/CameraScene/p has 2 children", _s.ErrorOf("Extension.XObject.Find(p, 2)"));
-        var top = _s.Child(null, "top");
-        _s.Set("top", top);
+        var top = _s.LayerChild(null, "top");
+        _s.SetGlobal("top", top);
         Assert.Contains("XObject.Peer: top has no parent", _s.ErrorOf("Extension.XObject.Peer(top, 'x')"));
     }
 
@@ -263,7 +263,7 @@ public sealed class XObjectTests : IDisposable
     [InlineData(4, "n", "h", "p", "d")]
     public void Button_sprite_types_set_their_sprites_and_others_change_nothing(int type, string normal, string hover, string pressed, string disabled)
     {
-        var go = _s.Child(_s.View, "button");
+        var go = _s.LayerChild(_s.ViewCamera, "button");
         var b = go.AddComponent<Button>();
         (b.NormalSprite, b.HoverSprite, b.PressedSprite, b.DisabledSprite) = ("n", "h", "p", "d");
         XObject.SetButtonSprite(go, type, "x");
@@ -273,8 +273,8 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Buttons_touch_areas_and_press_scale_are_set_and_guarded()
     {
-        var go = _s.Child(_s.View, "button");
-        var bare = _s.Child(_s.View, "bare");
+        var go = _s.LayerChild(_s.ViewCamera, "button");
+        var bare = _s.LayerChild(_s.ViewCamera, "bare");
         go.AddComponent<PlainWidget>();
         var collider = XObject.AddBoxCollider(go, new Vector3(40, 30, 0));
         collider.Enabled = false;
@@ -304,10 +304,10 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Behaviours_are_enabled_and_removed_by_their_script_names_and_the_transform_stays()
     {
-        var go = _s.Child(_s.View, "thing");
+        var go = _s.LayerChild(_s.ViewCamera, "thing");
         var collider = go.AddComponent<BoxCollider>();
         var button = go.AddComponent<Button>();
-        _s.Set("go", go);
+        _s.SetGlobal("go", go);
         _s.Run("Extension.XObject.SetEnable(go, false)");
         Assert.Equal((false, true), (collider.Enabled, button.Enabled));
         _s.Run("Extension.XObject.SetEnable(go, 'Button', false) Extension.XObject.SetEnable(go, 'NoSuch', false)");
@@ -328,8 +328,8 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void CopyComponent_copies_public_fields_and_skips_properties_and_transforms()
     {
-        var from = _s.Child(_s.View, "from");
-        var to = _s.Child(_s.View, "to");
+        var from = _s.LayerChild(_s.ViewCamera, "from");
+        var to = _s.LayerChild(_s.ViewCamera, "to");
         var original = from.AddComponent<Tagged>();
         (original.Count, original.Label, original.Speed) = (7, "seven", 2.5f);
         var copy = Assert.IsType<Tagged>(XObject.CopyComponent(original, to));
@@ -342,8 +342,8 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Widgets_are_added_or_resized_and_read_back()
     {
-        var go = _s.Child(_s.View, "w");
-        _s.Set("go", go);
+        var go = _s.LayerChild(_s.ViewCamera, "w");
+        _s.SetGlobal("go", go);
         _s.Run("Extension.XObject.AddWidget(go, 30, 40) Extension.XObject.SetDepth(go, 6) Extension.XObject.SetAlpha(go, 0.25)");
         var w = go.GetComponent<Widget>()!;
         _s.Run("Extension.XObject.AddWidget(go, 50, 60)");
@@ -356,8 +356,8 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void A_missing_object_or_component_and_a_call_that_fits_no_overload_are_script_errors_that_say_so()
     {
-        var go = _s.Child(_s.View, "bare");
-        _s.Set("go", go);
+        var go = _s.LayerChild(_s.ViewCamera, "bare");
+        _s.SetGlobal("go", go);
         Assert.Contains("XObject.SetWidth: UI Root/CameraScene/bare has no Widget", _s.ErrorOf("Extension.XObject.SetWidth(go, 3)"));
         Assert.Contains("XObject.SetColor: UI Root/CameraScene/bare has no Widget", _s.ErrorOf("Extension.XObject.SetColor(go, '#fff')"));
         Assert.Contains("XObject.SetLocalX: object is missing", _s.ErrorOf("Extension.XObject.SetLocalX(nil, 3)"));
@@ -371,12 +371,12 @@ public sealed class XObjectTests : IDisposable
     [Fact]
     public void Positions_rotations_and_scales_cross_as_vectors()
     {
-        var target = _s.Child(_s.View, "target", new Vector3(4, 5, 6));
+        var target = _s.LayerChild(_s.ViewCamera, "target", new Vector3(4, 5, 6));
         target.Transform.LocalScale = new Vector3(2, 3, 4);
         target.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
-        var go = _s.Child(target, "go");
-        _s.Set("go", go);
-        _s.Set("target", target);
+        var go = _s.LayerChild(target, "go");
+        _s.SetGlobal("go", go);
+        _s.SetGlobal("target", target);
         _s.Run("""
             local X = Extension.XObject
             X.SetLocalPosition(go, Vector3.New(1, 2, 3)) X.SetLocalX(go, 10) X.SetLocalY(go, 20)

@@ -8,7 +8,7 @@ namespace Orchard.Shell.Tests.Helpers;
 
 public sealed class XUtilsTests : IDisposable
 {
-    private readonly HelperScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Helpers).WithLua().WithLayerCameras(LayerCameraStyle.Pixels).WithGameCamera();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public XUtilsTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -134,7 +134,7 @@ public sealed class XUtilsTests : IDisposable
     [Fact]
     public void Click_hooks_run_per_addition_survive_a_failing_handler_and_are_removed_earliest_first()
     {
-        var button = _s.Child(_s.View, "play");
+        var button = _s.LayerChild(_s.ViewCamera, "play");
         button.AddComponent<PlainWidget>();
         button.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(100, 100, 0);
         using var log = new LogCapture(_s.World);
@@ -185,9 +185,9 @@ public sealed class XUtilsTests : IDisposable
     {
         var template = _s.World.CreateDetached("Glow");
         template.Transform.LocalPosition = new System.Numerics.Vector3(5, 5, 5);
-        var holder = _s.Child(_s.View, "Holder");
+        var holder = _s.LayerChild(_s.ViewCamera, "Holder");
         holder.AddComponent<Framework.InstantiatePrefab>().prefab = template;
-        _s.Set("holder", holder);
+        _s.SetGlobal("holder", holder);
         _s.Run("first = Extension.XUtils.RefPrefab(holder, false) second = Extension.XUtils.RefPrefab(holder, true)");
 
         var child = _s.Eval<SceneObject>("return first")!;
@@ -203,7 +203,7 @@ public sealed class XUtilsTests : IDisposable
     [InlineData("Extension.XUtils.RefPrefab(nil, true)", "XUtils.RefPrefab: object is missing")]
     public void RefPrefab_without_a_holder_is_a_script_error(string code, string message)
     {
-        _s.Set("plain", _s.Child(_s.View, "Plain"));
+        _s.SetGlobal("plain", _s.LayerChild(_s.ViewCamera, "Plain"));
         Assert.Contains(message, _s.ErrorOf(code));
     }
 }

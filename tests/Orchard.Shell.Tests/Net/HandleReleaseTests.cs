@@ -35,9 +35,9 @@ public class HandleReleaseTests
         return port;
     }
 
-    private static void AssertAllReleased(ScriptHost host, int baseline)
+    private static void AssertAllReleased(TestScene host, int baseline)
     {
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         Assert.Equal(Calls, lua.Eval<int>("return done"));
         host.Step();
         lua.FullCollect();
@@ -48,10 +48,10 @@ public class HandleReleaseTests
     [Fact]
     public void Requests_release_their_callback_after_its_one_call()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         var scheduler = new ManualScheduler();
         host.World.Services.Set<IBackgroundScheduler>(scheduler);
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         lua.DoString(Prelude);
         int baseline = lua.FunctionHandleCount;
         string url = $"http://127.0.0.1:{ClosedPort()}/";
@@ -76,8 +76,8 @@ public class HandleReleaseTests
     [Fact]
     public void Byte_map_calls_release_their_callback_also_when_they_fail()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         lua.DoString(Prelude);
         int baseline = lua.FunctionHandleCount;
         // Without tables every call fails, and its function must still be given back.
@@ -102,8 +102,8 @@ public class HandleReleaseTests
     [Fact]
     public void Storing_a_held_function_again_keeps_one_reference()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         lua.DoString("function answer() end");
         var caller = new LuaCaller();
         var first = lua.GetFunction("answer")!;

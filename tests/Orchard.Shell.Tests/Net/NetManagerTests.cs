@@ -7,17 +7,17 @@ namespace Orchard.Shell.Tests.Net;
 
 public sealed class NetManagerTests : IDisposable
 {
-    private readonly ScriptHost _host = new();
+    private readonly TestScene _host = TestScene.Create().WithLua();
     private readonly ManualScheduler _scheduler = new();
     private readonly NetManager _net;
 
     public NetManagerTests()
     {
         _host.World.Services.Set<IBackgroundScheduler>(_scheduler);
-        _net = _host.Root.AddComponent<NetManager>();
+        _net = _host.AppObject.AddComponent<NetManager>();
     }
 
-    private void Script(string code) => _host.Manager.lua!.DoString(code, "=test");
+    private void Script(string code) => _host.Lua.lua!.DoString(code, "=test");
 
     private static byte[] Numbers(params int[] values)
     {
@@ -71,7 +71,7 @@ public sealed class NetManagerTests : IDisposable
             end
             """);
         var errors = new List<LuaException>();
-        _host.Manager.ScriptError += errors.Add;
+        _host.Lua.ScriptError += errors.Add;
         for (int i = 1; i <= 5; i++) _net.OnSocketEvent(SocketState.Message, Numbers(i));
         _host.Step();
         Assert.Equal("1,2,3,", _host.Global<string>("got"));

@@ -5,43 +5,6 @@ using Orchard.Engine;
 
 namespace Orchard.Shell.Tests.Net;
 
-/// <summary>
-/// A world whose background work waits in a manual scheduler: each step runs what is queued to
-/// its end, then one frame hands the results over. Bounded in frames, never in wall time.
-/// </summary>
-public sealed class FrameDriver : IDisposable
-{
-    private readonly TempDir _dir = new();
-
-    public FrameDriver()
-    {
-        World = new World(_dir.Path);
-        Frames = new TestFrames(World);
-    }
-
-    public World World { get; }
-    public TestFrames Frames { get; }
-    public ManualScheduler Scheduler => Frames.Scheduler;
-
-    public void StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (int f = 0; !done(); f++)
-        {
-            if (f >= maxFrames) Assert.Fail($"not done within {maxFrames} frames");
-            Frames.RunBackground();
-            Frames.Step();
-        }
-    }
-
-    public void Step(int frames, double dt = 1 / 60.0) => Frames.Step(frames, dt);
-
-    public void Dispose()
-    {
-        World.Dispose();
-        _dir.Dispose();
-    }
-}
-
 /// <summary>Records the calls of one request callback.</summary>
 public sealed class CallbackProbe
 {
@@ -78,13 +41,13 @@ public class XNetworkRequestTests
     public void Completes_once_on_the_main_thread_with_success_and_body(string kind, int status, string? body, bool success, string expected)
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(status, body));
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         foreach (bool isGet in new[] { true, false })
         {
             probe.Calls.Clear();
             XNetwork.Request(server.Url + "api", null, probe.Script, isGet);
-            frames.StepUntil(() => probe.Calls.Count > 0);
+            frames.StepUntilSettled(() => probe.Calls.Count > 0);
             frames.Step(5);
             var call = Assert.Single(probe.Calls);
             Assert.True(success == call.Success, kind);
@@ -103,13 +66,13 @@ public class XNetworkRequestTests
         using var server = new LoopbackHttpServer(_ => kind == "dropped" ? Array.Empty<byte>() : null);
         string url = server.Url;
         if (kind == "refused") server.Dispose();
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         XNetwork.SendScriptRequest(url, null, null, probe.Script, true, TimeSpan.FromSeconds(0.5));
         // A request that is never answered ends when the stepped clock passes its time-out.
         frames.Scheduler.RunPending();
         frames.Step(31);
-        frames.StepUntil(() => probe.Calls.Count > 0);
+        frames.StepUntilSettled(() => probe.Calls.Count > 0);
         frames.Step(5);
         var call = Assert.Single(probe.Calls);
         Assert.False(call.Success);
@@ -121,7 +84,7 @@ public class XNetworkRequestTests
     public void Script_requests_give_up_after_ten_seconds_of_the_stepped_clock()
     {
         using var server = new LoopbackHttpServer(_ => null);
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         XNetwork.Request(server.Url + "slow", null, probe.Script, true);
         frames.Scheduler.RunPending();
@@ -131,7 +94,7 @@ public class XNetworkRequestTests
         Assert.Equal((1, 0), (deadlines.Pending, deadlines.Expired));
         frames.Step(2);
         Assert.Equal(1, deadlines.Expired);
-        frames.StepUntil(() => probe.Calls.Count > 0);
+        frames.StepUntilSettled(() => probe.Calls.Count > 0);
         Assert.Equal(0, deadlines.Pending);
         var call = Assert.Single(probe.Calls);
         Assert.False(call.Success);
@@ -142,12 +105,12 @@ public class XNetworkRequestTests
     public void Header_pairs_add_one_value_each()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "ok"));
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         XNetwork.Request(server.Url, null, probe.Script, true);
         XNetwork.Request(server.Url, null, new[] { "X-Token", "abc" }, probe.Script, true);
         XNetwork.Request(server.Url, null, new[] { "X-Multi", "1", "X-Multi", "2", "Accept", "text/plain" }, probe.Script, true);
-        frames.StepUntil(() => probe.Calls.Count == 3);
+        frames.StepUntilSettled(() => probe.Calls.Count == 3);
 
         var requests = server.Requests.ToList();
         var plain = requests.Single(r => !r.Values("X-Token").Any() && !r.Values("X-Multi").Any());
@@ -162,7 +125,7 @@ public class XNetworkRequestTests
     [Fact]
     public void An_odd_header_array_is_an_error()
     {
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         Assert.Throws<ArgumentException>(() => XNetwork.Request("http://127.0.0.1:9/", null, new[] { "X-Lone" }, probe.Script, true));
         Assert.Empty(probe.Calls);
@@ -172,15 +135,15 @@ public class XNetworkRequestTests
     public void Form_fields_go_in_the_body_of_a_post_and_the_query_of_a_get()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "ok"));
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         var form = new WebForm();
         form.AddField("uid", 1001);
         form.AddField("name", "果 园&x=y");
         XNetwork.Request(server.Url + "login", form, probe.Script, false);
-        frames.StepUntil(() => probe.Calls.Count == 1);
+        frames.StepUntilSettled(() => probe.Calls.Count == 1);
         XNetwork.Request(server.Url + "login?v=2", form, probe.Script, true);
-        frames.StepUntil(() => probe.Calls.Count == 2);
+        frames.StepUntilSettled(() => probe.Calls.Count == 2);
 
         var post = server.Requests.Single(r => r.Method == "POST");
         Assert.StartsWith("application/x-www-form-urlencoded", post.Values("Content-Type").Single());
@@ -200,13 +163,13 @@ public class XNetworkRequestTests
     public void A_binary_field_sends_multipart_form_data()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "ok"));
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         var form = new WebForm();
         form.AddField("kind", "photo");
         form.AddBinaryData("file", new byte[] { 0x89, 0x50, 0x4E, 0x47 }, "me.png", "image/png");
         XNetwork.Request(server.Url + "upload", form, probe.Script, false);
-        frames.StepUntil(() => probe.Calls.Count == 1);
+        frames.StepUntilSettled(() => probe.Calls.Count == 1);
         var post = Assert.Single(server.Requests);
         Assert.StartsWith("multipart/form-data", post.Values("Content-Type").Single());
         Assert.Contains("name=kind", post.BodyText);
@@ -223,14 +186,14 @@ public class XNetworkRequestTests
             "/gone" => LoopbackHttpServer.Response(404, "gone"),
             _ => LoopbackHttpServer.Response(200, ""),
         });
-        using var frames = new FrameDriver();
+        using var frames = TestScene.Create();
         var probe = new CallbackProbe();
         XNetwork.Request(server.Url + "pic.png", probe.Native);
-        frames.StepUntil(() => probe.Calls.Count == 1);
+        frames.StepUntilSettled(() => probe.Calls.Count == 1);
         XNetwork.Request(server.Url + "gone", probe.Native);
-        frames.StepUntil(() => probe.Calls.Count == 2);
+        frames.StepUntilSettled(() => probe.Calls.Count == 2);
         XNetwork.Request(server.Url + "empty", probe.Native);
-        frames.StepUntil(() => probe.Calls.Count == 3);
+        frames.StepUntilSettled(() => probe.Calls.Count == 3);
         Assert.True(probe.Calls[0].Success);
         Assert.Equal(new byte[] { 1, 2, 3 }, probe.Calls[0].Body);
         Assert.False(probe.Calls[1].Success);
@@ -243,7 +206,7 @@ public class XNetworkRequestTests
         using var log = new LogCapture(allThreads: true);
         string url = server.Url + "refused-" + Guid.NewGuid().ToString("N");
         XNetwork.Request(url, probe.Native);
-        frames.StepUntil(() => log.Lines.Any(l => l.Message.Contains(url)));
+        frames.StepUntilSettled(() => log.Lines.Any(l => l.Message.Contains(url)));
         frames.Step(5);
         Assert.Equal(3, probe.Calls.Count);
     }

@@ -1,16 +1,25 @@
 using System.Collections;
 using Framework;
 using Orchard.Engine;
+using static Orchard.TestSupport.BundleEntries;
 
 namespace Orchard.Shell.Tests.ResManagerTests;
 
-public class ResManagerBundleTests : ContentRoot
+public sealed class ResManagerBundleTests : IDisposable
 {
+    private readonly TestScene _scene = TestScene.Create().WithContentRoot();
+    private World World => _scene.World;
+    private TestFrames Frames => _scene.Frames;
+    private Framework.ResManager Res => _scene.Res;
+    private string Root => _scene.ContentDir;
+    private void Put(string file, params (string, AssetKind, byte[])[] entries) => _scene.PutBundle(file, entries);
+    public void Dispose() => _scene.Dispose();
+
     private static IReadOnlyList<string> L(params string[] s) => s;
 
     private void PutShop()
     {
-        PutManifest(new()
+        _scene.PutManifest(new()
         {
             ["view.ass"] = L("atlas.ass", "font.ass"),
             ["atlas.ass"] = L("tex.ass"),
@@ -163,7 +172,7 @@ public class ResManagerBundleTests : ContentRoot
         Assert.Throws<InvalidOperationException>(() => Res.Initialize());
         Put("a.ass", Template("A"));
         Res.LoadBundle("a");
-        PutManifest(new() { ["a.ass"] = L() });
+        _scene.PutManifest(new() { ["a.ass"] = L() });
         Res.Initialize();
         Assert.Equal(1, Res.refCount["a.ass"]);
         Assert.NotNull(Res.manifest);
@@ -187,8 +196,16 @@ public class ResManagerBundleTests : ContentRoot
     }
 }
 
-public class ResManagerLanguageTests : ContentRoot
+public sealed class ResManagerLanguageTests : IDisposable
 {
+    private readonly TestScene _scene = TestScene.Create().WithContentRoot();
+    private World World => _scene.World;
+    private TestFrames Frames => _scene.Frames;
+    private Framework.ResManager Res => _scene.Res;
+    private string Root => _scene.ContentDir;
+    private void Put(string file, params (string, AssetKind, byte[])[] entries) => _scene.PutBundle(file, entries);
+    public void Dispose() => _scene.Dispose();
+
     [Theory]
     [InlineData("a\r\nb\r\nc", "a=b")]
     [InlineData("a\r\nb\r\nc\r\nd", "a=b;c=d")]

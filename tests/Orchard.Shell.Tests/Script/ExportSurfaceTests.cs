@@ -64,7 +64,7 @@ public class ExportSurfaceTests
     [Fact]
     public void The_registration_table_holds_exactly_the_promised_names()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         var registered = LuaClassRegistry.Snapshot();
         var shell = registered.Where(c => c.Type.Assembly == typeof(Framework.AppSystem).Assembly).ToDictionary(c => c.FullName);
 
@@ -86,8 +86,8 @@ public class ExportSurfaceTests
     public void A_script_posts_form_fields_through_the_engine_form()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, "ok"));
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         lua.DoString($$"""
             local form = Engine.WebForm.New()
             form:AddField("uid", 1001)
@@ -103,10 +103,10 @@ public class ExportSurfaceTests
     [Fact]
     public void MD5file_hashes_a_file_by_path_and_a_byte_buffer_by_its_bytes()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         string file = Path.Combine(host.DataDir, "digest.bin");
         File.WriteAllText(file, "orchard");
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         lua.SetGlobal("path", file);
         string expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("orchard"u8.ToArray()));
         Assert.Equal(expected, lua.Eval<string>("return Extension.XUtils.MD5file(path)"));

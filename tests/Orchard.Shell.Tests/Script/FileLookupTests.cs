@@ -17,7 +17,7 @@ public class FileLookupTests
     [InlineData(new[] { "resdir-hash64", "plain" }, "plain")]
     public void CandidatesAreTriedInOrder(string[] present, string expected)
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         foreach (var kind in present)
         {
             string path = kind switch
@@ -28,34 +28,34 @@ public class FileLookupTests
                 "resdir-plain" => Path.Combine(LuaConst.luaResDir, "Version.lua"),
                 _ => Path.Combine(LuaConst.luaResDir, XUtils.MurmurHash3Path("Version.lua64")),
             };
-            ScriptHost.Write(path, $"which = '{kind}'");
+            TestScene.WriteFile(path, $"which = '{kind}'");
         }
-        host.Manager.DoFile("Version");
+        host.Lua.DoFile("Version");
         Assert.Equal(expected, host.Global<string>("which"));
         // the ".lua" extension is removed before hashing, so both names find the same file
-        host.Manager.lua!.DoString("which = nil");
-        host.Manager.DoFile("Version.lua");
+        host.Lua.lua!.DoString("which = nil");
+        host.Lua.DoFile("Version.lua");
         Assert.Equal(expected, host.Global<string>("which"));
     }
 
     [Fact]
     public void RequireTurnsDotsIntoSlashesBeforeHashing()
     {
-        using var host = new ScriptHost();
-        ScriptHost.Write(Path.Combine(host.Writable, XUtils.MurmurHash3Path("a/b.lua64")), "return { name = 'hashed a.b' }");
-        ScriptHost.Write(Path.Combine(host.Writable, "c", "d.lua"), "return { name = 'plain c.d' }");
-        host.Manager.lua!.DoString("x = require('a.b').name .. ', ' .. require('c.d').name");
+        using var host = TestScene.Create().WithLua();
+        TestScene.WriteFile(Path.Combine(host.Writable, XUtils.MurmurHash3Path("a/b.lua64")), "return { name = 'hashed a.b' }");
+        TestScene.WriteFile(Path.Combine(host.Writable, "c", "d.lua"), "return { name = 'plain c.d' }");
+        host.Lua.lua!.DoString("x = require('a.b').name .. ', ' .. require('c.d').name");
         Assert.Equal("hashed a.b, plain c.d", host.Global<string>("x"));
     }
 
     [Fact]
     public void MissingFileNamesThePlacesSearched()
     {
-        using var host = new ScriptHost();
-        var ex = Assert.Throws<LuaException>(() => host.Manager.DoFile("Nope"));
+        using var host = TestScene.Create().WithLua();
+        var ex = Assert.Throws<LuaException>(() => host.Lua.DoFile("Nope"));
         Assert.StartsWith("cannot open Nope: No such file or directory", ex.Message);
         Assert.Contains("no file '" + host.Writable.Replace('\\', '/') + "/Nope.lua'", ex.Message);
-        var err = host.Manager.lua!.Eval<string>("local ok, e = pcall(require, 'not.there') return e");
+        var err = host.Lua.lua!.Eval<string>("local ok, e = pcall(require, 'not.there') return e");
         Assert.Contains("module 'not.there' not found", err);
     }
 
@@ -64,19 +64,19 @@ public class FileLookupTests
     [InlineData("../outside")]
     public void NameOutsideTheRootsFindsNothing(string name)
     {
-        using var host = new ScriptHost();
-        ScriptHost.Write(Path.Combine(host.DataDir, "outside.lua"), "escaped = true");
-        Assert.Null(host.Manager.Loader.FindFile(name));
+        using var host = TestScene.Create().WithLua();
+        TestScene.WriteFile(Path.Combine(host.DataDir, "outside.lua"), "escaped = true");
+        Assert.Null(host.Lua.Loader.FindFile(name));
     }
 
     [Fact]
     public void AbsolutePathIsUsedAsGiven()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         string file = Path.Combine(host.DataDir, "abs.lua");
-        ScriptHost.Write(file, "abs = 1");
-        Assert.Equal(file, host.Manager.Loader.FindFile(file));
-        Assert.Null(host.Manager.Loader.FindFile(file + ".missing"));
+        TestScene.WriteFile(file, "abs = 1");
+        Assert.Equal(file, host.Lua.Loader.FindFile(file));
+        Assert.Null(host.Lua.Loader.FindFile(file + ".missing"));
     }
 
     [Fact]
@@ -95,10 +95,10 @@ public class FileLookupTests
     [Fact]
     public void LooseScriptDirectoryOnlyWithThePlainLoader()
     {
-        using var host = new ScriptHost(start: false);
-        host.Manager.Loader = new ArchiveLoader();
-        host.Manager.StartLua();
-        Assert.DoesNotContain(host.Manager.Loader.SearchPatterns, p => p.StartsWith(LuaConst.luaResDir));
-        Assert.Equal(XUtils.WritablePath() + "/?.lua", host.Manager.Loader.SearchPatterns[0]);
+        using var host = TestScene.Create().WithLua(start: false);
+        host.Lua.Loader = new ArchiveLoader();
+        host.Lua.StartLua();
+        Assert.DoesNotContain(host.Lua.Loader.SearchPatterns, p => p.StartsWith(LuaConst.luaResDir));
+        Assert.Equal(XUtils.WritablePath() + "/?.lua", host.Lua.Loader.SearchPatterns[0]);
     }
 }

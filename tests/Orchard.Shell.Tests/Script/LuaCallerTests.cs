@@ -8,8 +8,8 @@ public class LuaCallerTests
     [Fact]
     public void AddTwiceReleasesTheFirstAndOnceCallsTheSecondOnce()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         lua.DoString("calls = '' function A(x) calls = calls .. 'a' .. x end function B(x) calls = calls .. 'b' .. x end");
         var caller = new LuaCaller();
         var a = lua.GetFunction("A")!;
@@ -27,8 +27,8 @@ public class LuaCallerTests
     [Fact]
     public void OperationsOnMissingNamesChangeNothing()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         lua.DoString("function A() end");
         var caller = new LuaCaller();
         var a = lua.GetFunction("A")!;

@@ -11,31 +11,31 @@ public class LuaManagerTests
     [Fact]
     public void CallLuaPassesArgumentsInOrderAndSkipsMissingFunctions()
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString("""
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString("""
             Game = {}
             function Game.Three(a, b, c) got = tostring(a) .. '|' .. tostring(b) .. '|' .. c.Name end
             function Game.None() none = true end
             function Game.One(k) one = k end
             """);
-        int handlesBefore = host.Manager.lua!.FunctionHandleCount;
-        host.Manager.CallLua("Game.None");
-        host.Manager.CallLua("Game.One", 27);
-        host.Manager.CallLua("Game.Three", "x", true, host.Root);
-        host.Manager.CallLua("Game.Missing");
-        host.Manager.CallLua("NoTable.Missing", 1, 2);
+        int handlesBefore = host.Lua.lua!.FunctionHandleCount;
+        host.Lua.CallLua("Game.None");
+        host.Lua.CallLua("Game.One", 27);
+        host.Lua.CallLua("Game.Three", "x", true, host.AppObject);
+        host.Lua.CallLua("Game.Missing");
+        host.Lua.CallLua("NoTable.Missing", 1, 2);
         Assert.True(host.Global<bool>("none"));
         Assert.Equal(27, host.Global<double>("one"));
         Assert.Equal("x|true|AppSystem", host.Global<string>("got"));
-        Assert.Equal(handlesBefore, host.Manager.lua!.FunctionHandleCount);
+        Assert.Equal(handlesBefore, host.Lua.lua!.FunctionHandleCount);
     }
 
     [Fact]
     public void ScriptErrorReachesTheCallerWithTraceback()
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString("Game = {} function Game.OnPause() error('paused badly') end", "@Game.lua");
-        var ex = Assert.Throws<LuaException>(() => host.Manager.CallLua("Game.OnPause"));
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString("Game = {} function Game.OnPause() error('paused badly') end", "@Game.lua");
+        var ex = Assert.Throws<LuaException>(() => host.Lua.CallLua("Game.OnPause"));
         Assert.Equal("Game.lua:1: paused badly", ex.Message);
         Assert.Contains("Game.lua:1", ex.LuaTraceback);
     }
@@ -43,9 +43,9 @@ public class LuaManagerTests
     [Fact]
     public void FrameDriverRaisesTheThreeEvents()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         host.World.Time.FixedDeltaTime = 0.02f;
-        host.Manager.lua!.DoString("""
+        host.Lua.lua!.DoString("""
             ups, lates, fixeds, dt = 0, 0, 0, 0
             local owner = { k = 1 }
             UpdateBeat:Add(function(self, d, u) ups = ups + self.k dt = d end, owner)
@@ -64,18 +64,18 @@ public class LuaManagerTests
     [Fact]
     public void MissingEventTableRemovesTheDriver()
     {
-        using var host = new ScriptHost(start: false);
+        using var host = TestScene.Create().WithLua(start: false);
         var lines = new List<string>();
         host.World.Logger.MessageLogged += Capture;
         try
         {
-            host.Manager.lua!.StartValues();
-            host.Manager.lua!.DoString("LateUpdateBeat = nil");
-            host.Manager.StartLua();
+            host.Lua.lua!.StartValues();
+            host.Lua.lua!.DoString("LateUpdateBeat = nil");
+            host.Lua.StartLua();
         }
         finally { host.World.Logger.MessageLogged -= Capture; }
-        Assert.Null(host.Manager.loop);
-        Assert.Null(host.Root.GetComponent<LuaLooper>());
+        Assert.Null(host.Lua.loop);
+        Assert.Null(host.AppObject.GetComponent<LuaLooper>());
         Assert.Contains("Lua table LateUpdateBeat not exists", lines);
 
         void Capture(string m, string st, LogType t) => lines.Add(m);
@@ -84,8 +84,8 @@ public class LuaManagerTests
     [Fact]
     public void ReleasedHandlesAreFreedInTheFrameStep()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         lua.DoString("function F() end");
         lua.GetFunction("F")!.Release();
         Assert.Equal(1, lua.PendingReleaseCount);
@@ -96,8 +96,8 @@ public class LuaManagerTests
     [Fact]
     public void ScriptRoutinesWaitFramesSecondsEndOfFrameAndConditions()
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString("""
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString("""
             log = {}
             go = false
             local function add(s) log[#log + 1] = s end
@@ -113,7 +113,7 @@ public class LuaManagerTests
               add('condition')
             end, 'x')
             """);
-        string Log() => host.Manager.lua!.Eval<string>("return table.concat(log, ',')")!;
+        string Log() => host.Lua.lua!.Eval<string>("return table.concat(log, ',')")!;
         Assert.Equal("start x", Log());
         host.Step(2, 0.1);
         Assert.Equal("start x,frames", Log());
@@ -121,19 +121,19 @@ public class LuaManagerTests
         Assert.Equal("start x,frames,seconds,end of frame", Log());
         host.Step(3, 0.1);
         Assert.Equal("start x,frames,seconds,end of frame", Log());
-        host.Manager.lua!.DoString("go = true");
+        host.Lua.lua!.DoString("go = true");
         host.Step(1, 0.1);
         Assert.Equal("start x,frames,seconds,end of frame,condition", Log());
         host.Step();
         Assert.Equal(0, host.World.RoutineCount);
-        Assert.True(host.Manager.lua!.Eval<bool>("return routine.IsDone"));
+        Assert.True(host.Lua.lua!.Eval<bool>("return routine.IsDone"));
     }
 
     [Fact]
     public void RoutineStartedInsideARoutineRunsOnItsOwnFrames()
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString("""
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString("""
             log = {}
             local function add(s) log[#log + 1] = s end
             StartCoroutine(function()
@@ -149,7 +149,7 @@ public class LuaManagerTests
               add('outer 3')
             end)
             """);
-        string Log() => host.Manager.lua!.Eval<string>("return table.concat(log, ',')")!;
+        string Log() => host.Lua.lua!.Eval<string>("return table.concat(log, ',')")!;
         Assert.Equal("outer 1", Log());
         host.Step();
         Assert.Equal("outer 1,inner 1 y,outer 2", Log());
@@ -159,7 +159,7 @@ public class LuaManagerTests
         Assert.Equal("outer 1,inner 1 y,outer 2,outer 3,inner 2", Log());
         host.Step();
         Assert.Equal(0, host.World.RoutineCount);
-        Assert.True(host.Manager.lua!.Eval<bool>("return inner.IsDone"));
+        Assert.True(host.Lua.lua!.Eval<bool>("return inner.IsDone"));
     }
 
     [Theory]
@@ -167,9 +167,9 @@ public class LuaManagerTests
     [InlineData("error('inner failed')")]                    // in its first step, inside the outer one's StartCoroutine
     public void InnerRoutineErrorNamesTheScriptLineAndSparesTheOuter(string innerBody)
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         using var log = new LogCapture(host.World);
-        host.Manager.lua!.DoString("StartCoroutine(function()\n  StartCoroutine(function()\n    " + innerBody + "\n" + """
+        host.Lua.lua!.DoString("StartCoroutine(function()\n  StartCoroutine(function()\n    " + innerBody + "\n" + """
               end)
               afterStart = true
               WaitForFrames(2)
@@ -187,10 +187,10 @@ public class LuaManagerTests
     [Fact]
     public void StoppedRoutineNeverResumes()
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString("n = 0 r = StartCoroutine(function() while true do n = n + 1 WaitForFrames(1) end end)");
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString("n = 0 r = StartCoroutine(function() while true do n = n + 1 WaitForFrames(1) end end)");
         host.Step(2);
-        host.Manager.lua!.DoString("StopCoroutine(r)");
+        host.Lua.lua!.DoString("StopCoroutine(r)");
         host.Step(3);
         Assert.Equal(3, host.Global<double>("n"));
     }
@@ -198,33 +198,33 @@ public class LuaManagerTests
     [Fact]
     public void CloseBeforeStartDisposesTheStateOnly()
     {
-        using var host = new ScriptHost(start: false);
-        host.Manager.Close();
-        Assert.Null(host.Manager.lua);
-        Assert.Null(host.Manager.loop);
-        host.Manager.CallLua("Anything");
-        host.Manager.Close();
+        using var host = TestScene.Create().WithLua(start: false);
+        host.Lua.Close();
+        Assert.Null(host.Lua.lua);
+        Assert.Null(host.Lua.loop);
+        host.Lua.CallLua("Anything");
+        host.Lua.Close();
     }
 
     [Fact]
     public void CloseDestroysTheDriver()
     {
-        using var host = new ScriptHost();
-        var driver = host.Manager.loop!;
-        host.Manager.Close();
+        using var host = TestScene.Create().WithLua();
+        var driver = host.Lua.loop!;
+        host.Lua.Close();
         Assert.True(driver.IsDestroyed);
-        Assert.Null(host.Manager.loop);
+        Assert.Null(host.Lua.loop);
     }
 
     [Fact]
     public void EngineObjectsComparedInScripts()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         var child = new SceneObject(host.World, "child");
-        var lua = host.Manager.lua!;
+        var lua = host.Lua.lua!;
         lua.SetGlobal("a", child);
         lua.SetGlobal("a2", child);
-        lua.SetGlobal("root", host.Root);
+        lua.SetGlobal("root", host.AppObject);
         Assert.True(lua.Eval<bool>("return a == a2 and a ~= root and a.Name == 'child' and a.Transform ~= nil"));
         child.Destroy();
         host.Step();
@@ -237,11 +237,11 @@ public class LuaManagerTests
     [Fact]
     public void EngineClassesAreReachable()
     {
-        using var host = new ScriptHost();
+        using var host = TestScene.Create().WithLua();
         host.World.Input.ReportKey(KeyCode.Escape, true);
         host.Step();
-        Assert.True(host.Manager.lua!.Eval<bool>("return Engine.Time.FrameCount == 1 and Engine.KeyCode.Escape == 27 and Engine.Input:GetKeyDown(Engine.KeyCode.Escape) and Engine.Screen.Width > 0"));
-        Assert.Equal(Extension.XUtils.WritablePath(), host.Manager.lua!.Eval<string>("return Extension.XUtils.WritablePath()"));
+        Assert.True(host.Lua.lua!.Eval<bool>("return Engine.Time.FrameCount == 1 and Engine.KeyCode.Escape == 27 and Engine.Input:GetKeyDown(Engine.KeyCode.Escape) and Engine.Screen.Width > 0"));
+        Assert.Equal(Extension.XUtils.WritablePath(), host.Lua.lua!.Eval<string>("return Extension.XUtils.WritablePath()"));
     }
 
     public static TheoryData<string, string> BadScriptCalls => new()
@@ -257,8 +257,8 @@ public class LuaManagerTests
     [MemberData(nameof(BadScriptCalls))]
     public void BadCallsNameTheirMethod(string call, string message)
     {
-        using var host = new ScriptHost();
-        var err = host.Manager.lua!.Eval<string>("local ok, e = pcall(function()\n" + call + "\nend) return e");
+        using var host = TestScene.Create().WithLua();
+        var err = host.Lua.lua!.Eval<string>("local ok, e = pcall(function()\n" + call + "\nend) return e");
         Assert.Equal("[eval]:2: " + message, err);
     }
 
@@ -285,18 +285,18 @@ public class LuaManagerTests
     [MemberData(nameof(NamedCalls))]
     public void CallsByNameFindInheritedFunctions(string name, string expected)
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString(Inheriting);
-        host.Manager.CallLua(name, 7);
-        Assert.Equal(expected, host.Manager.lua!.Eval<string>("return table.concat(calls, ' ')"));
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString(Inheriting);
+        host.Lua.CallLua(name, 7);
+        Assert.Equal(expected, host.Lua.lua!.Eval<string>("return table.concat(calls, ' ')"));
     }
 
     [Fact]
     public void AnErrorWhileLookingUpReachesTheCaller()
     {
-        using var host = new ScriptHost();
-        host.Manager.lua!.DoString(Inheriting);
-        var ex = Assert.Throws<LuaException>(() => host.Manager.CallLua("Strict.OnPause"));
+        using var host = TestScene.Create().WithLua();
+        host.Lua.lua!.DoString(Inheriting);
+        var ex = Assert.Throws<LuaException>(() => host.Lua.CallLua("Strict.OnPause"));
         Assert.Contains("no member OnPause", ex.Message);
     }
 }

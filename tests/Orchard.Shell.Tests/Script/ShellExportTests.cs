@@ -8,8 +8,8 @@ public class ShellExportTests
     [Fact]
     public void A_script_writes_and_reads_a_byte_buffer()
     {
-        using var host = new ScriptHost();
-        var result = host.Manager.lua!.Eval<string>("""
+        using var host = TestScene.Create().WithLua();
+        var result = host.Lua.lua!.Eval<string>("""
             local w = Framework.ByteBuffer.New()
             w:WriteInt(20)
             w:WriteString("spin")
@@ -23,8 +23,8 @@ public class ShellExportTests
     [Fact]
     public void Payload_text_round_trips_and_a_buffer_decrypts_through_the_byte_form()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         string cipher = lua.Eval<string>("""
             local N = Extension.XNetwork
             N.AES_Key = "0123456789abcdef0123456789abcdef"
@@ -40,8 +40,8 @@ public class ShellExportTests
     [Fact]
     public void Constants_are_read_only_to_scripts()
     {
-        using var host = new ScriptHost();
-        var lua = host.Manager.lua!;
+        using var host = TestScene.Create().WithLua();
+        var lua = host.Lua.lua!;
         Assert.Equal("Orchard Reels", lua.Eval<string>("return Framework.AppConfig.ProductName"));
         Assert.Equal("event_show_loading_bar", lua.Eval<string>("return Framework.AppEvent.ShowLoadingBar"));
         Assert.True(lua.Eval<bool>("return Framework.AppConfig.New() ~= nil and Framework.AppEvent.New() ~= nil"));

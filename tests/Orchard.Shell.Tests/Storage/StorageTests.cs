@@ -6,21 +6,13 @@ namespace Orchard.Shell.Tests.Storage;
 
 public class StorageTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orchard-storage-" + Guid.NewGuid().ToString("N"));
-    private readonly World _world;
+    private readonly TestScene _scene = TestScene.Create();
+    private string _dir => _scene.DataDir;
+    private World _world => _scene.World;
 
-    public StorageTests()
-    {
-        Directory.CreateDirectory(_dir);
-        _world = new World(_dir);
-        _world.Application.PackagedDataPath = Path.Combine(_dir, "pkg");
-    }
+    public StorageTests() => _world.Application.PackagedDataPath = Path.Combine(_dir, "pkg");
 
-    public void Dispose()
-    {
-        _world.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _scene.Dispose();
 
     [Fact]
     public void RootsFollowTheWorldsDirectories()

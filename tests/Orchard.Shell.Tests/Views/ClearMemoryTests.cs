@@ -6,7 +6,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class ClearMemoryTests : IDisposable
 {
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
 
     public void Dispose() => _s.Dispose();
 
@@ -30,8 +30,8 @@ public class ClearMemoryTests : IDisposable
         var freed = new List<string>();
         foreach (var t in new[] { destroyedWidget, liveWidget, cachedTemplate, scriptHeld, unused }) t.Unloaded += a => freed.Add(a.Name);
 
-        var gone = Showing(destroyedWidget, _s.View);
-        Showing(liveWidget, _s.View);
+        var gone = Showing(destroyedWidget, _s.ViewCamera);
+        Showing(liveWidget, _s.ViewCamera);
         var template = _s.Template("Lobby");
         Showing(cachedTemplate, template);
         _s.State.SetGlobal("keep", scriptHeld);

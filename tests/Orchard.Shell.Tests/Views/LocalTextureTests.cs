@@ -7,7 +7,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class LocalTextureTests : IDisposable
 {
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
 
     public LocalTextureTests()
     {
@@ -26,7 +26,7 @@ public class LocalTextureTests : IDisposable
         return "https://cdn.example/banners/" + name;
     }
 
-    private TextureWidget Widget() => _s.Child(_s.View, "Banner").AddComponent<TextureWidget>();
+    private TextureWidget Widget() => _s.Child(_s.ViewCamera, "Banner").AddComponent<TextureWidget>();
 
     [Fact]
     public void A_stored_picture_is_shown_cached_and_reported()
@@ -37,10 +37,10 @@ public class LocalTextureTests : IDisposable
         _s.Textures.LocalTexture(widget.SceneObject, url, func);
         Assert.Equal((3, 2), (widget.Texture!.Width, widget.Texture.Height));
         Assert.Same(widget.Texture, _s.Textures.GetCache(url));
-        Assert.Equal(url + "=true", _s.Log());
+        Assert.Equal(url + "=true", _s.ScriptLog());
         Assert.Equal(0, func.RefCount);
 
-        var other = _s.Child(_s.View, "Other").AddComponent<TextureWidget>();
+        var other = _s.Child(_s.ViewCamera, "Other").AddComponent<TextureWidget>();
         _s.Textures.LocalTexture(other.SceneObject, url, null);
         Assert.Same(widget.Texture, other.Texture);
     }
@@ -71,7 +71,7 @@ public class LocalTextureTests : IDisposable
         Assert.Null(widget.Texture);
         Assert.Null(_s.Textures.GetCache(url));
         Assert.Equal(0, _s.Textures.CacheCount);
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
         Assert.Equal(0, func.RefCount);
         Assert.Equal(fileStays, File.Exists(path));
     }
@@ -80,8 +80,8 @@ public class LocalTextureTests : IDisposable
     public void An_object_without_a_texture_widget_is_left_alone()
     {
         string url = Store(TestImages.Png(2, 2));
-        _s.Textures.LocalTexture(_s.Child(_s.View, "Plain"), url, _s.State.GetFunction("onTexture"));
-        Assert.Equal("", _s.Log());
+        _s.Textures.LocalTexture(_s.Child(_s.ViewCamera, "Plain"), url, _s.State.GetFunction("onTexture"));
+        Assert.Equal("", _s.ScriptLog());
         Assert.Equal(0, _s.Textures.CacheCount);
     }
 

@@ -7,7 +7,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class LuaBehaviourTests : IDisposable
 {
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
 
     public LuaBehaviourTests()
     {
@@ -26,7 +26,7 @@ public class LuaBehaviourTests : IDisposable
     public void Dispose() => _s.Dispose();
 
     private LuaBehaviour Behaviour(string name = "Panel")
-        => _s.Child(_s.View, name).AddComponent<LuaBehaviour>();
+        => _s.Child(_s.ViewCamera, name).AddComponent<LuaBehaviour>();
 
     private static void Click(SceneObject go) => ((IClickHandler)go.GetComponent<EventListener>()!).OnClick();
     private static void Press(SceneObject go, bool pressed) => ((IPressHandler)go.GetComponent<EventListener>()!).OnPress(pressed);
@@ -35,11 +35,11 @@ public class LuaBehaviourTests : IDisposable
     public void The_object_name_is_the_module_and_its_life_reaches_Awake_Start_and_OnDestroy()
     {
         var b = Behaviour("LoginView");
-        Assert.Equal("LoginView.Awake:LoginView", _s.Log());
+        Assert.Equal("LoginView.Awake:LoginView", _s.ScriptLog());
         _s.Step();
         b.SceneObject.Destroy();
         _s.Step();
-        Assert.Equal("LoginView.Awake:LoginView,LoginView.Start,LoginView.OnDestroy", _s.Log());
+        Assert.Equal("LoginView.Awake:LoginView,LoginView.Start,LoginView.OnDestroy", _s.ScriptLog());
     }
 
     [Fact]
@@ -47,12 +47,12 @@ public class LuaBehaviourTests : IDisposable
     {
         var b = _s.World.CreateDetached("ShopRoot");
         b.AddComponent<LuaBehaviour>().luaModule = "Shop";
-        var copy = _s.World.Instantiate(b, _s.View.Transform);
+        var copy = _s.World.Instantiate(b, _s.ViewCamera.Transform);
         Assert.Equal("Shop", copy.GetComponent<LuaBehaviour>()!.moduleName);
         _s.Step();
         copy.Destroy();
         _s.Step();
-        Assert.Equal("Shop.Awake:ShopRoot", _s.Log());
+        Assert.Equal("Shop.Awake:ShopRoot", _s.ScriptLog());
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class LuaBehaviourTests : IDisposable
         Click(button);
         Assert.Equal(0, first.RefCount);
         Assert.Equal(1, second.RefCount);
-        Assert.Equal("second:Btn", _s.Log());
+        Assert.Equal("second:Btn", _s.ScriptLog());
         Assert.Equal(1, b.ClickCount);
     }
 
@@ -96,7 +96,7 @@ public class LuaBehaviourTests : IDisposable
         b.AddClick(button, dead);
         b.AddPress(button, dead);
         Click(button);
-        Assert.Equal("kept", _s.Log());
+        Assert.Equal("kept", _s.ScriptLog());
         Assert.Equal(1, kept.RefCount);
         Assert.Equal(0, b.PressCount);
     }
@@ -124,7 +124,7 @@ public class LuaBehaviourTests : IDisposable
         b.AddPress(button, f);
         Press(button, true);
         Press(button, false);
-        Assert.Equal("Btn:true,Btn:false", _s.Log());
+        Assert.Equal("Btn:true,Btn:false", _s.ScriptLog());
         b.RemovePress(button);
         Assert.Equal(0, f.RefCount);
         Assert.Null(button.GetComponent<EventListener>()!.onPress);
@@ -146,7 +146,7 @@ public class LuaBehaviourTests : IDisposable
     public void Destruction_releases_every_handle_once_including_those_of_objects_destroyed_earlier()
     {
         var b = Behaviour("LoginView");
-        var early = _s.Child(_s.View, "Early");
+        var early = _s.Child(_s.ViewCamera, "Early");
         var late = _s.Child(b.SceneObject, "Late");
         var f1 = _s.Function("function() end");
         var f2 = _s.Function("function() end");
@@ -161,7 +161,7 @@ public class LuaBehaviourTests : IDisposable
         b.SceneObject.Destroy();
         _s.Step();
         Assert.Equal((0, 0, 0, 1), (f1.RefCount, f2.RefCount, f3.RefCount, shared.RefCount));
-        Assert.Contains("LoginView.OnDestroy", _s.Log());
+        Assert.Contains("LoginView.OnDestroy", _s.ScriptLog());
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public class LuaBehaviourTests : IDisposable
         Assert.Equal(0, f.RefCount);
         Assert.NotNull(button.GetComponent<EventListener>()!.onClick);
         Click(button);
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
     }
 
     // A bitmap font whose glyphs are 10 units wide, so a link's place on the label is known.
@@ -192,7 +192,7 @@ public class LuaBehaviourTests : IDisposable
     public void A_label_link_click_reaches_the_handler_only_over_a_link(float x, string? expected)
     {
         var b = Behaviour();
-        var labelObject = _s.Child(_s.View, "Link");
+        var labelObject = _s.Child(_s.ViewCamera, "Link");
         labelObject.Layer = 5;
         var label = labelObject.AddComponent<Label>();
         label.BitmapFont = GridFont();
@@ -210,7 +210,7 @@ public class LuaBehaviourTests : IDisposable
         _s.Step();
         _s.World.Input.ReportMouse(at, 0);
         _s.Step();
-        Assert.Equal(expected is null ? "" : "Link>" + expected, _s.Log());
+        Assert.Equal(expected is null ? "" : "Link>" + expected, _s.ScriptLog());
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class RemotePictureTests : IDisposable
 {
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
     private readonly LogCapture _log;
     private readonly LoopbackHttpServer _server;
     private readonly ConcurrentDictionary<string, byte[]?> _answers = new();
@@ -58,7 +58,7 @@ public class RemotePictureTests : IDisposable
 
     private sealed class LuaCallback
     {
-        public LuaCallback(ShellScene s)
+        public LuaCallback(TestScene s)
         {
             Function = s.Function("function(url, ok) log(url:match('[^/]*$') .. '=' .. tostring(ok)) end");
         }
@@ -67,13 +67,13 @@ public class RemotePictureTests : IDisposable
 
     private (SceneObject Go, TextureWidget Widget) Picture(string name = "Photo")
     {
-        var go = _s.Child(_s.View, name);
+        var go = _s.Child(_s.ViewCamera, name);
         var w = go.AddComponent<TextureWidget>();
         w.Width = 64; w.Height = 64;
         return (go, w);
     }
 
-    private void StepUntilLog(int entries) => _s.Frames.StepUntil(() => _s.Log().Split(',', StringSplitOptions.RemoveEmptyEntries).Length >= entries, 120);
+    private void StepUntilLog(int entries) => _s.Frames.StepUntil(() => _s.ScriptLog().Split(',', StringSplitOptions.RemoveEmptyEntries).Length >= entries, 120);
 
     public static TheoryData<string, bool, int, int> Answers => new()
     {
@@ -94,7 +94,7 @@ public class RemotePictureTests : IDisposable
         _s.Textures.LoadTexture(Url(path), widget, f);
         StepUntilLog(1);
 
-        Assert.Equal(path.TrimStart('/') + "=" + (ok ? "true" : "false"), _s.Log());
+        Assert.Equal(path.TrimStart('/') + "=" + (ok ? "true" : "false"), _s.ScriptLog());
         Assert.Equal(0, f.RefCount);
         var cached = _s.Textures.GetCache(Url(path));
         Assert.Equal(ok, cached is not null);
@@ -120,7 +120,7 @@ public class RemotePictureTests : IDisposable
         _s.Run("""
             Extension.XUtils.GetTextureManager():RemoteTexture(other, url, function(u, ok) log("object=" .. tostring(ok)) end)
             """);
-        Assert.Equal("widget=true,object=true", _s.Log());
+        Assert.Equal("widget=true,object=true", _s.ScriptLog());
         Assert.NotNull(widget.Texture);
         Assert.Same(widget.Texture, otherWidget.Texture);
     }
@@ -133,7 +133,7 @@ public class RemotePictureTests : IDisposable
         _s.Frames.Scheduler.RunPending();
         _s.Frames.Step(101, 1.0);   // past the request's time-out on the stepped real-time clock
         _s.Frames.StepUntil(() => f.RefCount == 0, 60);
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
         Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Message.Contains(Url("/silent.png")));
         Assert.Equal(0, _s.Textures.CacheCount);
     }
@@ -145,12 +145,12 @@ public class RemotePictureTests : IDisposable
         _s.Textures.LoadTexture(Url("/a.png"), widget, Callback().Function);
         go.Destroy();
         StepUntilLog(1);
-        Assert.Equal("a.png=true", _s.Log());
+        Assert.Equal("a.png=true", _s.ScriptLog());
         var tex = _s.Textures.GetCache(Url("/a.png"))!;
 
         var (_, other) = Picture("Other");
         _s.Textures.LoadTexture(Url("/a.png"), other, Callback().Function);
-        Assert.Equal("a.png=true,a.png=true", _s.Log());
+        Assert.Equal("a.png=true,a.png=true", _s.ScriptLog());
         Assert.Same(tex, other.Texture);
 
         _s.Textures.AddCache(Url("/a.png"), tex);   // the same texture again changes nothing
@@ -179,7 +179,7 @@ public class RemotePictureTests : IDisposable
         a.SetImage(Url("/a.png"), Callback().Function);
         StepUntilLog(1);
         b.SetImage(Url("/a.png"), Callback().Function);
-        Assert.Equal("a.png=true,a.png=true", _s.Log());   // the second is a cache hit, at once
+        Assert.Equal("a.png=true,a.png=true", _s.ScriptLog());   // the second is a cache hit, at once
         var tex = a.GetTexture()!;
         Assert.Same(tex, b.GetTexture());
         Assert.Single(_server.Requests);
@@ -218,9 +218,9 @@ public class RemotePictureTests : IDisposable
         var l = Loader();
         l.SetImage(Url("/b.jpg"), Callback().Function);
         l.SetImage(Url("/a.png"), Callback().Function);
-        _s.Frames.StepUntil(() => _server.Requests.Count == 2 && _s.Log().Length > 0, 120);
+        _s.Frames.StepUntil(() => _server.Requests.Count == 2 && _s.ScriptLog().Length > 0, 120);
         _s.Step(10);
-        Assert.Equal("a.png=true", _s.Log());
+        Assert.Equal("a.png=true", _s.ScriptLog());
         Assert.Equal((4, 2), (l.GetTexture()!.Width, l.GetTexture()!.Height));
         Assert.Null(TextureLoaderCache.Of(_s.World).Get(Url("/b.jpg")));
     }
@@ -255,7 +255,7 @@ public class RemotePictureTests : IDisposable
         l.LoadTexture("", Callback().Function);
         l.LoadTexture(Url("/garbage.png"), Callback().Function);
         StepUntilLog(4);
-        Assert.Equal("a.png=true,a.png=true,=false,garbage.png=false", _s.Log());
+        Assert.Equal("a.png=true,a.png=true,=false,garbage.png=false", _s.ScriptLog());
         Assert.Single(_server.Requests, r => r.Target == "/a.png");
         Assert.Null(TextureLoaderCache.Of(_s.World).Get(Url("/garbage.png")));
     }

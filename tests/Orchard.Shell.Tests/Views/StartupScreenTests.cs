@@ -11,7 +11,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class StartupScreenTests : IDisposable
 {
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
 
     public void Dispose()
     {
@@ -25,7 +25,7 @@ public class StartupScreenTests : IDisposable
 
     private (LoadingBar Bar, Label Text, ProgressBar Progress, Label ProText) NewLoadingBar(bool withFill = false)
     {
-        var o = _s.Child(_s.Box, "LoadingBar");
+        var o = _s.Child(_s.TipsCamera, "LoadingBar");
         var text = _s.Child(o, "LoadingText").AddComponent<Label>();
         var barObject = _s.Child(o, "ProgressBar");
         var progress = barObject.AddComponent<ProgressBar>();
@@ -120,7 +120,7 @@ public class StartupScreenTests : IDisposable
     public void A_loading_bar_without_its_parts_fails_to_create()
     {
         using var logs = new LogCapture();
-        var o = _s.Child(_s.Box, "Broken");
+        var o = _s.Child(_s.TipsCamera, "Broken");
         _s.Child(o, "LoadingText").AddComponent<Label>();
         o.AddComponent<LoadingBar>();
         Assert.Contains(logs.Lines, l => l.Message.Contains("\"ProgressBar\""));
@@ -130,7 +130,7 @@ public class StartupScreenTests : IDisposable
 
     private (StartView View, TextureWidget Login, TextureWidget Lobby) NewStartView()
     {
-        var o = _s.Child(_s.View, "StartView");
+        var o = _s.Child(_s.ViewCamera, "StartView");
         var login = _s.Child(o, "LoginBackground").AddComponent<TextureWidget>();
         var lobby = _s.Child(o, "LobbyBackground").AddComponent<TextureWidget>();
         return (o.AddComponent<StartView>(), login, lobby);
@@ -194,7 +194,7 @@ public class StartupScreenTests : IDisposable
 
     private ExtractDialog NewDialog()
     {
-        var o = _s.Child(_s.Box, "ExtractDialog");
+        var o = _s.Child(_s.TipsCamera, "ExtractDialog");
         o.Transform.LocalPosition = new Vector3(0, 0, 100000);
         foreach (var name in new[] { "BtnSubmit", "BtnCancel", "BtnClose" }) _s.Child(o, name);
         return o.AddComponent<ExtractDialog>();

@@ -6,7 +6,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class UIProgressFillAmountTests : IDisposable
 {
-    private readonly ScriptHost _host = new();
+    private readonly TestScene _host = TestScene.Create().WithLua();
     private readonly ProgressBar _bar;
     private readonly UIProgressFillAmount _fill;
     private readonly Label _text;
@@ -21,7 +21,7 @@ public class UIProgressFillAmountTests : IDisposable
         _text = t.AddComponent<Label>();
         _fill = o.AddComponent<UIProgressFillAmount>();
         _fill.lbProText = _text;
-        _host.Manager.lua!.DoString("ENDS = 0 function onEnd() ENDS = ENDS + 1 end");
+        _host.Lua.lua!.DoString("ENDS = 0 function onEnd() ENDS = ENDS + 1 end");
     }
 
     public void Dispose() => _host.Dispose();
@@ -69,7 +69,7 @@ public class UIProgressFillAmountTests : IDisposable
     [Fact]
     public void Zero_time_sets_the_target_next_frame_and_calls_the_function_each_animation()
     {
-        var f = _host.Manager.lua!.GetFunction("onEnd")!;
+        var f = _host.Lua.lua!.GetFunction("onEnd")!;
         _fill.SetLuaFunc(f);
         _fill.Play(0f, 0.4f, true);
         Assert.Equal(0f, _bar.Value);
@@ -84,7 +84,7 @@ public class UIProgressFillAmountTests : IDisposable
     [Fact]
     public void A_failing_function_ends_the_animation_once_instead_of_every_frame()
     {
-        var lua = _host.Manager.lua!;
+        var lua = _host.Lua.lua!;
         lua.DoString("function boom() ENDS = ENDS + 1 error('broken callback') end");
         _fill.SetLuaFunc(lua.GetFunction("boom"));
         _fill.Play(0f, 0.3f, true);
@@ -97,7 +97,7 @@ public class UIProgressFillAmountTests : IDisposable
     [Fact]
     public void Stop_releases_the_function_and_the_next_frame_empties_the_bar()
     {
-        var f = _host.Manager.lua!.GetFunction("onEnd")!;
+        var f = _host.Lua.lua!.GetFunction("onEnd")!;
         _fill.SetLuaFunc(f);
         _fill.Play(1f, 1f, true);
         Step(2);
@@ -113,7 +113,7 @@ public class UIProgressFillAmountTests : IDisposable
     [Fact]
     public void Destruction_releases_the_function()
     {
-        var f = _host.Manager.lua!.GetFunction("onEnd")!;
+        var f = _host.Lua.lua!.GetFunction("onEnd")!;
         _fill.SetLuaFunc(f);
         _fill.SceneObject.Destroy();
         Step(1);

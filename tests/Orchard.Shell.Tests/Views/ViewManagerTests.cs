@@ -8,7 +8,7 @@ namespace Orchard.Shell.Tests.Views;
 
 public class ViewManagerTests : IDisposable
 {
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
 
     public ViewManagerTests()
     {
@@ -36,17 +36,17 @@ public class ViewManagerTests : IDisposable
         _s.Template("LobbyView", layer: 2);
         var func = _s.State.GetFunction("onView")!;
         _s.Views.CreateView("LobbyView", func);
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
         _s.Step(6);
 
-        var log = _s.Log().Split(',');
+        var log = _s.ScriptLog().Split(',');
         Assert.Equal(new[] { "Awake:LobbyView", "func:LobbyView", "Start" }, log.Select(e => e[..e.IndexOf('@')]));
         Assert.Equal(At(log[0]), At(log[1]));
         Assert.Equal(At(log[0]) + 1, At(log[2]));
         Assert.Equal(0, func.RefCount);
 
-        var screen = _s.View.Transform.Find("LobbyView")!.SceneObject;
-        Assert.Equal(_s.View.Layer, screen.Layer);
+        var screen = _s.ViewCamera.Transform.Find("LobbyView")!.SceneObject;
+        Assert.Equal(_s.ViewCamera.Layer, screen.Layer);
         Assert.Equal(Vector3.One, screen.Transform.LocalScale);
         Assert.Equal(Vector3.Zero, screen.Transform.LocalPosition);
         Assert.Single(screen.GetComponents<LuaBehaviour>());
@@ -58,7 +58,7 @@ public class ViewManagerTests : IDisposable
         _s.Template("LobbyView");
         _s.Views.CreateView("LobbyView", _s.State.GetFunction("onView"));
         _s.Step(6);
-        var screen = _s.View.Transform.Find("LobbyView")!.SceneObject;
+        var screen = _s.ViewCamera.Transform.Find("LobbyView")!.SceneObject;
         _s.Views.CloseView(screen, false);
         Assert.False(screen.ActiveSelf);
 
@@ -68,11 +68,11 @@ public class ViewManagerTests : IDisposable
         _s.Views.CreateView("LobbyView", again);
         _s.Step(4);
 
-        var log = _s.Log().Split(',');
+        var log = _s.ScriptLog().Split(',');
         Assert.Single(log);
         Assert.StartsWith("func:LobbyView", log[0]);
         Assert.Equal(asked + 1, At(log[0]));   // handed back at the end of the next frame, no load
-        Assert.Single(_s.View.Transform.Children);
+        Assert.Single(_s.ViewCamera.Transform.Children);
         Assert.False(screen.ActiveSelf);
         Assert.Equal(0, again.RefCount);
     }
@@ -83,7 +83,7 @@ public class ViewManagerTests : IDisposable
         _s.Template("LobbyView");
         _s.Views.CreateView("LobbyView", null);
         _s.Step(6);
-        var old = _s.View.Transform.Find("LobbyView")!.SceneObject;
+        var old = _s.ViewCamera.Transform.Find("LobbyView")!.SceneObject;
         _s.Run("LOG = {} function keep(go) kept = go end");
 
         _s.Views.CloseView(old, true);
@@ -91,10 +91,10 @@ public class ViewManagerTests : IDisposable
         _s.Step(6);
 
         Assert.True(old.IsDestroyed);
-        var screen = Assert.Single(_s.View.Transform.Children).SceneObject;
+        var screen = Assert.Single(_s.ViewCamera.Transform.Children).SceneObject;
         Assert.NotSame(old, screen);
         Assert.Same(screen, _s.State.GetGlobal<SceneObject>("kept"));
-        Assert.Equal(new[] { "OnDestroy", "Awake:LobbyView", "Start" }, _s.Log().Split(',').Select(e => e[..e.IndexOf('@')]));
+        Assert.Equal(new[] { "OnDestroy", "Awake:LobbyView", "Start" }, _s.ScriptLog().Split(',').Select(e => e[..e.IndexOf('@')]));
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public class ViewManagerTests : IDisposable
         _s.Views.CreateView("LobbyView", null);
         _s.Views.CreateView("LobbyView", null);
         _s.Step(6);
-        Assert.Equal(2, _s.View.Transform.Children.Count(c => c.SceneObject.Name == "LobbyView"));
-        Assert.Equal(2, _s.Log().Split(',').Count(e => e.StartsWith("Awake")));
+        Assert.Equal(2, _s.ViewCamera.Transform.Children.Count(c => c.SceneObject.Name == "LobbyView"));
+        Assert.Equal(2, _s.ScriptLog().Split(',').Count(e => e.StartsWith("Awake")));
     }
 
     [Theory]
@@ -142,14 +142,14 @@ public class ViewManagerTests : IDisposable
         using var logs = new LogCapture();
         var noTemplate = _s.State.GetFunction("onView")!;
         _s.Views.CreateView("Nowhere", noTemplate);
-        var parent = _s.Child(_s.View, "Holder");
+        var parent = _s.Child(_s.ViewCamera, "Holder");
         _s.Views.CreatePrefabAynsc("Nowhere", parent, noTemplate.AddRef());
-        _s.Portrait.DestroyImmediate();
+        _s.PortraitCamera.DestroyImmediate();
         _s.Template("LobbyView");
         _s.Views.CreatePortrait("LobbyView", noTemplate.AddRef());
         _s.Step(6);
 
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
         Assert.Equal(0, noTemplate.RefCount);
         Assert.Null(_s.Views.portrait);
         Assert.Contains(logs.Lines, l => l.Type is LogType.Error or LogType.Exception && l.Message.Contains("CameraPortrait"));
@@ -161,7 +161,7 @@ public class ViewManagerTests : IDisposable
         using var logs = new LogCapture();
         var t = _s.Template("Coin", layer: 3);
         _s.Child(t, "Face");
-        var parent = _s.Child(_s.View, "Holder");
+        var parent = _s.Child(_s.ViewCamera, "Holder");
         var copy = _s.Views.CreatePrefab("Coin", parent)!;
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.Equal(("Coin", 3), (copy.Name, copy.Layer));
@@ -169,7 +169,7 @@ public class ViewManagerTests : IDisposable
         Assert.Equal(Vector3.Zero, copy.Transform.LocalPosition);
         Assert.NotNull(copy.Transform.Find("Face"));
         Assert.Null(copy.GetComponent<LuaBehaviour>());
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
 
         bool debug = AppConfig.IsDebug;
         AppConfig.IsDebug = true;
@@ -186,8 +186,8 @@ public class ViewManagerTests : IDisposable
     [Fact]
     public void CloseView_destroys_or_deactivates()
     {
-        var a = _s.Child(_s.View, "A");
-        var b = _s.Child(_s.View, "B");
+        var a = _s.Child(_s.ViewCamera, "A");
+        var b = _s.Child(_s.ViewCamera, "B");
         _s.Views.CloseView(a, true);
         _s.Views.CloseView(b, false);
         _s.Views.CloseView(null, true);
@@ -212,7 +212,7 @@ public class ViewManagerTests : IDisposable
     [Fact]
     public void SetViewActive_switches_the_view_layer_camera()
     {
-        var camera = _s.View.GetComponent<Camera>()!;
+        var camera = _s.ViewCamera.GetComponent<Camera>()!;
         _s.Views.SetViewActive(false);
         Assert.False(camera.Enabled);
         _s.Views.SetViewActive(true);
@@ -222,7 +222,7 @@ public class ViewManagerTests : IDisposable
     [Fact]
     public void SetViewEvent_false_blocks_input_for_two_and_a_half_seconds()
     {
-        var events = _s.View.GetComponent<UiCamera>()!;
+        var events = _s.ViewCamera.GetComponent<UiCamera>()!;
         _s.Views.SetViewEvent(false);
         Assert.Equal(0, events.EventReceiverMask);
         _s.Step(9, 0.25);   // 2.25 s
@@ -234,7 +234,7 @@ public class ViewManagerTests : IDisposable
     [Fact]
     public void SetViewEvent_true_restores_at_once_and_a_pending_restore_still_fires()
     {
-        var events = _s.View.GetComponent<UiCamera>()!;
+        var events = _s.ViewCamera.GetComponent<UiCamera>()!;
         _s.Views.SetViewEvent(false);
         _s.Step(4, 0.25);   // 1 s
         _s.Views.SetViewEvent(true);
@@ -255,13 +255,13 @@ public class ViewManagerTests : IDisposable
             Extension.XUtils.GetViewManager():CreateView("LobbyView", function(go) log("opened:" .. go.Name) end)
             """);
         _s.Step(6);
-        var screen = _s.View.Transform.Find("LobbyView")!.SceneObject;
+        var screen = _s.ViewCamera.Transform.Find("LobbyView")!.SceneObject;
         var behaviour = screen.GetComponent<LuaBehaviour>()!;
         _s.State.SetGlobal("lb", behaviour);
         _s.State.SetGlobal("btn", screen.Transform.Find("Btn")!.SceneObject);
         _s.Run("lb:AddClick(btn, function(go) log('clicked:' .. go.Name) end) lb:AddClick(btn, function(go) log('second:' .. go.Name) end)");
         ((IClickHandler)screen.Transform.Find("Btn")!.SceneObject.GetComponent<EventListener>()!).OnClick();
-        var log = _s.Log().Split(',').Select(e => e[..e.IndexOf('@')]);
+        var log = _s.ScriptLog().Split(',').Select(e => e[..e.IndexOf('@')]);
         Assert.Equal(new[] { "Awake:LobbyView", "opened:LobbyView", "Start", "second:Btn" }, log);
         Assert.Equal(1, behaviour.ClickCount);
         _s.Run("lb.luaModule = 'Other'");

@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Orchard.Engine.Tests.Tweens;
+
+internal static class VectorAssert
+{
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}
