@@ -3,7 +3,6 @@
 using System.Numerics;
 using Orchard.Engine;
 using Orchard.Lua;
-using Orchard.Shell.Tests.Views;
 using Orchard.Ui;
 
 namespace Orchard.Shell.Tests.Widgets;
@@ -11,14 +10,14 @@ namespace Orchard.Shell.Tests.Widgets;
 public class DragSwapBoardTests : IDisposable
 {
     private const int Spacing = 120, Side = 100;
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
     private readonly UIDragSwapItem _board;
     private readonly UIDragItem[] _cells = new UIDragItem[9];
     private readonly LuaFunction _callback;
 
     public DragSwapBoardTests()
     {
-        var board = _s.Child(_s.View, "Board");
+        var board = _s.Child(_s.ViewCamera, "Board");
         board.Layer = 5;
         _board = board.AddComponent<UIDragSwapItem>();
         for (int i = 0; i < 9; i++)
@@ -46,15 +45,16 @@ public class DragSwapBoardTests : IDisposable
     private static Vector3 Home(int i) => new((i % 3 - 1) * Spacing, (1 - i / 3) * Spacing, 0);
 
     // The widget root maps one unit to one screen pixel, with the screen centre at the origin.
-    private static Vector2 Screen(Vector3 at) => new(640 + at.X, 360 + at.Y);
+    private static Vector2 Screen(Vector3 at) => TestScene.ScreenOf(at.X, at.Y);
 
     private Vector3 _pointer;
 
     private void Pointer(Vector3 at, bool down)
     {
         _pointer = at;
-        _s.World.Input.ReportMouse(Screen(at), down ? 1 : 0);
-        _s.Step();
+        if (down && _s.Pointer.IsDown) _s.Pointer.Move(Screen(at));
+        else if (down) _s.Pointer.Press(Screen(at));
+        else _s.Pointer.Release(Screen(at));
     }
 
     private string Order() => string.Join(" ", _board.Transform.Children.Select(t => t.SceneObject.Name[4..]));
@@ -113,7 +113,7 @@ public class DragSwapBoardTests : IDisposable
     {
         string depths = Depths();
         Gesture(gesture);
-        Assert.Equal(calls, _s.Log());
+        Assert.Equal(calls, _s.ScriptLog());
         Assert.Equal(order, Order());
         // Every cell rests at its home, and the homes follow the sibling order.
         var names = order.Split(' ');
@@ -164,7 +164,7 @@ public class DragSwapBoardTests : IDisposable
         Assert.Equal((-1, -1), (_board.tmpSrc, _board.tmpDes));
         _board.SwapObject(_cells[1].SceneObject, _board.SceneObject); // not a cell: nothing
         Assert.Equal("0 4 2 3 1 5 6 7 8", Order());
-        Assert.Equal("0 -1 1", _s.Log());
+        Assert.Equal("0 -1 1", _s.ScriptLog());
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class DragSwapBoardTests : IDisposable
     [Fact]
     public void A_cell_without_a_board_goes_home_on_a_drop_and_ignores_taps()
     {
-        var lone = _s.Child(_s.View, "lone");
+        var lone = _s.Child(_s.ViewCamera, "lone");
         lone.Layer = 5;
         lone.Transform.LocalPosition = new Vector3(-400, -200, 0);
         lone.AddComponent<Sprite>().SetDimensions(Side, Side);
@@ -196,7 +196,7 @@ public class DragSwapBoardTests : IDisposable
         Assert.Equal(new Vector3(-400, -200, 0), cell.Transform.LocalPosition);
         Pointer(new Vector3(-400, -200, 0), true);
         Pointer(new Vector3(-400, -200, 0), false);
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public class DragSwapBoardTests : IDisposable
         _board.callback = next;
         Assert.Equal(0, _callback.RefCount);
         Gesture("tap 3");
-        Assert.Equal("next 0", _s.Log());
+        Assert.Equal("next 0", _s.ScriptLog());
         _board.SceneObject.Destroy();
         _s.Step();
         Assert.Equal(0, next.RefCount);

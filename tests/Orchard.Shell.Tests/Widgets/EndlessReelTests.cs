@@ -4,7 +4,6 @@
 using System.Numerics;
 using Orchard.Engine;
 using Orchard.Lua;
-using Orchard.Shell.Tests.Views;
 using Orchard.Ui;
 
 namespace Orchard.Shell.Tests.Widgets;
@@ -12,7 +11,7 @@ namespace Orchard.Shell.Tests.Widgets;
 public class EndlessReelTests : IDisposable
 {
     private const int Spacing = 100, Items = 5;
-    private readonly ShellScene _s = new();
+    private readonly TestScene _s = TestScene.Create().WithScreen(1280, 720).WithShell(ShellManagers.Views).WithLua().WithLayerCameras();
     private readonly LogCapture _log;
 
     public EndlessReelTests()
@@ -30,7 +29,7 @@ public class EndlessReelTests : IDisposable
     /// <summary>Five items a row apart from the top (or the left), the clip centred on the middle one.</summary>
     private T Reel<T>(bool horizontal, bool offsetSprites = false) where T : UIEndlessSwapScroll, new()
     {
-        var panelObject = _s.Child(_s.View, "Machine");
+        var panelObject = _s.Child(_s.ViewCamera, "Machine");
         var panel = panelObject.AddComponent<Panel>();
         panel.Clipping = Clipping.HardClip;
         panel.BaseClipRegion = horizontal ? new Vector4(0, 0, 300, 100) : new Vector4(0, 0, 100, 300);
@@ -49,7 +48,7 @@ public class EndlessReelTests : IDisposable
         return reel;
     }
 
-    private string[] Events() => _s.Log().Split(',', StringSplitOptions.RemoveEmptyEntries);
+    private string[] Events() => _s.ScriptLog().Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     private void ClearEvents() => _s.Run("LOG = {}");
 
@@ -76,15 +75,15 @@ public class EndlessReelTests : IDisposable
         ClearEvents();
         reel.Stop(false);
         int landedAt = -1, frame = 0;
-        while (!_s.Log().EndsWith(":3") && frame < 600)
+        while (!_s.ScriptLog().EndsWith(":3") && frame < 600)
         {
             _s.Step();
             frame++;
-            if (landedAt < 0 && _s.Log().Contains(":2")) landedAt = frame;
+            if (landedAt < 0 && _s.ScriptLog().Contains(":2")) landedAt = frame;
         }
         var events = Events();
         int first = Array.FindIndex(events, e => e.EndsWith(":1"));
-        Assert.True(first >= 0, _s.Log());
+        Assert.True(first >= 0, _s.ScriptLog());
         Assert.All(events[..first], e => Assert.EndsWith(":0", e));
         Assert.Equal(tail, string.Join(",", events[first..]));
         // The bounce lasts 0.2 s: 12 frames at 60 per second.
@@ -104,7 +103,7 @@ public class EndlessReelTests : IDisposable
         _s.Step(7);
         ClearEvents();
         reel.Stop(true);
-        Assert.Equal("1:1,2:1,3:1", _s.Log());
+        Assert.Equal("1:1,2:1,3:1", _s.ScriptLog());
         Assert.Equal(reel.initialPos, reel.Transform.LocalPosition);
         float lowest = 0;
         for (int f = 0; f < 14; f++)
@@ -113,7 +112,7 @@ public class EndlessReelTests : IDisposable
             lowest = Math.Min(lowest, reel.Transform.LocalPosition.Y);
         }
         Assert.InRange(lowest, -20.01f, -15f);
-        Assert.Equal("1:1,2:1,3:1,4:3", _s.Log());
+        Assert.Equal("1:1,2:1,3:1,4:3", _s.ScriptLog());
         Assert.Equal(reel.initialPos, reel.Transform.LocalPosition);
     }
 
@@ -161,7 +160,7 @@ public class EndlessReelTests : IDisposable
         reel.Play(-1000);
         Assert.NotNull(reel.strategy);
         _s.Step(30);
-        Assert.Contains(":0", _s.Log());
+        Assert.Contains(":0", _s.ScriptLog());
     }
 
     [Fact]
@@ -171,7 +170,7 @@ public class EndlessReelTests : IDisposable
         _s.Step();
         reel.Stop(false);
         _s.Step(60);
-        Assert.Equal("", _s.Log());
+        Assert.Equal("", _s.ScriptLog());
         Assert.Equal(MoveState.Idle, reel.moveState);
 
         reel.Play(-2000);
@@ -182,7 +181,7 @@ public class EndlessReelTests : IDisposable
         reel.ResetChildPositions();
         _s.Step(20);
         // Each item is reported in its slot; the first-swap item's report is the landing again.
-        Assert.Equal("0:0,1:0,2:0,3:0,4:2,4:3", _s.Log());
+        Assert.Equal("0:0,1:0,2:0,3:0,4:2,4:3", _s.ScriptLog());
     }
 
     [Fact]
@@ -197,10 +196,10 @@ public class EndlessReelTests : IDisposable
         Assert.True(reel.IsBouncing);
         ClearEvents();
         reel.Play(-1500);
-        Assert.Equal("4:3", _s.Log());
+        Assert.Equal("4:3", _s.ScriptLog());
         Assert.False(reel.IsBouncing);
         _s.Step(20);
-        Assert.DoesNotContain("4:3", _s.Log()[3..]);
+        Assert.DoesNotContain("4:3", _s.ScriptLog()[3..]);
     }
 
     [Fact]
@@ -217,7 +216,7 @@ public class EndlessReelTests : IDisposable
         reel.Stop(false);
         _s.Step(120);
         Assert.Equal(reel.initialPos, reel.Transform.LocalPosition);
-        Assert.Contains("3:1,2:1,1:1,0:0,4:2,4:3", _s.Log());
+        Assert.Contains("3:1,2:1,1:1,0:0,4:2,4:3", _s.ScriptLog());
     }
 
     [Fact]
@@ -229,7 +228,7 @@ public class EndlessReelTests : IDisposable
         reel.mChildren[2].SceneObject.Destroy();
         reel.Play(-1500);
         _s.Step(60);
-        Assert.DoesNotContain("2:", _s.Log());
+        Assert.DoesNotContain("2:", _s.ScriptLog());
         reel.SceneObject.Destroy();
         _s.Step();
         Assert.Equal(0, callback.RefCount);
