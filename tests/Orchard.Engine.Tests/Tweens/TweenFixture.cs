@@ -16,7 +16,7 @@ internal sealed class TweenFixture : IDisposable
         Frames = new TestFrames(World);
         World.Logger.AddSink(Lines);
         Engine = TweenEngine.Of(World);
-        Engine.Random = new Random(1234);
+        Engine.Random.Reseed(1234);
     }
 
     public World World { get; }
