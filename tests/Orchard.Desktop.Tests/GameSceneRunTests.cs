@@ -12,7 +12,7 @@ public class GameSceneRunTests : IClassFixture<PackedSample>
     public void Play_upright_opens_a_portrait_game_and_back_returns_to_a_landscape_lobby()
     {
         string fixture = Path.Combine(PackedSample.RepoRoot(), "tests", "Orchard.Desktop.Tests", "Fixtures", "play_upright.lua");
-        var run = Program_.Run("script", fixture, "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--frames", "30000");
+        var run = Program_.Run("script", fixture, "--fast", "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--frames", "30000");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("SlotGame entered, status 3", run.Lines);
         Assert.Contains("upright screen: 720x1280 orientation 1", run.Lines);
