@@ -23,6 +23,8 @@ public static class ScriptCommand
     public const string ContentVariable = "ORCHARD_CONTENT";
     /// <summary>The data directory a script started by another script runs with (set by the parent).</summary>
     public const string DataDirVariable = "ORCHARD_DATA_DIR";
+    /// <summary>"1" when the parent script ran unpaced; its children then do too.</summary>
+    public const string FastVariable = "ORCHARD_SCRIPT_FAST";
 
     public const string UsageLine = "usage: orchard script FILE.lua [--frames N] [--fast] [--data-dir DIR] [--content DIR] [game options] [-- ARGS...]";
 
@@ -41,6 +43,7 @@ public static class ScriptCommand
         {
             if (options.ContentDir is not null) ExportForChildren(ContentVariable, Path.GetFullPath(options.ContentDir));
             ExportForChildren(DataDirVariable, Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir()));
+            ExportForChildren(FastVariable, options.Fast ? "1" : "0");
         }
         return Run(options, Console.Out, Console.Error);
     }
@@ -66,6 +69,7 @@ public static class ScriptCommand
         var words = new List<string>();
         if (Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } content) words.AddRange(new[] { "--content", content });
         if (Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } data) words.AddRange(new[] { "--data-dir", data });
+        if (Environment.GetEnvironmentVariable(FastVariable) == "1") words.Add("--fast");
         words.Add(args[0]);
         words.Add("--");
         words.AddRange(args.Skip(1));
