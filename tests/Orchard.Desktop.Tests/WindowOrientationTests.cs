@@ -15,3 +15,19 @@ public class WindowOrientationTests
         Assert.Equal((wantW, wantH), new WindowOrientation(w, h).SizeFor(portrait, monitorW, monitorH));
     }
 }
+
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(320, 180, 546, 972, 0, 0, 1920, 1080, 320, 108)]      // turned upright below the middle: the bottom would hang off
+    [InlineData(100, 50, 546, 972, 0, 0, 1920, 1080, 100, 50)]        // fits: stays where it is
+    [InlineData(1700, 900, 546, 972, 0, 0, 1920, 1080, 1374, 108)]    // past the right and the bottom edge
+    [InlineData(2100, 200, 1280, 720, 1920, 0, 1280, 1024, 1920, 200)] // second monitor: its own edges count
+    [InlineData(-40, -10, 800, 600, 0, 0, 1920, 1080, 0, 0)]          // above and left of the monitor
+    [InlineData(10, 10, 2000, 1200, 0, 0, 1920, 1080, 0, 0)]          // larger than the monitor: its top-left corner shows
+    [InlineData(500, 500, 720, 1280, 0, 0, 0, 0, 500, 500)]           // no monitor known
+    public void A_window_that_would_leave_the_monitor_moves_back_onto_it(int x, int y, int w, int h, int mx, int my, int mw, int mh, int wantX, int wantY)
+    {
+        Assert.Equal((wantX, wantY), WindowOrientation.PositionOnMonitor(x, y, w, h, mx, my, mw, mh));
+    }
+}
