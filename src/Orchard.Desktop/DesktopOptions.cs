@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public int? Seed { get; set; }
     /// <summary>Game seconds each frame advances, whatever the real time was.</summary>
     public double? FixedDt { get; set; }
+    /// <summary>End the game run with the frame in which a print or log line holding this text appeared (status 1 when none did within --frames).</summary>
+    public string? Until { get; set; }
     /// <summary>The screen's safe area in pixels from its bottom-left corner; null: the whole screen.</summary>
     public Orchard.Engine.Rect? SafeArea { get; set; }
 
@@ -68,6 +70,7 @@ public sealed class DesktopOptions
                     break;
                 }
                 if (s_windowOnly.Contains(a)) throw new ArgumentException($"{a} does not apply to a script run (it has no window).");
+                if (a == "--until") throw new ArgumentException("--until does not apply to a script run (the script quits when it is done).");
                 if (!a.StartsWith('-') && a != "help")
                 {
                     if (o.ScriptFile is not null) throw new ArgumentException($"unexpected word \"{a}\" (one script file only; its own arguments go after --)");
@@ -123,6 +126,7 @@ public sealed class DesktopOptions
                     o.Language = lang;
                     break;
                 case "--no-open": o.NoOpen = true; break;
+                case "--until": o.Until = Next(); break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                         throw new ArgumentException("--seed needs a whole number.");
@@ -158,6 +162,7 @@ public sealed class DesktopOptions
         // The headless renderer builds draw lists but no pixels: there is no frame to save.
         if (o.Headless && o.Screenshot is not null)
             throw new ArgumentException("--screenshot needs a window (a headless run draws no pixels); leave out --headless or --screenshot.");
+        if (o.Until is not null && o.Frames is null) throw new ArgumentException("--until needs --frames N, the most frames to wait.");
         if (kind == RunKind.Script)
         {
             if (o.ScriptFile is null) throw new ArgumentException("a script file is needed");

@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable, IFramePresenter
     private string? _failure;
     private bool _pausedAtLimit;
     private int _userPausedFrames;
+    private bool _untilSeen;
 
     public GameHost(DesktopOptions options, IHostBackend backend, RunSetup? setup = null)
     {
@@ -67,7 +68,9 @@ public sealed class GameHost : IDisposable, IFramePresenter
             {
                 Console.Out.WriteLine(line);
                 ScriptPrint.ToFile(_run.FileSink, line);
+                Watch(line);
             });
+        if (_options.Until is not null) World.Logger.MessageLogged += (message, _, _) => Watch(message);
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
         while (true)
@@ -103,7 +106,17 @@ public sealed class GameHost : IDisposable, IFramePresenter
         World.Shutdown();
         Log.Info($"Orchard Reels stopped after {FramesStepped} frames.");
         if (_failure is not null) return 1;
+        if (_options.Until is { } until && !_untilSeen)
+        {
+            Log.Error($"\"{until}\" did not appear within {_options.Frames} frames.");
+            return 1;
+        }
         return 0;
+    }
+
+    private void Watch(string line)
+    {
+        if (_options.Until is { } until && line.Contains(until, StringComparison.Ordinal)) _untilSeen = true;
     }
 
     void IFramePresenter.Submit(World world) => _backend.Submit(world, _drawPaused);
@@ -113,7 +126,7 @@ public sealed class GameHost : IDisposable, IFramePresenter
 
     private AppManager? BootManager => _run.Boot;
 
-    private bool IsEnding => _lastFrame || World.Application.IsQuitRequested || _backend.CloseRequested;
+    private bool IsEnding => _lastFrame || _untilSeen || World.Application.IsQuitRequested || _backend.CloseRequested;
 
     public void Dispose()
     {

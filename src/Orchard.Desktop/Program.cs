@@ -34,6 +34,8 @@ const string UsageText = """
                               2 or lan: local network; default: the machine's interfaces)
       --language N            language number the device reports (6 Chinese, 10 English)
       --no-open               only log the links the game opens
+      --until TEXT            end with the frame in which a print or log line holds TEXT
+                              (status 1 when none did within --frames, which it needs)
       --seed N                seed of the world's random (a run with the same seed repeats)
       --fixed-dt S            every frame advances the game clock by S seconds
       --safe-area X,Y,W,H     the screen's safe area in pixels from the bottom-left (default: all of it)

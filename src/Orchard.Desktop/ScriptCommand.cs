@@ -115,8 +115,14 @@ public static class ScriptCommand
             if (own.TryGetValue(source, out bool known)) return known;
             string name = source[1..];
             bool mine = name == file;
+            // A module is the script's when it was found beside it, not in the content's own roots
+            // (which may well lie below the script's folder, as a data directory in /tmp does).
             if (!mine && lua is not null && !Path.IsPathRooted(name) && lua.Loader.FindFile(name) is { } found)
-                mine = Path.GetFullPath(found).StartsWith(scriptDir + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            {
+                string path = Path.GetFullPath(found);
+                mine = IsBelow(path, scriptDir) && !IsBelow(path, world.Application.PersistentDataPath)
+                       && !IsBelow(path, world.Application.PackagedDataPath);
+            }
             own[source] = mine;
             return mine;
         }
@@ -203,6 +209,9 @@ public static class ScriptCommand
             else if (boot && !done()) world.Dispatcher.WaitForPost(TimeSpan.FromSeconds(pacer.FrameSeconds));
         }
     }
+
+    private static bool IsBelow(string path, string dir) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>
     /// Runs the file as the standalone interpreter would: the global <c>arg</c> holds the program at

@@ -12,11 +12,16 @@ public sealed class ScriptChildRunTests : IClassFixture<PackedSample>
 
     public ScriptChildRunTests(PackedSample sample) => _sample = sample;
 
-    [Fact]
-    public void A_script_starts_another_through_arg_minus_1_and_only_script_prints_reach_stdout()
+    // Once in a folder of its own, once in a folder that also holds the data directory (as /tmp
+    // may), whose unpacked content scripts must still count as the content's.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_script_starts_another_through_arg_minus_1_and_only_script_prints_reach_stdout(bool dataBelowScript)
     {
         string dir = Path.Combine(_sample.Root, "scripts-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        string data = dataBelowScript ? Path.Combine(dir, "data") : _sample.NewDataDir();
         File.WriteAllText(Path.Combine(dir, "helper.lua"), "return { greet = function(who) print('helper greets ' .. who) end }\n");
         File.WriteAllText(Path.Combine(dir, "child.lua"), """
             require("helper").greet(arg[1])
@@ -34,7 +39,7 @@ public sealed class ScriptChildRunTests : IClassFixture<PackedSample>
             for line in out:gmatch("[^\n]+") do print("from child: " .. line) end
             Engine.Application:Quit()
             """);
-        var psi = Program_.Start("script", parent, "--fast", "--debug", "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--frames", "600");
+        var psi = Program_.Start("script", parent, "--fast", "--debug", "--content", _sample.Content, "--data-dir", data, "--frames", "600");
         var (code, stdout, stderr) = RunApart(psi);
         Assert.True(code == 0, $"status {code}\n{stdout}\n{stderr}");
         Assert.Equal(new[] { "from child: helper greets one", "from child: child args 2 one+two", "from child: child content true" },
