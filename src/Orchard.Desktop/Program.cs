@@ -39,7 +39,7 @@ const string UsageText = """
       --seed N                seed of the world's random (a run with the same seed repeats)
       --fixed-dt S            every frame advances the game clock by S seconds
       --safe-area X,Y,W,H     the screen's safe area in pixels from the bottom-left (default: all of it)
-    script runs take every option above but --screenshot, --pause-on-focus-loss, --pause-at and --stats.
+    script runs take every option above but --screenshot, --pause-on-focus-loss, --pause-at, --stats and --until.
     """;
 
 static int UsageError(string error)
