@@ -55,6 +55,8 @@ public sealed class WindowOrientation
         var at = Raylib.GetWindowPosition();
         var origin = Raylib.GetMonitorPosition(monitor);
         var (x, y) = PositionOnMonitor((int)at.X, (int)at.Y, w, h, (int)origin.X, (int)origin.Y, mw, mh);
-        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+        if (x == (int)at.X && y == (int)at.Y) return;
+        Raylib.SetWindowPosition(x, y);
+        Log.Info($"The turned {w}x{h} window would leave the {mw}x{mh} monitor at ({(int)at.X}, {(int)at.Y}); moved to ({x}, {y}).");
     }
 }

@@ -31,3 +31,24 @@ public class WindowPlacementTests
         Assert.Equal((wantX, wantY), WindowOrientation.PositionOnMonitor(x, y, w, h, mx, my, mw, mh));
     }
 }
+
+// The window itself on a screen with no window manager: the lobby's landscape window sits in the
+// middle of a 1920 x 1080 screen, and when "Play upright" turns it, it moves up onto the screen.
+public sealed class TurnedWindowRunTests : IClassFixture<PackedSample>
+{
+    private readonly PackedSample _sample;
+
+    public TurnedWindowRunTests(PackedSample sample) => _sample = sample;
+
+    [Fact]
+    public void The_upright_window_moves_back_onto_the_screen_when_it_turns()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", Program_.DesktopDll, "--debug", "--mute", "--frames", "300",
+                     "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--deeplink", "orchardreels://open?game=upright" })
+            psi.ArgumentList.Add(a);
+        var run = Program_.Run(psi);
+        Assert.Contains("SlotGame entered, status 3", run.Lines);
+        Assert.Contains(run.Lines, l => l.EndsWith("The turned 546x972 window would leave the 1920x1080 monitor at (320, 180); moved to (320, 108).", StringComparison.Ordinal));
+    }
+}
