@@ -1,10 +1,28 @@
-// Command-line options of the desktop program.
+// Command-line options of the desktop program and of its script command: one parser, so every
+// option that makes sense for both is spelled and checked the same way.
 using System.Globalization;
 
 namespace Orchard.Desktop;
 
+/// <summary>What a command line starts: the game, or one script file in the shell.</summary>
+public enum RunKind { Game, Script }
+
 public sealed class DesktopOptions
 {
+    public RunKind Kind { get; set; } = RunKind.Game;
+    /// <summary>The script a script run executes (full path once parsed).</summary>
+    public string? ScriptFile { get; set; }
+    /// <summary>The script's own arguments (everything after <c>--</c>).</summary>
+    public List<string> ScriptArgs { get; } = new();
+    /// <summary>Seed of the world's random: the same seed repeats shakes and everything else drawn from it.</summary>
+    public int? Seed { get; set; }
+    /// <summary>Game seconds each frame advances, whatever the real time was.</summary>
+    public double? FixedDt { get; set; }
+    /// <summary>End the game run with the frame in which a print or log line holding this text appeared (status 1 when none did within --frames).</summary>
+    public string? Until { get; set; }
+    /// <summary>The screen's safe area in pixels from its bottom-left corner; null: the whole screen.</summary>
+    public Orchard.Engine.Rect? SafeArea { get; set; }
+
     public bool Headless { get; set; }
     /// <summary>Headless frames as fast as the machine allows (tests and benchmarks), not paced at the frame rate.</summary>
     public bool Fast { get; set; }
@@ -33,12 +51,33 @@ public sealed class DesktopOptions
     /// <summary>Links the scripts open are only logged.</summary>
     public bool NoOpen { get; set; }
 
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    // Options of a window run only; a script run is always headless and has nothing to show.
+    private static readonly HashSet<string> s_windowOnly = new() { "--screenshot", "--pause-on-focus-loss", "--pause-at", "--stats" };
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args, RunKind kind = RunKind.Game)
     {
-        var o = new DesktopOptions();
+        var o = new DesktopOptions { Kind = kind };
+        if (kind == RunKind.Script) o.Headless = true;
+        bool safeAreaGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (kind == RunKind.Script)
+            {
+                if (a == "--")
+                {
+                    o.ScriptArgs.AddRange(args.Skip(i + 1));
+                    break;
+                }
+                if (s_windowOnly.Contains(a)) throw new ArgumentException($"{a} does not apply to a script run (it has no window).");
+                if (a == "--until") throw new ArgumentException("--until does not apply to a script run (the script quits when it is done).");
+                if (!a.StartsWith('-') && a != "help")
+                {
+                    if (o.ScriptFile is not null) throw new ArgumentException($"unexpected word \"{a}\" (one script file only; its own arguments go after --)");
+                    o.ScriptFile = a;
+                    continue;
+                }
+            }
             string Next()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
@@ -87,13 +126,49 @@ public sealed class DesktopOptions
                     o.Language = lang;
                     break;
                 case "--no-open": o.NoOpen = true; break;
+                case "--until": o.Until = Next(); break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed needs a whole number.");
+                    o.Seed = seed;
+                    break;
+                case "--fixed-dt":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0 && dt <= 10))
+                        throw new ArgumentException("--fixed-dt needs the seconds of one frame, above 0 and at most 10 (for example 0.0166667).");
+                    o.FixedDt = dt;
+                    break;
+                case "--safe-area":
+                {
+                    var v = Next().Split(',');
+                    var r = new int[4];
+                    bool ok = v.Length == 4;
+                    for (int k = 0; ok && k < 4; k++) ok = int.TryParse(v[k].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out r[k]);
+                    if (!ok || r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0)
+                        throw new ArgumentException("--safe-area needs X,Y,WIDTH,HEIGHT in pixels, for example 0,0,1280,680.");
+                    o.SafeArea = new Orchard.Engine.Rect(r[0], r[1], r[2], r[3]);
+                    safeAreaGiven = true;
+                    break;
+                }
                 default:
                     if (a.StartsWith('-')) throw new ArgumentException($"unknown option {a}.");
                     throw new ArgumentException($"unexpected word \"{a}\".");
             }
         }
-        if (o.ContentDir is not null && !o.Help && !Directory.Exists(o.ContentDir))
+        if (o.Help) return o;
+        if (o.ContentDir is not null && !Directory.Exists(o.ContentDir))
             throw new ArgumentException($"--content: no such folder {Path.GetFullPath(o.ContentDir)}.");
+        if (safeAreaGiven && o.SafeArea is { } area && (area.X + area.Width > o.Width || area.Y + area.Height > o.Height))
+            throw new ArgumentException($"--safe-area {area.X},{area.Y},{area.Width},{area.Height} reaches outside the {o.Width}x{o.Height} screen.");
+        // The headless renderer builds draw lists but no pixels: there is no frame to save.
+        if (o.Headless && o.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs a window (a headless run draws no pixels); leave out --headless or --screenshot.");
+        if (o.Until is not null && o.Frames is null) throw new ArgumentException("--until needs --frames N, the most frames to wait.");
+        if (kind == RunKind.Script)
+        {
+            if (o.ScriptFile is null) throw new ArgumentException("a script file is needed");
+            o.ScriptFile = Path.GetFullPath(o.ScriptFile);
+            if (!File.Exists(o.ScriptFile)) throw new ArgumentException("no such file: " + o.ScriptFile);
+        }
         return o;
     }
 

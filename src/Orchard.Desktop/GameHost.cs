@@ -11,67 +11,32 @@ public sealed class GameHost : IDisposable, IFramePresenter
 {
     private readonly DesktopOptions _options;
     private readonly IHostBackend _backend;
-    private readonly FileLogSink? _fileSink;
-    private readonly ConsoleLogSink _consoleSink;
+    private readonly RunWorld _run;
     private bool _userPaused;
     private bool _drawPaused;
     private bool _lastFrame;
     private string? _failure;
     private bool _pausedAtLimit;
     private int _userPausedFrames;
+    private bool _untilSeen;
 
-    public GameHost(DesktopOptions options, IHostBackend backend)
+    public GameHost(DesktopOptions options, IHostBackend backend, RunSetup? setup = null)
     {
         _options = options;
         _backend = backend;
-        string dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
-        StartupCheck.DataDir(dataDir);
-
-        World = new World(dataDir);
-        Frames = new FrameHost(World);
-        World.Presenter = this;
-        // The world's lines and those logged outside any world (start-up, background threads) reach the same sinks.
-        _consoleSink = new ConsoleLogSink();
-        World.Logger.AddSink(_consoleSink);
-        Log.Process.AddSink(_consoleSink);
-        try
+        _run = RunBuilder.Build(options, new RunSetup
         {
-            _fileSink = new FileLogSink(Path.Combine(dataDir, "logs", "orchard.log"));
-            World.Logger.AddSink(_fileSink);
-            Log.Process.AddSink(_fileSink);
-        }
-        catch (IOException ex) { World.Logger.Write(LogType.Warning, "The log file could not be opened: " + ex.Message); }
-
-        World.Screen.Width = options.Width;
-        World.Screen.Height = options.Height;
-        World.Application.ProductName = "Orchard Reels";
-        if (options.ContentDir is not null) World.Application.PackagedDataPath = Path.GetFullPath(options.ContentDir);
-        if (backend.Clipboard is { } clipboard) World.Clipboard = clipboard;
-        Prepare(World, options, dataDir);
-        Audio.DesktopAudio.Install(World, backend.HasWindow, options.Mute);
-        Log.Info($"Orchard Reels starting ({(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data in {dataDir})");
+            HasWindow = backend.HasWindow, Clipboard = backend.Clipboard,
+            LogWriter = setup?.LogWriter, Colour = setup?.Colour, Clock = setup?.Clock, Started = setup?.Started,
+        });
+        World.Presenter = this;
     }
 
-    public World World { get; }
-    public FrameHost Frames { get; }
+    public World World => _run.World;
+    public FrameHost Frames => _run.Frames;
 
-    /// <summary>What the shell needs of the host before the first scene: storage roots, debug switch, the native side.</summary>
-    public static DesktopActivity Prepare(World world, DesktopOptions options, string dataDir)
-    {
-        AppConfig.IsDebug = options.Debug;
-        // The first scene's template names toolkit and shell components.
-        ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
-        ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
-        XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
-        if (options.Network is { } network) NetworkReachability.Of(world).NetworkType = network;
-        var activity = new DesktopActivity(world, options.DeepLink,
-            Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));
-        activity.Install();
-        var helpers = HelperState.Of(world);
-        helpers.LanguageOverride = options.Language;
-        helpers.LinkOpener = options.NoOpen ? null : XUtils.OpenWithSystem;
-        return activity;
-    }
+    /// <summary>What the shell needs of the host before the first scene (see <see cref="RunBuilder.Prepare"/>).</summary>
+    public static DesktopActivity Prepare(World world, DesktopOptions options, string dataDir) => RunBuilder.Prepare(world, options, dataDir);
     public int FramesStepped => Frames.FramesStepped;
 
     /// <summary>Why the boot stopped, once it has; the run then ends with status 1.</summary>
@@ -91,18 +56,10 @@ public sealed class GameHost : IDisposable, IFramePresenter
     public int Run()
     {
         var keys = new HostKeys();
-        if (!World.Scenes.IsRegistered(0) && FirstScene.IsAvailable(World)) FirstScene.Register(World);
-        if (!World.Scenes.IsRegistered(0))
-        {
-            Fail($"No packaged content in {World.Application.PackagedDataPath} (its {FirstScene.DirName} folder is missing). Pack the content with ./orchard pack, or pass --content DIR.", false);
-            World.Scenes.Register(0, "Start", TitleScene.Build);
-            _backend.ShowTitleCard = true;
-        }
         _backend.PrintStats = _options.Stats;
-        try { World.Scenes.LoadNow(0); }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or InvalidOperationException or EndOfStreamException)
+        if (_run.LoadFirstScene() is { } failure)
         {
-            Fail($"The first scene in {FirstScene.DirOf(World.Application.PackagedDataPath)} could not be loaded ({ex.Message}). Repack with ./orchard pack.", false);
+            Fail(failure, false);
             _backend.ShowTitleCard = true;
         }
         if (BootManager is { } boot) boot.BootFailed = ex => Fail(ex.Message, true);
@@ -110,8 +67,10 @@ public sealed class GameHost : IDisposable, IFramePresenter
             ScriptPrint.Install(state, line =>
             {
                 Console.Out.WriteLine(line);
-                ScriptPrint.ToFile(_fileSink, line);
+                ScriptPrint.ToFile(_run.FileSink, line);
+                Watch(line);
             });
+        if (_options.Until is not null) World.Logger.MessageLogged += (message, _, _) => Watch(message);
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
         while (true)
@@ -135,8 +94,9 @@ public sealed class GameHost : IDisposable, IFramePresenter
             _lastFrame = limit is not null && FramesStepped + _userPausedFrames + (paused && background ? 0 : 1) >= limit.Value;
             if (_userPaused && !background) _userPausedFrames++;
             _drawPaused = paused && !background;
-            if (!paused) Frames.StepFrame(_backend.FrameSeconds);
-            else Frames.Redraw(_backend.FrameSeconds);
+            double dt = _options.FixedDt ?? _backend.FrameSeconds;
+            if (!paused) Frames.StepFrame(dt);
+            else Frames.Redraw(dt);
 
             if (IsEnding) break;
             if (limit == 0) break;
@@ -146,7 +106,17 @@ public sealed class GameHost : IDisposable, IFramePresenter
         World.Shutdown();
         Log.Info($"Orchard Reels stopped after {FramesStepped} frames.");
         if (_failure is not null) return 1;
+        if (_options.Until is { } until && !_untilSeen)
+        {
+            Log.Error($"\"{until}\" did not appear within {_options.Frames} frames.");
+            return 1;
+        }
         return 0;
+    }
+
+    private void Watch(string line)
+    {
+        if (_options.Until is { } until && line.Contains(until, StringComparison.Ordinal)) _untilSeen = true;
     }
 
     void IFramePresenter.Submit(World world) => _backend.Submit(world, _drawPaused);
@@ -154,18 +124,14 @@ public sealed class GameHost : IDisposable, IFramePresenter
     // A quit asked for during the frame is known by its end, so the screenshot is of the last frame drawn.
     void IFramePresenter.EndOfFrame(World world) => _backend.EndFrame(world, IsEnding ? _options.Screenshot : null);
 
-    private AppManager? BootManager => World.Scenes.Find(DesktopActivity.ManagerRootName)?.GetComponent<AppManager>();
+    private AppManager? BootManager => _run.Boot;
 
-    private bool IsEnding => _lastFrame || World.Application.IsQuitRequested || _backend.CloseRequested;
+    private bool IsEnding => _lastFrame || _untilSeen || World.Application.IsQuitRequested || _backend.CloseRequested;
 
     public void Dispose()
     {
-        World.Presenter = null;
-        Audio.DesktopAudio.Shutdown(World);
-        World.Dispose();
+        _run.Dispose();
         _backend.Dispose();
-        Log.Process.RemoveSink(_consoleSink);
-        if (_fileSink is not null) { Log.Process.RemoveSink(_fileSink); _fileSink.Dispose(); }
     }
 }
 

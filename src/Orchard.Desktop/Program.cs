@@ -5,16 +5,21 @@ using Orchard.Desktop;
 
 const string UsageText = """
     usage: Orchard.Desktop [options]                   run the game (a window unless --headless)
-           Orchard.Desktop script FILE.lua [--frames N] [--data-dir DIR] [--content DIR] [-- ARGS...]
-                                                       run one script in the shell, headless
+           Orchard.Desktop script FILE.lua [--frames N] [--fast] [options] [-- ARGS...]
+                                                       run one script in the shell, headless, paced
+                                                       at the game's frame rate (--fast: unpaced)
+           Orchard.Desktop FILE.lua [ARGS...]          the same, as the standalone interpreter takes it
+                                                       (content and data directory from the script
+                                                       that started it)
            Orchard.Desktop api --out DIR               write the script API definition file and reference pages
            Orchard.Desktop --help | -h | help          this text
 
     options:
       --headless              run without a window, paced at the game's frame rate
-      --fast                  with --headless: step frames as fast as the machine allows
+      --fast                  with --headless or script: step frames as fast as the machine allows
       --frames N              stop after N frames
-      --screenshot FILE       save the last frame as PNG (window only)
+      --screenshot FILE       save the last frame as PNG (window only; the folder must exist
+                              unless it is inside the data directory or the repository)
       --data-dir DIR          persistent data directory (preferences, logs, writable content)
       --content DIR           packaged content directory
       --size WxH              window size (default 1280x720)
@@ -29,6 +34,12 @@ const string UsageText = """
                               2 or lan: local network; default: the machine's interfaces)
       --language N            language number the device reports (6 Chinese, 10 English)
       --no-open               only log the links the game opens
+      --until TEXT            end with the frame in which a print or log line holds TEXT
+                              (status 1 when none did within --frames, which it needs)
+      --seed N                seed of the world's random (a run with the same seed repeats)
+      --fixed-dt S            every frame advances the game clock by S seconds
+      --safe-area X,Y,W,H     the screen's safe area in pixels from the bottom-left (default: all of it)
+    script runs take every option above but --screenshot, --pause-on-focus-loss, --pause-at, --stats and --until.
     """;
 
 static int UsageError(string error)
@@ -39,7 +50,10 @@ static int UsageError(string error)
 }
 
 if (args.Length > 0 && args[0] == "script")
-    return ScriptCommand.Run(args[1..]);
+    return ScriptCommand.RunCommandLine(args[1..], standalone: false);
+// As the standalone interpreter: a Lua file as the first word runs that script with the rest as its arguments.
+if (args.Length > 0 && args[0].EndsWith(".lua", StringComparison.OrdinalIgnoreCase) && !args[0].StartsWith('-'))
+    return ScriptCommand.RunCommandLine(args, standalone: true);
 
 if (args.Length > 0 && args[0] == "api")
 {
@@ -62,7 +76,10 @@ if (options.Help)
 IHostBackend? backend = null;
 try
 {
-    StartupCheck.DataDir(Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir()));
+    string dataDir = Path.GetFullPath(options.DataDir ?? DesktopOptions.DefaultDataDir());
+    StartupCheck.DataDir(dataDir);
+    // Before the window opens: a screenshot that cannot be written stops the run at once, not at its end.
+    if (options.Screenshot is not null) StartupCheck.Screenshot(options.Screenshot, dataDir, StartupCheck.RepositoryRoot());
     if (!options.Headless) StartupCheck.Display();
     backend = options.Headless ? new HeadlessBackend(options.Fast) : new RaylibBackend(options.Width, options.Height, "Orchard Reels");
     using var host = new GameHost(options, backend);

@@ -11,13 +11,20 @@ namespace Orchard.Desktop;
 
 public sealed class ScriptPrint
 {
-    private readonly Action<string> _line;
+    private readonly Action<string, string?> _line;
     private GCHandle _self;
 
-    private ScriptPrint(Action<string> line) { _line = line; }
+    private ScriptPrint(Action<string, string?> line) { _line = line; }
 
     /// <summary>Replaces the state's <c>print</c>: its arguments, through <c>tostring</c> and tab separated, become one line for <paramref name="line"/>.</summary>
-    public static unsafe void Install(LuaState state, Action<string> line)
+    public static void Install(LuaState state, Action<string> line) => Install(state, (text, _) => line(text));
+
+    /// <summary>
+    /// As <see cref="Install(LuaState, Action{string})"/>, also naming the chunk of the function
+    /// that called <c>print</c> (its source, such as "@/path/test.lua"; null when not known), so a
+    /// host can tell a script's own lines from those of the content it runs.
+    /// </summary>
+    public static unsafe void Install(LuaState state, Action<string, string?> line)
     {
         var printer = state.Services.Set(new ScriptPrint(line));
         // Weak: the state's services keep the printer alive exactly as long as the state.
@@ -28,11 +35,13 @@ public sealed class ScriptPrint
         LuaNative.lua_setfield(L, LuaNative.LUA_GLOBALSINDEX, "__host_print");
         state.DoString("""
             local emit, tostring, select, concat = __host_print, tostring, select, table.concat
+            local getinfo = debug and debug.getinfo
             __host_print = nil
             function print(...)
               local n, parts = select('#', ...), {}
               for i = 1, n do parts[i] = tostring((select(i, ...))) end
-              emit(concat(parts, "\t", 1, n))
+              local caller = getinfo and getinfo(2, "S")
+              emit(concat(parts, "\t", 1, n), caller and caller.source)
             end
             """, "=[print]");
     }
@@ -47,7 +56,7 @@ public sealed class ScriptPrint
         try
         {
             var handle = GCHandle.FromIntPtr((nint)LuaNative.lua_touserdata(L, LuaNative.LUA_GLOBALSINDEX - 1));
-            if (handle.Target is ScriptPrint p) p._line(LuaNative.ToString(L, 1) ?? "");
+            if (handle.Target is ScriptPrint p) p._line(LuaNative.ToString(L, 1) ?? "", LuaNative.ToString(L, 2));
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
         return 0;

@@ -43,6 +43,55 @@ public static class StartupCheck
         _ => $"the data directory {dir} cannot be used ({ex.Message}); pass another --data-dir.",
     };
 
+    /// <summary>
+    /// Proves the screenshot can be written before the run starts, writing nothing the run would
+    /// not. A missing folder is made only inside the data directory or the repository; anywhere
+    /// else it is an error, so a typing mistake never leaves new folders behind.
+    /// </summary>
+    public static void Screenshot(string path, string dataDir, string? repositoryRoot)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is null || Directory.Exists(full))
+            throw new StartupException($"--screenshot {full}: that is a folder; name a .png file.");
+        if (!Directory.Exists(dir))
+        {
+            if (File.Exists(dir)) throw new StartupException($"--screenshot {full}: {dir} is a file, not a folder.");
+            bool ours = IsInside(dir, dataDir) || (repositoryRoot is not null && IsInside(dir, repositoryRoot));
+            if (!ours) throw new StartupException($"--screenshot {full}: no folder {dir}; make it first or name a file in an existing folder.");
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"--screenshot {full}: the folder cannot be made ({ex.Message}).");
+            }
+        }
+        try
+        {
+            // An existing file is opened without truncating it; a new one is removed again at once.
+            if (File.Exists(full)) { using var _ = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
+            else { using var _ = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose); }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            string why = ex is UnauthorizedAccessException ? "permission denied" : ex.Message;
+            throw new StartupException($"--screenshot {full} cannot be written ({why}).");
+        }
+    }
+
+    /// <summary>The checkout this program was built from (the folder holding Orchard.sln above it), or null.</summary>
+    public static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Orchard.sln"))) return d.FullName;
+        return null;
+    }
+
+    private static bool IsInside(string path, string root)
+    {
+        string rel = Path.GetRelativePath(Path.GetFullPath(root), Path.GetFullPath(path));
+        return rel != ".." && !rel.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(rel);
+    }
+
     /// <summary>A window needs a display server; without one the native library would crash.</summary>
     public static void Display()
     {

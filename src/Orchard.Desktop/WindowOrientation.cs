@@ -1,5 +1,7 @@
 // The window takes the shape of the screen orientation the game asked for: upright games get a
 // portrait window (the landscape size turned, scaled to fit the monitor), the lobby a landscape one.
+// A window keeps its top-left corner when it is resized, so a turned window may reach past the
+// monitor's edge (with no window manager nothing moves it back): it is moved onto the monitor.
 using Orchard.Engine;
 using Raylib_cs;
 
@@ -26,6 +28,19 @@ public sealed class WindowOrientation
         return ((int)(w * fit), (int)(h * fit));
     }
 
+    /// <summary>
+    /// Where a window of <paramref name="w"/> x <paramref name="h"/> at (<paramref name="x"/>, <paramref name="y"/>)
+    /// goes so that it lies on the monitor: moved back by as much as it reaches past the right or
+    /// bottom edge, never left of or above the monitor's top-left corner. Unknown monitor (size 0): unchanged.
+    /// </summary>
+    public static (int X, int Y) PositionOnMonitor(int x, int y, int w, int h, int monitorX, int monitorY, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (x, y);
+        int nx = Math.Max(monitorX, Math.Min(x, monitorX + monitorWidth - w));
+        int ny = Math.Max(monitorY, Math.Min(y, monitorY + monitorHeight - h));
+        return (nx, ny);
+    }
+
     /// <summary>Before the window's size is read for a frame: resizes it when its shape differs from the screen's.</summary>
     public void Follow(ScreenInfo screen)
     {
@@ -34,7 +49,14 @@ public sealed class WindowOrientation
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         if (portrait == wh > ww) return;
         int monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = SizeFor(portrait, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = SizeFor(portrait, mw, mh);
         Raylib.SetWindowSize(w, h);
+        var at = Raylib.GetWindowPosition();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var (x, y) = PositionOnMonitor((int)at.X, (int)at.Y, w, h, (int)origin.X, (int)origin.Y, mw, mh);
+        if (x == (int)at.X && y == (int)at.Y) return;
+        Raylib.SetWindowPosition(x, y);
+        Log.Info($"The turned {w}x{h} window would leave the {mw}x{mh} monitor at ({(int)at.X}, {(int)at.Y}); moved to ({x}, {y}).");
     }
 }

@@ -185,7 +185,7 @@ public class BootRunTests : IClassFixture<PackedSample>
         if (fault == "content empty") return;
         string probe = Path.Combine(_sample.Root, "probe-" + Guid.NewGuid().ToString("N") + ".lua");
         File.WriteAllText(probe, "print('the file ran')\n");
-        var script = Program_.Run("script", probe, "--content", content, "--data-dir", data, "--frames", "5");
+        var script = Program_.Run("script", probe, "--fast", "--content", content, "--data-dir", data, "--frames", "5");
         Assert.True(script.ExitCode == 1, script.Output);
         Assert.Contains(script.Lines, l => l.Contains(error));
         Assert.DoesNotContain("the file ran", script.Lines);

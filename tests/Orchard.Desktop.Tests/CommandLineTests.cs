@@ -17,7 +17,8 @@ public sealed class CommandLineTests : IDisposable
         var run = Program_.Run(word);
         Assert.True(run.ExitCode == 0, run.Output);
         foreach (var name in new[] { "script", "api", "--headless", "--fast", "--frames", "--screenshot", "--data-dir", "--content",
-                     "--size", "--pause-on-focus-loss", "--pause-at", "--debug", "--stats", "--mute", "--deeplink", "--pictures", "--help" })
+                     "--size", "--pause-on-focus-loss", "--pause-at", "--debug", "--stats", "--mute", "--deeplink", "--pictures", "--help",
+                     "--seed", "--fixed-dt", "--safe-area", "--network", "--language" })
             Assert.Contains(name, run.Output);
     }
 
@@ -34,6 +35,15 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "script", "t.lua", "--frames", "x" }, "--frames needs a whole number" },
         { new[] { "script", "t.lua", "--data-dir" }, "--data-dir needs a value" },
         { new[] { "script", "t.lua", "--bogus" }, "unknown option --bogus" },
+        { new[] { "script", "t.lua", "--screenshot", "a.png" }, "--screenshot does not apply to a script run" },
+        { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window (a headless run draws no pixels)" },
+        { new[] { "--seed", "x" }, "--seed needs a whole number" },
+        { new[] { "--fixed-dt", "0" }, "--fixed-dt needs the seconds of one frame" },
+        { new[] { "script", "t.lua", "--fixed-dt", "-1" }, "--fixed-dt needs the seconds of one frame" },
+        { new[] { "--headless", "--until", "LobbyView.Start" }, "--until needs --frames N" },
+        { new[] { "script", "t.lua", "--until", "x" }, "--until does not apply to a script run" },
+        { new[] { "--safe-area", "0,0,100" }, "--safe-area needs X,Y,WIDTH,HEIGHT" },
+        { new[] { "--safe-area", "0,0,1281,720" }, "--safe-area 0,0,1281,720 reaches outside the 1280x720 screen" },
     };
 
     [Theory]
@@ -66,6 +76,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("error: ", line);
         Assert.Contains(error, line);
         Assert.Equal("not a folder", File.ReadAllText(_dir["file"]));
+    }
+
+    public static TheoryData<string, string> UnwritableScreenshots => new()
+    {
+        { "/nonexistent-orchard-shots/a.png", "--screenshot /nonexistent-orchard-shots/a.png: no folder /nonexistent-orchard-shots; make it first" },
+        { "/proc/orchard-shot.png", "--screenshot /proc/orchard-shot.png cannot be written" },
+        { "shots", "that is a folder; name a .png file" },
+        // Inside the data directory a missing folder is made; the run then stops for want of a display.
+        { "data/new/a.png", "no display; use --headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableScreenshots))]
+    public void A_screenshot_that_cannot_be_written_is_one_line_and_status_2_before_the_window_opens(string path, string error)
+    {
+        Directory.CreateDirectory(_dir["shots"]);
+        string full = path.StartsWith('/') ? path : _dir[path];
+        var psi = Program_.Start("--frames", "1", "--data-dir", _dir["data"], "--screenshot", full);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var run = Program_.Run(psi);
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains(error, Assert.Single(run.Lines));
+        Assert.False(Directory.Exists("/nonexistent-orchard-shots"));
+        Assert.Equal(path.StartsWith("data/"), Directory.Exists(_dir["data/new"]));
+        Assert.False(File.Exists(full) && !Directory.Exists(full));
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public class DownloadCrashTests : IClassFixture<BootedData>
     private static string Fixture => Path.Combine(PackedSample.RepoRoot(), "tests", "Orchard.Desktop.Tests", "Fixtures", "download.lua");
 
     public static string[] Script(string content, string data, string mode, string url)
-        => new[] { "script", Fixture, "--content", content, "--data-dir", data, "--frames", "2000000000", "--", mode, url };
+        => new[] { "script", Fixture, "--fast", "--content", content, "--data-dir", data, "--frames", "2000000000", "--", mode, url };
 
     /// <summary>Starts the script, waits for <paramref name="ready"/> (a line of its standard error, or the server's stall), kills it with SIGKILL.</summary>
     private void RunAndKill(string data, string mode, string url, Func<Process, bool> ready, IDictionary<string, string>? env = null)

@@ -72,4 +72,15 @@ public sealed class GameHostTests : IDisposable
             "submit frame 1", "end", "submit frame 1", "end", "submit frame 2", "end with screenshot shot.png", "disposed",
         }, backend.Calls);
     }
+
+    [Theory]
+    [InlineData(null, 4 / 60.0)]   // the backend's own frame time
+    [InlineData(0.25, 1.0)]        // --fixed-dt: each frame advances the clock by the step, whatever the backend measured
+    public void The_game_clock_advances_by_the_fixed_step_when_one_is_set(double? fixedDt, double expected)
+    {
+        var options = new DesktopOptions { Frames = 4, FixedDt = fixedDt, DataDir = _dir["data"], ContentDir = _dir["no-content"] };
+        using var host = new GameHost(options, new RecordingBackend());
+        host.Run();
+        Assert.Equal(expected, host.World.Time.TimeAsDouble, 6);
+    }
 }

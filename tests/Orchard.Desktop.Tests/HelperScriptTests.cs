@@ -26,7 +26,7 @@ public sealed class HelperScriptTests : IClassFixture<PackedSample>
         string report = Path.Combine(_sample.Root, name + "-" + Guid.NewGuid().ToString("N") + ".txt");
         int code = ScriptCommand.Run(new[]
         {
-            Path.Combine(ScriptsDir, name + ".lua"), "--content", _sample.Content, "--data-dir", data, "--frames", "30", "--", report,
+            Path.Combine(ScriptsDir, name + ".lua"), "--fast", "--content", _sample.Content, "--data-dir", data, "--frames", "30", "--", report,
         }, output);
         Assert.True(code == 0, output.ToString());
         Assert.True(File.Exists(report), "the fixture did not finish: " + output);

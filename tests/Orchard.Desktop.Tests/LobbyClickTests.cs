@@ -14,9 +14,10 @@ public class LobbyClickTests : IClassFixture<PackedSample>
     public void A_click_on_the_play_button_runs_its_handler_and_changes_the_title(string timing)
     {
         string fixture = Path.Combine(PackedSample.RepoRoot(), "tests", "Orchard.Desktop.Tests", "Fixtures", "click_play.lua");
-        var run = Program_.Run("script", fixture, "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--frames", "30000", "--", timing);
+        var run = Program_.Run("script", fixture, "--fast", "--debug", "--content", _sample.Content, "--data-dir", _sample.NewDataDir(), "--frames", "30000", "--", timing);
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("LobbyView.OnPlayClick Good luck! (1); play sound Click", run.Lines);
+        // The content's own line reaches the log (shown with --debug), not the script's output.
+        Assert.Contains(run.Lines, l => l.EndsWith("] print: LobbyView.OnPlayClick Good luck! (1); play sound Click", StringComparison.Ordinal));
         Assert.Contains("title after click: Good luck! (1)", run.Lines);
     }
 }

@@ -15,7 +15,7 @@ public sealed class ScriptCommandTests : IDisposable
         string file = _dir.Write("probe/test.lua", script);
         var output = new StringWriter();
         Directory.CreateDirectory(_dir["no-content"]);
-        var args = new List<string> { file, "--content", _dir["no-content"], "--data-dir", _dir["data"], "--frames", "2" };
+        var args = new List<string> { file, "--fast", "--content", _dir["no-content"], "--data-dir", _dir["data"], "--frames", "2" };
         args.AddRange(extra);
         int code = ScriptCommand.Run(args, output);
         return (code, output.ToString());

@@ -15,7 +15,7 @@ public sealed class ScriptOutputTests : IDisposable
     {
         string file = _dir.Write("probe/test.lua", script);
         Directory.CreateDirectory(_dir["no-content"]);
-        string[] args = { Program_.DesktopDll, "script", file, "--content", _dir["no-content"], "--data-dir", _dir["data"], "--frames", "20" };
+        string[] args = { Program_.DesktopDll, "script", file, "--fast", "--content", _dir["no-content"], "--data-dir", _dir["data"], "--frames", "20" };
         string Quote(string a) => "'" + a.Replace("'", "'\\''") + "'";
         // Once with the two streams apart, once merged as a terminal shows them.
         var apart = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

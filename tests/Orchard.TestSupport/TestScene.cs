@@ -84,7 +84,7 @@ public sealed class TestScene : IDisposable
     public TestScene WithTweens(int seed = 1234)
     {
         _tweens = TweenEngine.Of(World);
-        _tweens.Random = new Random(seed);
+        _tweens.Random.Reseed(seed);
         return this;
     }
 

@@ -33,9 +33,19 @@ public sealed class ScreenInfo
     /// <summary>Only a value on the desktop: a desktop does not dim.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
-    /// <summary>The area not covered by notches or rounded corners, in pixels; the whole screen when unset.</summary>
+    /// <summary>The area not covered by notches or rounded corners, in pixels from the bottom-left; the whole screen when unset.</summary>
     public Rect? SafeAreaOverride { get; set; }
-    public Rect SafeArea => SafeAreaOverride ?? new Rect(0, 0, Width, Height);
+
+    /// <summary>The safe area, kept inside the screen (a turned screen may be narrower than the area set for it).</summary>
+    public Rect SafeArea
+    {
+        get
+        {
+            if (SafeAreaOverride is not { } a) return new Rect(0, 0, Width, Height);
+            float x = Math.Clamp(a.X, 0, Width), y = Math.Clamp(a.Y, 0, Height);
+            return new Rect(x, y, Math.Clamp(a.Width, 0, Width - x), Math.Clamp(a.Height, 0, Height - y));
+        }
+    }
 
     public bool AutorotateToPortrait { get; set; } = true;
     public bool AutorotateToPortraitUpsideDown { get; set; } = true;

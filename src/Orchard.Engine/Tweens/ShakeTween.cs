@@ -89,7 +89,7 @@ internal sealed class ShakeTween : TransformTween
         }
     }
 
-    private static Vector3 RandomDirection(Random random, Vector3 mask)
+    private static Vector3 RandomDirection(WorldRandom random, Vector3 mask)
     {
         if (mask == Vector3.Zero) return Vector3.Zero;
         for (int attempt = 0; attempt < 32; attempt++)

@@ -74,8 +74,8 @@ public sealed class TweenEngine : IFrameSystem
     /// <summary>Overshoot of the back curves for tweens that set none.</summary>
     public float DefaultOvershoot { get; set; } = Easing.DefaultOvershoot;
 
-    /// <summary>Source of the shakes' random offsets; replace it for repeatable shakes.</summary>
-    public Random Random { get; set; } = new();
+    /// <summary>Source of the shakes' random offsets: the world's random, so seeding the world repeats them.</summary>
+    public WorldRandom Random => WorldRandom.Of(_world);
 
     public int TweenCapacity { get; private set; }
     public int SequenceCapacity { get; private set; }
