@@ -166,7 +166,8 @@ internal static class ImageProbe
         foreach (var (name, at, ok) in probes)
         {
             int px = (int)(w / 2f + at.X * w / (float)width), py = (int)(h / 2f - at.Y * h / (float)height);
-            int i = (py * w + px) * 4;
+            // The decoder gives rows bottom-up; (px, py) are the picture's own, top-down.
+            int i = ((h - 1 - py) * w + px) * 4;
             var c = (rgba[i], rgba[i + 1], rgba[i + 2]);
             bool pass = ok(c);
             Console.WriteLine($"{what} check: {name} at ({px},{py}) = rgb{c} {(pass ? "ok" : "WRONG")}");
@@ -177,4 +178,59 @@ internal static class ImageProbe
 
     public static bool Near((int R, int G, int B) c, Color want, int tol) =>
         Math.Abs(c.R - want.R * 255) <= tol && Math.Abs(c.G - want.G * 255) <= tol && Math.Abs(c.B - want.B * 255) <= tol;
+}
+
+/// <summary>
+/// The "drag" page: the content's 3 x 3 swap board. Drag a tile onto another, or tap two tiles, to
+/// swap them; every report of the board is one log line. A scripted drop of the top-left tile on
+/// the centre one runs first, so the screenshot shows a swap.
+/// </summary>
+internal static class DragPage
+{
+    public static readonly Color Background = new(0.12f, 0.16f, 0.2f, 1);
+    public const int Spacing = 120;
+
+    public static void Build(ShellPage page)
+    {
+        var board = page.Template("DragBoard", 0, 0);
+        if (board?.GetComponent<UIDragSwapItem>() is not { } swap)
+        {
+            Log.Warning("Showcase: the content has no DragBoard template.");
+            return;
+        }
+        page.Lua.lua!.DoString("""
+            function ShowcaseDragReport(kind, a, b)
+              local what = kind == 1 and "swapped" or (a == -1 and "selected" or "hovers over")
+              print(string.format("drag board: (%d, %d, %d) %s", kind, a, b, what))
+            end
+            """, "=[showcase drag page]");
+        swap.callback = page.Lua.lua.GetFunction("ShowcaseDragReport");
+        board.AddComponent<ScriptedDrop>();
+    }
+
+    // Drags the top-left tile onto the centre one and lets go, as the pointer would, a few frames in.
+    private sealed class ScriptedDrop : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 5) return;
+            var cell = Transform.GetChild(0).SceneObject.GetComponent<UIDragItem>();
+            if (cell is null) return;
+            ((Orchard.Ui.IDragStartHandler)cell).OnDragStart();
+            ((Orchard.Ui.IDragHandler)cell).OnDrag(new Vector2(Spacing, -Spacing) / cell.PixelSizeAdjustment);
+            ((Orchard.Ui.IDragEndHandler)cell).OnDragEnd();
+            Enabled = false;
+        }
+    }
+
+    /// <summary>After the drop the centre slot shows the red symbol and the top-left slot the blue one.</summary>
+    public static int Check(string path) => ImageProbe.Run(path, 1280, 720, "drag page", new (string, Vector2, Func<(int R, int G, int B), bool>)[]
+    {
+        ("background", new Vector2(-560, 300), c => ImageProbe.Near(c, Background, 12)),
+        ("the dropped red symbol in the centre slot", new Vector2(0, 18), c => c.R > 150 && c.B < 140 && c.G < 100),
+        ("the blue symbol moved to the top-left slot", new Vector2(-Spacing, Spacing + 18), c => c.B > 150 && c.R < 120),
+        ("an untouched tile's symbol (top right, green or other)", new Vector2(Spacing, Spacing + 18), c => !ImageProbe.Near(c, Background, 30)),
+    });
 }

@@ -23,6 +23,8 @@ internal static class ShowcasePages
             ShowcaseScene.Build, path => ShowcaseCheck.Run(path, 1280, 720)),
         new ShowcasePage("content", "on the booted sample: a template of the content and a button handled by a script",
             null, ContentPage.Check) { OnShell = ContentPage.Build, Background = ContentPage.Background, CheckFrames = 600 },
+        new ShowcasePage("drag", "on the booted sample: a 3 x 3 board whose tiles swap by drag or by two taps, one log line per report",
+            null, DragPage.Check) { OnShell = DragPage.Build, Background = DragPage.Background, CheckFrames = 600 },
     };
 
     public static ShowcasePage Default => All[0];
