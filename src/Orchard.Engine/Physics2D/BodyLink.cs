@@ -26,11 +26,17 @@ internal sealed class BodyLink
     public RigidBody2D? Rigid;
     public int Index;
 
+    public float UnitsPerMetre => _physics.UnitsPerMetre;
+
     private Transform? _space;
     private int _seenVersion;
     private bool _mustPlace;
     private Vector2 _scale;
     private int _layer;
+    // The pose last written to the object (or read from it): a body that fell asleep during a
+    // step still moved in it, and must be written once more.
+    private AVector2 _writtenPosition;
+    private float _writtenAngle;
 
     public BodyLink(PhysicsWorld2D physics, SceneObject o)
     {
@@ -42,6 +48,8 @@ internal sealed class BodyLink
         float upm = physics.UnitsPerMetre;
         Body = physics.Sim.CreateBody(new AVector2(position.X / upm, position.Y / upm), angle, BodyType.Static);
         Body.Tag = this;
+        _writtenPosition = Body.Position;
+        _writtenAngle = angle;
         _seenVersion = o.Transform.Version;
     }
 
@@ -165,14 +173,20 @@ internal sealed class BodyLink
             var target = new AVector2(position.X / upm, position.Y / upm);
             Body.SetTransform(ref target, angle);
             if (Body.BodyType != BodyType.Static) Body.Awake = true;
+            _writtenPosition = target;
+            _writtenAngle = angle;
         }
     }
 
-    /// <summary>After a step: the body's position and (unless fixed) rotation go back to the object.</summary>
+    /// <summary>After a step: a moved body's position and (unless fixed) rotation go back to the object.</summary>
     public void WriteBack()
     {
-        var t = Object.Transform;
         var p = Body.Position;
+        float rotation = Body.Rotation;
+        if (p == _writtenPosition && rotation == _writtenAngle) return;
+        _writtenPosition = p;
+        _writtenAngle = rotation;
+        var t = Object.Transform;
         float upm = _physics.UnitsPerMetre;
         bool turn = !Body.FixedRotation;
         if (t.Parent == _space)
@@ -180,7 +194,7 @@ internal sealed class BodyLink
             // The usual case: the object sits right in the space, so local placement is the pose.
             var local = t.LocalPosition;
             t.LocalPosition = new Vector3(p.X * upm, p.Y * upm, local.Z);
-            if (turn) t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Body.Rotation);
+            if (turn) t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation);
         }
         else
         {
@@ -189,7 +203,7 @@ internal sealed class BodyLink
             t.Position = _space is null ? inSpace : Vector3.Transform(inSpace, _space.LocalToWorldMatrix);
             if (turn)
             {
-                var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Body.Rotation);
+                var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation);
                 t.Rotation = _space is null ? spin : spin * _space.Rotation;
             }
         }

@@ -101,7 +101,9 @@ public sealed class BoxCollider2D : Collider2D
     {
         float hx = _size.X * MathF.Abs(scale.X) * 0.5f / unitsPerMetre;
         float hy = _size.Y * MathF.Abs(scale.Y) * 0.5f / unitsPerMetre;
-        Vertices box = PolygonTools.CreateRectangle(hx, hy, ScaledOffset(scale, unitsPerMetre), 0f);
+        Vertices box = PolygonTools.CreateRectangle(hx, hy);
+        var offset = ScaledOffset(scale, unitsPerMetre);
+        if (offset.X != 0f || offset.Y != 0f) box.Translate(ref offset);
         return new PolygonShape(box, 1f);
     }
 }

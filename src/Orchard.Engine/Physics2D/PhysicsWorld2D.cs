@@ -182,7 +182,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
         {
             var link = links[i];
             var body = link.Body;
-            if (body.Enabled && body.Awake && body.BodyType != BodyType.Static) link.WriteBack();
+            if (body.Enabled && body.BodyType != BodyType.Static) link.WriteBack();
         }
 
         Deliver();

@@ -105,6 +105,9 @@ public sealed class RigidBody2D : Behaviour
         }
     }
 
+    /// <summary>Where the simulation has the body, in local units of its simulation space (the object follows it after each step).</summary>
+    public Vector2 Position => Link is { } l ? PhysicsWorld2D.ToNumerics(l.Body.Position) * l.UnitsPerMetre : Vector2.Zero;
+
     /// <summary>True while the body is in the simulation and has not fallen asleep.</summary>
     public bool IsAwake => Link is { } l && l.Body.Enabled && l.Body.Awake;
 

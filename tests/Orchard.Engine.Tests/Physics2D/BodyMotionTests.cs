@@ -121,6 +121,19 @@ public class BodyMotionTests
         Assert.Equal(30f, fixedOne.Transform.LocalEulerAngles.Z, 3);
     }
 
+    [Fact]
+    public void A_body_that_falls_asleep_in_a_step_leaves_its_object_where_it_stopped()
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Ball("ball", 0f, 0f, gravityScale: 0f);
+        var body = ball.GetComponent<RigidBody2D>()!;
+        body.Velocity = new Vector2(0.004f, 0f); // below the sleep threshold: it drifts, then sleeps
+        s.Test.StepUntil(() => !body.IsAwake, 200, PhysicsScene.Dt);
+        Assert.True(body.Position.X > 0.05f, "the ball drifted before sleeping");
+        Assert.Equal(body.Position.X, ball.Transform.LocalPosition.X);
+        Assert.Equal(body.Position.Y, ball.Transform.LocalPosition.Y);
+    }
+
     private static void AssertClose(Vector2 expected, Vector2 actual)
     {
         Assert.Equal(expected.X, actual.X, 4);
