@@ -113,21 +113,29 @@ public class PegBoardBench
         (_sim, _simBalls) = BareWorld(new AVector2(0f, -9.81f));
         (_simForces, _simForcesBalls) = BareWorld(AVector2.Zero);
 
-        // One untimed round each: warms pools and shows that the balls land and notices arrive.
-        Engine();
-        Bare();
-        BareGravityAsForces();
+        // Two untimed rounds each: they warm the pools, show that the balls land and notices
+        // arrive, and that the engine's simulation is step for step the bare one with gravity as
+        // forces (so their allocations can be compared).
         float apart = 0f;
-        for (int i = 0; i < _simBalls.Length; i++)
-            apart = MathF.Max(apart, Vector2.Distance(new Vector2(_ballObjects[i].Transform.LocalPosition.X, _ballObjects[i].Transform.LocalPosition.Y),
-                new Vector2(_simForcesBalls[i].Position.X, _simForcesBalls[i].Position.Y) * UnitsPerMetre));
-        Console.WriteLine($"// after one round the engine's balls and those of the bare world with gravity as forces are at most {apart} units apart");
+        for (int round = 0; round < 2; round++)
+        {
+            Engine();
+            Bare();
+            BareGravityAsForces();
+            for (int i = 0; i < _simBalls.Length; i++)
+            {
+                var mine = _ballObjects[i].Transform.LocalPosition;
+                var theirs = _simForcesBalls[i].Position;
+                apart = MathF.Max(apart, Vector2.Distance(new Vector2(mine.X, mine.Y), new Vector2(theirs.X, theirs.Y) * UnitsPerMetre));
+            }
+        }
+        Console.WriteLine($"// after two rounds the engine's balls and those of the bare world with gravity as forces are at most {apart} units apart");
         int notices = _counters.Sum(c => c.Count);
         float highest = _ballObjects.Max(b => b.Transform.LocalPosition.Y);
         float highestBare = _simBalls.Max(b => b.Position.Y) * UnitsPerMetre;
         if (notices == 0 || highest > 450f || highestBare > 450f)
             throw new InvalidOperationException($"The board did not run as intended: {notices} notices, highest ball {highest} (bare {highestBare}).");
-        Console.WriteLine($"// one round: {notices} notices; highest ball at {highest:F0} (bare {highestBare:F0}), mass {_ballBodies[0].Mass} and {_simBalls[0].Mass:F3} kg");
+        Console.WriteLine($"// two rounds: {notices} notices; highest ball at {highest:F0} (bare {highestBare:F0}), mass {_ballBodies[0].Mass} and {_simBalls[0].Mass:F3} kg");
     }
 
     private static (SimWorld, Body[]) BareWorld(AVector2 gravity)

@@ -76,7 +76,7 @@ internal sealed class BodyLink
 
     public void RefreshEnabled()
     {
-        bool on = Rigid is null || Rigid.Simulated;
+        bool on = Rigid is null || Rigid.InSimulation;
         if (Body.Enabled == on) return;
         Body.Enabled = on;
         // Code may have moved the object while it was out of the simulation.

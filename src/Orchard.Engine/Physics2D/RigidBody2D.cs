@@ -131,15 +131,29 @@ public sealed class RigidBody2D : Behaviour
         _angularVelocity = angularDegrees;
     }
 
+    /// <summary>Simulated, enabled and on an active object.</summary>
+    internal bool InSimulation => _simulated && _enabledHookRan;
+    private bool _enabledHookRan;
+
+    // A disabled body keeps its place on the object (its colliders do not turn into a static
+    // body); only destruction takes it away.
     protected override void OnEnable()
     {
         PendingForce = Vector2.Zero;
-        PhysicsWorld2D.Of(World).AddBody(this);
+        _enabledHookRan = true;
+        if (Link is null) PhysicsWorld2D.Of(World).AddBody(this);
+        else Link.RefreshEnabled();
     }
 
     protected override void OnDisable()
     {
         PendingForce = Vector2.Zero;
-        PhysicsWorld2D.Of(World).RemoveBody(this);
+        _enabledHookRan = false;
+        Link?.RefreshEnabled();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Link is not null) PhysicsWorld2D.Of(World).RemoveBody(this);
     }
 }

@@ -105,6 +105,62 @@ public class BodyMotionTests
         Assert.Equal(300f - 9.81f * PhysicsScene.Dt * PhysicsScene.Dt * 100f, p.Y, 2);
     }
 
+    [Theory]
+    [InlineData("not simulated")]
+    [InlineData("behaviour disabled")]
+    [InlineData("object inactive")]
+    public void A_body_taken_out_neither_moves_nor_stops_others(string how)
+    {
+        using var s = new PhysicsScene();
+        var parked = s.Ball("parked", 0f, 0f, radius: 20f);
+        var body = parked.GetComponent<RigidBody2D>()!;
+        switch (how)
+        {
+            case "not simulated": body.Simulated = false; break;
+            case "behaviour disabled": body.Enabled = false; break;
+            case "object inactive": parked.SetActive(false); break;
+        }
+        var falling = s.Ball("falling", 0f, 100f, radius: 10f);
+        var heard = PhysicsScene.Listen(falling);
+        s.Step(60);
+        Assert.Equal(Vector3.Zero, parked.Transform.LocalPosition);
+        Assert.True(falling.Transform.LocalPosition.Y < -100f, "the falling ball passed through");
+        Assert.Empty(heard.Heard);
+
+        // back in: it falls again
+        switch (how)
+        {
+            case "not simulated": body.Simulated = true; break;
+            case "behaviour disabled": body.Enabled = true; break;
+            case "object inactive": parked.SetActive(true); break;
+        }
+        s.Step(10);
+        Assert.True(parked.Transform.LocalPosition.Y < -1f);
+    }
+
+    [Fact]
+    public void Copies_fall_on_their_own_and_destroyed_bodies_leave_the_simulation()
+    {
+        using var s = new PhysicsScene();
+        var original = s.Ball("ball", 0f, 0f, mass: 2f, gravityScale: 0.5f);
+        int before = s.Physics.BodyCount;
+        var copy = s.World.Instantiate(original, s.Space.Transform);
+        copy.Transform.LocalPosition = new Vector3(100f, 50f, 0f);
+        Assert.Equal(before + 1, s.Physics.BodyCount);
+        var copyBody = copy.GetComponent<RigidBody2D>()!;
+        Assert.Equal((2f, 0.5f), (copyBody.Mass, copyBody.GravityScale));
+        s.Step(10);
+        Assert.Equal(original.Transform.LocalPosition.Y + 50f, copy.Transform.LocalPosition.Y, 1e-3f);
+
+        copy.Destroy();
+        original.GetComponent<CircleCollider2D>()!.Destroy();
+        s.Step();
+        Assert.Equal(before, s.Physics.BodyCount); // the original keeps its body without a collider
+        original.Destroy();
+        s.Step();
+        Assert.Equal(before - 1, s.Physics.BodyCount);
+    }
+
     [Fact]
     public void Turning_bodies_write_their_z_rotation_and_fixed_ones_keep_theirs()
     {
