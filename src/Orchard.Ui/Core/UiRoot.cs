@@ -7,10 +7,11 @@ namespace Orchard.Ui;
 /// <summary>
 /// Lays a design resolution (manual width and height, landscape or portrait) over the screen.
 /// UI units are design pixels; the root's scale maps them to a camera of orthographic size 1
-/// (two world units from bottom to top). With both fit switches the whole design area stays
+/// (two world units from bottom to top). It is also the space 2D bodies below it are simulated
+/// in, so a resize never changes a simulation. With both fit switches the whole design area stays
 /// visible; with only fit-height the design height always fills the screen.
 /// </summary>
-public class UiRoot : Behaviour
+public class UiRoot : Behaviour, IPhysicsSpace
 {
     [Serialize] private int _manualWidth = 1280;
     [Serialize] private int _manualHeight = 720;
