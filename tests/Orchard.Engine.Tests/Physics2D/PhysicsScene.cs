@@ -27,7 +27,7 @@ public sealed class PhysicsScene : IDisposable
 
     public PhysicsScene()
     {
-        Test = new TestWorld();
+        Test = TestScene.Create();
         World.Time.FixedDeltaTime = Dt;
         Physics = PhysicsWorld2D.Of(World);
         Space = new SceneObject(World, "space");
@@ -36,7 +36,7 @@ public sealed class PhysicsScene : IDisposable
         Space.Transform.LocalScale = new Vector3(2f / 720f);
     }
 
-    public TestWorld Test { get; }
+    public TestScene Test { get; }
     public World World => Test.World;
     public PhysicsWorld2D Physics { get; }
     public SceneObject Space { get; }
