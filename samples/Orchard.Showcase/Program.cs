@@ -10,7 +10,7 @@ static int Usage(string? error)
     var w = error is null ? Console.Out : Console.Error;
     w.WriteLine("usage: Orchard.Showcase [PAGE] [options]   open a page (default: " + ShowcasePages.Default.Name + ")");
     w.WriteLine("       Orchard.Showcase check-image FILE [X,Y=RRGGBB ...]   exit 0 when FILE is a picture with content (and those pixels)");
-    w.WriteLine("       Orchard.Showcase checked-pages   the pages that check their screenshot, one \"NAME FRAMES\" a line");
+    w.WriteLine("       Orchard.Showcase checked-pages   the pages that check their screenshot, one \"NAME FRAMES [OPTIONS]\" a line");
     w.WriteLine("pages:");
     foreach (var p in ShowcasePages.All) w.WriteLine($"  {p.Name,-22}  {p.Summary}");
     w.WriteLine("""
@@ -36,7 +36,7 @@ if (args.Length > 0 && args[0] == "check-image")
 
 if (args.Length > 0 && args[0] == "checked-pages")
 {
-    foreach (var p in ShowcasePages.All.Where(p => p.Check is not null)) Console.WriteLine($"{p.Name} {p.CheckFrames}");
+    foreach (var p in ShowcasePages.All.Where(p => p.Check is not null)) Console.WriteLine($"{p.Name} {p.CheckFrames} {p.CheckArgs}".TrimEnd());
     return 0;
 }
 

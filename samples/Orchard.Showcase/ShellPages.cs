@@ -234,3 +234,153 @@ internal static class DragPage
         ("an untouched tile's symbol (top right, green or other)", new Vector2(Spacing, Spacing + 18), c => !ImageProbe.Near(c, Background, 30)),
     });
 }
+
+/// <summary>
+/// The "reels" page: the content's five-reel machine and its slanted reel spin up, the machine's
+/// reels stop left to right (each on the landing of the one before) and show results drawn from
+/// the run's seed; the slanted reel stops with the first.
+/// </summary>
+internal static class ReelsPage
+{
+    public static readonly Color Background = new(0.08f, 0.1f, 0.14f, 1);
+    public static readonly Vector2 MachineAt = new(-150, 0);
+    public static readonly Vector2 SlantedAt = new(350, 0);
+    /// <summary>The seed of the window test's run, so its screenshot shows known results.</summary>
+    public const int CheckSeed = 7;
+    public const int Reels = 5, Rows = 3;
+
+    // Top colour of each symbol's gradient, a quarter of the way down: how a probe tells them apart.
+    private static readonly (int R, int G, int B)[] SymbolColours =
+    {
+        Mix(0xff004d, 0x7e2553), Mix(0xffa300, 0xab5236), Mix(0xffec27, 0xffa300),
+        Mix(0x00e436, 0x008751), Mix(0x29adff, 0x1d2b53), Mix(0xff77a8, 0x7e2553),
+    };
+
+    private static (int, int, int) Mix(int from, int to, float t = 0.28f)
+    {
+        int C(int rgb, int shift) => (rgb >> shift) & 0xff;
+        int L(int shift) => (int)(C(from, shift) + (C(to, shift) - C(from, shift)) * t);
+        return (L(16), L(8), L(0));
+    }
+
+    /// <summary>The symbol of each visible slot (wrap indexes 1 to 3) of each reel, from the seed.</summary>
+    public static int[,] Results(int seed)
+    {
+        var random = new Random(seed);
+        var results = new int[Reels, Rows];
+        for (int r = 0; r < Reels; r++)
+            for (int k = 0; k < Rows; k++) results[r, k] = random.Next(0, 6);
+        return results;
+    }
+
+    public static void Build(ShellPage page)
+    {
+        var machine = page.Template("ReelMachine", MachineAt.X, MachineAt.Y);
+        var slanted = page.Template("SlantedReel", SlantedAt.X, SlantedAt.Y);
+        if (machine is null || slanted is null)
+        {
+            Log.Warning("Showcase: the content has no ReelMachine or SlantedReel template.");
+            return;
+        }
+        // The clipped panels draw in front of the page root's panel, which holds the background.
+        foreach (var panel in new[] { machine, slanted }.Select(o => o.GetComponent<Panel>()).OfType<Panel>()) panel.Depth = 1001;
+        var results = Results(WorldRandom.Of(page.World).Seed);
+        var lua = page.Lua.lua!;
+        var table = new System.Text.StringBuilder("ShowcaseReels = { finished = 0, results = {");
+        for (int r = 0; r < Reels; r++)
+            table.Append($"[{r}] = {{ [1] = {results[r, 0]}, [2] = {results[r, 1]}, [3] = {results[r, 2]} }},");
+        table.Append("} }");
+        lua.DoString(table.ToString(), "=[showcase reels page]");
+        lua.DoString($$"""
+            math.randomseed({{WorldRandom.Of(page.World).Seed}})
+            function ShowcaseReels.OnItem(item, w, state)
+              local reel = tonumber(string.match(item.Transform.Parent.SceneObject.Name, "%d+"))
+              local sprite = item:GetComponent("Sprite")
+              if state == 0 then
+                sprite.SpriteName = "sym" .. math.random(0, 5)
+              elseif state == 1 then
+                sprite.SpriteName = "sym" .. (reel and ShowcaseReels.results[reel][w] or w)
+              elseif state == 2 then
+                if reel then ShowcaseReels.finished = ShowcaseReels.finished + 1 end
+                print(string.format("reels: reel %s landed", reel or "slanted"))
+              end
+            end
+            """, "=[showcase reels page]");
+        var reels = Enumerable.Range(0, Reels).Select(r => machine.Transform.Find("Reel" + r)!.SceneObject.GetComponent<UIEndlessSwapScroll>()!).ToList();
+        var bent = slanted.Transform.Find("Reel")!.SceneObject.GetComponent<UIEndlessSwapScroll>()!;
+        foreach (var reel in reels.Append(bent)) reel.onUpdateItem = lua.GetFunction("ShowcaseReels.OnItem");
+        var director = machine.AddComponent<ReelDirector>();
+        director.Reels = reels;
+        director.Slanted = bent;
+        director.Lua = page.Lua;
+    }
+
+    // Ramps the spin up, then stops the reels one after another as each lands.
+    private sealed class ReelDirector : Behaviour
+    {
+        public List<UIEndlessSwapScroll> Reels = new();
+        public UIEndlessSwapScroll? Slanted;
+        public LuaManager? Lua;
+        private float _time;
+        private int _stopped;
+
+        protected override void Update()
+        {
+            if (Slanted is null || Lua?.lua is not { } lua) return;
+            _time += World.Time.DeltaTime;
+            if (_time < 0.5f) return;
+            if (Reels[0].moveState == MoveState.Idle && _stopped == 0 && _time < 0.6f)
+            {
+                foreach (var reel in Reels.Append(Slanted)) reel.Play(-300);
+                return;
+            }
+            float speed = -Math.Min(2500f, 300f + 4000f * (_time - 0.5f));
+            foreach (var reel in Reels.Append(Slanted))
+                if (reel.moveState == MoveState.Moving) reel.runSpeed = speed;
+            if (_time < 1.6f) return;
+            if (_stopped == 0)
+            {
+                Reels[0].Stop(false);
+                Slanted.Stop(false);
+                _stopped = 1;
+            }
+            int finished = (int)lua.Eval<double>("return ShowcaseReels.finished");
+            if (_stopped < Reels.Count && finished >= _stopped)
+            {
+                Reels[_stopped].Stop(false);
+                _stopped++;
+            }
+        }
+    }
+
+    /// <summary>After the spin every visible slot of the machine shows the symbol the seed gave it.</summary>
+    public static int Check(string path)
+    {
+        var results = Results(CheckSeed);
+        var probes = new List<(string, Vector2, Func<(int R, int G, int B), bool>)>
+        {
+            ("background", new Vector2(-560, 300), c => ImageProbe.Near(c, Background, 12)),
+        };
+        for (int r = 0; r < Reels; r++)
+            for (int k = 0; k < Rows; k++)
+            {
+                int want = results[r, k];
+                var at = MachineAt + new Vector2((r - 2) * 100, (1 - k) * 100 + 16);
+                probes.Add(($"reel {r} row {k + 1} shows sym{want}", at, c => Nearest(c) == want));
+            }
+        return ImageProbe.Run(path, 1280, 720, "reels page", probes);
+    }
+
+    private static int Nearest((int R, int G, int B) c)
+    {
+        int best = -1;
+        double bestDistance = double.MaxValue;
+        for (int s = 0; s < SymbolColours.Length; s++)
+        {
+            var (r, g, b) = SymbolColours[s];
+            double d = Math.Pow(c.R - r, 2) + Math.Pow(c.G - g, 2) + Math.Pow(c.B - b, 2);
+            if (d < bestDistance) { bestDistance = d; best = s; }
+        }
+        return best;
+    }
+}

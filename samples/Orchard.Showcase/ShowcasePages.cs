@@ -13,6 +13,8 @@ internal sealed record ShowcasePage(string Name, string Summary, Action<Scene>? 
     public Color Background { get; init; } = new(0, 0, 0, 1);
     /// <summary>Frames a window run takes before its screenshot is checked.</summary>
     public int CheckFrames { get; init; } = 30;
+    /// <summary>Options the window run adds for a reproducible screenshot (a seed, a fixed time step).</summary>
+    public string CheckArgs { get; init; } = "";
 }
 
 internal static class ShowcasePages
@@ -25,6 +27,8 @@ internal static class ShowcasePages
             null, ContentPage.Check) { OnShell = ContentPage.Build, Background = ContentPage.Background, CheckFrames = 600 },
         new ShowcasePage("drag", "on the booted sample: a 3 x 3 board whose tiles swap by drag or by two taps, one log line per report",
             null, DragPage.Check) { OnShell = DragPage.Build, Background = DragPage.Background, CheckFrames = 600 },
+        new ShowcasePage("reels", "on the booted sample: a five-reel machine that spins up and stops left to right on results from --seed, and a slanted reel",
+            null, ReelsPage.Check) { OnShell = ReelsPage.Build, Background = ReelsPage.Background, CheckFrames = 900, CheckArgs = $"--seed {ReelsPage.CheckSeed}" },
     };
 
     public static ShowcasePage Default => All[0];
