@@ -101,6 +101,7 @@ public class PbBenchmarks
         _message = Message();
         _bytes = _message.ToByteArray();
         _state = new LuaState();
+        Orchard.Lua.Protobuf.PbModules.Open(_state);
         LuaModules.OpenAll(_state, openSocket: false);
         _state.SetGlobal("set", DescriptorSet());
         _state.DoString("assert(require('pb').load(set))");

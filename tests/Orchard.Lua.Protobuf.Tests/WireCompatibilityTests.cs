@@ -1,7 +1,7 @@
 // Encodings checked byte for byte against the reference runtime's writer, and its bytes decoded.
 using Google.Protobuf;
 
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 public class WireCompatibilityTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
 {

@@ -1,6 +1,6 @@
 // The module functions as their documentation gives them, one table of cases per function group,
 // each case a Lua snippet that checks results or error texts on the real state.
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
 {
@@ -334,7 +334,7 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
             """;
         const string Sample = "pb.tohex(pb.encode('plain.Player', { name = 'p', level = 3, scores = { 1, '#9007199254740993' }, badges = { b = { title = 't', moods = { 'MOOD_GLAD', 0 } } }, mood = 'MOOD_GLAD', item = 'sword', ratio = 0 }))";
         string text = File.ReadAllText(Path.Combine(ProtoFixture.ProtoDir, "plain.proto"));
-        string compiler = Path.Combine(AppContext.BaseDirectory, "Protobuf", "Fixtures", "mini_protoc.lua").Replace("\\", "/");
+        string compiler = Path.Combine(AppContext.BaseDirectory, "Fixtures", "mini_protoc.lua").Replace("\\", "/");
 
         using var viaLua = TestState.Create();
         viaLua.SetGlobal("descriptor", ProtoFixture.Compile(false, "google/protobuf/descriptor.proto").Bytes);

@@ -1,5 +1,5 @@
 // pb.pack/unpack, pb.buffer, pb.slice, pb.conv and pb.io from scripts.
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 public class WireModuleTests
 {

@@ -1,5 +1,5 @@
 // The module's script API driven from Lua through the real state: each case asserts in Lua.
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 public class ScriptApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
 {
