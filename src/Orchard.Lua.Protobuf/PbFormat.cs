@@ -68,7 +68,7 @@ internal static class PbFormat
         foreach (char c in fmt)
         {
             if (char.IsWhiteSpace(c)) continue;
-            lua_checkstack(L, 4);
+            if (lua_checkstack(L, 4) == 0) throw new PbValueException("too many results to unpack");
             if (c is '@' or '*' or '+')
             {
                 if (c == '@') lua_pushnumber(L, pos - start + 1);

@@ -203,6 +203,14 @@ end
         return st.Schema.Find(name) ?? throw new PbValueException($"type '{name}' does not exists");
     }
 
+    /// <summary>A type argument of pb.defaults and the hook calls: an unknown one is "type not found".</summary>
+    private static PbType HookedTypeArg(nint L, PbState st, int i, string fn)
+    {
+        if (lua_type(L, i) == LUA_TSTRING && st.FindType(L, i) is { } t) return t;
+        string name = ArgString(L, i, fn);
+        return st.Schema.Find(name) ?? throw new PbValueException($"type not found: '{name}'");
+    }
+
     /// <summary>A data argument: a string, the unread part of a slice (also returned), or a buffer's bytes.</summary>
     private static ReadOnlySpan<byte> DataArg(nint L, PbState st, int i, string fn, out PbSlice? slice)
     {

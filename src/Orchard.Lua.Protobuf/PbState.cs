@@ -35,6 +35,7 @@ internal sealed class PbState
     }
 
     public bool EnumAsName = true;
+    public int OptionsEpoch;
     public bool DecodeHooks, EncodeHooks;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultMode DefaultMode = PbDefaultMode.Auto;
@@ -60,6 +61,8 @@ internal sealed class PbState
     /// <summary>Applies a named option; false when the name is unknown.</summary>
     public bool SetOption(string name)
     {
+        // defaults tables made before may now hold other forms (enum names, 64-bit strings)
+        OptionsEpoch++;
         switch (name)
         {
             case "enum_as_name": EnumAsName = true; break;
@@ -93,6 +96,7 @@ internal sealed class PbState
     {
         if (DefaultMetatables.Remove(t, out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
         if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
+        t.DefaultsSet = false;
     }
 
     /// <summary>Drops every reference a type holds (defaults and hooks) before it leaves the schema.</summary>
@@ -179,6 +183,8 @@ internal sealed class PbState
 
     /// <summary>Registry references of the metatables given to decoded maps and arrays ("*map", "*array").</summary>
     public int MapMetaRef, ArrayMetaRef;
+    /// <summary>The "*map"/"*array" tables were handed out or set (before that there is none to apply).</summary>
+    public bool MapMetaMade, ArrayMetaMade;
 
     // ---- buffer and slice objects behind userdata ----
 
