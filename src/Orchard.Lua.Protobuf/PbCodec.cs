@@ -23,7 +23,7 @@ internal static class PbCodec
         if (depth > MaxDepth) throw new PbValueException("message nested too deeply");
         RequireStack(L, 8);
         int top = lua_gettop(L);
-        if (hook && st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, t.EncodeHookRef, value))
+        if (hook && st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, st, t.EncodeHookRef, value))
         {
             value = lua_gettop(L);
             if (lua_type(L, value) != LUA_TTABLE) throw new PbValueException($"table expected from the encode hook of '{t.FullName}', got {PbValues.TypeName(L, value)}");
@@ -41,9 +41,10 @@ internal static class PbCodec
     /// Calls a hook with the value at <paramref name="value"/>. True leaves the hook's non-nil result on
     /// the stack top; false leaves the stack as it was. A failing hook is an error of the call.
     /// </summary>
-    public static bool CallHook(nint L, int hookRef, int value)
+    public static bool CallHook(nint L, PbState st, int hookRef, int value)
     {
         RequireStack(L, 3);
+        st.HookCalls++;
         lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
         lua_pushvalue(L, value);
         if (lua_pcall(L, 1, 1, 0) != 0)
@@ -165,25 +166,43 @@ internal static class PbCodec
         var valueField = entry.ByNumber.GetValueOrDefault(2);
         if (keyField is null || valueField is null) throw new PbValueException($"invalid map entry type at {What(f)}");
         lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        bool more = lua_next(L, v) != 0;
+        while (more)
         {
             int val = lua_gettop(L);
             lua_pushvalue(L, val - 1); // a copy, so converting it leaves the iteration key alone
             int key = lua_gettop(L);
+            int calls = st.HookCalls;
             w.Tag(f.Number, WireType.Bytes);
             int mark = w.BeginBlock();
             EncodeField(L, st, keyField, key, w, depth);
             EncodeField(L, st, valueField, val, w, depth);
             w.EndBlock(mark);
             lua_settop(L, val - 1);
-            // A hook may have changed the map meanwhile; iterating on from a key the table no
-            // longer holds would raise inside this callback, so it is reported here instead.
-            lua_pushvalue(L, val - 1);
-            lua_rawget(L, v);
-            bool held = lua_type(L, -1) != LUA_TNIL;
-            lua_pop(L, 1);
-            if (!held) throw new PbValueException("invalid key to 'next'");
+            // A hook may have changed the map meanwhile, and going on from a key it no longer holds
+            // raises; that step then runs protected, so it fails as a script error instead.
+            more = st.HookCalls == calls ? lua_next(L, v) != 0 : ProtectedNext(L, st, v);
         }
+    }
+
+    /// <summary>lua_next run inside a protected call: false at the end, the error of next as a script error.</summary>
+    private static bool ProtectedNext(nint L, PbState st, int table)
+    {
+        int key = lua_gettop(L);
+        RequireStack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.NextRef);
+        lua_pushvalue(L, table);
+        lua_pushvalue(L, key);
+        if (lua_pcall(L, 2, 2, 0) != 0)
+        {
+            string message = LuaNative.ToString(L, -1) ?? "invalid key to 'next'";
+            lua_settop(L, key - 1);
+            throw new PbValueException(message);
+        }
+        lua_remove(L, key);
+        if (lua_type(L, -2) != LUA_TNIL) return true;
+        lua_pop(L, 2);
+        return false;
     }
 
     private static void EncodeField(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
@@ -260,7 +279,7 @@ internal static class PbCodec
 
     private static int EnumNumber(nint L, PbState st, PbField f, int v)
     {
-        if (st.EncodeHooks && f.Resolved is { EncodeHookRef: not 0 } et && CallHook(L, et.EncodeHookRef, v))
+        if (st.EncodeHooks && f.Resolved is { EncodeHookRef: not 0 } et && CallHook(L, st, et.EncodeHookRef, v))
         {
             try { return EnumNumber(L, f, lua_gettop(L)); }
             finally { lua_pop(L, 1); }
@@ -338,7 +357,7 @@ internal static class PbCodec
     /// <summary>A decode hook sees the finished message; a non-nil result takes its place.</summary>
     private static void RunDecodeHook(nint L, PbState st, PbType t, int table)
     {
-        if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, t.DecodeHookRef, table)) lua_replace(L, table);
+        if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, st, t.DecodeHookRef, table)) lua_replace(L, table);
     }
 
     /// <summary>Marks a field as read; true when it had been read before in this message.</summary>
@@ -598,7 +617,7 @@ internal static class PbCodec
             case PbFieldType.Enum:
                 PushEnum(L, st, f.Resolved, unchecked((int)r.Varint()));
                 // an enum type's decode hook sees each value as it is read and may replace it
-                if (st.DecodeHooks && f.Resolved is { DecodeHookRef: not 0 } et && CallHook(L, et.DecodeHookRef, lua_gettop(L))) lua_replace(L, -2);
+                if (st.DecodeHooks && f.Resolved is { DecodeHookRef: not 0 } et && CallHook(L, st, et.DecodeHookRef, lua_gettop(L))) lua_replace(L, -2);
                 break;
             case PbFieldType.Message:
             {

@@ -1,5 +1,5 @@
 // The pack/unpack format characters shared by pb.pack, buffer:pack, pb.unpack and slice:unpack.
-//   v varint  d fixed32  q fixed64  s length-delimited string  c raw bytes (unpack: count arg)
+//   v varint  d fixed32  q fixed64  s (or t) length-delimited string  c raw bytes (unpack: count arg)
 //   b bool  f float  F double  i int32  j sint32  u uint32  x fixed32  y sfixed32
 //   I int64  J sint64  U uint64  X fixed64  Y sfixed64
 //   ( ) open and close a length-delimited block (pack only)
@@ -12,25 +12,55 @@ namespace Orchard.Lua.Protobuf;
 
 internal static class PbFormat
 {
+    private const string PackLetters = "vdqscbfFijuxyIJUXYt#";
+
+    /// <summary>The whole format is checked before any value is read or written.</summary>
+    private static void CheckPackFormat(string fmt)
+    {
+        int open = 0;
+        foreach (char c in fmt)
+        {
+            if (char.IsWhiteSpace(c)) continue;
+            if (c == '(') { open++; continue; }
+            if (c == ')')
+            {
+                if (open == 0) throw new PbValueException("unexpected ')' in format");
+                open--;
+                continue;
+            }
+            if (!PackLetters.Contains(c)) throw new PbValueException($"invalid formater: '{c}'");
+        }
+        if (open != 0) throw new PbValueException("unmatch '(' in format");
+    }
+
+    /// <summary>An integer argument; a number beyond the 64-bit range has no integer to write.</summary>
+    private static long IntegerArg(nint L, int arg, string what)
+    {
+        if (lua_type(L, arg) == LUA_TNUMBER)
+        {
+            double d = lua_tonumber(L, arg);
+            if (!(d >= -9.2233720368547758e18 && d < 1.8446744073709552e19)) throw new PbValueException("number has no integer representation");
+        }
+        return PbValues.Integer(L, arg, what);
+    }
+
     /// <summary>Packs the values from stack index <paramref name="arg"/> on by <paramref name="fmt"/>.</summary>
     public static void Pack(nint L, string fmt, int arg, PbWriter w)
     {
+        CheckPackFormat(fmt);
         var blocks = new Stack<int>();
         foreach (char c in fmt)
         {
             if (char.IsWhiteSpace(c)) continue;
             if (c == '(') { blocks.Push(w.BeginBlock()); continue; }
-            if (c == ')')
-            {
-                if (blocks.Count == 0) throw new PbValueException("unbalanced ')' in format");
-                w.EndBlock(blocks.Pop());
-                continue;
-            }
+            if (c == ')') { w.EndBlock(blocks.Pop()); continue; }
             if (lua_type(L, arg) == LUA_TNONE) throw new PbValueException($"bad argument #{arg} to 'pack' (value expected for format '{c}')");
             if (c == '#')
             {
                 long at = PbValues.Integer(L, arg, "argument #" + arg);
-                if (at < 1 || at > w.Length + 1) throw new PbValueException($"bad argument #{arg} to 'pack' (offset {at} out of range)");
+                // offset 0 stands for the start, as 1 does
+                if (at == 0) at = 1;
+                if (at < 1 || at > w.Length + 1) throw new PbValueException("encode bytes failed");
                 w.InsertLength((int)at - 1);
                 arg++;
                 continue;
@@ -38,23 +68,21 @@ internal static class PbFormat
             string what = "argument #" + arg;
             switch (c)
             {
-                case 'v' or 'I' or 'U': w.Varint(unchecked((ulong)PbValues.Integer(L, arg, what))); break;
-                case 'i': w.Varint(unchecked((ulong)(long)(int)PbValues.Integer(L, arg, what))); break;
-                case 'u': w.Varint((uint)PbValues.Integer(L, arg, what)); break;
-                case 'j': w.Varint(PbZigZag.Encode32((int)PbValues.Integer(L, arg, what))); break;
-                case 'J': w.Varint(PbZigZag.Encode64(PbValues.Integer(L, arg, what))); break;
-                case 'd' or 'x' or 'y': w.Fixed32(unchecked((uint)PbValues.Integer(L, arg, what))); break;
-                case 'q' or 'X' or 'Y': w.Fixed64(unchecked((ulong)PbValues.Integer(L, arg, what))); break;
+                case 'v' or 'I' or 'U': w.Varint(unchecked((ulong)IntegerArg(L, arg, what))); break;
+                case 'i': w.Varint(unchecked((ulong)(long)(int)IntegerArg(L, arg, what))); break;
+                case 'u': w.Varint((uint)IntegerArg(L, arg, what)); break;
+                case 'j': w.Varint(PbZigZag.Encode32((int)IntegerArg(L, arg, what))); break;
+                case 'J': w.Varint(PbZigZag.Encode64(IntegerArg(L, arg, what))); break;
+                case 'd' or 'x' or 'y': w.Fixed32(unchecked((uint)IntegerArg(L, arg, what))); break;
+                case 'q' or 'X' or 'Y': w.Fixed64(unchecked((ulong)IntegerArg(L, arg, what))); break;
                 case 'b': w.Varint(lua_toboolean(L, arg) != 0 ? 1UL : 0UL); break;
                 case 'f': w.Fixed32(BitConverter.SingleToUInt32Bits((float)PbValues.Number(L, arg, what))); break;
                 case 'F': w.Fixed64(BitConverter.DoubleToUInt64Bits(PbValues.Number(L, arg, what))); break;
-                case 's': w.LengthDelimited(PbValues.Bytes(L, arg, what)); break;
+                case 's' or 't': w.LengthDelimited(PbValues.Bytes(L, arg, what)); break;
                 case 'c': w.Raw(PbValues.Bytes(L, arg, what)); break;
-                default: throw new PbValueException($"invalid formater: '{c}'");
             }
             arg++;
         }
-        if (blocks.Count != 0) throw new PbValueException("unbalanced '(' in format");
     }
 
     /// <summary>
@@ -65,6 +93,7 @@ internal static class PbFormat
     public static int Unpack(nint L, ReadOnlySpan<byte> data, ref int pos, int start, int end, string fmt, int arg)
     {
         int pushed = 0;
+        var mode = PbState.Of(L).Int64Mode;
         foreach (char c in fmt)
         {
             if (char.IsWhiteSpace(c)) continue;
@@ -93,21 +122,34 @@ internal static class PbFormat
             var r = new PbReader(data, pos, end);
             switch (c)
             {
-                case 'v' or 'I': LuaConv.PushInt64(L, unchecked((long)r.Varint())); break;
-                case 'U': LuaConv.PushUInt64(L, r.Varint()); break;
+                case 'v' or 'I': PbValues.PushInt64(L, unchecked((long)r.Varint()), mode); break;
+                case 'U': PbValues.PushUInt64(L, r.Varint(), mode); break;
                 case 'i': lua_pushnumber(L, unchecked((int)r.Varint())); break;
                 case 'u': lua_pushnumber(L, unchecked((uint)r.Varint())); break;
                 case 'j': lua_pushnumber(L, PbZigZag.Decode32(unchecked((uint)r.Varint()))); break;
-                case 'J': LuaConv.PushInt64(L, PbZigZag.Decode64(r.Varint())); break;
+                case 'J': PbValues.PushInt64(L, PbZigZag.Decode64(r.Varint()), mode); break;
                 case 'd' or 'x': lua_pushnumber(L, r.Fixed32()); break;
                 case 'y': lua_pushnumber(L, unchecked((int)r.Fixed32())); break;
-                case 'q' or 'Y': LuaConv.PushInt64(L, unchecked((long)r.Fixed64())); break;
-                case 'X': LuaConv.PushUInt64(L, r.Fixed64()); break;
+                case 'q' or 'Y': PbValues.PushInt64(L, unchecked((long)r.Fixed64()), mode); break;
+                case 'X': PbValues.PushUInt64(L, r.Fixed64(), mode); break;
                 case 'b': lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
                 case 'f': lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32())); break;
                 case 'F': lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64())); break;
-                case 's': LuaNative.PushBytes(L, r.LengthDelimited()); break;
-                case 'c': LuaNative.PushBytes(L, r.Bytes((int)PbValues.Number(L, arg++, "count"))); break;
+                case 's' or 't':
+                {
+                    ReadOnlySpan<byte> text;
+                    try { text = r.LengthDelimited(); }
+                    catch (PbFormatException) { throw new PbValueException($"invalid bytes value at offset {pos - start + 1}"); }
+                    LuaNative.PushBytes(L, text);
+                    break;
+                }
+                case 'c':
+                {
+                    double count = PbValues.Number(L, arg++, "count");
+                    if (!(count >= 0 && count <= end - pos)) throw new PbValueException($"invalid sub string at offset {pos - start + 1}");
+                    LuaNative.PushBytes(L, r.Bytes((int)count));
+                    break;
+                }
                 default: throw new PbValueException($"invalid formater: '{c}'");
             }
             pos = r.Pos;

@@ -429,7 +429,8 @@ internal static unsafe partial class PbModule
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    // pb.typefmt(type name) -> the pack format character of a scalar type
+    // pb.typefmt(x): a format letter gives its type name; a type or wire-type name gives its letter;
+    // a loaded message type gives "message"
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbTypeFmt(nint L)
     {
@@ -438,11 +439,17 @@ internal static unsafe partial class PbModule
             string name = ArgString(L, 1, "typefmt");
             string c = name switch
             {
+                "F" => "double", "f" => "float", "I" => "int64", "U" => "uint64", "i" => "int32",
+                "X" => "fixed64", "x" => "fixed32", "b" => "bool", "t" => "string", "g" => "group",
+                "S" => "message", "s" => "bytes", "u" => "uint32", "v" => "enum", "y" => "sfixed32",
+                "Y" => "sfixed64", "j" => "sint32", "J" => "sint64",
+                "varint" => "v", "64bit" => "q", "32bit" => "d", "bytes" => "s", "gstart" or "gend" => "!",
                 "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i",
-                "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" or "bytes" or "message" => "s",
-                "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
-                // a field's type as pb.field gives it: a loaded enum is a varint, a message is length-delimited
-                _ => PbState.Of(L).Schema.Find(name) switch { { Kind: PbKind.Enum } => "v", { } => "s", null => "!" },
+                "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" => "t", "group" => "g",
+                "message" => "S", "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y",
+                "sint32" => "j", "sint64" => "J",
+                // a field's type as pb.field gives it: a loaded enum is a varint, a message is "message"
+                _ => PbState.Of(L).Schema.Find(name) switch { { Kind: PbKind.Enum } => "v", { } => "message", null => "!" },
             };
             PushString(L, c);
             return 1;

@@ -36,6 +36,10 @@ internal sealed class PbState
 
     public bool EnumAsName = true;
     public int OptionsEpoch;
+    /// <summary>Counts hook calls, so an encoder knows whether script code ran between two steps.</summary>
+    public int HookCalls;
+    /// <summary>Registry reference of the base library's next, taken when the module opens.</summary>
+    public int NextRef;
     public bool DecodeHooks, EncodeHooks;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultMode DefaultMode = PbDefaultMode.Auto;
