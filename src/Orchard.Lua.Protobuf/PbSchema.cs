@@ -83,7 +83,7 @@ internal sealed class PbField
     };
 
     // The wire type is read for every decoded value, so it is worked out once per field type.
-    private PbFieldType _wireOf;
+    private PbFieldType _wireOf = (PbFieldType)(-1);
     private WireType _wire;
 
     public WireType Wire

@@ -9,7 +9,8 @@ internal sealed class PbValueException(string message) : Exception(message);
 
 internal static class PbValues
 {
-    public static string TypeName(nint L, int i) => LuaRuntime.TypeName(L, i);
+    // a light userdata is named as the runtime's own messages name it
+    public static string TypeName(nint L, int i) => lua_type(L, i) == LUA_TLIGHTUSERDATA ? "userdata" : LuaRuntime.TypeName(L, i);
 
     /// <summary>A 64-bit integer from a number, a 64-bit integer value, or a decimal/"#"/hex string.</summary>
     public static bool TryInteger(nint L, int i, out long value)
