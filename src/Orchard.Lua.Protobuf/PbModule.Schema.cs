@@ -393,7 +393,7 @@ internal static unsafe partial class PbModule
     }
 
     // pb.state() -> the current state; pb.state(nil) discards it; pb.state(s) puts s in place. The
-    // last two return the state in place before the call (nil when there was none).
+    // last two return the state in place before the call.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbStateSwap(nint L)
     {
@@ -410,8 +410,8 @@ internal static unsafe partial class PbModule
                 next = (st.ObjectAt<PbSchemaBox>(L, 1) ?? throw new PbValueException($"bad argument #1 to 'state' (pb.State expected, got {PbValues.TypeName(L, 1)})")).Schema;
             var old = st.Detach();
             if (next is not null) st.Schema = next;
-            if (old is null) lua_pushnil(L);
-            else st.PushObject(L, new PbSchemaBox(old), st.StateMeta);
+            // there is always a state in place, if only an empty one not used yet
+            st.PushObject(L, new PbSchemaBox(old ?? new PbSchema()), st.StateMeta);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }

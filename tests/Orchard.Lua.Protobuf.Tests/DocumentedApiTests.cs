@@ -36,7 +36,7 @@ public class DocumentedApiTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
     [InlineData("""
         local cur = pb.state()
         eq(select(3, pb.type('shop.Item')), 'message')
-        pb.state(nil) eq(pb.state(nil), nil, 'nothing was in place')
+        pb.state(nil) local empty = pb.state(nil) eq(type(empty), 'userdata', 'an empty state was in place') eq(type(empty.setdefault), 'function')
         pb.state(cur) eq(pb.decode('shop.Item', pb.encode('shop.Item', { name = 'n' })).name, 'n')
         """)]
     [InlineData("fails(function() pb.state({}) end, \"bad argument #1 to 'state' (pb.State expected, got table)\")")]
