@@ -384,10 +384,11 @@ internal static class PbCodec
 
     private static PbFormatException Mismatch(PbField f, int valueAt, WireType expected, string typeName, WireType got)
     {
-        if (f.Type == 0 && (int)got > 5) return new PbFormatException("unknown type <unknown> (0)") { Offset = valueAt };
         string what = f.IsRepeated ? "repeated field" : "field";
         string want = f.Type == 0 ? "<unknown>" : WireName(expected);
-        return new PbFormatException($"type mismatch for {what} '{f.Name}' at offset {valueAt + 1}, {want} expected for type {typeName}, got {WireName(got)}") { Offset = valueAt };
+        // a wire type outside the six has no name of its own
+        string have = (int)got > 5 ? "unknown type <unknown> (0)" : WireName(got);
+        return new PbFormatException($"type mismatch for {what} '{f.Name}' at offset {valueAt + 1}, {want} expected for type {typeName}, got {have}") { Offset = valueAt };
     }
 
     /// <summary>Skips an unknown field; false when the data ends inside it, which ends the message quietly.</summary>
@@ -418,6 +419,8 @@ internal static class PbCodec
             if (wt == WireType.EndGroup)
             {
                 if (number == groupEnd) return;
+                // the end of a group no one opened: under a known field's number, that field's type is wrong
+                if (t.FieldAt(number) is { } ended) throw Mismatch(ended, valueAt, ended.Wire, ended.TypeLabel, wt);
                 throw new PbFormatException($"invalid group end at offset {at + 1}") { Offset = at };
             }
             if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}") { Offset = at };
@@ -629,6 +632,7 @@ internal static class PbCodec
             case PbFieldType.Group:
             {
                 if (depth >= MaxDepth) throw new PbFormatException("message nested too deeply");
+                RequireStack(L, 8);
                 lua_newtable(L);
                 int table = lua_gettop(L);
                 var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");

@@ -48,7 +48,7 @@ internal static unsafe partial class PbModule
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lua_pushnil(L);
-                PushString(L, path + ": " + e.Message);
+                PushString(L, FileError(path, e));
                 return 2;
             }
             return LoadSet(L, data);

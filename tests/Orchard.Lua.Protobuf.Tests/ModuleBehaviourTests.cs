@@ -190,7 +190,10 @@ public class ModuleBehaviourTests
     [InlineData("""
         fails(function() pb.encode('hand.NoType', { f = 1 }) end, 'unknown type <unknown>')
         fails(function() pb.decode('hand.NoType', '\8\1') end, "type mismatch for field 'f' at offset 2, <unknown> expected for type <unknown>, got varint")
-        fails(function() pb.decode('hand.NoType', '\9' .. ('\0'):rep(8)) end, 'got 64bit')
+        for data, got in pairs { ['\9' .. ('\0'):rep(8)] = '64bit', ['\10\0'] = 'bytes', ['\11\12'] = 'gstart', ['\12'] = 'gend', ['\13\0\0\0\0'] = '32bit',
+          ['\14'] = 'unknown type <unknown> (0)' } do
+          fails(function() pb.decode('hand.NoType', data) end, "<unknown> expected for type <unknown>, got " .. got)
+        end
         """)]
     [InlineData("""
         local ok, pos = pb.load('\16\255\255\1\10\2\18\3') eq(ok, false) eq(pos, 8)
@@ -198,6 +201,7 @@ public class ModuleBehaviourTests
         eq(select(3, pb.type('garden.Leaf')), 'message', 'a failed load changes nothing')
         """)]
     [InlineData("local st = pb.state(nil) eq(type(st.setdefault), 'function') st:setdefault() eq(select(3, pb.type('garden.Leaf')), 'message')")]
+    [InlineData("local ok, e = pb.loadfile('/no/such/dir/set.pb') eq(ok, nil) eq(e, '/no/such/dir/set.pb: No such file or directory')")]
     [InlineData("local it = pb.types() eq(it(nil, 'no.Such.Type'), nil) local n = 0 for name in pb.types() do n = n + 1 end assert(n > 3, n)")]
     public void Schemas(string code) => Run(code);
 

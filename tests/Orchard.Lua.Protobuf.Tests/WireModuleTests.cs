@@ -76,7 +76,7 @@ public class WireModuleTests
         try
         {
             string file = Path.Combine(dir, "out.bin").Replace("\\", "/");
-            Run($"eq(pio.dump('{file}', 'a\\0', 'b'), true) eq(pio.read('{file}'), 'a\\0b') local v, e = pio.read('{file}.missing') eq(v, nil) assert(type(e) == 'string')");
+            Run($"eq(pio.dump('{file}', 'a\\0', 'b'), true) eq(pio.read('{file}'), 'a\\0b') local v, e = pio.read('{file}.missing') eq(v, nil) eq(e, '{file}.missing: No such file or directory')");
             Assert.Equal([(byte)'a', 0, (byte)'b'], File.ReadAllBytes(file));
         }
         finally { Directory.Delete(dir, true); }
