@@ -13,6 +13,15 @@ namespace Orchard.Lua.Protobuf;
 internal static class PbFormat
 {
     private const string PackLetters = "vdqscbfFijuxyIJUXYt#";
+    private const string UnpackLetters = "vdqscbfFijuxyIJUXYt@*+";
+
+    /// <summary>Whether text is made of unpack format letters only (so it is a format, not data).</summary>
+    public static bool LooksLikeFormat(ReadOnlySpan<byte> text)
+    {
+        foreach (byte b in text)
+            if (!(b is (byte)' ' or (byte)'\t' || UnpackLetters.Contains((char)b))) return false;
+        return text.Length > 0;
+    }
 
     /// <summary>The whole format is checked before any value is read or written.</summary>
     private static void CheckPackFormat(string fmt)

@@ -520,6 +520,9 @@ internal static unsafe partial class PbModule
             var st = PbState.Of(L);
             int top = lua_gettop(L);
             if (lua_type(L, 1) == LUA_TSTRING && st.FindType(L, 1) is { Kind: not PbKind.Enum } mt) return UnpackMessage(L, st, mt, top);
+            // a type name with data that is no format: the type is simply not loaded
+            if (lua_type(L, 1) == LUA_TSTRING && (lua_type(L, 2) != LUA_TSTRING || !PbFormat.LooksLikeFormat(PbNative.StringAt(L, 2))))
+                throw new PbValueException($"type '{LuaNative.ToString(L, 1)}' does not exists");
             string fmt = ArgString(L, 2, "unpack");
             if (st.ObjectAt<PbSlice>(L, 1) is { } slice) return UnpackSlice(L, slice, fmt, 3, top);
             var data = DataArg(L, st, 1, "unpack", out _);

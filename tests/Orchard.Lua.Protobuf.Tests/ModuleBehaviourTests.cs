@@ -150,6 +150,7 @@ public class ModuleBehaviourTests
     [InlineData("""
         fails(function() pb.hook('no.Such') end, 'type not found') fails(function() pb.encode_hook('no.Such') end, 'type not found')
         fails(function() pb.encode('no.Such', {}) end, "type 'no.Such' does not exists") fails(function() pb.decode('no.Such', '') end, "type 'no.Such' does not exists")
+        fails(function() pb.unpack('no.Such', '\8\1') end, "type 'no.Such' does not exists")
         """)]
     public void Hooks(string code) => Run(code);
 
