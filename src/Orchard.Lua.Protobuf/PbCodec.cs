@@ -411,8 +411,13 @@ internal static class PbCodec
         while (!r.AtEnd)
         {
             int at = r.Base + r.Pos;
-            // a tag cut short at the end of the data ends the message
-            if (!r.TryVarint(out ulong tag)) { r.Pos = r.End; break; }
+            // a tag cut short at the end of the data ends the message; one too long is an error
+            if (!r.TryVarint(out ulong tag))
+            {
+                if (r.End - r.Pos > 10) throw new PbFormatException($"invalid tag at offset {at + 1}") { Offset = at };
+                r.Pos = r.End;
+                break;
+            }
             int number = (int)(tag >> 3);
             var wt = (WireType)(tag & 7);
             int valueAt = r.Base + r.Pos;

@@ -110,6 +110,7 @@ public class ModuleBehaviourTests
     [InlineData("""fails(function() pb.decode('garden.Leaf', '\16\1') end, "type mismatch for field 'name' at offset 2, bytes expected for type string, got varint")""")]
     [InlineData("""fails(function() pb.decode('garden.Seed', '\32\1') end, "type mismatch for repeated field 'counts' at offset 2, bytes expected for type message, got varint")""")]
     [InlineData("""fails(function() pb.decode('garden.Seed', '\25\1') end, "type mismatch for repeated field 'marks' at offset 2, varint expected for type int32, got 64bit")""")]
+    [InlineData("fails(function() pb.decode('garden.Leaf', ('\\255'):rep(12) .. '\\1') end, 'invalid tag at offset 1')")]
     [InlineData("eq(pb.decode('garden.Leaf', '\\8\\7\\128').n, 7, 'a cut tag') eq(pb.decode('garden.Leaf', '\\8\\7\\200\\1').n, 7, 'an unknown varint') eq(pb.decode('garden.Leaf', '\\8\\7\\209\\1\\1\\2').n, 7, 'an unknown fixed64')")]
     [InlineData("""fails(function() pb.decode('garden.Leaf', '\18') end, "invalid bytes length: 0 (at offset 2)") fails(function() pb.decode('garden.Leaf', '\18\10a') end, "unfinished bytes (len 10 at offset 3)")""")]
     [InlineData("eq(pb.decode('garden.Seed', '\\34\\7\\24\\9\\10\\1a\\16\\5').counts.a, 5, 'a stray field before the key')")]
