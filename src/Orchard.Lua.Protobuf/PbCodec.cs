@@ -21,7 +21,7 @@ internal static class PbCodec
     public static void Encode(nint L, PbState st, PbType t, int value, PbWriter w, int depth = 0, PbField? field = null, bool hook = true)
     {
         if (depth > MaxDepth) throw new PbValueException("message nested too deeply");
-        RequireStack(L, 8);
+        StackFor(L, depth);
         int top = lua_gettop(L);
         if (hook && st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, st, t.EncodeHookRef, value))
         {
@@ -62,6 +62,15 @@ internal static class PbCodec
     public static void RequireStack(nint L, int n)
     {
         if (lua_checkstack(L, n) == 0) throw new PbValueException("stack overflow");
+    }
+
+    /// <summary>
+    /// Room for the next few nesting levels, checked every fourth level: one level pushes at most
+    /// about eight values (hooks check their own room), and a call starts with twenty.
+    /// </summary>
+    private static void StackFor(nint L, int depth)
+    {
+        if ((depth & 3) == 0) RequireStack(L, 40);
     }
 
     /// <summary>Pushes a field's name; the Lua string is made once and kept in the registry.</summary>
@@ -344,7 +353,7 @@ internal static class PbCodec
     public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0, bool fresh = false, int at = 0, bool hook = true)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nested too deeply");
-        RequireStack(L, 8);
+        StackFor(L, depth);
         var r = new PbReader(data, 0, data.Length, at);
         int words = (t.Fields.Count + 63) >> 6;
         Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
@@ -637,7 +646,7 @@ internal static class PbCodec
             case PbFieldType.Group:
             {
                 if (depth >= MaxDepth) throw new PbFormatException("message nested too deeply");
-                RequireStack(L, 8);
+                StackFor(L, depth);
                 lua_newtable(L);
                 int table = lua_gettop(L);
                 var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");

@@ -49,8 +49,6 @@ internal sealed class PbState
     public int BufferMeta, SliceMeta, StateMeta;
     private readonly Dictionary<int, object> _objects = new();
     private int _nextObject = 1;
-    /// <summary>Registry references of the per-type metatables used by use_default_metatable.</summary>
-    public readonly Dictionary<PbType, int> DefaultMetatables = new();
 
     // The module state belongs to the script state, so two states never share schemas or options.
     public static PbState Of(nint L) => LuaState.Of(L).Services.GetOrAdd(() => new PbState());
@@ -95,10 +93,9 @@ internal sealed class PbState
         return true;
     }
 
-    /// <summary>Drops a type's defaults table and the metatable made from it.</summary>
+    /// <summary>Drops a type's defaults table (also the metatable of its decoded messages).</summary>
     public void ClearDefaults(nint L, PbType t)
     {
-        if (DefaultMetatables.Remove(t, out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
         if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
         t.DefaultsSet = false;
     }
