@@ -421,7 +421,7 @@ internal static class PbCodec
         {
             int at = r.Base + r.Pos;
             // a tag cut short at the end of the data ends the message; one too long is an error
-            if (!r.TryVarint(out ulong tag))
+            if (!r.TryTag(out ulong tag))
             {
                 if (r.End - r.Pos > 10) throw new PbFormatException($"invalid tag at offset {at + 1}") { Offset = at };
                 r.Pos = r.End;

@@ -137,6 +137,15 @@ internal ref struct PbReader
         return false;
     }
 
+    /// <summary>A varint, or false when the data ends inside it (or it runs past ten bytes).</summary>
+    public bool TryTag(out ulong value)
+    {
+        // most tags fit one byte
+        int p = Pos;
+        if (p < End && _data[p] < 0x80) { Pos = p + 1; value = _data[p]; return true; }
+        return TryVarint(out value);
+    }
+
     public ulong Varint()
     {
         // most tags and small numbers fit one byte
