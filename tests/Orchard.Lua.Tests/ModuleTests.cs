@@ -20,7 +20,6 @@ public class ModuleTests
     [InlineData("return require('lpeg') == lpeg")]
     [InlineData("return bit.band(0xff, 0x0f) == 15 and bit.lshift(1, 4) == 16")]
     [InlineData("local core = require 'socket.core'; return type(core.gettime()) == 'number' and core.gettime() > 1e9")]
-    [InlineData("return type(require('pb')) == 'table' and type(require('pb.slice')) == 'table'")]
     public void ModuleWorksFromScript(string code)
     {
         using var s = NewState();

@@ -101,6 +101,7 @@ public class PbBenchmarks
         _message = Message();
         _bytes = _message.ToByteArray();
         _state = new LuaState();
+        Orchard.Lua.Protobuf.PbModules.Open(_state);
         LuaModules.OpenAll(_state, openSocket: false);
         _state.SetGlobal("set", DescriptorSet());
         _state.DoString("assert(require('pb').load(set))");
@@ -113,7 +114,22 @@ public class PbBenchmarks
             throw new InvalidOperationException("the Lua decode lost fields");
         _encodeLoop = _state.GetFunction("encode_loop");
         _decodeLoop = _state.GetFunction("decode_loop");
+        // the Lua heap's growth per call, collector stopped: what a call leaves for the collector
+        Console.WriteLine("// Lua heap per call: " + _state.Eval<string>(LuaHeapPerCall));
     }
+
+    private const string LuaHeapPerCall = """
+        local function per_call(f, ...)
+          collectgarbage() collectgarbage() collectgarbage('stop')
+          f(100, ...)
+          local before = collectgarbage('count')
+          f(1000, ...)
+          local grown = (collectgarbage('count') - before) * 1024 / 1000
+          collectgarbage('restart') collectgarbage()
+          return grown
+        end
+        return string.format('encode %.0f B (the returned string), decode %.0f B (the returned tables)', per_call(encode_loop), per_call(decode_loop, bytes))
+        """;
 
     [GlobalCleanup]
     public void Cleanup() => _state?.Dispose();

@@ -7,19 +7,14 @@ namespace Orchard.Lua;
 public static unsafe class LuaModules
 {
     /// <summary>
-    /// Opens, in order: pb.io, pb.conv, pb.buffer, pb.slice, pb, pb.unsafe, lpeg, bit, socket.core, then
-    /// stores cjson and cjson.safe in the loaded-modules table. A missing C module is reported
+    /// Opens, in order: lpeg, bit, socket.core, then stores cjson and cjson.safe in the
+    /// loaded-modules table (the protocol-buffer modules live in Orchard.Lua.Protobuf and are
+    /// opened by whoever builds the state, before these). A missing C module is reported
     /// in <paramref name="missing"/> instead of failing the whole state.
     /// </summary>
     public static void OpenAll(LuaState state, bool openSocket, List<string>? missing = null)
     {
         var L = state.L;
-        Open(state, Protobuf.PbModule.OpenIo, "pb.io");
-        Open(state, Protobuf.PbModule.OpenConv, "pb.conv");
-        Open(state, Protobuf.PbModule.OpenBuffer, "pb.buffer");
-        Open(state, Protobuf.PbModule.OpenSlice, "pb.slice");
-        Open(state, Protobuf.PbModule.OpenPb, "pb");
-        Open(state, Protobuf.PbModule.OpenUnsafe, "pb.unsafe");
         OpenNative(state, Path.Combine(LuaLibrary.ModuleDirectory, "lpeg.so"), "luaopen_lpeg", "lpeg", missing);
         nint bit = LuaLibrary.RuntimeExport("luaopen_bit");
         if (bit != 0) OpenC(state, bit, "bit", store: true); else missing?.Add("bit");
@@ -37,9 +32,6 @@ public static unsafe class LuaModules
         if (f == 0) { missing?.Add(module); return; }
         OpenC(state, f, module, store: true);
     }
-
-    private static void Open(LuaState state, delegate* unmanaged[Cdecl]<nint, int> opener, string module)
-        => OpenC(state, (nint)opener, module, store: true);
 
     /// <summary>Calls an opener with its module name; its result is stored in _LOADED[module] unless the opener did so.</summary>
     private static void OpenC(LuaState state, nint opener, string module, bool store)

@@ -56,6 +56,7 @@ public sealed unsafe class LuaManager : Manager
         var shell = Shell;
         state.Services.Add(shell);
         shell.AttachScript(this);
+        Orchard.Lua.Protobuf.PbModules.Open(state);
         LuaModules.OpenAll(state, LuaConst.openLuaSocket, _missing);
         foreach (var m in _missing) Log.Warning("Script module not available: " + m);
         state.RegisterClasses();

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 /// <summary>
 /// Runs protoc from the Google.Protobuf.Tools package:

@@ -9,7 +9,8 @@ internal sealed class PbValueException(string message) : Exception(message);
 
 internal static class PbValues
 {
-    public static string TypeName(nint L, int i) => LuaRuntime.TypeName(L, i);
+    // a light userdata is named as the runtime's own messages name it
+    public static string TypeName(nint L, int i) => lua_type(L, i) == LUA_TLIGHTUSERDATA ? "userdata" : LuaRuntime.TypeName(L, i);
 
     /// <summary>A 64-bit integer from a number, a 64-bit integer value, or a decimal/"#"/hex string.</summary>
     public static bool TryInteger(nint L, int i, out long value)
@@ -35,12 +36,32 @@ internal static class PbValues
         }
     }
 
+    /// <summary>A whole decimal or 0x-hex integer with an optional sign, nothing else (default texts).</summary>
+    public static bool TryParseStrictInteger(string s, out long value)
+    {
+        value = 0;
+        bool neg = s.StartsWith('-');
+        string body = neg ? s[1..] : s;
+        ulong u;
+        if (body.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!ulong.TryParse(body[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u)) return false;
+        }
+        else if (!ulong.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out u)) return false;
+        value = neg ? unchecked(-(long)u) : unchecked((long)u);
+        return true;
+    }
+
     public static bool TryParseInteger(string s, out long value)
     {
         value = 0;
         s = s.Trim();
         if (s.StartsWith('#')) s = s[1..];
-        bool neg = s.StartsWith('-');
+        // every leading minus sign turns the sign over
+        int minus = 0;
+        while (minus < s.Length && s[minus] == '-') minus++;
+        bool neg = (minus & 1) == 1;
+        if (minus > 1) s = (neg ? "-" : "") + s[minus..];
         string body = neg || s.StartsWith('+') ? s[1..] : s;
         ulong u;
         if (body.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
@@ -55,6 +76,12 @@ internal static class PbValues
         }
         value = neg ? unchecked(-(long)u) : unchecked((long)u);
         return true;
+    }
+
+    public static unsafe bool StartsWithHash(nint L, int i)
+    {
+        byte* p = lua_tolstring(L, i, out nuint len);
+        return len > 0 && p[0] == (byte)'#';
     }
 
     public static long Integer(nint L, int i, string what)
@@ -90,16 +117,17 @@ internal static class PbValues
     }
 
     /// <summary>Pushes a signed 64-bit value under the int64 option.</summary>
+    /// <summary>Pushes a signed 64-bit value under the int64 option; by default a plain number, even past 2^53.</summary>
     public static void PushInt64(nint L, long v, PbInt64Mode mode)
     {
-        if (mode == PbInt64Mode.Number || (v >= int.MinValue && v <= uint.MaxValue)) { LuaConv.PushInt64(L, v); return; }
-        PushString(L, mode == PbInt64Mode.String ? "#" + v.ToString(CultureInfo.InvariantCulture) : "#0x" + v.ToString("x", CultureInfo.InvariantCulture));
+        if (mode == PbInt64Mode.Number || (v >= int.MinValue && v <= uint.MaxValue)) { lua_pushnumber(L, v); return; }
+        PushString(L, mode == PbInt64Mode.String ? "#" + v.ToString(CultureInfo.InvariantCulture) : "#0x" + v.ToString("X", CultureInfo.InvariantCulture));
     }
 
     public static void PushUInt64(nint L, ulong v, PbInt64Mode mode)
     {
-        if (mode == PbInt64Mode.Number || v <= uint.MaxValue) { LuaConv.PushUInt64(L, v); return; }
-        PushString(L, mode == PbInt64Mode.String ? "#" + v.ToString(CultureInfo.InvariantCulture) : "#0x" + v.ToString("x", CultureInfo.InvariantCulture));
+        if (mode == PbInt64Mode.Number || v <= uint.MaxValue) { lua_pushnumber(L, v); return; }
+        PushString(L, mode == PbInt64Mode.String ? "#" + v.ToString(CultureInfo.InvariantCulture) : "#0x" + v.ToString("X", CultureInfo.InvariantCulture));
     }
 
     public static string ToHex(ReadOnlySpan<byte> data)

@@ -9,20 +9,31 @@ namespace Orchard.Lua.Protobuf;
 
 internal static class PbCodec
 {
-    private const int MaxDepth = 100;
+    private const int MaxDepth = PbReader.MaxDepth;
 
     // ---- encode ----
 
-    public static void Encode(nint L, PbState st, PbType t, int table, PbWriter w, int depth = 0)
+    /// <summary>
+    /// Encodes the message at <paramref name="value"/>. With encode hooks on, the type's hook sees the
+    /// value first (it may turn any value into the table to encode), unless <paramref name="hook"/> is off
+    /// (the top-level type of pb.pack). <paramref name="field"/> names the value in errors (null: argument #2).
+    /// </summary>
+    public static void Encode(nint L, PbState st, PbType t, int value, PbWriter w, int depth = 0, PbField? field = null, bool hook = true)
     {
         if (depth > MaxDepth) throw new PbValueException("message nested too deeply");
+        StackFor(L, depth);
         int top = lua_gettop(L);
-        if (st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, t.EncodeHookRef, table))
+        if (hook && st.EncodeHooks && t.EncodeHookRef != 0 && CallHook(L, st, t.EncodeHookRef, value))
         {
-            table = lua_gettop(L);
-            if (lua_type(L, table) != LUA_TTABLE) throw new PbValueException($"table expected from the encode hook of '{t.FullName}', got {PbValues.TypeName(L, table)}");
+            value = lua_gettop(L);
+            if (lua_type(L, value) != LUA_TTABLE) throw new PbValueException($"table expected from the encode hook of '{t.FullName}', got {PbValues.TypeName(L, value)}");
         }
-        EncodeFields(L, st, t, table, w, depth);
+        else if (lua_type(L, value) != LUA_TTABLE)
+        {
+            if (field is null) throw new PbValueException($"bad argument #2 to 'encode' (table expected, got {PbValues.TypeName(L, value)})");
+            RequireTable(L, field, value);
+        }
+        EncodeFields(L, st, t, value, w, depth);
         lua_settop(L, top);
     }
 
@@ -30,9 +41,10 @@ internal static class PbCodec
     /// Calls a hook with the value at <paramref name="value"/>. True leaves the hook's non-nil result on
     /// the stack top; false leaves the stack as it was. A failing hook is an error of the call.
     /// </summary>
-    public static bool CallHook(nint L, int hookRef, int value)
+    public static bool CallHook(nint L, PbState st, int hookRef, int value)
     {
-        lua_checkstack(L, 3);
+        RequireStack(L, 3);
+        st.HookCalls++;
         lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
         lua_pushvalue(L, value);
         if (lua_pcall(L, 1, 1, 0) != 0)
@@ -44,6 +56,21 @@ internal static class PbCodec
         if (lua_type(L, -1) != LUA_TNIL) return true;
         lua_pop(L, 1);
         return false;
+    }
+
+    /// <summary>Room for <paramref name="n"/> more values, or a script error: the stack never grows unchecked.</summary>
+    public static void RequireStack(nint L, int n)
+    {
+        if (lua_checkstack(L, n) == 0) throw new PbValueException("stack overflow");
+    }
+
+    /// <summary>
+    /// Room for the next few nesting levels, checked every fourth level: one level pushes at most
+    /// about eight values (hooks check their own room), and a call starts with twenty.
+    /// </summary>
+    private static void StackFor(nint L, int depth)
+    {
+        if ((depth & 3) == 0) RequireStack(L, 40);
     }
 
     /// <summary>Pushes a field's name; the Lua string is made once and kept in the registry.</summary>
@@ -89,17 +116,22 @@ internal static class PbCodec
     {
         foreach (var f in t.Fields)
         {
+            if (f.Dropped) continue;
             PushName(L, f);
             lua_rawget(L, table);
             int v = lua_gettop(L);
-            if (lua_type(L, v) != LUA_TNIL)
-            {
-                if (f.IsMap) EncodeMap(L, st, f, v, w, depth);
-                else if (f.IsRepeated) EncodeRepeated(L, st, f, v, w, depth);
-                else if (!(f.HasImplicitPresence && !st.EncodeDefaultValues && IsZero(L, f, v))) EncodeField(L, st, f, v, w, depth);
-            }
+            if (lua_type(L, v) != LUA_TNIL) EncodeMember(L, st, f, v, w, depth);
             lua_settop(L, v - 1);
         }
+    }
+
+    /// <summary>Writes one field's value (a list, a map or a single value) as a message holds it.</summary>
+    public static void EncodeMember(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
+    {
+        if (f.Type == 0) throw new PbValueException("unknown type <unknown>");
+        if (f.IsMap) EncodeMap(L, st, f, v, w, depth);
+        else if (f.IsRepeated) EncodeRepeated(L, st, f, v, w, depth);
+        else if (!(f.HasImplicitPresence && !st.EncodeDefaultValues && IsZero(L, f, v))) EncodeField(L, st, f, v, w, depth);
     }
 
     private static string What(PbField f) => "field '" + f.Name + "'";
@@ -113,9 +145,9 @@ internal static class PbCodec
     {
         RequireTable(L, f, v);
         int n = (int)lua_objlen(L, v);
-        if (n == 0) return;
         if (f.IsPacked)
         {
+            // an empty list is still written (as an empty run), so it reads back as a list
             w.Tag(f.Number, WireType.Bytes);
             int mark = w.BeginBlock();
             for (int k = 1; k <= n; k++)
@@ -143,27 +175,51 @@ internal static class PbCodec
         var valueField = entry.ByNumber.GetValueOrDefault(2);
         if (keyField is null || valueField is null) throw new PbValueException($"invalid map entry type at {What(f)}");
         lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        bool more = lua_next(L, v) != 0;
+        while (more)
         {
             int val = lua_gettop(L);
             lua_pushvalue(L, val - 1); // a copy, so converting it leaves the iteration key alone
             int key = lua_gettop(L);
+            int calls = st.HookCalls;
             w.Tag(f.Number, WireType.Bytes);
             int mark = w.BeginBlock();
             EncodeField(L, st, keyField, key, w, depth);
             EncodeField(L, st, valueField, val, w, depth);
             w.EndBlock(mark);
             lua_settop(L, val - 1);
+            // A hook may have changed the map meanwhile, and going on from a key it no longer holds
+            // raises; that step then runs protected, so it fails as a script error instead.
+            more = st.HookCalls == calls ? lua_next(L, v) != 0 : ProtectedNext(L, st, v);
         }
+    }
+
+    /// <summary>lua_next run inside a protected call: false at the end, the error of next as a script error.</summary>
+    private static bool ProtectedNext(nint L, PbState st, int table)
+    {
+        int key = lua_gettop(L);
+        RequireStack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.NextRef);
+        lua_pushvalue(L, table);
+        lua_pushvalue(L, key);
+        if (lua_pcall(L, 2, 2, 0) != 0)
+        {
+            string message = LuaNative.ToString(L, -1) ?? "invalid key to 'next'";
+            lua_settop(L, key - 1);
+            throw new PbValueException(message);
+        }
+        lua_remove(L, key);
+        if (lua_type(L, -2) != LUA_TNIL) return true;
+        lua_pop(L, 2);
+        return false;
     }
 
     private static void EncodeField(nint L, PbState st, PbField f, int v, PbWriter w, int depth)
     {
         if (f.Type == PbFieldType.Group)
         {
-            RequireTable(L, f, v);
             w.Tag(f.Number, WireType.StartGroup);
-            Encode(L, st, f.Resolved ?? throw Unresolved(f), v, w, depth + 1);
+            Encode(L, st, f.Resolved ?? throw Unresolved(f), v, w, depth + 1, f);
             w.Tag(f.Number, WireType.EndGroup);
             return;
         }
@@ -173,15 +229,27 @@ internal static class PbCodec
 
     private static PbValueException Unresolved(PbField f) => new($"type '{f.TypeName}' of {What(f)} does not exists");
 
-    /// <summary>An integer from a number without leaving the fast path; other forms go through the full reader.</summary>
+    /// <summary>
+    /// An integer from a number without leaving the fast path; other forms go through the full reader.
+    /// A string counts only in the "#" form, so text is never taken for a number by accident.
+    /// </summary>
     private static long IntegerAt(nint L, int v, PbField f)
     {
-        if (lua_type(L, v) == LUA_TNUMBER)
+        int kind = lua_type(L, v);
+        if (kind == LUA_TNUMBER)
         {
             double d = lua_tonumber(L, v);
             if (d > -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
         }
+        if (kind == LUA_TSTRING && !PbValues.StartsWithHash(L, v) || kind is not (LUA_TNUMBER or LUA_TSTRING or LUA_TCDATA))
+            throw new PbValueException($"number/'#number' expected for {What(f)}, got {PbValues.TypeName(L, v)}");
         return PbValues.Integer(L, v, What(f));
+    }
+
+    private static ReadOnlySpan<byte> BytesAt(nint L, int v, PbField f)
+    {
+        if (lua_type(L, v) != LUA_TSTRING) throw new PbValueException($"string expected for {What(f)}, got {PbValues.TypeName(L, v)}");
+        return PbNative.StringAt(L, v);
     }
 
     private static double NumberAt(nint L, int v, PbField f)
@@ -204,14 +272,13 @@ internal static class PbCodec
                 w.Varint(lua_type(L, v) == LUA_TBOOLEAN ? (ulong)lua_toboolean(L, v) : PbValues.Bool(L, v, What(f)) ? 1UL : 0UL);
                 break;
             case PbFieldType.String or PbFieldType.Bytes:
-                w.LengthDelimited(lua_type(L, v) == LUA_TSTRING ? PbNative.StringAt(L, v) : PbValues.Bytes(L, v, What(f)));
+                w.LengthDelimited(BytesAt(L, v, f));
                 break;
             case PbFieldType.Enum: w.Varint(unchecked((ulong)(long)EnumNumber(L, st, f, v))); break;
             case PbFieldType.Message:
             {
-                RequireTable(L, f, v);
                 int mark = w.BeginBlock();
-                Encode(L, st, f.Resolved ?? throw Unresolved(f), v, w, depth + 1);
+                Encode(L, st, f.Resolved ?? throw Unresolved(f), v, w, depth + 1, f);
                 w.EndBlock(mark);
                 break;
             }
@@ -221,7 +288,7 @@ internal static class PbCodec
 
     private static int EnumNumber(nint L, PbState st, PbField f, int v)
     {
-        if (st.EncodeHooks && f.Resolved is { EncodeHookRef: not 0 } et && CallHook(L, et.EncodeHookRef, v))
+        if (st.EncodeHooks && f.Resolved is { EncodeHookRef: not 0 } et && CallHook(L, st, et.EncodeHookRef, v))
         {
             try { return EnumNumber(L, f, lua_gettop(L)); }
             finally { lua_pop(L, 1); }
@@ -250,7 +317,7 @@ internal static class PbCodec
             throw new PbValueException($"can not encode unknown enum '{name}' at {What(f)}");
         }
         if (PbValues.TryInteger(L, v, out long number)) return (int)number;
-        throw new PbValueException($"number/string expected at {What(f)}, got {PbValues.TypeName(L, v)}");
+        throw new PbValueException($"number/string expected at enum {What(f)}, got {PbValues.TypeName(L, v)}");
     }
 
     private static bool IsZero(nint L, PbField f, int v)
@@ -281,22 +348,25 @@ internal static class PbCodec
 
     /// <summary>Decodes <paramref name="data"/> into the table at <paramref name="table"/>.</summary>
     /// <param name="fresh">The table is new, so a field not seen in the data is known to be missing.</param>
-    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0, bool fresh = false)
+    /// <param name="at">Where the data starts in the outermost data, for the offsets of errors.</param>
+    /// <param name="hook">Whether the type's own decode hook runs (not for the top-level type of pb.unpack).</param>
+    public static void Decode(nint L, PbState st, PbType t, ReadOnlySpan<byte> data, int table, int depth = 0, bool fresh = false, int at = 0, bool hook = true)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nested too deeply");
-        var r = new PbReader(data);
+        StackFor(L, depth);
+        var r = new PbReader(data, 0, data.Length, at);
         int words = (t.Fields.Count + 63) >> 6;
         Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
         seen.Clear();
         DecodeFields(L, st, t, ref r, table, depth, groupEnd: -1, seen, fresh);
         ApplyDefaults(L, st, t, table, depth, fresh ? seen : default);
-        RunDecodeHook(L, st, t, table);
+        if (hook) RunDecodeHook(L, st, t, table);
     }
 
     /// <summary>A decode hook sees the finished message; a non-nil result takes its place.</summary>
     private static void RunDecodeHook(nint L, PbState st, PbType t, int table)
     {
-        if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, t.DecodeHookRef, table)) lua_replace(L, table);
+        if (st.DecodeHooks && t.DecodeHookRef != 0 && CallHook(L, st, t.DecodeHookRef, table)) lua_replace(L, table);
     }
 
     /// <summary>Marks a field as read; true when it had been read before in this message.</summary>
@@ -310,42 +380,91 @@ internal static class PbCodec
         return before;
     }
 
+    public static string WireName(WireType wt) => wt switch
+    {
+        WireType.Varint => "varint",
+        WireType.Fixed64 => "64bit",
+        WireType.Bytes => "bytes",
+        WireType.StartGroup => "gstart",
+        WireType.EndGroup => "gend",
+        WireType.Fixed32 => "32bit",
+        _ => "<unknown>",
+    };
+
+    private static PbFormatException Mismatch(PbField f, int valueAt, WireType expected, string typeName, WireType got)
+    {
+        string what = f.IsRepeated ? "repeated field" : "field";
+        string want = f.Type == 0 ? "<unknown>" : WireName(expected);
+        // a wire type outside the six has no name of its own
+        string have = (int)got > 5 ? "unknown type <unknown> (0)" : WireName(got);
+        return new PbFormatException($"type mismatch for {what} '{f.Name}' at offset {valueAt + 1}, {want} expected for type {typeName}, got {have}") { Offset = valueAt };
+    }
+
+    /// <summary>Skips an unknown field; false when the data ends inside it, which ends the message quietly.</summary>
+    private static bool SkipUnknown(ref PbReader r, WireType wt, int number, int depth)
+    {
+        try
+        {
+            r.Skip(wt, number, depth);
+            return true;
+        }
+        catch (PbFormatException e) when (e.CutShort)
+        {
+            r.Pos = r.End;
+            return false;
+        }
+    }
+
     private static void DecodeFields(nint L, PbState st, PbType t, ref PbReader r, int table, int depth, int groupEnd, scoped Span<ulong> seen, bool fresh)
     {
         while (!r.AtEnd)
         {
-            int at = r.Pos;
-            ulong tag = r.Varint();
+            int at = r.Base + r.Pos;
+            // a tag cut short at the end of the data ends the message; one too long is an error
+            if (!r.TryTag(out ulong tag))
+            {
+                if (r.End - r.Pos > 10) throw new PbFormatException($"invalid tag at offset {at + 1}") { Offset = at };
+                r.Pos = r.End;
+                break;
+            }
             int number = (int)(tag >> 3);
             var wt = (WireType)(tag & 7);
+            int valueAt = r.Base + r.Pos;
             if (wt == WireType.EndGroup)
             {
                 if (number == groupEnd) return;
-                throw new PbFormatException($"invalid group end at offset {at + 1}");
+                // the end of a group no one opened: under a known field's number, that field's type is wrong
+                if (t.FieldAt(number) is { } ended) throw Mismatch(ended, valueAt, ended.Wire, ended.TypeLabel, wt);
+                throw new PbFormatException($"invalid group end at offset {at + 1}") { Offset = at };
             }
-            if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}");
+            if (number == 0) throw new PbFormatException($"invalid tag at offset {at + 1}") { Offset = at };
             var f = t.FieldAt(number);
-            if (f is null) { r.Skip(wt, number); continue; }
+            if (f is null)
+            {
+                if (!SkipUnknown(ref r, wt, number, depth)) break;
+                continue;
+            }
             // in a new table, a field read for the first time has nothing to merge with
             bool held = MarkSeen(seen, f) || !fresh;
             if (f.IsMap)
             {
-                if (wt != WireType.Bytes) { r.Skip(wt, number); continue; }
+                if (wt != WireType.Bytes) throw Mismatch(f, valueAt, WireType.Bytes, "message", wt);
                 if (!(held && PushContainer(L, f, table))) CreateContainer(L, st, f, table, RunLength(r, tag));
                 var entry = r.LengthDelimited();
-                DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth);
+                DecodeMapEntry(L, st, f, entry, lua_gettop(L), depth, r.Base + r.Pos - entry.Length);
                 lua_pop(L, 1);
             }
             else if (f.IsRepeated)
             {
                 bool isPacked = wt == WireType.Bytes && f.IsScalarNumeric;
+                if (!isPacked && wt != f.Wire) throw Mismatch(f, valueAt, f.Wire, f.TypeLabel, wt);
                 if (!(held && PushContainer(L, f, table)))
-                    CreateContainer(L, st, f, table, isPacked ? PackedCount(f, r) : wt == f.Wire ? RunLength(r, tag) : 0);
-                ReadOnlySpan<byte> packed = isPacked ? r.LengthDelimited() : default;
+                    CreateContainer(L, st, f, table, isPacked ? PackedCount(f, r) : RunLength(r, tag));
                 int list = lua_gettop(L);
                 if (isPacked)
                 {
-                    var pr = new PbReader(packed);
+                    var packed = r.LengthDelimited();
+                    var pr = new PbReader(packed, 0, packed.Length, r.Base + r.Pos - packed.Length);
                     int n = (int)lua_objlen(L, list);
                     while (!pr.AtEnd)
                     {
@@ -353,19 +472,18 @@ internal static class PbCodec
                         PbNative.rawseti(L, list, ++n);
                     }
                 }
-                else if (wt == f.Wire)
+                else
                 {
                     ReadValue(L, st, f, wt, ref r, depth);
                     PbNative.rawseti(L, list, (int)lua_objlen(L, list) + 1);
                 }
-                else r.Skip(wt, number);
                 lua_pop(L, 1);
             }
             else
             {
-                if (wt != f.Wire) { r.Skip(wt, number); continue; }
+                if (wt != f.Wire) throw Mismatch(f, valueAt, f.Wire, f.TypeLabel, wt);
                 PushName(L, f);
-                if (f.Type == PbFieldType.Message && wt == WireType.Bytes)
+                if (f.Type == PbFieldType.Message)
                 {
                     // a message field seen twice merges into the first table
                     bool newTable = true;
@@ -378,7 +496,7 @@ internal static class PbCodec
                     }
                     if (newTable) NewMessageTable(L, f.Resolved);
                     var body = r.LengthDelimited();
-                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, newTable);
+                    Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, newTable, r.Base + r.Pos - body.Length);
                 }
                 else ReadValue(L, st, f, wt, ref r, depth);
                 PbNative.rawset(L, table);
@@ -463,7 +581,7 @@ internal static class PbCodec
         lua_setmetatable(L, -2);
     }
 
-    private static void DecodeMapEntry(nint L, PbState st, PbField f, ReadOnlySpan<byte> entry, int map, int depth)
+    private static void DecodeMapEntry(nint L, PbState st, PbField f, ReadOnlySpan<byte> entry, int map, int depth, int at)
     {
         var et = f.Resolved!;
         var keyField = et.FieldAt(1);
@@ -472,14 +590,15 @@ internal static class PbCodec
         int top = lua_gettop(L);
         lua_pushnil(L); // key slot
         lua_pushnil(L); // value slot
-        var r = new PbReader(entry);
+        var r = new PbReader(entry, 0, entry.Length, at);
         while (!r.AtEnd)
         {
-            ulong tag = r.Varint();
+            if (!r.TryVarint(out ulong tag)) break;
             int number = (int)(tag >> 3);
             var wt = (WireType)(tag & 7);
             var target = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (target is null || wt != target.Wire) { r.Skip(wt, number); continue; }
+            // an entry may carry other fields (even before its key): they are passed over
+            if (target is null || wt != target.Wire) { if (!SkipUnknown(ref r, wt, number, depth)) break; continue; }
             ReadValue(L, st, target, wt, ref r, depth);
             lua_replace(L, top + number);
         }
@@ -512,16 +631,22 @@ internal static class PbCodec
             case PbFieldType.SFixed32: lua_pushnumber(L, unchecked((int)r.Fixed32())); break;
             case PbFieldType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
             case PbFieldType.String or PbFieldType.Bytes: LuaNative.PushBytes(L, r.LengthDelimited()); break;
-            case PbFieldType.Enum: PushEnum(L, st, f.Resolved, unchecked((int)r.Varint())); break;
+            case PbFieldType.Enum:
+                PushEnum(L, st, f.Resolved, unchecked((int)r.Varint()));
+                // an enum type's decode hook sees each value as it is read and may replace it
+                if (st.DecodeHooks && f.Resolved is { DecodeHookRef: not 0 } et && CallHook(L, st, et.DecodeHookRef, lua_gettop(L))) lua_replace(L, -2);
+                break;
             case PbFieldType.Message:
             {
                 var body = r.LengthDelimited();
                 NewMessageTable(L, f.Resolved);
-                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, fresh: true);
+                Decode(L, st, f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists"), body, lua_gettop(L), depth + 1, fresh: true, at: r.Base + r.Pos - body.Length);
                 break;
             }
             case PbFieldType.Group:
             {
+                if (depth >= MaxDepth) throw new PbFormatException("message nested too deeply");
+                StackFor(L, depth);
                 lua_newtable(L);
                 int table = lua_gettop(L);
                 var gt = f.Resolved ?? throw new PbFormatException($"type '{f.TypeName}' does not exists");
@@ -546,6 +671,8 @@ internal static class PbCodec
             if (lua_type(L, -1) == LUA_TSTRING) { lua_replace(L, -2); return; }
             lua_pop(L, 2);
         }
+        // a negative number is written as ten bytes and read back as the 64-bit value under the int64 option
+        if (number < 0 && st.Int64Mode != PbInt64Mode.Number) { PbValues.PushUInt64(L, unchecked((ulong)(long)number), st.Int64Mode); return; }
         lua_pushnumber(L, number);
     }
 
@@ -563,20 +690,24 @@ internal static class PbCodec
     private static void ApplyDefaults(nint L, PbState st, PbType t, int table, int depth, ReadOnlySpan<ulong> seen)
     {
         bool values = st.UseDefaults(t);
+        // where defaults are used, an absent list or map reads as an empty one
+        bool arrays = values || st.DecodeDefaultArray;
         if (values && st.DefaultMode == PbDefaultMode.Metatable)
         {
             PushDefaultMetatable(L, st, t);
             lua_setmetatable(L, table);
             values = false;
         }
+        if (!arrays && !values && !st.DecodeDefaultMessage) return;
         var fields = t.Fields;
         if (!seen.IsEmpty && AllSeen(seen, fields.Count)) return;
         for (int k = 0; k < fields.Count; k++)
         {
             var f = fields[k];
-            bool wantArray = f.IsRepeated && st.DecodeDefaultArray;
+            if (f.Dropped) continue;
+            bool wantArray = f.IsRepeated && arrays;
             bool wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && st.DecodeDefaultMessage && f.OneofIndex < 0;
-            bool wantValue = values && IsDefaulted(f);
+            bool wantValue = values && HasDefault(t, f);
             if (!wantArray && !wantMessage && !wantValue) continue;
             if (!seen.IsEmpty)
             {
@@ -597,21 +728,24 @@ internal static class PbCodec
                 lua_newtable(L);
                 if (depth < MaxDepth && f.Resolved is { } mt && mt != t) Decode(L, st, mt, default, lua_gettop(L), depth + 1, fresh: true);
             }
-            else if (f.Type == PbFieldType.Enum || f.Type != PbFieldType.Message) PushFieldDefault(L, st, t, f);
+            else PushFieldDefault(L, st, t, f);
             PbNative.rawset(L, table);
         }
     }
 
     /// <summary>Singular scalar fields outside oneofs have a default value.</summary>
     private static bool IsDefaulted(PbField f)
-        => !f.IsRepeated && f.OneofIndex < 0 && !f.Proto3Optional && f.Type is not (PbFieldType.Message or PbFieldType.Group);
+        => !f.IsRepeated && f.OneofIndex < 0 && !f.Proto3Optional && f.Type is not (0 or PbFieldType.Message or PbFieldType.Group);
+
+    /// <summary>Under proto3 every such field has its zero; under proto2 only a valid declared default counts.</summary>
+    private static bool HasDefault(PbType t, PbField f) => IsDefaulted(f) && (t.IsProto3 || f.DefaultText is not null);
 
     private static void PushFieldDefault(nint L, PbState st, PbType t, PbField f)
     {
-        if (t.DefaultsRef != 0)
+        if (t.DefaultsSet && t.DefaultsRef != 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef);
-            PushString(L, f.Name);
+            PushName(L, f);
             lua_rawget(L, -2);
             lua_remove(L, -2);
             return;
@@ -641,26 +775,26 @@ internal static class PbCodec
             {
                 var e = f.Resolved;
                 if (text is not null && e is not null && e.EnumByName.TryGetValue(text, out int n)) { PushEnum(L, st, e, n); return; }
-                if (e is { EnumValues.Count: > 0 }) { PushEnum(L, st, e, e.EnumValues[0].Number); return; }
-                lua_pushnumber(L, 0);
+                // the zero value: its name when the enum has one, else the number 0
+                PushEnum(L, st, e, 0);
                 return;
             }
             case PbFieldType.Double or PbFieldType.Float:
-                lua_pushnumber(L, text switch
-                {
-                    null => 0,
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(text, CultureInfo.InvariantCulture),
-                });
+            {
+                double d = 0;
+                if (text is "inf") d = double.PositiveInfinity;
+                else if (text is "-inf") d = double.NegativeInfinity;
+                else if (text is "nan") d = double.NaN;
+                else if (text is not null && !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) d = 0;
+                lua_pushnumber(L, d);
                 return;
-            case PbFieldType.Message or PbFieldType.Group:
+            }
+            case 0 or PbFieldType.Message or PbFieldType.Group:
                 lua_pushnil(L);
                 return;
             default:
             {
-                long v = text is not null && PbValues.TryParseInteger(text, out long p) ? p : 0;
+                long v = text is not null && PbValues.TryParseStrictInteger(text, out long p) ? p : 0;
                 if (f.Type is PbFieldType.UInt64 or PbFieldType.Fixed64) PbValues.PushUInt64(L, unchecked((ulong)v), st.Int64Mode);
                 else if (f.Type is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64) PbValues.PushInt64(L, v, st.Int64Mode);
                 else lua_pushnumber(L, v);
@@ -669,30 +803,39 @@ internal static class PbCodec
         }
     }
 
-    /// <summary>Pushes the defaults table of a type: the one a script set, else a new one.</summary>
+    /// <summary>
+    /// Pushes the defaults table of a type: the one a script set, else one made from the schema and
+    /// kept (the same table each call) until an option changes what it would hold.
+    /// </summary>
     public static void PushDefaults(nint L, PbState st, PbType t)
     {
-        if (t.DefaultsRef != 0) { lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef); return; }
+        if (t.DefaultsRef != 0 && (t.DefaultsSet || t.DefaultsEpoch == st.OptionsEpoch)) { lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef); return; }
+        st.ClearDefaults(L, t);
         lua_newtable(L);
         foreach (var f in t.Fields)
         {
-            if (!IsDefaulted(f)) continue;
-            if (!t.IsProto3 && f.DefaultText is null && f.Type != PbFieldType.Enum && st.DefaultMode == PbDefaultMode.Auto) { }
-            PushString(L, f.Name);
+            if (f.Dropped || !HasDefault(t, f)) continue;
+            PushName(L, f);
             PushDefault(L, st, f);
             lua_rawset(L, -3);
         }
+        lua_pushvalue(L, -1);
+        t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        t.DefaultsEpoch = st.OptionsEpoch;
     }
 
+    /// <summary>The metatable of decoded messages under use_default_metatable: the defaults table, its own __index.</summary>
     private static void PushDefaultMetatable(nint L, PbState st, PbType t)
     {
-        if (st.DefaultMetatables.TryGetValue(t, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
-        lua_newtable(L);
-        PushString(L, "__index");
         PushDefaults(L, st, t);
+        PushString(L, "__index");
+        lua_rawget(L, -2);
+        bool self = lua_rawequal(L, -1, -2) != 0;
+        lua_pop(L, 1);
+        if (self) return;
+        PushString(L, "__index");
+        lua_pushvalue(L, -2);
         lua_rawset(L, -3);
-        lua_pushvalue(L, -1);
-        st.DefaultMetatables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Undoes the C escapes the compiler writes into bytes defaults.</summary>

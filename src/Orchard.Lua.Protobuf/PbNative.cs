@@ -6,6 +6,13 @@ namespace Orchard.Lua.Protobuf;
 
 internal static unsafe partial class PbNative
 {
+    // This assembly binds its own imports: they resolve to the runtime library the interop loaded.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(PbNative).Assembly,
+        static (name, _, _) => name == Lib ? Orchard.Lua.Native.LuaLibrary.EnsureLoaded() : 0);
+#pragma warning restore CA2255
+
     // Reading a value that is already a string converts nothing and allocates nothing, so no
     // collection (and no finaliser calling back into managed code) can run inside the call.
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]

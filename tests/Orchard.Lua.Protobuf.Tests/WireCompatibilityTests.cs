@@ -1,7 +1,7 @@
 // Encodings checked byte for byte against the reference runtime's writer, and its bytes decoded.
 using Google.Protobuf;
 
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 public class WireCompatibilityTests(ProtoFixture fx) : IClassFixture<ProtoFixture>
 {
@@ -68,9 +68,10 @@ public class WireCompatibilityTests(ProtoFixture fx) : IClassFixture<ProtoFixtur
         using var s = fx.NewState();
         var ours = s.Eval<byte[]>($"return pb.encode('shop3.Scalars', {{ {assignment} }})");
         Assert.Equal(Expected(which), ours);
-        // and back: decoding then encoding again gives the same bytes
+        // and back: decoding then encoding again gives the same bytes (64-bit values as "#" strings,
+        // since plain numbers round past 2^53)
         s.SetGlobal("bytes", ours);
-        Assert.Equal(ours, s.Eval<byte[]>("return pb.encode('shop3.Scalars', pb.decode('shop3.Scalars', bytes))"));
+        Assert.Equal(ours, s.Eval<byte[]>("pb.option 'int64_as_string' return pb.encode('shop3.Scalars', pb.decode('shop3.Scalars', bytes))"));
     }
 
     [Fact]

@@ -35,7 +35,13 @@ internal sealed class PbField
 
     public bool IsRepeated => Label == PbLabel.Repeated;
     public bool IsMap => IsRepeated && Resolved is { Kind: PbKind.Map };
-    public bool IsScalarNumeric => Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+    public bool IsScalarNumeric => Type is not (0 or PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+
+    /// <summary>The field's type as error texts name it.</summary>
+    public string TypeLabel => Type == 0 ? "<unknown>" : Type.ToString().ToLowerInvariant();
+
+    /// <summary>The type this field refers to was cleared: the field is left out until that type loads again.</summary>
+    public bool Dropped;
 
     /// <summary>Repeated numeric fields are packed when asked, and by default under proto3.</summary>
     public bool IsPacked => IsRepeated && IsScalarNumeric && (PackedOption ?? Owner.IsProto3);
@@ -43,6 +49,23 @@ internal sealed class PbField
     /// <summary>A proto3 singular field without presence: its zero value is not written.</summary>
     public bool HasImplicitPresence => Owner.IsProto3 && !IsRepeated && OneofIndex < 0 && !Proto3Optional
         && Type is not (PbFieldType.Message or PbFieldType.Group);
+
+    /// <summary>A default text that does not parse for the field's type is dropped, as if none was given.</summary>
+    public void ValidateDefault()
+    {
+        if (DefaultText is not { } text) return;
+        bool ok = Type switch
+        {
+            PbFieldType.String or PbFieldType.Bytes => true,
+            PbFieldType.Bool => text is "true" or "false",
+            PbFieldType.Double or PbFieldType.Float => text is "inf" or "-inf" or "nan"
+                || double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _),
+            PbFieldType.Enum => Resolved is null || Resolved.EnumByName.ContainsKey(text),
+            PbFieldType.Message or PbFieldType.Group or 0 => false,
+            _ => PbValues.TryParseStrictInteger(text, out _),
+        };
+        if (!ok) DefaultText = null;
+    }
 
     public string? OneofName => OneofIndex >= 0 && OneofIndex < Owner.Oneofs.Count ? Owner.Oneofs[OneofIndex] : null;
 
@@ -60,7 +83,7 @@ internal sealed class PbField
     };
 
     // The wire type is read for every decoded value, so it is worked out once per field type.
-    private PbFieldType _wireOf;
+    private PbFieldType _wireOf = (PbFieldType)(-1);
     private WireType _wire;
 
     public WireType Wire
@@ -78,6 +101,7 @@ internal sealed class PbField
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => WireType.Fixed32,
         PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => WireType.Bytes,
         PbFieldType.Group => WireType.StartGroup,
+        0 => WireType.None,
         _ => WireType.Varint,
     };
 }
@@ -95,8 +119,12 @@ internal sealed class PbType
     public readonly List<(string Name, int Number)> EnumValues = new();
     public readonly Dictionary<string, int> EnumByName = new();
     public readonly Dictionary<int, string> EnumByNumber = new();
-    /// <summary>Registry reference of a defaults table set by script (0 when none).</summary>
+    /// <summary>Registry reference of the defaults table: set by script, or made on first use (0 when none).</summary>
     public int DefaultsRef;
+    /// <summary>The defaults table was set by a script (else it is made from the schema and the options).</summary>
+    public bool DefaultsSet;
+    /// <summary>The options epoch a made defaults table was built under.</summary>
+    public int DefaultsEpoch;
     /// <summary>Registry references of the decode and encode hook functions (0 when none).</summary>
     public int DecodeHookRef, EncodeHookRef;
     /// <summary>Registry reference of a Lua table mapping value names to numbers and numbers to names (enums).</summary>
@@ -112,7 +140,7 @@ internal sealed class PbType
     {
         if (_dense is null) BuildDense();
         if ((uint)number < (uint)_dense!.Length) return _dense[number];
-        return _sparse ? ByNumber.GetValueOrDefault(number) : null;
+        return _sparse && ByNumber.GetValueOrDefault(number) is { Dropped: false } f ? f : null;
     }
 
     private void BuildDense()
@@ -124,10 +152,13 @@ internal sealed class PbType
         for (int k = 0; k < Fields.Count; k++)
         {
             Fields[k].Index = k;
-            if (!_sparse) d[Fields[k].Number] = Fields[k];
+            if (!_sparse && !Fields[k].Dropped) d[Fields[k].Number] = Fields[k];
         }
         _dense = d;
     }
+
+    /// <summary>The number lookup is built again (after fields were dropped or restored).</summary>
+    public void Rebuild() => _dense = null;
 
     public void SortFields()
     {
@@ -209,7 +240,7 @@ internal sealed class PbSchema
             try
             {
                 ulong tag = r.Varint();
-                if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.LengthDelimited(), staged, extensions);
+                if (tag >> 3 == 1 && (WireType)(tag & 7) == WireType.Bytes) LoadFile(r.Nested(), staged, extensions);
                 else r.Skip((WireType)(tag & 7), (int)(tag >> 3));
             }
             catch (PbFormatException e) when (e.Offset < 0)
@@ -245,25 +276,55 @@ internal sealed class PbSchema
     /// <summary>Every extension loaded so far with the name of the type it extends.</summary>
     private readonly List<(string Extendee, PbField Field)> _extensions = new();
 
+    /// <summary>Empty stand-ins for message types named by fields before their file is loaded.</summary>
+    private readonly Dictionary<string, PbType> _placeholders = new(StringComparer.Ordinal);
+
     private void Resolve(PbField f)
     {
-        if (f.TypeName is null) return;
+        if (f.TypeName is null) { f.ValidateDefault(); return; }
         f.Resolved = Find(f.TypeName);
         if (f.Resolved is not null)
         {
+            f.Dropped = false;
             f.TypeName = f.Resolved.FullName;
             if (f.Type == 0) f.Type = f.Resolved.Kind == PbKind.Enum ? PbFieldType.Enum : PbFieldType.Message;
+        }
+        else if (f.Type is PbFieldType.Message or PbFieldType.Group && !f.Dropped)
+        {
+            // encodes and decodes as an empty message until its file loads
+            string name = f.TypeName[0] == '.' ? f.TypeName : "." + f.TypeName;
+            if (!_placeholders.TryGetValue(name, out var p))
+                _placeholders[name] = p = new PbType { FullName = name, BaseName = name[(name.LastIndexOf('.') + 1)..] };
+            f.Resolved = p;
+        }
+        f.ValidateDefault();
+    }
+
+    /// <summary>Fields of other types that use <paramref name="removed"/> are left out until it loads again.</summary>
+    public void DropUsesOf(PbType removed)
+    {
+        foreach (var t in Order)
+        {
+            bool any = false;
+            foreach (var f in t.Fields)
+                if (f.Resolved == removed) { f.Dropped = true; any = true; }
+            if (any) t.Rebuild();
         }
     }
 
     private static string Str(ReadOnlySpan<byte> b) => Encoding.UTF8.GetString(b);
 
-    private static void LoadFile(ReadOnlySpan<byte> file, List<PbType> staged, List<PbField> extensions)
+    /// <summary>How deep message declarations may nest in a descriptor set.</summary>
+    private const int MaxNesting = PbReader.MaxDepth;
+
+    private static PbFormatException Refused(string why, in PbReader r) => new(why) { Offset = r.Base + r.Pos };
+
+    private static void LoadFile(PbReader file, List<PbType> staged, List<PbField> extensions)
     {
         string package = "";
         bool proto3 = false;
         // syntax may follow the types, so read it first
-        var r = new PbReader(file);
+        var r = file;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -274,20 +335,20 @@ internal sealed class PbSchema
             else r.Skip(wt, n);
         }
         string prefix = package.Length == 0 ? "" : "." + package;
-        r = new PbReader(file);
+        r = file;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
             int n = (int)(tag >> 3);
             var wt = (WireType)(tag & 7);
-            if (n == 4 && wt == WireType.Bytes) LoadMessage(r.LengthDelimited(), prefix, proto3, staged, extensions);
-            else if (n == 5 && wt == WireType.Bytes) LoadEnum(r.LengthDelimited(), prefix, staged);
-            else if (n == 7 && wt == WireType.Bytes) extensions.Add(ReadExtension(r.LengthDelimited()));
+            if (n == 4 && wt == WireType.Bytes) LoadMessage(r.Nested(), prefix, proto3, staged, extensions, 0);
+            else if (n == 5 && wt == WireType.Bytes) LoadEnum(r.Nested(), prefix, staged);
+            else if (n == 7 && wt == WireType.Bytes) extensions.Add(ReadExtension(r.Nested()));
             else r.Skip(wt, n);
         }
     }
 
-    private static PbField ReadExtension(ReadOnlySpan<byte> data)
+    private static PbField ReadExtension(PbReader data)
     {
         var f = ReadField(data, out string extendee);
         // the target is resolved once every type of the set is known
@@ -295,10 +356,11 @@ internal sealed class PbSchema
         return f;
     }
 
-    private static void LoadMessage(ReadOnlySpan<byte> data, string prefix, bool proto3, List<PbType> staged, List<PbField> extensions)
+    private static void LoadMessage(PbReader data, string prefix, bool proto3, List<PbType> staged, List<PbField> extensions, int depth)
     {
+        if (depth >= MaxNesting) throw Refused("message types nested too deeply", data);
         string name = "";
-        var r = new PbReader(data);
+        var r = data;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -307,18 +369,18 @@ internal sealed class PbSchema
         }
         var t = new PbType { FullName = prefix + "." + name, BaseName = name, IsProto3 = proto3 };
         staged.Add(t);
-        r = new PbReader(data);
+        r = data;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
             int n = (int)(tag >> 3);
             var wt = (WireType)(tag & 7);
             if (wt != WireType.Bytes) { r.Skip(wt, n); continue; }
-            var body = r.LengthDelimited();
+            var body = r.Nested();
             switch (n)
             {
                 case 2: t.AddField(ReadField(body, out _)); break;
-                case 3: LoadMessage(body, t.FullName, proto3, staged, extensions); break;
+                case 3: LoadMessage(body, t.FullName, proto3, staged, extensions, depth + 1); break;
                 case 4: LoadEnum(body, t.FullName, staged); break;
                 case 6: extensions.Add(ReadExtension(body)); break;
                 case 7: if (ReadBoolOption(body, 7)) t.Kind = PbKind.Map; break;
@@ -327,9 +389,9 @@ internal sealed class PbSchema
         }
     }
 
-    private static string ReadName(ReadOnlySpan<byte> data)
+    private static string ReadName(PbReader data)
     {
-        var r = new PbReader(data);
+        var r = data;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -339,10 +401,10 @@ internal sealed class PbSchema
         return "";
     }
 
-    private static bool ReadBoolOption(ReadOnlySpan<byte> options, int number)
+    private static bool ReadBoolOption(PbReader options, int number)
     {
         bool value = false;
-        var r = new PbReader(options);
+        var r = options;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -352,11 +414,12 @@ internal sealed class PbSchema
         return value;
     }
 
-    private static PbField ReadField(ReadOnlySpan<byte> data, out string extendee)
+    private static PbField ReadField(PbReader data, out string extendee)
     {
         var f = new PbField { Name = "" };
         extendee = "";
-        var r = new PbReader(data);
+        bool named = false, numbered = false;
+        var r = data;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -364,17 +427,24 @@ internal sealed class PbSchema
             var wt = (WireType)(tag & 7);
             switch (n)
             {
-                case 1 when wt == WireType.Bytes: f.Name = Str(r.LengthDelimited()); break;
+                case 1 when wt == WireType.Bytes: f.Name = Str(r.LengthDelimited()); named = true; break;
                 case 2 when wt == WireType.Bytes: extendee = Str(r.LengthDelimited()); break;
-                case 3 when wt == WireType.Varint: f.Number = (int)r.Varint(); break;
+                case 3 when wt == WireType.Varint:
+                {
+                    // numbers outside 1..2^29-1 cannot be written as tags
+                    ulong number = r.Varint();
+                    if (number == 0 || number > (1u << 29) - 1) throw Refused("invalid field number", r);
+                    f.Number = (int)number;
+                    numbered = true;
+                    break;
+                }
                 case 4 when wt == WireType.Varint: f.Label = (PbLabel)(int)r.Varint(); break;
                 case 5 when wt == WireType.Varint: f.Type = (PbFieldType)(int)r.Varint(); break;
                 case 6 when wt == WireType.Bytes: f.TypeName = Str(r.LengthDelimited()); break;
                 case 7 when wt == WireType.Bytes: f.DefaultText = Str(r.LengthDelimited()); break;
                 case 8 when wt == WireType.Bytes:
                 {
-                    var opts = r.LengthDelimited();
-                    var o = new PbReader(opts);
+                    var o = r.Nested();
                     while (!o.AtEnd)
                     {
                         ulong ot = o.Varint();
@@ -388,13 +458,16 @@ internal sealed class PbSchema
                 default: r.Skip(wt, n); break;
             }
         }
+        // a field without a name, without a number, or a message field without its type name is unusable
+        if (!named || f.Name.Length == 0 || !numbered) throw Refused("invalid field", r);
+        if (f.Type is PbFieldType.Message or PbFieldType.Enum or PbFieldType.Group && string.IsNullOrEmpty(f.TypeName)) throw Refused("invalid field type", r);
         return f;
     }
 
-    private static void LoadEnum(ReadOnlySpan<byte> data, string prefix, List<PbType> staged)
+    private static void LoadEnum(PbReader data, string prefix, List<PbType> staged)
     {
         var t = new PbType { FullName = "", BaseName = "", Kind = PbKind.Enum };
-        var r = new PbReader(data);
+        var r = data;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -403,7 +476,7 @@ internal sealed class PbSchema
             if (n == 1 && wt == WireType.Bytes) t.BaseName = Str(r.LengthDelimited());
             else if (n == 2 && wt == WireType.Bytes)
             {
-                var v = new PbReader(r.LengthDelimited());
+                var v = r.Nested();
                 string name = "";
                 int number = 0;
                 while (!v.AtEnd)
@@ -415,7 +488,7 @@ internal sealed class PbSchema
                 }
                 t.EnumValues.Add((name, number));
                 t.EnumByName[name] = number;
-                t.EnumByNumber.TryAdd(number, name); // aliases: the first name wins
+                t.EnumByNumber[number] = name; // aliases: the last declared name wins
             }
             else r.Skip(wt, n);
         }

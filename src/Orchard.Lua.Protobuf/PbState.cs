@@ -35,6 +35,11 @@ internal sealed class PbState
     }
 
     public bool EnumAsName = true;
+    public int OptionsEpoch;
+    /// <summary>Counts hook calls, so an encoder knows whether script code ran between two steps.</summary>
+    public int HookCalls;
+    /// <summary>Registry reference of the base library's next, taken when the module opens.</summary>
+    public int NextRef;
     public bool DecodeHooks, EncodeHooks;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultMode DefaultMode = PbDefaultMode.Auto;
@@ -44,8 +49,6 @@ internal sealed class PbState
     public int BufferMeta, SliceMeta, StateMeta;
     private readonly Dictionary<int, object> _objects = new();
     private int _nextObject = 1;
-    /// <summary>Registry references of the per-type metatables used by use_default_metatable.</summary>
-    public readonly Dictionary<PbType, int> DefaultMetatables = new();
 
     // The module state belongs to the script state, so two states never share schemas or options.
     public static PbState Of(nint L) => LuaState.Of(L).Services.GetOrAdd(() => new PbState());
@@ -60,6 +63,8 @@ internal sealed class PbState
     /// <summary>Applies a named option; false when the name is unknown.</summary>
     public bool SetOption(string name)
     {
+        // defaults tables made before may now hold other forms (enum names, 64-bit strings)
+        OptionsEpoch++;
         switch (name)
         {
             case "enum_as_name": EnumAsName = true; break;
@@ -88,11 +93,11 @@ internal sealed class PbState
         return true;
     }
 
-    /// <summary>Drops a type's defaults table and the metatable made from it.</summary>
+    /// <summary>Drops a type's defaults table (also the metatable of its decoded messages).</summary>
     public void ClearDefaults(nint L, PbType t)
     {
-        if (DefaultMetatables.Remove(t, out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
         if (t.DefaultsRef != 0) { luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef); t.DefaultsRef = 0; }
+        t.DefaultsSet = false;
     }
 
     /// <summary>Drops every reference a type holds (defaults and hooks) before it leaves the schema.</summary>
@@ -179,6 +184,8 @@ internal sealed class PbState
 
     /// <summary>Registry references of the metatables given to decoded maps and arrays ("*map", "*array").</summary>
     public int MapMetaRef, ArrayMetaRef;
+    /// <summary>The "*map"/"*array" tables were handed out or set (before that there is none to apply).</summary>
+    public bool MapMetaMade, ArrayMetaMade;
 
     // ---- buffer and slice objects behind userdata ----
 

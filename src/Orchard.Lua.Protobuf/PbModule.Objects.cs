@@ -160,11 +160,25 @@ internal static unsafe partial class PbModule
         return 0;
     }
 
-    /// <summary>Sets a slice to data[i..j] of the string at <paramref name="arg"/> (1-based, inclusive).</summary>
-    private static void ResetSlice(nint L, PbSlice s, int arg)
+    /// <summary>Data for a slice: a string, a buffer's bytes or a slice's unread part.</summary>
+    private static ReadOnlySpan<byte> SliceSource(nint L, PbState st, int arg, string fn)
+    {
+        switch (lua_type(L, arg))
+        {
+            case LUA_TSTRING: return PbNative.StringAt(L, arg);
+            case LUA_TUSERDATA:
+                if (st.ObjectAt<PbBuffer>(L, arg) is { } b) return b.Writer.Span;
+                if (st.ObjectAt<PbSlice>(L, arg) is { } sl) return Unread(sl);
+                break;
+        }
+        throw new PbValueException($"bad argument #{arg} to '{fn}' (string/buffer/slice expected, got {PbValues.TypeName(L, arg)})");
+    }
+
+    /// <summary>Sets a slice to data[i..j] of the data at <paramref name="arg"/> (1-based, inclusive).</summary>
+    private static void ResetSlice(nint L, PbSlice s, int arg, string fn)
     {
         if (lua_type(L, arg) is LUA_TNIL or LUA_TNONE) { s.Reset([], 0, 0); return; }
-        var data = PbValues.Bytes(L, arg, "argument #" + arg).ToArray();
+        var data = SliceSource(L, PbState.Of(L), arg, fn).ToArray();
         var (a, b) = Range(L, arg + 1, data.Length);
         s.Reset(data, a, b);
     }
@@ -177,7 +191,7 @@ internal static unsafe partial class PbModule
         {
             var st = PbState.Of(L);
             var s = new PbSlice();
-            ResetSlice(L, s, 1);
+            ResetSlice(L, s, 1, "new");
             st.PushObject(L, s, st.SliceMeta);
             return 1;
         }
@@ -189,7 +203,7 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            ResetSlice(L, SelfSlice(L, PbState.Of(L)), 2);
+            ResetSlice(L, SelfSlice(L, PbState.Of(L)), 2, "reset");
             lua_settop(L, 1);
             return 1;
         }
@@ -211,16 +225,17 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            if (lua_type(L, 1) == LUA_TSTRING)
+            var st = PbState.Of(L);
+            if (st.ObjectAt<PbSlice>(L, 1) is null)
             {
-                // slice.unpack(data, fmt, ...) reads a plain string from its start
+                // slice.unpack(data, fmt, ...) reads a string or a buffer from its start
+                var data = SliceSource(L, st, 1, "unpack");
                 string fmt = ArgString(L, 2, "unpack");
                 int top = lua_gettop(L);
-                var data = PbValues.Bytes(L, 1, "argument #1");
                 int pos = 0;
                 return MoveResults(L, top, PbFormat.Unpack(L, data, ref pos, 0, data.Length, fmt, 3));
             }
-            var s = SelfSlice(L, PbState.Of(L));
+            var s = SelfSlice(L, st);
             return UnpackSlice(L, s, ArgString(L, 2, "unpack"), 3, lua_gettop(L));
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -267,12 +282,12 @@ internal static unsafe partial class PbModule
             else
             {
                 var r = new PbReader(s.Data, v.Pos, v.End);
-                int at = r.Pos;
-                var body = r.LengthDelimited();
+                ReadOnlySpan<byte> body;
+                try { body = r.LengthDelimited(); }
+                catch (PbFormatException) { throw new PbValueException($"bytes wireformat expected at offset {v.Pos + 1}"); }
                 int start = r.Pos - body.Length;
                 next = new PbSlice.View { Start = start, End = r.Pos, Pos = start };
                 v.Pos = r.Pos;
-                _ = at;
             }
             s.Levels.Add(next);
             lua_settop(L, 1);
@@ -289,6 +304,7 @@ internal static unsafe partial class PbModule
         {
             var s = SelfSlice(L, PbState.Of(L));
             int n = lua_type(L, 2) == LUA_TNUMBER ? (int)lua_tonumber(L, 2) : 1;
+            if (n > s.Levels.Count) throw new PbValueException($"level ({n}) exceed max level {s.Levels.Count}");
             while (n-- > 0 && s.Levels.Count > 1) s.Levels.RemoveAt(s.Levels.Count - 1);
             lua_settop(L, 1);
             lua_pushnumber(L, s.Levels.Count);

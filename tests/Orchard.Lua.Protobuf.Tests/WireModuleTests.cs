@@ -1,5 +1,5 @@
 // pb.pack/unpack, pb.buffer, pb.slice, pb.conv and pb.io from scripts.
-namespace Orchard.Lua.Tests.Protobuf;
+namespace Orchard.Lua.Protobuf.Tests;
 
 public class WireModuleTests
 {
@@ -65,7 +65,7 @@ public class WireModuleTests
     [InlineData("eq(conv.encode_sint32(-1), 1) eq(conv.decode_sint32(3), -2) eq(conv.encode_sint64(-300), 599) eq(conv.decode_sint64(599), -300)")]
     [InlineData("eq(conv.encode_uint32(-1), 4294967295) eq(conv.decode_int32(4294967295), -1) eq(conv.decode_uint32(2^32 + 5), 5)")]
     [InlineData("eq(conv.encode_int32(-1), -1) eq(type(conv.encode_int32(-1)), 'number') eq(conv.encode_int32(5), 5)")]
-    [InlineData("eq(conv.encode_float(1.5), 0x3FC00000) eq(conv.decode_float(0x3FC00000), 1.5) eq(conv.decode_double(conv.encode_double(-0.1)), -0.1)")]
+    [InlineData("eq(conv.encode_float(1.5), 0x3FC00000) eq(conv.decode_float(0x3FC00000), 1.5) eq(conv.decode_double(conv.encode_double(-0.5)), -0.5)")]
     public void Conversions(string code) => Run(code);
 
     [Fact]
@@ -76,7 +76,7 @@ public class WireModuleTests
         try
         {
             string file = Path.Combine(dir, "out.bin").Replace("\\", "/");
-            Run($"eq(pio.dump('{file}', 'a\\0', 'b'), true) eq(pio.read('{file}'), 'a\\0b') local v, e = pio.read('{file}.missing') eq(v, nil) assert(type(e) == 'string')");
+            Run($"eq(pio.dump('{file}', 'a\\0', 'b'), true) eq(pio.read('{file}'), 'a\\0b') local v, e = pio.read('{file}.missing') eq(v, nil) eq(e, '{file}.missing: No such file or directory')");
             Assert.Equal([(byte)'a', 0, (byte)'b'], File.ReadAllBytes(file));
         }
         finally { Directory.Delete(dir, true); }

@@ -48,7 +48,7 @@ internal static unsafe partial class PbModule
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lua_pushnil(L);
-                PushString(L, path + ": " + e.Message);
+                PushString(L, FileError(path, e));
                 return 2;
             }
             return LoadSet(L, data);
@@ -64,7 +64,6 @@ internal static unsafe partial class PbModule
         {
             var st = PbState.Of(L);
             var t = TypeArg(L, st, 1, "encode");
-            if (lua_type(L, 2) != LUA_TTABLE) throw new PbValueException($"bad argument #2 to 'encode' (table expected, got {PbValues.TypeName(L, 2)})");
             var buffer = st.ObjectAt<PbBuffer>(L, 3);
             if (buffer is null)
             {
@@ -139,6 +138,7 @@ internal static unsafe partial class PbModule
             {
                 st.ReleaseType(L, t);
                 st.Schema.Remove(t.FullName);
+                st.Schema.DropUsesOf(t);
                 return 0;
             }
             PbField? f = null;
@@ -315,19 +315,23 @@ internal static unsafe partial class PbModule
         try
         {
             var st = PbState.Of(L);
-            if (lua_type(L, 1) == LUA_TSTRING && LuaNative.ToString(L, 1) is "*map" or "*array")
+            if (lua_type(L, 1) == LUA_TSTRING && LuaNative.ToString(L, 1) is "*map" or "*array" or "*arr")
                 return ContainerDefaults(L, st, LuaNative.ToString(L, 1) == "*map");
-            var t = TypeArg(L, st, 1, "defaults");
+            var t = HookedTypeArg(L, st, 1, "defaults");
             if (lua_gettop(L) >= 2)
             {
                 int kind = lua_type(L, 2);
                 if (kind is not (LUA_TTABLE or LUA_TNIL)) throw new PbValueException($"bad argument #2 to 'defaults' (table expected, got {PbValues.TypeName(L, 2)})");
+                // setting hands back the table in place before
+                PbCodec.PushDefaults(L, st, t);
                 st.ClearDefaults(L, t);
                 if (kind == LUA_TTABLE)
                 {
                     lua_pushvalue(L, 2);
                     t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                    t.DefaultsSet = true;
                 }
+                return 1;
             }
             PbCodec.PushDefaults(L, st, t);
             return 1;
@@ -338,15 +342,24 @@ internal static unsafe partial class PbModule
     /// <summary>pb.defaults("*map" | "*array"[, table | nil]): the metatable of decoded maps or arrays.</summary>
     private static int ContainerDefaults(nint L, PbState st, bool map)
     {
+        int args = lua_gettop(L);
         ref int slot = ref map ? ref st.MapMetaRef : ref st.ArrayMetaRef;
-        if (lua_gettop(L) >= 2)
+        ref bool made = ref map ? ref st.MapMetaMade : ref st.ArrayMetaMade;
+        // the table exists before any is set: an empty one, made on first use
+        if (!made && slot == 0)
+        {
+            lua_newtable(L);
+            slot = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        made = true;
+        if (slot != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, slot); else lua_pushnil(L);
+        if (args >= 2)
         {
             int kind = lua_type(L, 2);
             if (kind is not (LUA_TTABLE or LUA_TNIL)) throw new PbValueException($"bad argument #2 to 'defaults' (table expected, got {PbValues.TypeName(L, 2)})");
             if (slot != 0) { luaL_unref(L, LUA_REGISTRYINDEX, slot); slot = 0; }
             if (kind == LUA_TTABLE) { lua_pushvalue(L, 2); slot = luaL_ref(L, LUA_REGISTRYINDEX); }
         }
-        if (slot != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, slot); else lua_pushnil(L);
         return 1;
     }
 
@@ -363,7 +376,7 @@ internal static unsafe partial class PbModule
         {
             string fn = encode ? "encode_hook" : "hook";
             var st = PbState.Of(L);
-            var t = TypeArg(L, st, 1, fn);
+            var t = HookedTypeArg(L, st, 1, fn);
             ref int slot = ref encode ? ref t.EncodeHookRef : ref t.DecodeHookRef;
             bool set = lua_gettop(L) >= 2;
             int kind = lua_type(L, 2);
@@ -380,7 +393,7 @@ internal static unsafe partial class PbModule
     }
 
     // pb.state() -> the current state; pb.state(nil) discards it; pb.state(s) puts s in place. The
-    // last two return the state in place before the call (nil when there was none).
+    // last two return the state in place before the call.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbStateSwap(nint L)
     {
@@ -397,8 +410,8 @@ internal static unsafe partial class PbModule
                 next = (st.ObjectAt<PbSchemaBox>(L, 1) ?? throw new PbValueException($"bad argument #1 to 'state' (pb.State expected, got {PbValues.TypeName(L, 1)})")).Schema;
             var old = st.Detach();
             if (next is not null) st.Schema = next;
-            if (old is null) lua_pushnil(L);
-            else st.PushObject(L, new PbSchemaBox(old), st.StateMeta);
+            // there is always a state in place, if only an empty one not used yet
+            st.PushObject(L, new PbSchemaBox(old ?? new PbSchema()), st.StateMeta);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
@@ -416,7 +429,8 @@ internal static unsafe partial class PbModule
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    // pb.typefmt(type name) -> the pack format character of a scalar type
+    // pb.typefmt(x): a format letter gives its type name; a type or wire-type name gives its letter;
+    // a loaded message type gives "message"
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbTypeFmt(nint L)
     {
@@ -425,11 +439,17 @@ internal static unsafe partial class PbModule
             string name = ArgString(L, 1, "typefmt");
             string c = name switch
             {
+                "F" => "double", "f" => "float", "I" => "int64", "U" => "uint64", "i" => "int32",
+                "X" => "fixed64", "x" => "fixed32", "b" => "bool", "t" => "string", "g" => "group",
+                "S" => "message", "s" => "bytes", "u" => "uint32", "v" => "enum", "y" => "sfixed32",
+                "Y" => "sfixed64", "j" => "sint32", "J" => "sint64",
+                "varint" => "v", "64bit" => "q", "32bit" => "d", "bytes" => "s", "gstart" or "gend" => "!",
                 "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i",
-                "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" or "bytes" or "message" => "s",
-                "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
-                // a field's type as pb.field gives it: a loaded enum is a varint, a message is length-delimited
-                _ => PbState.Of(L).Schema.Find(name) switch { { Kind: PbKind.Enum } => "v", { } => "s", null => "!" },
+                "fixed64" => "X", "fixed32" => "x", "bool" => "b", "string" => "t", "group" => "g",
+                "message" => "S", "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y",
+                "sint32" => "j", "sint64" => "J",
+                // a field's type as pb.field gives it: a loaded enum is a varint, a message is "message"
+                _ => PbState.Of(L).Schema.Find(name) switch { { Kind: PbKind.Enum } => "v", { } => "message", null => "!" },
             };
             PushString(L, c);
             return 1;
@@ -437,7 +457,8 @@ internal static unsafe partial class PbModule
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    // pb.pack(type, ...) -> a message whose fields, in field-number order, are the values;
+    // pb.pack(type, [buffer,] ...) -> a message whose fields, in field-number order, are the values
+    // (appended to the buffer when one follows the type, which is then returned);
     // pb.pack(fmt, ...) -> the values packed by a format
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbPack(nint L)
@@ -445,41 +466,64 @@ internal static unsafe partial class PbModule
         try
         {
             var st = PbState.Of(L);
-            if (lua_type(L, 1) == LUA_TSTRING && st.Schema.Find(LuaNative.ToString(L, 1)!) is { Kind: PbKind.Message } mt)
+            if (lua_type(L, 1) == LUA_TSTRING && st.FindType(L, 1) is { Kind: not PbKind.Enum } mt)
             {
-                int top = lua_gettop(L);
-                lua_createtable(L, 0, mt.Fields.Count);
-                int table = lua_gettop(L);
-                for (int k = 0; k < mt.Fields.Count && k + 2 <= top; k++)
+                var buffer = st.ObjectAt<PbBuffer>(L, 2);
+                int first = buffer is null ? 2 : 3;
+                var rented = buffer is null ? st.RentWriter() : null;
+                var w = buffer?.Writer ?? rented!;
+                int mark = w.Length;
+                try
                 {
-                    if (lua_type(L, k + 2) == LUA_TNIL) continue;
-                    PushString(L, mt.Fields[k].Name);
-                    lua_pushvalue(L, k + 2);
-                    lua_rawset(L, table);
+                    PackFields(L, st, mt, first, w);
+                    if (buffer is null) LuaNative.PushBytes(L, w.Span);
+                    else lua_pushvalue(L, 2);
                 }
-                var mw = new PbWriter();
-                PbCodec.Encode(L, st, mt, table, mw);
-                LuaNative.PushBytes(L, mw.Span);
+                catch
+                {
+                    w.Truncate(mark);
+                    throw;
+                }
+                finally { if (rented is not null) st.ReturnWriter(rented); }
                 return 1;
             }
-            var w = new PbWriter();
-            PbFormat.Pack(L, ArgString(L, 1, "pack"), 2, w);
-            LuaNative.PushBytes(L, w.Span);
+            var fw = new PbWriter();
+            PbFormat.Pack(L, ArgString(L, 1, "pack"), 2, fw);
+            LuaNative.PushBytes(L, fw.Span);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
-    // pb.unpack(data | slice, fmt, ...) -> values
+    /// <summary>Writes the arguments from <paramref name="first"/> on as the type's fields in order; the top-level hook does not run.</summary>
+    private static void PackFields(nint L, PbState st, PbType t, int first, PbWriter w)
+    {
+        int top = lua_gettop(L);
+        for (int k = 0; k < t.Fields.Count && first + k <= top; k++)
+        {
+            int arg = first + k;
+            var f = t.Fields[k];
+            if (f.Dropped || lua_type(L, arg) == LUA_TNIL) continue;
+            try { PbCodec.EncodeMember(L, st, f, arg, w, 1); }
+            catch (PbValueException e) { throw new PbValueException($"bad argument #{arg} to 'pack' ({e.Message})"); }
+            lua_settop(L, top);
+        }
+    }
+
+    // pb.unpack(type, data, ...) -> the field values in field-number order (data: a string, slice or
+    // buffer); pb.unpack(data, fmt, ...) -> the values read by a format
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PbUnpack(nint L)
     {
         try
         {
             var st = PbState.Of(L);
-            string fmt = ArgString(L, 2, "unpack");
             int top = lua_gettop(L);
-            if (st.Schema.Find(fmt) is { Kind: PbKind.Message } mt) return UnpackMessage(L, st, mt, top);
+            if (lua_type(L, 1) == LUA_TSTRING && st.FindType(L, 1) is { Kind: not PbKind.Enum } mt) return UnpackMessage(L, st, mt, top);
+            // a type name with data that is no format: the type is simply not loaded
+            if (lua_type(L, 1) == LUA_TSTRING && (lua_type(L, 2) != LUA_TSTRING || !PbFormat.LooksLikeFormat(PbNative.StringAt(L, 2))))
+                throw new PbValueException($"type '{LuaNative.ToString(L, 1)}' does not exists");
+            string fmt = ArgString(L, 2, "unpack");
             if (st.ObjectAt<PbSlice>(L, 1) is { } slice) return UnpackSlice(L, slice, fmt, 3, top);
             var data = DataArg(L, st, 1, "unpack", out _);
             int pos = 0;
@@ -490,19 +534,23 @@ internal static unsafe partial class PbModule
     }
 
     /// <summary>
-    /// pb.unpack(data, type[, field...]): the message's field values in field-number order, or the
-    /// named (or numbered) fields in the order given.
+    /// pb.unpack(type, data[, field...]): the message's field values in field-number order, or the
+    /// named (or numbered) fields in the order given. An absent message field gives a decoded empty one.
     /// </summary>
     private static int UnpackMessage(nint L, PbState st, PbType t, int top)
     {
         lua_newtable(L);
         int table = lua_gettop(L);
-        var data = DataArg(L, st, 1, "unpack", out var slice);
-        PbCodec.Decode(L, st, t, data, table, fresh: true);
-        if (slice is not null) slice.Current.Pos = slice.Current.End;
+        if (lua_type(L, 2) is not (LUA_TNIL or LUA_TNONE))
+        {
+            var data = DataArg(L, st, 2, "unpack", out var slice);
+            PbCodec.Decode(L, st, t, data, table, fresh: true, hook: false);
+            if (slice is not null) slice.Current.Pos = slice.Current.End;
+        }
+        else PbCodec.Decode(L, st, t, default, table, fresh: true, hook: false);
         lua_settop(L, table);
         var fields = new List<PbField>();
-        if (top <= 2) fields.AddRange(t.Fields);
+        if (top <= 2) { foreach (var each in t.Fields) if (!each.Dropped) fields.Add(each); }
         for (int i = 3; i <= top; i++)
         {
             PbField? f = null;
@@ -510,11 +558,17 @@ internal static unsafe partial class PbModule
             else if (lua_type(L, i) == LUA_TSTRING) t.ByName.TryGetValue(LuaNative.ToString(L, i)!, out f);
             fields.Add(f ?? throw new PbValueException($"bad argument #{i} to 'unpack' (field '{LuaNative.ToString(L, i)}' does not exists in '{t.FullName}')"));
         }
-        lua_checkstack(L, fields.Count + 2);
+        if (lua_checkstack(L, fields.Count + 4) == 0) throw new PbValueException("too many results to unpack");
         foreach (var f in fields)
         {
-            PushString(L, f.Name);
+            PbCodec.PushName(L, f);
             lua_rawget(L, table);
+            if (lua_type(L, -1) == LUA_TNIL && !f.IsRepeated && f.Type == PbFieldType.Message && f.Resolved is { } mt)
+            {
+                lua_pop(L, 1);
+                lua_newtable(L);
+                PbCodec.Decode(L, st, mt, default, lua_gettop(L), 1, fresh: true);
+            }
         }
         return MoveResults(L, table, fields.Count);
     }

@@ -16,14 +16,17 @@ internal static unsafe partial class PbModule
     {
         Set(s, "decode", &UnsafeDecode, Any, 1);
         Set(s, "slice", &UnsafeSlice, Any, 1);
-        Set(s, "touserdata", &UnsafeToUserdata, 1, 1);
+        Set(s, "touserdata", &UnsafeToUserdata, 1, 2);
+        Set(s, "load", &UnsafeLoad, Any, Many);
+        Set(s, "use", &UnsafeUse, Any, 1);
     });
 
     /// <summary>The bytes behind the (pointer, length) arguments at i and i + 1.</summary>
     private static ReadOnlySpan<byte> RawArg(nint L, int i, string fn)
     {
         int kind = lua_type(L, i);
-        if (kind is not (LUA_TLIGHTUSERDATA or LUA_TUSERDATA))
+        // a NULL pointer is no pointer to read from
+        if (kind is not (LUA_TLIGHTUSERDATA or LUA_TUSERDATA) || lua_touserdata(L, i) == null)
             throw new PbValueException($"bad argument #{i} to '{fn}' (userdata expected, got {PbValues.TypeName(L, i)})");
         if (lua_type(L, i + 1) != LUA_TNUMBER)
             throw new PbValueException($"bad argument #{i + 1} to '{fn}' (number expected, got {PbValues.TypeName(L, i + 1)})");
@@ -42,8 +45,9 @@ internal static unsafe partial class PbModule
         try
         {
             var st = PbState.Of(L);
-            var t = TypeArg(L, st, 1, "decode");
+            // the pointer is checked before the type
             var data = RawArg(L, 2, "decode");
+            var t = TypeArg(L, st, 1, "decode");
             if (lua_type(L, 4) == LUA_TTABLE) lua_settop(L, 4);
             else { lua_settop(L, 3); lua_newtable(L); }
             PbCodec.Decode(L, st, t, data, 4);
@@ -75,9 +79,37 @@ internal static unsafe partial class PbModule
     {
         try
         {
-            if (lua_type(L, 1) != LUA_TSTRING) throw new PbValueException($"bad argument #1 to 'touserdata' (string expected, got {PbValues.TypeName(L, 1)})");
-            byte* p = lua_tolstring(L, 1, out _);
+            // anything but a string gives a NULL pointer
+            if (lua_type(L, 1) != LUA_TSTRING) { lua_pushlightuserdata(L, null); lua_pushnumber(L, 0); return 2; }
+            byte* p = lua_tolstring(L, 1, out nuint len);
             lua_pushlightuserdata(L, p);
+            lua_pushnumber(L, len);
+            return 2;
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // unsafe.load(pointer, length) -> as pb.load, from memory
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int UnsafeLoad(nint L)
+    {
+        try
+        {
+            if (lua_type(L, 2) == LUA_TNUMBER && lua_tonumber(L, 2) == 0) return LoadSet(L, default);
+            return LoadSet(L, RawArg(L, 1, "load"));
+        }
+        catch (Exception ex) { return Fail(L, ex); }
+    }
+
+    // unsafe.use("global" | "local") -> true: one schema per script state serves both
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int UnsafeUse(nint L)
+    {
+        try
+        {
+            string how = ArgString(L, 1, "use");
+            if (how is not ("global" or "local")) throw new PbValueException($"bad argument #1 to 'use' (invalid option '{how}')");
+            lua_pushboolean(L, 1);
             return 1;
         }
         catch (Exception ex) { return Fail(L, ex); }

@@ -1,7 +1,7 @@
 // Protocol-buffer wire format: a growable writer and a bounds-checked reader.
 namespace Orchard.Lua.Protobuf;
 
-internal enum WireType { Varint = 0, Fixed64 = 1, Bytes = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5 }
+internal enum WireType { Varint = 0, Fixed64 = 1, Bytes = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5, None = 8 }
 
 /// <summary>Appends wire-format values to a growing byte array.</summary>
 internal sealed class PbWriter
@@ -99,6 +99,8 @@ internal sealed class PbFormatException(string message) : Exception(message)
 {
     /// <summary>Where in the outermost data reading stopped (0-based), when known.</summary>
     public int Offset { get; init; } = -1;
+    /// <summary>The data ended inside a value (not a value that is wrong in itself).</summary>
+    public bool CutShort { get; init; }
 }
 
 /// <summary>Reads wire-format values from a byte range; every read is bounds-checked.</summary>
@@ -107,12 +109,15 @@ internal ref struct PbReader
     private readonly ReadOnlySpan<byte> _data;
     public int Pos;
     public readonly int End;
+    /// <summary>Offset of this data in the outermost data, so errors name the outer position.</summary>
+    public readonly int Base;
 
-    public PbReader(ReadOnlySpan<byte> data, int pos = 0, int end = -1)
+    public PbReader(ReadOnlySpan<byte> data, int pos = 0, int end = -1, int @base = 0)
     {
         _data = data;
         Pos = pos;
         End = end < 0 ? data.Length : end;
+        Base = @base;
     }
 
     public readonly bool AtEnd => Pos >= End;
@@ -132,6 +137,15 @@ internal ref struct PbReader
         return false;
     }
 
+    /// <summary>A varint, or false when the data ends inside it (or it runs past ten bytes).</summary>
+    public bool TryTag(out ulong value)
+    {
+        // most tags fit one byte
+        int p = Pos;
+        if (p < End && _data[p] < 0x80) { Pos = p + 1; value = _data[p]; return true; }
+        return TryVarint(out value);
+    }
+
     public ulong Varint()
     {
         // most tags and small numbers fit one byte
@@ -141,11 +155,11 @@ internal ref struct PbReader
         return v;
     }
 
-    private readonly void ThrowVarint() => throw new PbFormatException($"invalid varint value at offset {Pos + 1}");
+    private readonly void ThrowVarint() => throw new PbFormatException($"invalid varint value at offset {Base + Pos + 1}") { Offset = Base + Pos, CutShort = true };
 
     public uint Fixed32()
     {
-        if (End - Pos < 4) throw new PbFormatException($"invalid fixed32 value at offset {Pos + 1}");
+        if (End - Pos < 4) throw new PbFormatException($"invalid fixed32 value at offset {Base + Pos + 1}") { Offset = Base + Pos, CutShort = true };
         uint v = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(_data.Slice(Pos, 4));
         Pos += 4;
         return v;
@@ -153,7 +167,7 @@ internal ref struct PbReader
 
     public ulong Fixed64()
     {
-        if (End - Pos < 8) throw new PbFormatException($"invalid fixed64 value at offset {Pos + 1}");
+        if (End - Pos < 8) throw new PbFormatException($"invalid fixed64 value at offset {Base + Pos + 1}") { Offset = Base + Pos, CutShort = true };
         ulong v = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(_data.Slice(Pos, 8));
         Pos += 8;
         return v;
@@ -161,7 +175,7 @@ internal ref struct PbReader
 
     public ReadOnlySpan<byte> Bytes(int count)
     {
-        if (count < 0 || End - Pos < count) throw new PbFormatException($"invalid bytes length {count} at offset {Pos + 1}");
+        if (count < 0 || End - Pos < count) throw new PbFormatException($"unfinished bytes (len {count} at offset {Base + Pos + 1})") { Offset = Base + Pos, CutShort = true };
         var s = _data.Slice(Pos, count);
         Pos += count;
         return s;
@@ -170,13 +184,25 @@ internal ref struct PbReader
     public ReadOnlySpan<byte> LengthDelimited()
     {
         int at = Pos;
-        ulong n = Varint();
-        if (n > (ulong)(End - Pos)) throw new PbFormatException($"invalid bytes length {n} at offset {at + 1}");
-        return Bytes((int)n);
+        if (!TryVarint(out ulong n)) throw new PbFormatException($"invalid bytes length: 0 (at offset {Base + at + 1})") { Offset = Base + at, CutShort = true };
+        if (n > (ulong)(End - Pos)) throw new PbFormatException($"unfinished bytes (len {n} at offset {Base + Pos + 1})") { Offset = Base + at, CutShort = true };
+        var s = _data.Slice(Pos, (int)n);
+        Pos += (int)n;
+        return s;
     }
 
-    /// <summary>Skips the value of a field of the given wire type (groups included).</summary>
-    public void Skip(WireType type, int number)
+    /// <summary>A reader over the length-delimited value at the cursor, which moves past it.</summary>
+    public PbReader Nested()
+    {
+        var body = LengthDelimited();
+        return new PbReader(body, 0, body.Length, Base + Pos - body.Length);
+    }
+
+    /// <summary>How deep groups and messages may nest in data from outside.</summary>
+    public const int MaxDepth = 100;
+
+    /// <summary>Skips the value of a field of the given wire type (groups included, to a bounded depth).</summary>
+    public void Skip(WireType type, int number, int depth = 0)
     {
         switch (type)
         {
@@ -185,14 +211,15 @@ internal ref struct PbReader
             case WireType.Fixed32: Fixed32(); break;
             case WireType.Bytes: LengthDelimited(); break;
             case WireType.StartGroup:
+                if (depth >= MaxDepth) throw new PbFormatException($"group nested too deeply at offset {Base + Pos}") { Offset = Base + Pos };
                 while (true)
                 {
                     ulong tag = Varint();
                     var t = (WireType)(tag & 7);
-                    if (t == WireType.EndGroup) { if ((int)(tag >> 3) != number) throw new PbFormatException($"invalid group end at offset {Pos}"); return; }
-                    Skip(t, (int)(tag >> 3));
+                    if (t == WireType.EndGroup) { if ((int)(tag >> 3) != number) throw new PbFormatException($"invalid group end at offset {Base + Pos}") { Offset = Base + Pos }; return; }
+                    Skip(t, (int)(tag >> 3), depth + 1);
                 }
-            default: throw new PbFormatException($"invalid wire type {(int)type} at offset {Pos}");
+            default: throw new PbFormatException($"invalid wire type {(int)type} at offset {Base + Pos}") { Offset = Base + Pos };
         }
     }
 }

@@ -9,6 +9,19 @@ namespace Orchard.Lua.Protobuf;
 
 internal static unsafe partial class PbModule
 {
+    /// <summary>A file failure in the system's own words ("name: No such file or directory"), not the runtime's.</summary>
+    internal static string FileError(string? path, Exception e)
+    {
+        string why = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => "No such file or directory",
+            UnauthorizedAccessException => "Permission denied",
+            PathTooLongException => "File name too long",
+            _ => "Input/output error",
+        };
+        return path is null ? why : path + ": " + why;
+    }
+
     private static int IoFailure(nint L, string message)
     {
         lua_settop(L, 0);
@@ -24,9 +37,10 @@ internal static unsafe partial class PbModule
         try
         {
             byte[] data;
+            string? path = lua_type(L, 1) is LUA_TNIL or LUA_TNONE ? null : LuaNative.ToString(L, 1);
             try
             {
-                if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE || LuaNative.ToString(L, 1) == "-")
+                if (path is null || path == "-")
                 {
                     using var input = Console.OpenStandardInput();
                     using var ms = new MemoryStream();
@@ -35,7 +49,7 @@ internal static unsafe partial class PbModule
                 }
                 else data = File.ReadAllBytes(ArgString(L, 1, "read"));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return IoFailure(L, e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return IoFailure(L, FileError(path == "-" ? null : path, e)); }
             LuaNative.PushBytes(L, data);
             return 1;
         }
@@ -61,7 +75,7 @@ internal static unsafe partial class PbModule
             using var output = Console.OpenStandardOutput();
             return WriteAll(L, output, 1);
         }
-        catch (IOException e) { return IoFailure(L, e.Message); }
+        catch (IOException e) { return IoFailure(L, FileError(null, e)); }
         catch (Exception ex) { return Fail(L, ex); }
     }
 
@@ -77,7 +91,7 @@ internal static unsafe partial class PbModule
                 using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
                 return WriteAll(L, f, 2);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return IoFailure(L, e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return IoFailure(L, FileError(path, e)); }
         }
         catch (Exception ex) { return Fail(L, ex); }
     }

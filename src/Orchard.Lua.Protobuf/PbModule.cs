@@ -96,6 +96,7 @@ internal static unsafe partial class PbModule
         Set(s, "len", &BufferLen, Any, 1);
         Set(s, "delete", &BufferDelete, Any, 0);
         PbState.Of(L).BufferMeta = MakeMetatable(s, "pb.Buffer", &BufferLen, &BufferGc);
+        MakeCallable(s);
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -112,7 +113,25 @@ internal static unsafe partial class PbModule
         Set(s, "len", &SliceLen, Any, 1);
         Set(s, "delete", &SliceDelete, Any, 0);
         PbState.Of(L).SliceMeta = MakeMetatable(s, "pb.Slice", &SliceLen, &SliceGc);
+        MakeCallable(s);
     });
+
+    private const string CallableScript = """
+local m = ...
+setmetatable(m, { __call = function(_, ...) return m.new(...) end })
+""";
+
+    /// <summary>The module table on the stack top can be called as its own new().</summary>
+    private static void MakeCallable(LuaState s)
+    {
+        var L = s.L;
+        int module = lua_gettop(L);
+        int h = s.PushHandler();
+        s.LoadChunk(Encoding.UTF8.GetBytes(CallableScript), "=[pb]");
+        lua_pushvalue(L, module);
+        s.ProtectedCall(h, 1, 0);
+        lua_settop(L, module);
+    }
 
     /// <summary>A metatable whose methods are the module table on the stack top; returns its registry reference.</summary>
     private static int MakeMetatable(LuaState s, string name, delegate* unmanaged[Cdecl]<nint, int> len, delegate* unmanaged[Cdecl]<nint, int> gc)
@@ -131,15 +150,23 @@ internal static unsafe partial class PbModule
     }
 
     private const string PbScript = """
-local pb, types, fields = ...
+local pb, types, fields, stateMeta = ...
+-- the iterator goes on from the name it is given, so it also works as a plain function
 function pb.types()
-  local list, i = types(), 0
-  return function()
-    i = i + 1
+  local list, pos = types(), {}
+  for i, e in ipairs(list) do pos[e[1]] = i end
+  return function(_, last)
+    local i = 1
+    if last ~= nil then
+      i = pos[last]
+      if not i then return nil end
+      i = i + 1
+    end
     local e = list[i]
     if e then return e[1], e[2], e[3] end
   end
 end
+stateMeta.__index = { setdefault = function(self) return pb.state(self) end }
 function pb.fields(name)
   local list, i = fields(name), 0
   return function()
@@ -172,6 +199,12 @@ end
         Set(s, "encode_hook", &PbEncodeHook, Any, 1);
         Set(s, "state", &PbStateSwap, Any, 1);
         var st = PbState.Of(L);
+        if (st.NextRef == 0)
+        {
+            PushString(L, "next");
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            st.NextRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
         if (st.StateMeta == 0)
         {
             lua_newtable(L);
@@ -186,12 +219,22 @@ end
         lua_pushvalue(L, module);
         LuaBinder.PushWrapped(s, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PbTypeList, 0, 1);
         LuaBinder.PushWrapped(s, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PbFieldList, 1, 1);
-        s.ProtectedCall(h, 3, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.StateMeta);
+        s.ProtectedCall(h, 4, 0);
     });
 
     // ---- shared helpers ----
 
-    private static int Fail(nint L, Exception ex) => LuaRuntime.Fail(L, ex);
+    /// <summary>
+    /// Reports a failure to the script. The module's own errors keep their text; anything else is
+    /// a fault of ours, and a script sees the module's words for it, never the runtime's.
+    /// </summary>
+    private static int Fail(nint L, Exception ex) => LuaRuntime.Fail(L, ex switch
+    {
+        PbValueException or PbFormatException or LuaException => ex.Message,
+        OutOfMemoryException or InsufficientExecutionStackException => "not enough memory",
+        _ => "protocol buffer operation failed",
+    });
 
     private static string ArgString(nint L, int i, string fn)
         => lua_type(L, i) is LUA_TSTRING or LUA_TNUMBER ? LuaNative.ToString(L, i)! : throw new PbValueException($"bad argument #{i} to '{fn}' (string expected, got {PbValues.TypeName(L, i)})");
@@ -201,6 +244,14 @@ end
         if (lua_type(L, i) == LUA_TSTRING && st.FindType(L, i) is { } t) return t;
         string name = ArgString(L, i, fn);
         return st.Schema.Find(name) ?? throw new PbValueException($"type '{name}' does not exists");
+    }
+
+    /// <summary>A type argument of pb.defaults and the hook calls: an unknown one is "type not found".</summary>
+    private static PbType HookedTypeArg(nint L, PbState st, int i, string fn)
+    {
+        if (lua_type(L, i) == LUA_TSTRING && st.FindType(L, i) is { } t) return t;
+        string name = ArgString(L, i, fn);
+        return st.Schema.Find(name) ?? throw new PbValueException($"type not found: '{name}'");
     }
 
     /// <summary>A data argument: a string, the unread part of a slice (also returned), or a buffer's bytes.</summary>
