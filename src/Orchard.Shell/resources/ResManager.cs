@@ -93,6 +93,9 @@ public sealed class ResManager : Manager
         UnloadBundleRef(key);
     }
 
+    /// <summary>The deepest chain of bundle dependencies that loads.</summary>
+    public const int MaxDependencyDepth = 64;
+
     private void LoadBundleRef(string bundleName)
     {
         if (assets.ContainsKey(bundleName))
@@ -101,16 +104,36 @@ public sealed class ResManager : Manager
             return;
         }
         var deps = manifest?.GetAllDependencies(bundleName) ?? Array.Empty<string>();
+        // A manifest from outside may chain dependencies without end: each level is a frame of this
+        // method, so the chain is bounded before the stack is.
+        if (_opening.Count >= MaxDependencyDepth)
+            throw new InvalidOperationException($"Cannot load bundle {bundleName}: its dependencies nest deeper than {MaxDependencyDepth} bundles.");
         _opening.Add(bundleName);
         var taken = new List<string>(deps.Length);
-        foreach (var dep in deps)
+        try
         {
-            if (_opening.Contains(dep)) continue; // a cycle in a foreign manifest must not recurse forever
-            LoadBundleRef(dep);
-            _dependentHolds[dep] = _dependentHolds.GetValueOrDefault(dep) + 1;
-            taken.Add(dep);
+            foreach (var dep in deps)
+            {
+                if (_opening.Contains(dep)) continue; // a cycle in a foreign manifest must not recurse forever
+                LoadBundleRef(dep);
+                _dependentHolds[dep] = _dependentHolds.GetValueOrDefault(dep) + 1;
+                taken.Add(dep);
+            }
         }
-        _opening.Remove(bundleName);
+        catch
+        {
+            // Nothing of a load that failed part-way stays held.
+            for (int i = taken.Count - 1; i >= 0; i--)
+            {
+                if (--_dependentHolds[taken[i]] == 0) _dependentHolds.Remove(taken[i]);
+                UnloadBundleRef(taken[i]);
+            }
+            throw;
+        }
+        finally
+        {
+            _opening.Remove(bundleName);
+        }
         _heldDependencies[bundleName] = taken.ToArray();
         assets[bundleName] = AssetsBundleEncoder.DecodeAssetBundle(RootDirectory, bundleName, true);
         refCount[bundleName] = 1;

@@ -127,6 +127,36 @@ public sealed class ResManagerBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_dependency_chain_deeper_than_the_bound_fails_cleanly_and_holds_nothing()
+    {
+        // A manifest from outside whose transitive lists name the next bundle first: each level recurses.
+        const int length = 200;
+        string Name(int i) => $"c{i:D3}.ass";
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(length + 1);
+            for (int i = 0; i < length; i++)
+            {
+                w.Write(Name(i));
+                w.Write(1); w.Write(Name(i + 1));
+                w.Write(1); w.Write(Name(i + 1));
+            }
+            w.Write("free.ass"); w.Write(0); w.Write(0);
+        }
+        Put("res", (BundleManifest.AssetName, AssetKind.Manifest, ms.ToArray()));
+        for (int i = 0; i < length; i++) Put(Name(i), Template($"C{i:D3}"));
+        Put("free.ass", Template("Free"));
+        Res.Initialize();
+
+        var ex = Assert.Throws<InvalidOperationException>(() => Res.LoadBundle("c000"));
+        Assert.Contains("nest deeper than 64", ex.Message);
+        Assert.Empty(Res.refCount);
+        Assert.NotNull(Res.LoadBundle("free"));
+        Assert.Equal(1, Res.refCount["free.ass"]);
+    }
+
+    [Fact]
     public void A_destroyed_cached_template_is_loaded_again_on_every_path_without_another_bundle_reference()
     {
         Put("lobby.ass", Template("Lobby"));
