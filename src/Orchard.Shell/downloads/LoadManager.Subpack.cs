@@ -104,12 +104,12 @@ public partial class LoadManager
     {
         if (NetworkReachability.Of(World).IsNotReachable)
         {
-            CallOnce(luafunc, 3, "5", "0", "0");
+            CallOnce(luafunc, LoadReport.Failed(LoadFailure.Transfer));
             return;
         }
         if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal))
         {
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         if (!isInner)
@@ -125,7 +125,7 @@ public partial class LoadManager
         if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("LoadSubpack: refused, the address does not end in a pack archive name: " + uri);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         StartTask(uri, InEngineSubpack(uri, uriname, pack, luafunc));
@@ -145,35 +145,36 @@ public partial class LoadManager
         bool counted = false, finished = false;
         WebRequest? request = null;
         string? staged = null;
-        void Finish(int status, string? message)
+        void Finish(LoadReport report)
         {
             if (finished) return;
             finished = true;
-            CallOnce(luafunc, status, message);
+            CallOnce(luafunc, report);
         }
         try
         {
             while (_taskCount >= MAX_TASK_COUNT)
             {
-                CallScript(luafunc, new object?[] { 5, 0, "0", "0" });
+                CallScript(luafunc, LoadReport.Waiting());
                 yield return new WaitSeconds(0.5f);
             }
             _taskCount++;
             counted = true;
             request = WebRequest.Get(uri);
+            request.IdleTimeout = TransferIdleSeconds;
             var receiving = Receive(request, luafunc);
             while (receiving.MoveNext()) yield return receiving.Current;
-            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
+            if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
 
             byte[] bytes = request.GetData();
             string expected = uriname.Split('.')[^1];
             string actual = XUtils.MD5file(bytes);
-            CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });
-            if (expected != actual) { Finish(3, "1"); yield break; }
+            CallScript(luafunc, LoadReport.Received(bytes.Length));
+            if (expected != actual) { Finish(LoadReport.FinishedFailed(LoadFailure.Digest)); yield break; }
 
             // The verified bytes are staged under the download root, then installed by a worker.
             staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, pack), uriname + ".inengine");
-            if (!TryWrite(staged, bytes)) { Finish(3, "2"); yield break; }
+            if (!TryWrite(staged, bytes)) { Finish(LoadReport.FinishedFailed(LoadFailure.Extraction)); yield break; }
             int outcome = 0;
             string archive = staged, writable = _writableRoot, download = _downloadRoot;
             var log = World.Logger;
@@ -188,9 +189,9 @@ public partial class LoadManager
             if (outcome == 1)
             {
                 AddManifest(DownloadNames.Under(_writableRoot, uriname));
-                Finish(2, null);
+                Finish(LoadReport.Finished());
             }
-            else Finish(3, "2");
+            else Finish(LoadReport.FinishedFailed(LoadFailure.Extraction));
         }
         finally
         {
@@ -207,12 +208,12 @@ public partial class LoadManager
     private IEnumerator Receive(WebRequest request, LuaFunction? luafunc)
     {
         request.SendThrough(World);
-        CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
+        CallScript(luafunc, LoadReport.Sent());
         while (!request.IsDone)
         {
             yield return new WaitSeconds(0.25f);
             if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
-                CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
+                CallScript(luafunc, LoadReport.Received(request.DownloadedBytes));
             else { yield return null; break; }
         }
         while (!request.IsDone) yield return null;

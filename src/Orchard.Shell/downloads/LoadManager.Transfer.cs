@@ -9,8 +9,11 @@ namespace Framework;
 
 public partial class LoadManager
 {
-    private static readonly HttpClient s_headClient = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
-    { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>
+    /// Seconds of the frame clock a transfer may go without an answer or a byte before it fails
+    /// (the partial file stays for the next attempt); 0 waits without limit.
+    /// </summary>
+    [LuaHide] public float TransferIdleSeconds = 30f;
 
     /// <summary>
     /// Registers a background transfer of <paramref name="uri"/> reporting to <paramref name="luafunc"/>;
@@ -31,7 +34,7 @@ public partial class LoadManager
         if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("AddHttpWebLoadTask: refused, the address does not end in a pack archive name: " + uri);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         NetDownLoad task;
@@ -43,7 +46,7 @@ public partial class LoadManager
         catch (Exception ex)
         {
             Log.Error("AddHttpWebLoadTask: " + uri + ": " + ex.Message);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         lock (locker)
@@ -87,12 +90,21 @@ public partial class LoadManager
         StartJob(task);
     }
 
-    /// <summary>The content length the server gives for <paramref name="url"/> in answer to a HEAD; -1 without one.</summary>
+    /// <summary>
+    /// The content length the server gives for <paramref name="url"/> in answer to a HEAD; -1
+    /// without one. It blocks, so it is for background work only: its time limit counts on the
+    /// frame clock, which a waiting main thread would stop.
+    /// </summary>
     [LuaHide] public long GetLength(string url)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Head, url);
-        using var response = s_headClient.Send(request);
-        return response.Content.Headers.ContentLength ?? -1;
+        var world = World;
+        if (Environment.CurrentManagedThreadId == world.ThreadId)
+            throw new InvalidOperationException("GetLength waits for the server; call it from background work, not the main thread.");
+        var head = WebRequest.Head(url);
+        head.IdleTimeout = TransferIdleSeconds;
+        head.SendInline(world).GetAwaiter().GetResult();
+        if (head.Result != WebRequestResult.Success) throw new HttpRequestException("HEAD " + url + ": " + head.Error);
+        return head.ContentLength;
     }
 
     private void StartJob(NetDownLoad task)
@@ -102,17 +114,17 @@ public partial class LoadManager
     }
 
     // Queues a report of a registered task; a progress report replaces the task's undelivered one.
-    private void SetAct(NetDownLoad task, object?[]? values, bool progress = false, Action? always = null, bool removes = false)
+    private void SetAct(NetDownLoad task, LoadReport? report, bool progress = false, Action? always = null, bool removes = false)
     {
         lock (locker)
         {
             if (always is null && !removes && !IsRegistered(task)) return;
             if (progress && task.PendingProgress is { } waiting)
             {
-                waiting.Values = values;
+                waiting.Value = report;
                 return;
             }
-            var r = new Report { Task = task, Values = values, Always = always, Removes = removes };
+            var r = new Report { Task = task, Value = report, Always = always, Removes = removes };
             actList.Enqueue(r);
             if (progress) task.PendingProgress = r;
         }
@@ -120,7 +132,6 @@ public partial class LoadManager
 
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static double Fraction(long have, long total) => total > 0 ? Math.Min(1.0, (double)have / total) : 0.0;
 
     private sealed class RangeMismatch : Exception
     {
@@ -138,15 +149,16 @@ public partial class LoadManager
             catch (Exception ex)
             {
                 log.Write(LogType.Error, "Subpack download cannot open its partial file " + t.tempPath + ": " + ex.Message);
-                SetAct(t, new object?[] { 3, "5", "0", "0" });
+                SetAct(t, LoadReport.Failed(LoadFailure.Transfer));
                 return;
             }
-            SetAct(t, new object?[] { 5, "0", "0", "0" });
+            SetAct(t, LoadReport.Started());
 
             long have = file.Length;
             var head = WebRequest.Head(t.uri);
+            head.IdleTimeout = TransferIdleSeconds;
             t.Request = head;
-            await head.SendInline().ConfigureAwait(false);
+            await head.SendInline(world).ConfigureAwait(false);
             if (head.Result != WebRequestResult.Success)
             {
                 log.Write(LogType.Warning, "Subpack download HEAD failed: " + t.uri + ": " + head.Error);
@@ -174,6 +186,7 @@ public partial class LoadManager
             if (have < total)
             {
                 var get = WebRequest.Get(t.uri);
+                get.IdleTimeout = TransferIdleSeconds;
                 get.SetRequestHeader("Range", RangeHeader(have));
                 bool checkedStart = false;
                 string? writeError = null;
@@ -201,31 +214,31 @@ public partial class LoadManager
                     catch (Exception ex) { writeError = ex.Message; throw; }
                     md5.AppendData(chunk, 0, n);
                     have += n;
-                    SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) }, progress: true);
+                    SetAct(t, LoadReport.Progress(have, total), progress: true);
                 };
                 t.Request = get;
                 // The report before the body stays whole; only the reports of written pieces replace each other.
-                SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
-                await get.SendInline().ConfigureAwait(false);
+                SetAct(t, LoadReport.Progress(have, total));
+                await get.SendInline(world).ConfigureAwait(false);
                 if (rangeError)
                 {
                     log.Write(LogType.Warning, "Subpack download got a wrong range, the partial file is dropped: " + t.uri + ": " + get.Error);
                     file.SetLength(0);
-                    SetAct(t, new object?[] { 3, "5", "0", "0" });
+                    SetAct(t, LoadReport.Failed(LoadFailure.Transfer));
                     return;
                 }
                 if (get.Result != WebRequestResult.Success)
                 {
                     log.Write(LogType.Warning, "Subpack download failed: " + t.uri + ": " + (writeError ?? get.Error));
                     try { file.Flush(true); } catch (IOException) { }
-                    SetAct(t, writeError is not null ? new object?[] { 3, "5", "0", "0" } : HttpFailure(get));
+                    SetAct(t, writeError is not null ? LoadReport.Failed(LoadFailure.Transfer) : HttpFailure(get));
                     return;
                 }
                 file.Flush(true);
             }
             else
             {
-                SetAct(t, new object?[] { 2, "1", Text(have), Text(total) });
+                SetAct(t, LoadReport.Done(have, total));
             }
             file.Dispose();
             file = null;
@@ -236,25 +249,25 @@ public partial class LoadManager
             {
                 log.Write(LogType.Warning, "Subpack download does not match its digest: " + t.uriname + " has " + actual);
                 File.Delete(t.tempPath);
-                SetAct(t, new object?[] { 3, "1", Text(have), Text(total) });
+                SetAct(t, LoadReport.Failed(LoadFailure.Digest, have, total));
                 return;
             }
             PackInstaller.PauseIfAsked("verified");
             if (!PackInstaller.Install(t.tempPath, t.uriname, t.dataPath, t.DownloadRoot, log))
             {
                 File.Delete(t.tempPath);
-                SetAct(t, new object?[] { 3, "2", Text(have), Text(total) });
+                SetAct(t, LoadReport.Failed(LoadFailure.Extraction, have, total));
                 return;
             }
             // The install drops the archive once committed; this covers nothing else.
             if (File.Exists(t.tempPath)) File.Delete(t.tempPath);
             long done = have;
-            SetAct(t, new object?[] { 2, "1", Text(done), Text(total) }, always: () => AddManifest(t.filename));
+            SetAct(t, LoadReport.Done(done, total), always: () => AddManifest(t.filename));
         }
         catch (Exception ex)
         {
             log.Write(LogType.Error, "Subpack download failed: " + t.uri + ": " + ex.Message);
-            SetAct(t, new object?[] { 3, "5", "0", "0" });
+            SetAct(t, LoadReport.Failed(LoadFailure.Transfer));
         }
         finally
         {
@@ -270,13 +283,13 @@ public partial class LoadManager
         }
     }
 
-    private static object?[] HttpFailure(WebRequest r)
+    private static LoadReport HttpFailure(WebRequest r)
     {
         long code = r.ResponseCode;
         string text = Text(code);
         return r.Result == WebRequestResult.ProtocolError || (code > 0 && (text[0] == '4' || text[0] == '5'))
-            ? new object?[] { 4, "0", "0", "0" }
-            : new object?[] { 3, "5", "0", "0" };
+            ? LoadReport.Missing()
+            : LoadReport.Failed(LoadFailure.Transfer);
     }
 
     /// <summary>The Range header asking for everything from byte <paramref name="have"/> (a 64-bit offset).</summary>

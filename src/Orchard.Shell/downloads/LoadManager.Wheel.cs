@@ -70,13 +70,13 @@ public partial class LoadManager
     /// </summary>
     public void LoadWheelConfig(string uri, LuaFunction? luafunc, bool isInner)
     {
-        if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, 3, "5", "0", "0"); return; }
-        if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, 3, "4"); return; }
+        if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, LoadReport.Failed(LoadFailure.Transfer)); return; }
+        if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp)); return; }
         if (_tasks.ContainsKey(uri)) { luafunc?.Release(); return; }
         if (!DownloadNames.TryPackFile(uri, out string name, out string pack))
         {
             Log.Error("LoadWheelConfig: refused, the address does not end in a wheel configuration name: " + uri);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         StartTask(uri, isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc));
@@ -86,28 +86,29 @@ public partial class LoadManager
     {
         bool finished = false;
         WebRequest? request = null;
-        void Finish(int status, string? message)
+        void Finish(LoadReport report)
         {
             if (finished) return;
             finished = true;
             _tasks.Remove(uri);
-            CallOnce(luafunc, status, message);
+            CallOnce(luafunc, report);
         }
         try
         {
             string dir = XUtils.GetResWheelConfigPath();
             string target = DownloadNames.Under(dir, name);
             request = WebRequest.Get(uri);
+            request.IdleTimeout = TransferIdleSeconds;
             var receiving = Receive(request, luafunc);
             while (receiving.MoveNext()) yield return receiving.Current;
-            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
+            if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             byte[] bytes = request.GetData();
-            CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });
+            CallScript(luafunc, LoadReport.Received(bytes.Length));
             string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, pack), name + ".part");
-            if (!TryWrite(staged, bytes) || !TryPlace(staged, target)) { Finish(3, "3"); yield break; }
+            if (!TryWrite(staged, bytes) || !TryPlace(staged, target)) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             TryRemoveEmpty(Path.GetDirectoryName(staged)!);
             AddWheelConfig(target);
-            Finish(2, null);
+            Finish(LoadReport.Finished());
         }
         finally
         {
@@ -121,19 +122,19 @@ public partial class LoadManager
         bool finished = false;
         WebRequest? request = null;
         FileStream? file = null;
-        void Finish(int status, string? message)
+        void Finish(LoadReport report)
         {
             if (finished) return;
             finished = true;
             request?.Abort();
             file?.Dispose();
             file = null;
-            CallOnce(luafunc, status, message);
+            CallOnce(luafunc, report);
             _tasks.Remove(uri);
         }
         try
         {
-            CallScript(luafunc, new object?[] { 5, 0, "0", "0" });
+            CallScript(luafunc, LoadReport.Waiting());
             string dir = XUtils.GetResWheelConfigPath();
             string target = DownloadNames.Under(dir, name);
             string folder = DownloadNames.Under(_downloadRoot, pack);
@@ -145,8 +146,8 @@ public partial class LoadManager
             while (!request.IsDone) yield return null;
             string code = Text(request.ResponseCode);
             if (request.ResponseCode > 0 && code[0] is '4' or '5' || request.Result == WebRequestResult.Success && request.ContentLength < 0)
-            { Finish(4, "0"); yield break; }
-            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
+            { Finish(LoadReport.FinishedMissing()); yield break; }
+            if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             long total = request.ContentLength;
             Log.Info("uri totalLength:" + total);
             request.Dispose();
@@ -158,19 +159,20 @@ public partial class LoadManager
                 // A partial longer than the server's file is not a prefix of it.
                 if (file.Length > total) file.SetLength(0);
             }
-            catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(3, "3"); yield break; }
+            catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             long have = file.Length;
             if (have < total)
             {
                 file.Position = have;
                 var chunks = new ConcurrentQueue<(byte[] Data, int Count)>();
                 request = WebRequest.Get(uri);
-                request.Timeout = 10;
+                // A long file may take longer than that; only a stall ends it.
+                request.IdleTimeout = 10;
                 request.SetRequestHeader("Range", "bytes=" + Text(have) + "-" + Text(total));
                 request.BodyReceiver = (chunk, n) => chunks.Enqueue((chunk[..n], n));
                 try { request.SendThrough(World); }
-                catch (Exception) { Finish(3, "2"); yield break; }
-                CallScript(luafunc, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
+                catch (Exception) { Finish(LoadReport.FinishedFailed(LoadFailure.Extraction)); yield break; }
+                CallScript(luafunc, LoadReport.Progress(have, total));
                 bool first = true, bad = false;
                 while (true)
                 {
@@ -188,25 +190,25 @@ public partial class LoadManager
                             while (chunks.TryDequeue(out var c)) { file.Write(c.Data, 0, c.Count); have += c.Count; }
                             file.Flush(true);
                         }
-                        catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(3, "3"); yield break; }
-                        CallScript(luafunc, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
+                        catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
+                        CallScript(luafunc, LoadReport.Progress(have, total));
                     }
                     if (done && chunks.IsEmpty) break;
                     yield return new WaitSeconds(0.2f);
                 }
-                if (bad) { file.SetLength(0); Finish(3, "3"); yield break; }
-                if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
+                if (bad) { file.SetLength(0); Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
+                if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             }
-            else CallScript(luafunc, new object?[] { 1, 1.0, Text(have), Text(total) });
+            else CallScript(luafunc, LoadReport.AlreadyWhole(have, total));
             long length = file.Length;
             file.Dispose();
             file = null;
             // Only a file of the server's length takes the place of the old one.
-            if (length != total) { Finish(3, "3"); yield break; }
-            if (!TryPlace(partial, target)) { Finish(3, "3"); yield break; }
+            if (length != total) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
+            if (!TryPlace(partial, target)) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             TryRemoveEmpty(folder);
             AddWheelConfig(target);
-            Finish(2, null);
+            Finish(LoadReport.Finished());
         }
         finally
         {
@@ -270,12 +272,12 @@ public partial class LoadManager
     /// </summary>
     public void LoadTexture(string uri, LuaFunction? luafunc)
     {
-        if (string.IsNullOrEmpty(uri)) { CallOnce(luafunc, 4); return; }
+        if (string.IsNullOrEmpty(uri)) { CallOnce(luafunc, LoadReport.Only(LoadStatus.Missing)); return; }
         string? name = DownloadNames.UriName(uri);
         if (name is null)
         {
             Log.Error("LoadTexture: refused, the address does not end in a file name: " + uri);
-            CallOnce(luafunc, 3);
+            CallOnce(luafunc, LoadReport.Only(LoadStatus.Failed));
             return;
         }
         string dir = XUtils.GetResTexturePath();
@@ -285,7 +287,7 @@ public partial class LoadManager
         string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, ".pictures"), name);
         // A plain GET; without any response there is no call, but the function is let go all the same.
         var request = WebRequest.Get(uri);
-        request.Timeout = PictureTimeoutSeconds;
+        request.IdleTimeout = PictureTimeoutSeconds;
         request.SendThrough(World, r =>
         {
             if (r.Result is WebRequestResult.ConnectionError or WebRequestResult.Aborted)
@@ -295,18 +297,18 @@ public partial class LoadManager
                 return;
             }
             byte[] body = r.GetData();
-            if (r.Result != WebRequestResult.Success || body.Length == 0) { CallOnce(luafunc, 3); return; }
+            if (r.Result != WebRequestResult.Success || body.Length == 0) { CallOnce(luafunc, LoadReport.Only(LoadStatus.Failed)); return; }
             string actual = XUtils.MD5file(body);
             string expected = name.Split('.')[0];
             if (actual != expected)
             {
                 Log.Warning("LoadTexture: " + uri + " does not match its MD5 (" + actual + "); not stored");
-                CallOnce(luafunc, 3);
+                CallOnce(luafunc, LoadReport.Only(LoadStatus.Failed));
                 return;
             }
             bool stored = TryWrite(staged, body) && TryPlace(staged, file);
             TryRemoveEmpty(Path.GetDirectoryName(staged)!);
-            CallOnce(luafunc, stored ? 2 : 3);
+            CallOnce(luafunc, LoadReport.Only(stored ? LoadStatus.Completed : LoadStatus.Failed));
         });
     }
 }

@@ -10,7 +10,7 @@ namespace Framework;
 public partial class LoadManager : Manager
 {
     // Components are added to objects, never made by scripts.
-    [LuaHide] public LoadManager() { }
+    [LuaHide] public LoadManager() => actList = new MainThreadQueue<Report>(locker);
 
     /// <summary>Waiting-list length from which starts are rate-limited, and the limit of parallel in-engine loads.</summary>
     [LuaHide] public int MAX_TASK_COUNT = 3;
@@ -18,7 +18,7 @@ public partial class LoadManager : Manager
     private readonly object locker = new();
     private readonly List<string> doTasks = new();
     private readonly Dictionary<string, NetDownLoad> netDownLoadTasks = new(StringComparer.Ordinal);
-    private readonly Queue<Report> actList = new();
+    private readonly MainThreadQueue<Report> actList;
     // Partial files a running job holds; a task for the same file waits until it is let go.
     private readonly HashSet<string> _busyPartials = new(StringComparer.Ordinal);
     private readonly List<NetDownLoad> _running = new();
@@ -32,7 +32,7 @@ public partial class LoadManager : Manager
     internal sealed class Report
     {
         public required NetDownLoad Task;
-        public object?[]? Values;
+        public LoadReport? Value;
         public Action? Always;
         public bool Removes;
     }
@@ -42,6 +42,8 @@ public partial class LoadManager : Manager
         base.Awake();
         _writableRoot = Path.Combine(Shell.PersistentDataPath, "Build", "");
         _downloadRoot = Path.Combine(Shell.PersistentDataPath, "Download", "");
+        // Transfers' time limits are counted by the frame; the workers that start them are not on it.
+        RequestDeadlines.Of(World);
         // A kill during an earlier install is mended before any script looks at the packs.
         try { PackInstaller.Recover(_writableRoot, _downloadRoot, World.Logger); }
         catch (Exception ex) { World.Logger.Write(LogType.Error, "Subpack recovery failed: " + ex.Message); }
@@ -82,9 +84,8 @@ public partial class LoadManager : Manager
         Report[] batch;
         lock (locker)
         {
-            if (actList.Count == 0) return;
-            batch = actList.ToArray();
-            actList.Clear();
+            batch = actList.TakeAll();
+            if (batch.Length == 0) return;
             foreach (var r in batch) if (ReferenceEquals(r.Task.PendingProgress, r)) r.Task.PendingProgress = null;
         }
         foreach (var r in batch)
@@ -93,7 +94,7 @@ public partial class LoadManager : Manager
             bool registered;
             lock (locker) registered = IsRegistered(r.Task);
             if (!registered) continue;
-            if (r.Values is { } values) CallScript(r.Task.luafunc, values);
+            if (r.Value is { } report) CallScript(r.Task.luafunc, report);
             if (r.Removes)
             {
                 lock (locker)
@@ -136,9 +137,11 @@ public partial class LoadManager : Manager
     // Holds locker.
     private bool IsRegistered(NetDownLoad t) => netDownLoadTasks.TryGetValue(t.uri, out var now) && ReferenceEquals(now, t);
 
-    internal static void CallScript(LuaFunction? f, object?[] v)
+    // The one place where a report becomes the values a script function is called with.
+    internal static void CallScript(LuaFunction? f, LoadReport report)
     {
         if (f is null || !f.IsAlive) return;
+        var v = report.ToScriptValues();
         switch (v.Length)
         {
             case 0: f.Call(); break;
@@ -149,10 +152,10 @@ public partial class LoadManager : Manager
         }
     }
 
-    /// <summary>Calls <paramref name="f"/> once with <paramref name="values"/> and lets it go.</summary>
-    internal static void CallOnce(LuaFunction? f, params object?[] values)
+    /// <summary>Calls <paramref name="f"/> once with <paramref name="report"/> and lets it go.</summary>
+    internal static void CallOnce(LuaFunction? f, LoadReport report)
     {
-        try { CallScript(f, values); }
+        try { CallScript(f, report); }
         finally { f?.Release(); }
     }
 
