@@ -81,7 +81,6 @@ public static class ScriptCommand
         if (fileSink is not null) { world.Logger.AddSink(fileSink); Log.Process.AddSink(fileSink); }
         var frameHost = new FrameHost(world);
         if (contentDir is not null) world.Application.PackagedDataPath = Path.GetFullPath(contentDir);
-        XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
         LuaException? escaped = null;
         // Errors of frame handlers and routines are logged where they happen; only the file's own is printed here.
         bool logged = false;
