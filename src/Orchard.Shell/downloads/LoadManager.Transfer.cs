@@ -110,11 +110,12 @@ public partial class LoadManager
     private void StartJob(NetDownLoad task)
     {
         var world = World;
-        _ = world.Scheduler.Run(() => RunJob(task, world));
+        var job = new TransferJob(this, task, world);
+        _ = world.Scheduler.Run(job.Run);
     }
 
     // Queues a report of a registered task; a progress report replaces the task's undelivered one.
-    private void SetAct(NetDownLoad task, LoadReport? report, bool progress = false, Action? always = null, bool removes = false)
+    internal void SetAct(NetDownLoad task, LoadReport? report, bool progress = false, Action? always = null, bool removes = false)
     {
         lock (locker)
         {
@@ -133,157 +134,18 @@ public partial class LoadManager
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
 
 
-    private sealed class RangeMismatch : Exception
+    // A job's last step on its own thread: its partial file is free for the next task of the same file.
+    internal void JobEnded(NetDownLoad t)
     {
-        public RangeMismatch(string message) : base(message) { }
+        lock (locker)
+        {
+            _busyPartials.Remove(t.tempPath);
+            _running.Remove(t);
+        }
+        SetAct(t, null, removes: true);
     }
 
-    private async Task RunJob(NetDownLoad t, World world)
-    {
-        var log = world.Logger;
-        FileStream? file = null;
-        try
-        {
-            // Another job of the pack may have removed the folder once it was empty.
-            try { Directory.CreateDirectory(t.tempFolder); file = new FileStream(t.tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16); }
-            catch (Exception ex)
-            {
-                log.Write(LogType.Error, "Subpack download cannot open its partial file " + t.tempPath + ": " + ex.Message);
-                SetAct(t, LoadReport.Failed(LoadFailure.Transfer));
-                return;
-            }
-            SetAct(t, LoadReport.Started());
-
-            long have = file.Length;
-            var head = WebRequest.Head(t.uri);
-            head.IdleTimeout = TransferIdleSeconds;
-            t.Request = head;
-            await head.SendInline(world).ConfigureAwait(false);
-            if (head.Result != WebRequestResult.Success)
-            {
-                log.Write(LogType.Warning, "Subpack download HEAD failed: " + t.uri + ": " + head.Error);
-                SetAct(t, HttpFailure(head));
-                return;
-            }
-            long total = head.ContentLength;
-            log.Write(LogType.Log, "uri totalLength:" + total + "   fileLength:" + have);
-
-            // The digest covers the kept prefix first, then each piece as it is written.
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            {
-                file.Position = 0;
-                byte[] block = new byte[1 << 16];
-                long left = have;
-                while (left > 0)
-                {
-                    int n = file.Read(block, 0, (int)Math.Min(block.Length, left));
-                    if (n <= 0) throw new IOException("The partial file shrank while it was read.");
-                    md5.AppendData(block, 0, n);
-                    left -= n;
-                }
-                file.Position = have;
-            }
-            if (have < total)
-            {
-                var get = WebRequest.Get(t.uri);
-                get.IdleTimeout = TransferIdleSeconds;
-                get.SetRequestHeader("Range", RangeHeader(have));
-                bool checkedStart = false;
-                string? writeError = null;
-                bool rangeError = false;
-                get.BodyReceiver = (chunk, n) =>
-                {
-                    if (!checkedStart)
-                    {
-                        checkedStart = true;
-                        if (get.ResponseCode == 200 && have > 0)
-                        {
-                            // The server ignored the range: the whole file comes again from byte 0.
-                            file.SetLength(0);
-                            file.Position = 0;
-                            md5.GetHashAndReset();
-                            have = 0;
-                        }
-                        else if (get.ResponseCode == 206 && RangeStart(get.GetResponseHeader("Content-Range")) != have)
-                        {
-                            rangeError = true;
-                            throw new RangeMismatch("The answer's Content-Range " + get.GetResponseHeader("Content-Range") + " does not start at " + have + ".");
-                        }
-                    }
-                    try { file.Write(chunk, 0, n); }
-                    catch (Exception ex) { writeError = ex.Message; throw; }
-                    md5.AppendData(chunk, 0, n);
-                    have += n;
-                    SetAct(t, LoadReport.Progress(have, total), progress: true);
-                };
-                t.Request = get;
-                // The report before the body stays whole; only the reports of written pieces replace each other.
-                SetAct(t, LoadReport.Progress(have, total));
-                await get.SendInline(world).ConfigureAwait(false);
-                if (rangeError)
-                {
-                    log.Write(LogType.Warning, "Subpack download got a wrong range, the partial file is dropped: " + t.uri + ": " + get.Error);
-                    file.SetLength(0);
-                    SetAct(t, LoadReport.Failed(LoadFailure.Transfer));
-                    return;
-                }
-                if (get.Result != WebRequestResult.Success)
-                {
-                    log.Write(LogType.Warning, "Subpack download failed: " + t.uri + ": " + (writeError ?? get.Error));
-                    try { file.Flush(true); } catch (IOException) { }
-                    SetAct(t, writeError is not null ? LoadReport.Failed(LoadFailure.Transfer) : HttpFailure(get));
-                    return;
-                }
-                file.Flush(true);
-            }
-            else
-            {
-                SetAct(t, LoadReport.Done(have, total));
-            }
-            file.Dispose();
-            file = null;
-
-            string expected = t.uriname.Split('.')[^1];
-            string actual = Convert.ToHexStringLower(md5.GetHashAndReset());
-            if (!string.Equals(expected, actual, StringComparison.Ordinal))
-            {
-                log.Write(LogType.Warning, "Subpack download does not match its digest: " + t.uriname + " has " + actual);
-                File.Delete(t.tempPath);
-                SetAct(t, LoadReport.Failed(LoadFailure.Digest, have, total));
-                return;
-            }
-            PackInstaller.PauseIfAsked("verified");
-            if (!PackInstaller.Install(t.tempPath, t.uriname, t.dataPath, t.DownloadRoot, log))
-            {
-                File.Delete(t.tempPath);
-                SetAct(t, LoadReport.Failed(LoadFailure.Extraction, have, total));
-                return;
-            }
-            // The install drops the archive once committed; this covers nothing else.
-            if (File.Exists(t.tempPath)) File.Delete(t.tempPath);
-            long done = have;
-            SetAct(t, LoadReport.Done(done, total), always: () => AddManifest(t.filename));
-        }
-        catch (Exception ex)
-        {
-            log.Write(LogType.Error, "Subpack download failed: " + t.uri + ": " + ex.Message);
-            SetAct(t, LoadReport.Failed(LoadFailure.Transfer));
-        }
-        finally
-        {
-            file?.Dispose();
-            t.Request = null;
-            TryRemoveEmpty(t.tempFolder);
-            lock (locker)
-            {
-                _busyPartials.Remove(t.tempPath);
-                _running.Remove(t);
-            }
-            SetAct(t, null, removes: true);
-        }
-    }
-
-    private static LoadReport HttpFailure(WebRequest r)
+    internal static LoadReport HttpFailure(WebRequest r)
     {
         long code = r.ResponseCode;
         string text = Text(code);
@@ -307,7 +169,7 @@ public partial class LoadManager
     }
 
     // A job deletes the pack's folder only when nothing else (another version's partial) is in it.
-    private static void TryRemoveEmpty(string folder)
+    internal static void TryRemoveEmpty(string folder)
     {
         try
         {

@@ -79,147 +79,12 @@ public partial class LoadManager
             CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
-        StartTask(uri, isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc));
-    }
-
-    private IEnumerator WheelInMemory(string uri, string name, string pack, LuaFunction? luafunc)
-    {
-        bool finished = false;
-        WebRequest? request = null;
-        void Finish(LoadReport report)
-        {
-            if (finished) return;
-            finished = true;
-            _tasks.Remove(uri);
-            CallOnce(luafunc, report);
-        }
-        try
-        {
-            string dir = XUtils.GetResWheelConfigPath();
-            string target = DownloadNames.Under(dir, name);
-            request = WebRequest.Get(uri);
-            request.IdleTimeout = TransferIdleSeconds;
-            var receiving = Receive(request, luafunc);
-            while (receiving.MoveNext()) yield return receiving.Current;
-            if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            byte[] bytes = request.GetData();
-            CallScript(luafunc, LoadReport.Received(bytes.Length));
-            string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, pack), name + ".part");
-            if (!TryWrite(staged, bytes) || !TryPlace(staged, target)) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            TryRemoveEmpty(Path.GetDirectoryName(staged)!);
-            AddWheelConfig(target);
-            Finish(LoadReport.Finished());
-        }
-        finally
-        {
-            request?.Dispose();
-            if (!finished) { finished = true; _tasks.Remove(uri); luafunc?.Release(); }
-        }
-    }
-
-    private IEnumerator WheelResumable(string uri, string name, string pack, LuaFunction? luafunc)
-    {
-        bool finished = false;
-        WebRequest? request = null;
-        FileStream? file = null;
-        void Finish(LoadReport report)
-        {
-            if (finished) return;
-            finished = true;
-            request?.Abort();
-            file?.Dispose();
-            file = null;
-            CallOnce(luafunc, report);
-            _tasks.Remove(uri);
-        }
-        try
-        {
-            CallScript(luafunc, LoadReport.Waiting());
-            string dir = XUtils.GetResWheelConfigPath();
-            string target = DownloadNames.Under(dir, name);
-            string folder = DownloadNames.Under(_downloadRoot, pack);
-            string partial = DownloadNames.Under(folder, name);
-
-            request = WebRequest.Head(uri);
-            request.Timeout = 10;
-            request.SendThrough(World);
-            while (!request.IsDone) yield return null;
-            string code = Text(request.ResponseCode);
-            if (request.ResponseCode > 0 && code[0] is '4' or '5' || request.Result == WebRequestResult.Success && request.ContentLength < 0)
-            { Finish(LoadReport.FinishedMissing()); yield break; }
-            if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            long total = request.ContentLength;
-            Log.Info("uri totalLength:" + total);
-            request.Dispose();
-
-            try
-            {
-                Directory.CreateDirectory(folder);
-                file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                // A partial longer than the server's file is not a prefix of it.
-                if (file.Length > total) file.SetLength(0);
-            }
-            catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            long have = file.Length;
-            if (have < total)
-            {
-                file.Position = have;
-                var chunks = new ConcurrentQueue<(byte[] Data, int Count)>();
-                request = WebRequest.Get(uri);
-                // A long file may take longer than that; only a stall ends it.
-                request.IdleTimeout = 10;
-                request.SetRequestHeader("Range", "bytes=" + Text(have) + "-" + Text(total));
-                request.BodyReceiver = (chunk, n) => chunks.Enqueue((chunk[..n], n));
-                try { request.SendThrough(World); }
-                catch (Exception) { Finish(LoadReport.FinishedFailed(LoadFailure.Extraction)); yield break; }
-                CallScript(luafunc, LoadReport.Progress(have, total));
-                bool first = true, bad = false;
-                while (true)
-                {
-                    bool done = request.IsDone;
-                    if (!chunks.IsEmpty)
-                    {
-                        if (first)
-                        {
-                            first = false;
-                            if (request.ResponseCode == 200 && have > 0) { file.SetLength(0); file.Position = 0; have = 0; }
-                            else if (request.ResponseCode == 206 && RangeStart(request.GetResponseHeader("Content-Range")) != have) { bad = true; break; }
-                        }
-                        try
-                        {
-                            while (chunks.TryDequeue(out var c)) { file.Write(c.Data, 0, c.Count); have += c.Count; }
-                            file.Flush(true);
-                        }
-                        catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-                        CallScript(luafunc, LoadReport.Progress(have, total));
-                    }
-                    if (done && chunks.IsEmpty) break;
-                    yield return new WaitSeconds(0.2f);
-                }
-                if (bad) { file.SetLength(0); Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-                if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            }
-            else CallScript(luafunc, LoadReport.AlreadyWhole(have, total));
-            long length = file.Length;
-            file.Dispose();
-            file = null;
-            // Only a file of the server's length takes the place of the old one.
-            if (length != total) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            if (!TryPlace(partial, target)) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
-            TryRemoveEmpty(folder);
-            AddWheelConfig(target);
-            Finish(LoadReport.Finished());
-        }
-        finally
-        {
-            request?.Dispose();
-            file?.Dispose();
-            if (!finished) { finished = true; _tasks.Remove(uri); luafunc?.Release(); }
-        }
+        var job = new WheelJob(this, uri, name, pack, luafunc);
+        StartTask(uri, isInner ? job.InMemory() : job.Resumable());
     }
 
     // Renames a finished file into place (its folder made first); the old file is replaced whole.
-    private static bool TryPlace(string from, string to)
+    internal static bool TryPlace(string from, string to)
     {
         try
         {
@@ -235,8 +100,6 @@ public partial class LoadManager
     }
 
     // ---- pictures ----
-
-    private const int PictureTimeoutSeconds = 10;
 
     /// <summary>
     /// Whether the picture file <paramref name="filename"/> exists and may be used. With
@@ -284,31 +147,6 @@ public partial class LoadManager
         Directory.CreateDirectory(dir);
         string file = DownloadNames.Under(dir, name);
         if (HasTexture(name, file, true, false)) { luafunc?.Release(); return; }
-        string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, ".pictures"), name);
-        // A plain GET; without any response there is no call, but the function is let go all the same.
-        var request = WebRequest.Get(uri);
-        request.IdleTimeout = PictureTimeoutSeconds;
-        request.SendThrough(World, r =>
-        {
-            if (r.Result is WebRequestResult.ConnectionError or WebRequestResult.Aborted)
-            {
-                Log.Warning("LoadTexture: no response from " + uri + ": " + r.Error);
-                luafunc?.Release();
-                return;
-            }
-            byte[] body = r.GetData();
-            if (r.Result != WebRequestResult.Success || body.Length == 0) { CallOnce(luafunc, LoadReport.Only(LoadStatus.Failed)); return; }
-            string actual = XUtils.MD5file(body);
-            string expected = name.Split('.')[0];
-            if (actual != expected)
-            {
-                Log.Warning("LoadTexture: " + uri + " does not match its MD5 (" + actual + "); not stored");
-                CallOnce(luafunc, LoadReport.Only(LoadStatus.Failed));
-                return;
-            }
-            bool stored = TryWrite(staged, body) && TryPlace(staged, file);
-            TryRemoveEmpty(Path.GetDirectoryName(staged)!);
-            CallOnce(luafunc, LoadReport.Only(stored ? LoadStatus.Completed : LoadStatus.Failed));
-        });
+        new PictureJob(this, uri, name, file, luafunc).Start();
     }
 }

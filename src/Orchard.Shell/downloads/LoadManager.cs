@@ -28,13 +28,19 @@ public partial class LoadManager : Manager
     private string _writableRoot = "";
     private string _downloadRoot = "";
 
-    /// <summary>One queued report: an optional main-thread step that always runs, then the script call while the task is registered.</summary>
+    /// <summary>
+    /// One queued report. Of a background task: an optional main-thread step that always runs,
+    /// then the script call while the task is registered. Of a main-thread job: the call to its
+    /// function, which the final report lets go.
+    /// </summary>
     internal sealed class Report
     {
-        public required NetDownLoad Task;
+        public NetDownLoad? Task;
+        public LuaFunction? Function;
         public LoadReport? Value;
         public Action? Always;
         public bool Removes;
+        public bool Final;
     }
 
     protected override void Awake()
@@ -59,7 +65,7 @@ public partial class LoadManager : Manager
             foreach (var t in netDownLoadTasks.Values) t.ReleaseFunction();
             netDownLoadTasks.Clear();
             doTasks.Clear();
-            actList.Clear();
+            actList.Clear(r => { if (r.Final) r.Function?.Release(); });
         }
         base.OnDestroy();
     }
@@ -79,6 +85,13 @@ public partial class LoadManager : Manager
         StartWaiting(World.Time.DeltaTime);
     }
 
+    // Reports that main-thread jobs queued during this frame's routines reach the scripts in the same frame.
+    protected override void LateUpdate() => DeliverReports();
+
+    /// <summary>Queues a report of a main-thread job (see <see cref="LoadJob"/>); delivered in order with all others.</summary>
+    internal void Post(LuaFunction? function, LoadReport? report, bool final) =>
+        actList.Enqueue(new Report { Function = function, Value = report, Final = final });
+
     private void DeliverReports()
     {
         Report[] batch;
@@ -86,25 +99,37 @@ public partial class LoadManager : Manager
         {
             batch = actList.TakeAll();
             if (batch.Length == 0) return;
-            foreach (var r in batch) if (ReferenceEquals(r.Task.PendingProgress, r)) r.Task.PendingProgress = null;
+            foreach (var r in batch) if (r.Task is { } t && ReferenceEquals(t.PendingProgress, r)) t.PendingProgress = null;
         }
         foreach (var r in batch)
         {
-            r.Always?.Invoke();
-            bool registered;
-            lock (locker) registered = IsRegistered(r.Task);
-            if (!registered) continue;
-            if (r.Value is { } report) CallScript(r.Task.luafunc, report);
-            if (r.Removes)
+            try { Deliver(r); }
+            catch (LuaException ex) { World.Logger.Exception(ex); }
+        }
+    }
+
+    private void Deliver(Report r)
+    {
+        if (r.Task is null)
+        {
+            try { if (r.Value is { } value) CallScript(r.Function, value); }
+            finally { if (r.Final) r.Function?.Release(); }
+            return;
+        }
+        r.Always?.Invoke();
+        bool registered;
+        lock (locker) registered = IsRegistered(r.Task);
+        if (!registered) return;
+        if (r.Value is { } report) CallScript(r.Task.luafunc, report);
+        if (r.Removes)
+        {
+            lock (locker)
             {
-                lock (locker)
-                {
-                    if (!IsRegistered(r.Task)) continue;
-                    netDownLoadTasks.Remove(r.Task.uri);
-                    doTasks.Remove(r.Task.uri);
-                }
-                r.Task.ReleaseFunction();
+                if (!IsRegistered(r.Task)) return;
+                netDownLoadTasks.Remove(r.Task.uri);
+                doTasks.Remove(r.Task.uri);
             }
+            r.Task.ReleaseFunction();
         }
     }
 
