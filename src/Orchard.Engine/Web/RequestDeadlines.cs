@@ -38,12 +38,43 @@ public sealed class RequestDeadlines : IFrameSystem
     /// </summary>
     public Deadline Add(TimeSpan timeout, bool idle = false)
     {
-        var d = new Deadline(timeout.TotalSeconds, idle, Now);
+        var d = new Deadline(this, timeout.TotalSeconds, idle, Now);
         lock (_lock) _pending.Add(d);
         return d;
     }
 
     private double Now => _world.Time.RealtimeAsDouble;
+
+    private readonly object _touchGate = new();
+    private long _touches;
+
+    /// <summary>Signs of life the idle deadlines of this world have seen so far.</summary>
+    public long Touches => Interlocked.Read(ref _touches);
+
+    /// <summary>
+    /// Blocks until the idle deadlines have seen at least <paramref name="count"/> signs of life, or
+    /// <paramref name="bound"/> passes (false): lets a test start the clock only once the bytes it
+    /// waits for have arrived, instead of racing the network.
+    /// </summary>
+    public bool WaitForTouches(long count, TimeSpan bound)
+    {
+        var end = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        lock (_touchGate)
+        {
+            while (Touches < count)
+            {
+                long left = end - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_touchGate, TimeSpan.FromMilliseconds(left))) return Touches >= count;
+            }
+            return true;
+        }
+    }
+
+    private void Touched()
+    {
+        Interlocked.Increment(ref _touches);
+        lock (_touchGate) Monitor.PulseAll(_touchGate);
+    }
 
     public void Step(World world)
     {
@@ -67,6 +98,7 @@ public sealed class RequestDeadlines : IFrameSystem
     public sealed class Deadline : IDisposable
     {
         private readonly CancellationTokenSource _cancel = new();
+        private readonly RequestDeadlines _owner;
         private readonly double _seconds;
         private readonly bool _idle;
         private double _from;
@@ -74,8 +106,9 @@ public sealed class RequestDeadlines : IFrameSystem
         private volatile bool _finished;
         private volatile bool _expired;
 
-        internal Deadline(double seconds, bool idle, double now)
+        internal Deadline(RequestDeadlines owner, double seconds, bool idle, double now)
         {
+            _owner = owner;
             _seconds = seconds;
             _idle = idle;
             _from = now;
@@ -90,7 +123,11 @@ public sealed class RequestDeadlines : IFrameSystem
         public void Finish() => _finished = true;
 
         /// <summary>A sign of life (bytes arrived): an idle deadline counts its time from the next frame that sees it.</summary>
-        public void Touch() => Interlocked.Increment(ref _touches);
+        public void Touch()
+        {
+            Interlocked.Increment(ref _touches);
+            _owner.Touched();
+        }
 
         // Main thread, under the registry's lock.
         internal void Check(double now)
