@@ -1,5 +1,6 @@
 // A content pack loaded by an in-engine request on the main thread: it waits for a free place
-// among the parallel loads, receives the archive, checks its digest, and has a worker install it.
+// among the parallel loads, streams the archive to a file under the download root, checks its
+// digest, and has a worker install it.
 using System.Collections;
 using Extension;
 using Orchard.Engine;
@@ -24,21 +25,24 @@ internal sealed class PackJob(LoadManager m, string uri, string uriname, string 
             }
             Manager.InEngineLoads++;
             counted = true;
+            // The body goes straight to a file under the download root, never whole into memory.
+            staged = DownloadNames.Under(DownloadNames.Under(Manager.DownloadRoot, pack), uriname + ".inengine");
+            try { Directory.CreateDirectory(Path.GetDirectoryName(staged)!); }
+            catch (Exception ex) { Log.Error("LoadSubpack: " + staged + ": " + ex.Message); Finish(LoadReport.FinishedFailed(LoadFailure.Extraction)); yield break; }
             request = WebRequest.Get(Uri);
             request.IdleTimeout = Manager.TransferIdleSeconds;
+            request.DownloadPath = staged;
             var receiving = ReceiveBody(request);
             while (receiving.MoveNext()) yield return receiving.Current;
             if (request.Result != WebRequestResult.Success) { Finish(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
 
-            byte[] bytes = request.GetData();
+            long length = request.DownloadedBytes;
             string expected = uriname.Split('.')[^1];
-            string actual = XUtils.MD5file(bytes);
-            Report(LoadReport.Received(bytes.Length));
+            string actual = XUtils.MD5file(staged);
+            Report(LoadReport.Received(length));
             if (expected != actual) { Finish(LoadReport.FinishedFailed(LoadFailure.Digest)); yield break; }
 
-            // The verified bytes are staged under the download root, then installed by a worker.
-            staged = DownloadNames.Under(DownloadNames.Under(Manager.DownloadRoot, pack), uriname + ".inengine");
-            if (!LoadManager.TryWrite(staged, bytes)) { Finish(LoadReport.FinishedFailed(LoadFailure.Extraction)); yield break; }
+            // The verified archive is installed by a worker.
             int outcome = 0;
             string archive = staged, writable = Manager.WritableRoot, download = Manager.DownloadRoot;
             var log = World.Logger;
