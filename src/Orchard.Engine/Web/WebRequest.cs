@@ -244,11 +244,6 @@ public sealed class WebRequest : IDisposable
                 ? "Request timeout: nothing received for " + Seconds(IdleTimeout) + " s"
                 : "Request timeout after " + Seconds(Timeout) + " s";
         }
-        catch (BodyTooLarge ex)
-        {
-            result = WebRequestResult.DataProcessingError;
-            error = ex.Message;
-        }
         catch (HttpRequestException ex)
         {
             result = WebRequestResult.ConnectionError;

@@ -1,7 +1,6 @@
 // Background pack transfers: registration, the job that resumes a partial file with a range
 // request while hashing what it writes, verification, installation, and the queued reports.
 using System.Globalization;
-using System.Security.Cryptography;
 using Orchard.Engine;
 using Orchard.Lua;
 

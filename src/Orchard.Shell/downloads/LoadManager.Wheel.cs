@@ -1,7 +1,5 @@
 // Wheel configuration files and downloaded pictures: single files fetched by the main thread,
 // written under the download root and renamed into place, never truncated where they are read.
-using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using Extension;
 using Orchard.Engine;

@@ -105,14 +105,6 @@ internal readonly struct LoadReport
         _ => new object?[] { (int)Status, _a, _b, _c },
     };
 
-    public override string ToString() => "(" + string.Join(", ", ToScriptValues().Select(v => v switch
-    {
-        null => "nil",
-        string s => "\"" + s + "\"",
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => v.ToString(),
-    })) + ")";
-
     private static string Reason(LoadFailure why) => ((int)why).ToString(CultureInfo.InvariantCulture);
 
     internal static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
