@@ -16,6 +16,7 @@ internal sealed class PictureJob(LoadManager m, string uri, string name, string 
         string staged = DownloadNames.Under(DownloadNames.Under(Manager.DownloadRoot, ".pictures"), name);
         var request = WebRequest.Get(Uri);
         request.IdleTimeout = IdleSeconds;
+        request.MaxBodyBytes = ShellContext.Of(World).Settings.MaxBodyBytes;
         request.SendThrough(World, r =>
         {
             // Without any response there is no call, but the function is let go all the same.

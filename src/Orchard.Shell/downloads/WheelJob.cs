@@ -25,6 +25,7 @@ internal sealed class WheelJob(LoadManager m, string uri, string name, string pa
             string target = DownloadNames.Under(dir, name);
             request = WebRequest.Get(Uri);
             request.IdleTimeout = Manager.TransferIdleSeconds;
+            request.MaxBodyBytes = ShellContext.Of(World).Settings.MaxBodyBytes;
             var receiving = ReceiveBody(request);
             while (receiving.MoveNext()) yield return receiving.Current;
             if (request.Result != WebRequestResult.Success) { End(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }

@@ -63,7 +63,7 @@ public static class XNetwork
             world.Dispatcher.Post(() => { LuaFunction.Release(func); noResponse?.Invoke(); });
             return;
         }
-        var request = new WebRequest(url) { Timeout = NativeTimeoutSeconds };
+        var request = new WebRequest(url) { Timeout = NativeTimeoutSeconds, MaxBodyBytes = BuildSettings.Current.MaxBodyBytes };
         request.SendThrough(world, r =>
         {
             if (r.ResponseCode == 0)
@@ -83,11 +83,11 @@ public static class XNetwork
 
     // The callback is called once and then released; a request refused before it was sent
     // releases it at once.
-    internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout, long? maxBodyBytes = null)
     {
         ArgumentNullException.ThrowIfNull(func);
         bool handedOver = false;
-        try { handedOver = Send(url, form, header, func, isGet, timeout); }
+        try { handedOver = Send(url, form, header, func, isGet, timeout, maxBodyBytes ?? BuildSettings.Current.MaxBodyBytes); }
         finally { if (!handedOver) LuaFunction.Release(func); }
     }
 
@@ -97,7 +97,7 @@ public static class XNetwork
         finally { LuaFunction.Release(func); }
     }
 
-    private static bool Send(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    private static bool Send(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout, long maxBodyBytes)
     {
         if (header is not null && header.Length % 2 != 0)
             throw new ArgumentException("The header array holds name and value pairs; its length must be even.", nameof(header));
@@ -109,7 +109,7 @@ public static class XNetwork
             world.Dispatcher.Post(() => CallOnce(func, false, NotFound));
             return true;
         }
-        var request = new WebRequest(url, isGet ? "GET" : "POST") { Form = form, Timeout = timeout.TotalSeconds };
+        var request = new WebRequest(url, isGet ? "GET" : "POST") { Form = form, Timeout = timeout.TotalSeconds, MaxBodyBytes = maxBodyBytes };
         if (header is not null)
         {
             for (int i = 0; i < header.Length; i += 2)
