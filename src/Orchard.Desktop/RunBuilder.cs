@@ -158,7 +158,6 @@ public static class RunBuilder
         // The first scene's template names toolkit and shell components.
         ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
-        XUtils.SetFallbackRoots(world.Application.PersistentDataPath, world.Application.PackagedDataPath);
         if (options.Network is { } network) NetworkReachability.Of(world).NetworkType = network;
         var activity = new DesktopActivity(world, options.DeepLink,
             Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));

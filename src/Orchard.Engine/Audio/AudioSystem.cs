@@ -17,7 +17,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     private AudioSystem(World world)
     {
         _world = world;
-        world.AddSystem(FramePhase.Input, this);
+        world.AddSystem(FrameSlot.Audio, this);
         world.Application.PauseChanged += OnApplicationPause;
     }
 

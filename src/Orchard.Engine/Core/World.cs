@@ -3,19 +3,6 @@ using System.Collections;
 
 namespace Orchard.Engine;
 
-/// <summary>Points in the frame at which registered systems run.</summary>
-public enum FramePhase
-{
-    /// <summary>After input, before fixed steps.</summary>
-    Input,
-    /// <summary>Once per fixed step, after the behaviours' fixed update.</summary>
-    FixedStep,
-    /// <summary>After routines and delayed calls: the tween engine.</summary>
-    Tweens,
-    /// <summary>After late update: cameras build their draw lists and the host submits them.</summary>
-    Render,
-}
-
 /// <summary>
 /// The host's side of drawing: <see cref="Submit"/> hands the frame's draw lists to the GPU as the
 /// last part of the render step; <see cref="EndOfFrame"/> runs after the end-of-frame routines, so
@@ -37,15 +24,13 @@ public interface IFrameSystem
 /// One running game: scenes and objects, time, input, screen, application and preferences, and
 /// the frame loop. A world belongs to the thread that created it; it is also that thread's
 /// <see cref="Current"/> world, which parameterless object constructors use.
-/// Frame order: input, fixed steps, update, routines and delayed calls, tweens, late update,
-/// render (draw lists, then the presenter's submission), end of frame (routines, then the
-/// presenter's screenshot and swap), deferred destruction.
+/// The frame runs the slots of <see cref="FrameOrder.Table"/> in order.
 /// </summary>
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
 
-    private readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[4];
+    private readonly List<IFrameSystem>[] _systems = new List<IFrameSystem>[Enum.GetValues<FrameSlot>().Length];
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<Camera> _cameras = new();
     private bool _camerasSorted = true;
@@ -141,11 +126,28 @@ public sealed class World : IDisposable
             throw new InvalidOperationException("Scene objects may only be changed on the main thread; post the work through the dispatcher.");
     }
 
-    public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
-
-    private void RunSystems(FramePhase phase)
+    /// <summary>
+    /// Registers <paramref name="system"/> to run at <paramref name="slot"/> of every frame (a slot
+    /// that takes systems; see <see cref="FrameOrder.Table"/>). Systems of one slot run in the
+    /// order they were registered.
+    /// </summary>
+    public void AddSystem(FrameSlot slot, IFrameSystem system)
     {
-        var list = _systems[(int)phase];
+        ArgumentNullException.ThrowIfNull(system);
+        if (!FrameOrder.Of(slot).TakesSystems)
+            throw new ArgumentException($"The frame slot {slot} is the world's own work and takes no systems.", nameof(slot));
+        _systems[(int)slot].Add(system);
+    }
+
+    /// <summary>Registers a system under an older phase name (<see cref="FrameOrder.SlotOf"/>).</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system) => AddSystem(FrameOrder.SlotOf(phase), system);
+
+    /// <summary>The systems registered at <paramref name="slot"/>, in running order.</summary>
+    public IReadOnlyList<IFrameSystem> SystemsAt(FrameSlot slot) => _systems[(int)slot];
+
+    private void RunSystems(FrameSlot slot)
+    {
+        var list = _systems[(int)slot];
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i].Step(this); }
@@ -155,66 +157,81 @@ public sealed class World : IDisposable
 
     // ---- the frame ----
 
+    private static readonly FrameOrderRow[] s_rows = FrameOrder.Table.ToArray();
+
     /// <summary>Runs one frame in which <paramref name="realDeltaSeconds"/> of real time passed.</summary>
     public void Step(double realDeltaSeconds)
     {
         CheckThread();
         t_current = this;
         int fixedSteps = Time.BeginFrame(realDeltaSeconds);
-
-        // 1. input, and results handed over from other threads
-        Screen.ApplyOrientation();
-        Input.BeginFrame();
-        Logger.Pump();
-        Dispatcher.Drain();
-        RunSystems(FramePhase.Input);
-        Lifecycle.RunStarts();
-
-        // 2. fixed steps
-        for (int i = 0; i < fixedSteps; i++)
+        var rows = s_rows;
+        int i = 0;
+        while (i < rows.Length)
         {
-            Time.InFixedStep = true;
-            Lifecycle.RunFixedUpdate();
-            RunSystems(FramePhase.FixedStep);
-            Time.InFixedStep = false;
+            var step = rows[i].Step;
+            int end = i + 1;
+            while (end < rows.Length && rows[end].Step == step) end++;
+            if (step == FrameStep.FixedSteps)
+            {
+                for (int k = 0; k < fixedSteps; k++)
+                {
+                    Time.InFixedStep = true;
+                    for (int j = i; j < end; j++) RunSlot(rows[j].Slot);
+                    Time.InFixedStep = false;
+                }
+            }
+            else
+            {
+                for (int j = i; j < end; j++) RunSlot(rows[j].Slot);
+            }
+            i = end;
         }
+    }
 
-        // 3. update
-        Lifecycle.RunStarts();
-        Lifecycle.RunUpdate();
-
-        // 4. scene operations, routines, delayed calls
-        Scenes.Step();
-        Routines.Step();
-        Delayed.Step();
-
-        // 5. tweens
-        RunSystems(FramePhase.Tweens);
-
-        // 6. late update
-        Lifecycle.RunLateUpdate();
-
-        // 7. render: draw lists, then their submission
-        SortCameras();
-        RunSystems(FramePhase.Render);
-        Submit();
-
-        // 8. end of frame: what waits for the drawn frame
-        Routines.StepEndOfFrame();
-        FinishFrame();
-
-        // 9. deferred destruction
-        FlushDestroyed();
-        Lifecycle.Compact();
-        if (_preferences is { AutoSave: true }) SavePreferencesQuietly();
+    // The world's own work of a slot, then the systems registered there.
+    private void RunSlot(FrameSlot slot)
+    {
+        switch (slot)
+        {
+            case FrameSlot.FrameStart:
+                Screen.ApplyOrientation();
+                Input.BeginFrame();
+                Logger.Pump();
+                Dispatcher.Drain();
+                break;
+            case FrameSlot.Starts: Lifecycle.RunStarts(); break;
+            case FrameSlot.FixedBehaviours: Lifecycle.RunFixedUpdate(); break;
+            case FrameSlot.Behaviours:
+                Lifecycle.RunStarts();
+                Lifecycle.RunUpdate();
+                break;
+            case FrameSlot.Scenes: Scenes.Step(); break;
+            case FrameSlot.Routines:
+                Routines.Step();
+                Delayed.Step();
+                break;
+            case FrameSlot.LateBehaviours: Lifecycle.RunLateUpdate(); break;
+            case FrameSlot.DrawLists: SortCameras(); break;
+            case FrameSlot.Presentation: Submit(); break;
+            case FrameSlot.EndOfFrame:
+                Routines.StepEndOfFrame();
+                FinishFrame();
+                break;
+            case FrameSlot.Destruction:
+                FlushDestroyed();
+                Lifecycle.Compact();
+                if (_preferences is { AutoSave: true }) SavePreferencesQuietly();
+                break;
+        }
+        if (_systems[(int)slot].Count > 0) RunSystems(slot);
     }
 
     /// <summary>Draws again without advancing the game (a paused host keeps its window alive).</summary>
     public void RenderWithoutStep()
     {
-        SortCameras();
-        RunSystems(FramePhase.Render);
-        Submit();
+        foreach (var row in s_rows)
+            if (row.Step == FrameStep.Render) RunSlot(row.Slot);
         FinishFrame();
     }
 
@@ -249,8 +266,14 @@ public sealed class World : IDisposable
         _preferenceErrors?.Flush();
     }
 
+    /// <summary>Closes the bundles still open in this world and stops being the thread's current world.</summary>
     public void Dispose()
     {
+        foreach (var b in AssetBundle.GetAllLoaded(this))
+        {
+            try { b.Unload(false); }
+            catch (Exception ex) { Logger.Exception(ex); }
+        }
         if (t_current == this) t_current = null;
     }
 

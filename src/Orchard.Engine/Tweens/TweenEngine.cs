@@ -59,7 +59,7 @@ public sealed class TweenEngine : IFrameSystem
     {
         if (world.Services.TryGet<TweenEngine>(out var engine)) return engine;
         engine = world.Services.Add(new TweenEngine(world));
-        world.AddSystem(FramePhase.Tweens, engine);
+        world.AddSystem(FrameSlot.Tweens, engine);
         return engine;
     }
 

@@ -1,6 +1,8 @@
 // The engine's own web request: GET, HEAD and form POST over HTTP, or a read of a local file, run
 // in the background and polled from the main thread (IsDone, progress, bytes so far), with an
-// optional completion callback delivered through the main-thread dispatcher.
+// optional completion callback delivered through the main-thread dispatcher. It is the one way
+// out to HTTP: the shell's script requests and the downloads go through it too, on its one client
+// and with its time limits counted on the world's frame clock.
 using System.Net;
 
 namespace Orchard.Engine;
@@ -25,6 +27,7 @@ public enum WebRequestResult
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    // One client for every request of the process: it only pools connections and keeps no game state.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
@@ -65,8 +68,27 @@ public sealed class WebRequest : IDisposable
     /// <summary>Fields sent as the body of a POST or PUT, or in the query string of other methods.</summary>
     public WebForm? Form { get; set; }
 
-    /// <summary>Seconds before the request gives up with a connection error; 0 waits without limit.</summary>
-    public int Timeout { get; set; }
+    /// <summary>In-memory bodies stop with an error past this many bytes, unless a request sets its own limit.</summary>
+    public const long DefaultMaxBodyBytes = 64L << 20;
+
+    /// <summary>
+    /// Seconds of the world's frame clock before the request gives up with a connection error; 0
+    /// waits without limit. Limits count only for a request sent through a world.
+    /// </summary>
+    public double Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds of the frame clock the request may go without receiving anything (the answer's
+    /// head or a piece of its body) before it gives up with a connection error; 0 for no limit.
+    /// </summary>
+    public double IdleTimeout { get; set; }
+
+    /// <summary>
+    /// The largest body kept in memory; a longer one ends the request as
+    /// <see cref="WebRequestResult.DataProcessingError"/>. Bodies written to a file or a receiver
+    /// are not limited.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
     /// <summary>When set, the body is written to this file (created or truncated) instead of memory.</summary>
     public string? DownloadPath { get; set; }
@@ -152,9 +174,10 @@ public sealed class WebRequest : IDisposable
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
         var dispatcher = world?.Dispatcher;
         var scheduler = world?.Scheduler ?? ThreadPoolScheduler.Shared;
+        var limits = StartLimits(world);
         _ = scheduler.Run(async () =>
         {
-            await RunAsync().ConfigureAwait(false);
+            await RunAsync(limits).ConfigureAwait(false);
             if (completed is null) return;
             if (dispatcher is not null) dispatcher.Post(() => completed(this));
             else completed(this);
@@ -165,11 +188,21 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// Runs the request in the calling asynchronous flow, for background work that already runs
     /// on its world's scheduler (so it waits on no second queued item); ends when the request does.
+    /// Its time limits count on <paramref name="world"/>'s frame clock (the calling thread's world when null).
     /// </summary>
-    public Task SendInline()
+    public Task SendInline(World? world = null)
     {
         if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("A web request is sent only once.");
-        return RunAsync();
+        return RunAsync(StartLimits(world ?? World.CurrentOrNull));
+    }
+
+    private (RequestDeadlines.Deadline? Total, RequestDeadlines.Deadline? Idle) StartLimits(World? world)
+    {
+        if (world is null) return (null, null);
+        RequestDeadlines? deadlines = Timeout > 0 || IdleTimeout > 0 ? RequestDeadlines.Of(world) : null;
+        return (
+            Timeout > 0 ? deadlines!.Add(TimeSpan.FromSeconds(Timeout)) : null,
+            IdleTimeout > 0 ? deadlines!.Add(TimeSpan.FromSeconds(IdleTimeout), idle: true) : null);
     }
 
     /// <summary>Stops a running request; it ends as <see cref="WebRequestResult.Aborted"/>.</summary>
@@ -184,10 +217,11 @@ public sealed class WebRequest : IDisposable
         Abort();
     }
 
-    private async Task RunAsync()
+    private async Task RunAsync((RequestDeadlines.Deadline? Total, RequestDeadlines.Deadline? Idle) limits)
     {
-        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, timeout.Token);
+        _idle = limits.Idle;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token,
+            limits.Total?.Token ?? CancellationToken.None, limits.Idle?.Token ?? CancellationToken.None);
         var token = linked.Token;
         WebRequestResult result;
         string? error = null;
@@ -206,7 +240,9 @@ public sealed class WebRequest : IDisposable
         catch (OperationCanceledException)
         {
             result = WebRequestResult.ConnectionError;
-            error = "Request timeout";
+            error = limits.Idle is { Expired: true } && limits.Total is not { Expired: true }
+                ? "Request timeout: nothing received for " + Seconds(IdleTimeout) + " s"
+                : "Request timeout after " + Seconds(Timeout) + " s";
         }
         catch (HttpRequestException ex)
         {
@@ -228,11 +264,20 @@ public sealed class WebRequest : IDisposable
             result = WebRequestResult.DataProcessingError;
             error = ex.Message;
         }
+        limits.Total?.Finish();
+        limits.Idle?.Finish();
+        _idle = null;
         _error = result == WebRequestResult.Success ? null : error ?? result.ToString();
         _result = result;
         _done = true;
         _completion.TrySetResult();
     }
+
+    private static string Seconds(double s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private sealed class BodyTooLarge(string message) : Exception(message);
+
+    private RequestDeadlines.Deadline? _idle;
 
     private bool TryLocalFile(out string? path)
     {
@@ -270,16 +315,19 @@ public sealed class WebRequest : IDisposable
             else url = Form.AppendQuery(url);
         }
         using var request = new HttpRequestMessage(new HttpMethod(Method), url) { Content = content };
+        // A body header set here replaces the form's own value; a repeated name adds a value.
+        HashSet<string>? replaced = null;
         foreach (var (name, value) in _headers)
         {
             if (!request.Headers.TryAddWithoutValidation(name, value))
             {
                 request.Content ??= new ByteArrayContent(Array.Empty<byte>());
-                request.Content.Headers.Remove(name);
+                if ((replaced ??= new(StringComparer.OrdinalIgnoreCase)).Add(name)) request.Content.Headers.Remove(name);
                 request.Content.Headers.TryAddWithoutValidation(name, value);
             }
         }
         using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        _idle?.Touch();
         lock (_lock) _responseHeaders = CollectHeaders(response);
         Interlocked.Exchange(ref _contentLength, response.Content.Headers.ContentLength ?? -1);
         Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
@@ -306,9 +354,15 @@ public sealed class WebRequest : IDisposable
             int n;
             while ((n = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
+                _idle?.Touch();
                 if (receiver is not null) receiver(chunk, n);
                 else if (file is not null) await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
-                else lock (_lock) _body.Write(chunk, 0, n);
+                else
+                {
+                    if (_body.Length + n > MaxBodyBytes)
+                        throw new BodyTooLarge("The body passed the in-memory limit of " + MaxBodyBytes + " bytes.");
+                    lock (_lock) _body.Write(chunk, 0, n);
+                }
                 Interlocked.Add(ref _downloaded, n);
             }
             if (file is not null) await file.FlushAsync(token).ConfigureAwait(false);

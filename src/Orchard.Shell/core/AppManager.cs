@@ -191,7 +191,16 @@ public class AppManager : Manager
 
     /// <summary>Starts <paramref name="work"/> on a dedicated thread of the world's scheduler, kept in <see cref="Worker"/>.</summary>
     [LuaHide]
-    public void DoTheadWork(Action work) => _worker = World.Scheduler.StartThread("Orchard extraction", work);
+    public void DoTheadWork(Action work)
+    {
+        var world = World;
+        // The thread works for this game: its storage roots and log are the world's.
+        _worker = world.Scheduler.StartThread("Orchard extraction", () =>
+        {
+            using var _ = world.Enter();
+            work();
+        });
+    }
 
     // The worker's last step; a failure of the work itself was already turned into its state.
     private void WaitForWorker()

@@ -18,6 +18,8 @@ public sealed class BuildSettings
     public string ChannelId { get; init; } = "desktop";
     /// <summary>Path of the native frame cipher library; empty selects the managed stand-in.</summary>
     public string FrameCipherLibrary { get; init; } = "";
+    /// <summary>The largest HTTP body kept in memory (script requests, pictures, wheel configurations loaded whole); a longer one fails.</summary>
+    public long MaxBodyBytes { get; init; } = Orchard.Engine.WebRequest.DefaultMaxBodyBytes;
 
     private static readonly Lazy<BuildSettings> s_default = new(Load);
 

@@ -14,8 +14,8 @@ public class ExtractDialog : View, IMessage
     public const string CancelButtonName = "BtnCancel";
     public const string CloseButtonName = "BtnClose";
 
-    /// <summary>The routine of the last confirm request; confirm runs it (it is kept afterwards).</summary>
-    public static IEnumerator? task;
+    /// <summary>The routine of the last confirm request; confirm runs it (it is kept afterwards). Held by the current game's shell context.</summary>
+    public static IEnumerator? task { get => ShellContext.Current.ExtractTask; set => ShellContext.Current.ExtractTask = value; }
 
     protected override void Awake()
     {
@@ -35,7 +35,7 @@ public class ExtractDialog : View, IMessage
         if (data.eventKey != AppEvent.ShowExtractConfirm) return;
         var m = data.GetMessage<EventData<string, IEnumerator>>();
         if (m is null) return;
-        task = m.eventData;
+        Shell.ExtractTask = m.eventData;
         // The dialog is inactive while it waits, so the pop-in runs on the view manager.
         var owner = (Behaviour?)viewMgr;
         if (owner is not null && owner.IsActiveAndEnabled) owner.StartRoutine(Show());
@@ -56,7 +56,7 @@ public class ExtractDialog : View, IMessage
     /// <summary>Runs the received routine on the view manager and hides the dialog.</summary>
     public void OnConfirm()
     {
-        if (task is not null) (viewMgr ?? throw new InvalidOperationException("The view manager is missing.")).StartRoutine(task);
+        if (Shell.ExtractTask is { } task) (viewMgr ?? throw new InvalidOperationException("The view manager is missing.")).StartRoutine(task);
         SceneObject.SetActive(false);
     }
 

@@ -78,6 +78,9 @@ public sealed class ShellContext : IDisposable
     /// <summary>The session keys and byte maps of the payload helpers.</summary>
     public PayloadKeys Payload { get; } = new();
 
+    /// <summary>The routine of the extraction dialog's last confirm request (<see cref="ExtractDialog.task"/>).</summary>
+    public System.Collections.IEnumerator? ExtractTask { get; set; }
+
     // ---- storage roots ----
 
     /// <summary>The per-user data directory of this game.</summary>

@@ -104,12 +104,12 @@ public partial class LoadManager
     {
         if (NetworkReachability.Of(World).IsNotReachable)
         {
-            CallOnce(luafunc, 3, "5", "0", "0");
+            CallOnce(luafunc, LoadReport.Failed(LoadFailure.Transfer));
             return;
         }
         if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal))
         {
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         if (!isInner)
@@ -125,10 +125,10 @@ public partial class LoadManager
         if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("LoadSubpack: refused, the address does not end in a pack archive name: " + uri);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
-        StartTask(uri, InEngineSubpack(uri, uriname, pack, luafunc));
+        StartTask(uri, new PackJob(this, uri, uriname, pack, luafunc).Run());
     }
 
     // Lists the routine under its address while it runs; one that ended in its first step has
@@ -140,86 +140,14 @@ public partial class LoadManager
         if (_tasks.TryGetValue(uri, out var r) && r is null && !routine.IsDone) _tasks[uri] = routine;
     }
 
-    private IEnumerator InEngineSubpack(string uri, string uriname, string pack, LuaFunction? luafunc)
-    {
-        bool counted = false, finished = false;
-        WebRequest? request = null;
-        string? staged = null;
-        void Finish(int status, string? message)
-        {
-            if (finished) return;
-            finished = true;
-            CallOnce(luafunc, status, message);
-        }
-        try
-        {
-            while (_taskCount >= MAX_TASK_COUNT)
-            {
-                CallScript(luafunc, new object?[] { 5, 0, "0", "0" });
-                yield return new WaitSeconds(0.5f);
-            }
-            _taskCount++;
-            counted = true;
-            request = WebRequest.Get(uri);
-            var receiving = Receive(request, luafunc);
-            while (receiving.MoveNext()) yield return receiving.Current;
-            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
+    /// <summary>In-engine loads running now (limited by <see cref="MAX_TASK_COUNT"/>).</summary>
+    internal int InEngineLoads { get => _taskCount; set => _taskCount = value; }
 
-            byte[] bytes = request.GetData();
-            string expected = uriname.Split('.')[^1];
-            string actual = XUtils.MD5file(bytes);
-            CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });
-            if (expected != actual) { Finish(3, "1"); yield break; }
-
-            // The verified bytes are staged under the download root, then installed by a worker.
-            staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, pack), uriname + ".inengine");
-            if (!TryWrite(staged, bytes)) { Finish(3, "2"); yield break; }
-            int outcome = 0;
-            string archive = staged, writable = _writableRoot, download = _downloadRoot;
-            var log = World.Logger;
-            _ = World.Scheduler.Run(() =>
-            {
-                bool ok;
-                try { ok = PackInstaller.Install(archive, uriname, writable, download, log); }
-                catch (Exception ex) { log.Write(LogType.Error, "Subpack install failed: " + ex.Message); ok = false; }
-                Volatile.Write(ref outcome, ok ? 1 : 2);
-            });
-            while (Volatile.Read(ref outcome) == 0) yield return null;
-            if (outcome == 1)
-            {
-                AddManifest(DownloadNames.Under(_writableRoot, uriname));
-                Finish(2, null);
-            }
-            else Finish(3, "2");
-        }
-        finally
-        {
-            request?.Dispose();
-            if (staged is not null) { try { File.Delete(staged); } catch (IOException) { } TryRemoveEmpty(Path.GetDirectoryName(staged)!); }
-            _tasks.Remove(uri);
-            if (counted) _taskCount--;
-            if (!finished) { finished = true; luafunc?.Release(); }
-        }
-    }
-
-    // Sends a whole-body GET and reports its progress (1) to the script every quarter second
-    // until it is done; the steps are forwarded by the caller's routine.
-    private IEnumerator Receive(WebRequest request, LuaFunction? luafunc)
-    {
-        request.SendThrough(World);
-        CallScript(luafunc, new object?[] { 1, 0, "0", "0" });
-        while (!request.IsDone)
-        {
-            yield return new WaitSeconds(0.25f);
-            if (request.Result is WebRequestResult.InProgress or WebRequestResult.Success)
-                CallScript(luafunc, new object?[] { 1, Text(request.DownloadedBytes), Text(request.DownloadedBytes), "0" });
-            else { yield return null; break; }
-        }
-        while (!request.IsDone) yield return null;
-    }
+    /// <summary>Takes a finished load off the list of running ones.</summary>
+    internal void EndTask(string uri) => _tasks.Remove(uri);
 
     // Writes a whole file, creating its folder; a failure is logged and answered false.
-    private static bool TryWrite(string path, byte[] bytes)
+    internal static bool TryWrite(string path, byte[] bytes)
     {
         try
         {

@@ -1,7 +1,6 @@
 // Background pack transfers: registration, the job that resumes a partial file with a range
 // request while hashing what it writes, verification, installation, and the queued reports.
 using System.Globalization;
-using System.Security.Cryptography;
 using Orchard.Engine;
 using Orchard.Lua;
 
@@ -9,8 +8,11 @@ namespace Framework;
 
 public partial class LoadManager
 {
-    private static readonly HttpClient s_headClient = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
-    { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>
+    /// Seconds of the frame clock a transfer may go without an answer or a byte before it fails
+    /// (the partial file stays for the next attempt); 0 waits without limit.
+    /// </summary>
+    [LuaHide] public float TransferIdleSeconds = 30f;
 
     /// <summary>
     /// Registers a background transfer of <paramref name="uri"/> reporting to <paramref name="luafunc"/>;
@@ -31,7 +33,7 @@ public partial class LoadManager
         if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
         {
             Log.Error("AddHttpWebLoadTask: refused, the address does not end in a pack archive name: " + uri);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         NetDownLoad task;
@@ -43,7 +45,7 @@ public partial class LoadManager
         catch (Exception ex)
         {
             Log.Error("AddHttpWebLoadTask: " + uri + ": " + ex.Message);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
         lock (locker)
@@ -87,32 +89,42 @@ public partial class LoadManager
         StartJob(task);
     }
 
-    /// <summary>The content length the server gives for <paramref name="url"/> in answer to a HEAD; -1 without one.</summary>
+    /// <summary>
+    /// The content length the server gives for <paramref name="url"/> in answer to a HEAD; -1
+    /// without one. It blocks, so it is for background work only: its time limit counts on the
+    /// frame clock, which a waiting main thread would stop.
+    /// </summary>
     [LuaHide] public long GetLength(string url)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Head, url);
-        using var response = s_headClient.Send(request);
-        return response.Content.Headers.ContentLength ?? -1;
+        var world = World;
+        if (Environment.CurrentManagedThreadId == world.ThreadId)
+            throw new InvalidOperationException("GetLength waits for the server; call it from background work, not the main thread.");
+        var head = WebRequest.Head(url);
+        head.IdleTimeout = TransferIdleSeconds;
+        head.SendInline(world).GetAwaiter().GetResult();
+        if (head.Result != WebRequestResult.Success) throw new HttpRequestException("HEAD " + url + ": " + head.Error);
+        return head.ContentLength;
     }
 
     private void StartJob(NetDownLoad task)
     {
         var world = World;
-        _ = world.Scheduler.Run(() => RunJob(task, world));
+        var job = new TransferJob(this, task, world);
+        _ = world.Scheduler.Run(job.Run);
     }
 
     // Queues a report of a registered task; a progress report replaces the task's undelivered one.
-    private void SetAct(NetDownLoad task, object?[]? values, bool progress = false, Action? always = null, bool removes = false)
+    internal void SetAct(NetDownLoad task, LoadReport? report, bool progress = false, Action? always = null, bool removes = false)
     {
         lock (locker)
         {
             if (always is null && !removes && !IsRegistered(task)) return;
             if (progress && task.PendingProgress is { } waiting)
             {
-                waiting.Values = values;
+                waiting.Value = report;
                 return;
             }
-            var r = new Report { Task = task, Values = values, Always = always, Removes = removes };
+            var r = new Report { Task = task, Value = report, Always = always, Removes = removes };
             actList.Enqueue(r);
             if (progress) task.PendingProgress = r;
         }
@@ -120,163 +132,25 @@ public partial class LoadManager
 
     private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static double Fraction(long have, long total) => total > 0 ? Math.Min(1.0, (double)have / total) : 0.0;
 
-    private sealed class RangeMismatch : Exception
+    // A job's last step on its own thread: its partial file is free for the next task of the same file.
+    internal void JobEnded(NetDownLoad t)
     {
-        public RangeMismatch(string message) : base(message) { }
+        lock (locker)
+        {
+            _busyPartials.Remove(t.tempPath);
+            _running.Remove(t);
+        }
+        SetAct(t, null, removes: true);
     }
 
-    private async Task RunJob(NetDownLoad t, World world)
-    {
-        var log = world.Logger;
-        FileStream? file = null;
-        try
-        {
-            // Another job of the pack may have removed the folder once it was empty.
-            try { Directory.CreateDirectory(t.tempFolder); file = new FileStream(t.tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16); }
-            catch (Exception ex)
-            {
-                log.Write(LogType.Error, "Subpack download cannot open its partial file " + t.tempPath + ": " + ex.Message);
-                SetAct(t, new object?[] { 3, "5", "0", "0" });
-                return;
-            }
-            SetAct(t, new object?[] { 5, "0", "0", "0" });
-
-            long have = file.Length;
-            var head = WebRequest.Head(t.uri);
-            t.Request = head;
-            await head.SendInline().ConfigureAwait(false);
-            if (head.Result != WebRequestResult.Success)
-            {
-                log.Write(LogType.Warning, "Subpack download HEAD failed: " + t.uri + ": " + head.Error);
-                SetAct(t, HttpFailure(head));
-                return;
-            }
-            long total = head.ContentLength;
-            log.Write(LogType.Log, "uri totalLength:" + total + "   fileLength:" + have);
-
-            // The digest covers the kept prefix first, then each piece as it is written.
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            {
-                file.Position = 0;
-                byte[] block = new byte[1 << 16];
-                long left = have;
-                while (left > 0)
-                {
-                    int n = file.Read(block, 0, (int)Math.Min(block.Length, left));
-                    if (n <= 0) throw new IOException("The partial file shrank while it was read.");
-                    md5.AppendData(block, 0, n);
-                    left -= n;
-                }
-                file.Position = have;
-            }
-            if (have < total)
-            {
-                var get = WebRequest.Get(t.uri);
-                get.SetRequestHeader("Range", RangeHeader(have));
-                bool checkedStart = false;
-                string? writeError = null;
-                bool rangeError = false;
-                get.BodyReceiver = (chunk, n) =>
-                {
-                    if (!checkedStart)
-                    {
-                        checkedStart = true;
-                        if (get.ResponseCode == 200 && have > 0)
-                        {
-                            // The server ignored the range: the whole file comes again from byte 0.
-                            file.SetLength(0);
-                            file.Position = 0;
-                            md5.GetHashAndReset();
-                            have = 0;
-                        }
-                        else if (get.ResponseCode == 206 && RangeStart(get.GetResponseHeader("Content-Range")) != have)
-                        {
-                            rangeError = true;
-                            throw new RangeMismatch("The answer's Content-Range " + get.GetResponseHeader("Content-Range") + " does not start at " + have + ".");
-                        }
-                    }
-                    try { file.Write(chunk, 0, n); }
-                    catch (Exception ex) { writeError = ex.Message; throw; }
-                    md5.AppendData(chunk, 0, n);
-                    have += n;
-                    SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) }, progress: true);
-                };
-                t.Request = get;
-                // The report before the body stays whole; only the reports of written pieces replace each other.
-                SetAct(t, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
-                await get.SendInline().ConfigureAwait(false);
-                if (rangeError)
-                {
-                    log.Write(LogType.Warning, "Subpack download got a wrong range, the partial file is dropped: " + t.uri + ": " + get.Error);
-                    file.SetLength(0);
-                    SetAct(t, new object?[] { 3, "5", "0", "0" });
-                    return;
-                }
-                if (get.Result != WebRequestResult.Success)
-                {
-                    log.Write(LogType.Warning, "Subpack download failed: " + t.uri + ": " + (writeError ?? get.Error));
-                    try { file.Flush(true); } catch (IOException) { }
-                    SetAct(t, writeError is not null ? new object?[] { 3, "5", "0", "0" } : HttpFailure(get));
-                    return;
-                }
-                file.Flush(true);
-            }
-            else
-            {
-                SetAct(t, new object?[] { 2, "1", Text(have), Text(total) });
-            }
-            file.Dispose();
-            file = null;
-
-            string expected = t.uriname.Split('.')[^1];
-            string actual = Convert.ToHexStringLower(md5.GetHashAndReset());
-            if (!string.Equals(expected, actual, StringComparison.Ordinal))
-            {
-                log.Write(LogType.Warning, "Subpack download does not match its digest: " + t.uriname + " has " + actual);
-                File.Delete(t.tempPath);
-                SetAct(t, new object?[] { 3, "1", Text(have), Text(total) });
-                return;
-            }
-            PackInstaller.PauseIfAsked("verified");
-            if (!PackInstaller.Install(t.tempPath, t.uriname, t.dataPath, t.DownloadRoot, log))
-            {
-                File.Delete(t.tempPath);
-                SetAct(t, new object?[] { 3, "2", Text(have), Text(total) });
-                return;
-            }
-            // The install drops the archive once committed; this covers nothing else.
-            if (File.Exists(t.tempPath)) File.Delete(t.tempPath);
-            long done = have;
-            SetAct(t, new object?[] { 2, "1", Text(done), Text(total) }, always: () => AddManifest(t.filename));
-        }
-        catch (Exception ex)
-        {
-            log.Write(LogType.Error, "Subpack download failed: " + t.uri + ": " + ex.Message);
-            SetAct(t, new object?[] { 3, "5", "0", "0" });
-        }
-        finally
-        {
-            file?.Dispose();
-            t.Request = null;
-            TryRemoveEmpty(t.tempFolder);
-            lock (locker)
-            {
-                _busyPartials.Remove(t.tempPath);
-                _running.Remove(t);
-            }
-            SetAct(t, null, removes: true);
-        }
-    }
-
-    private static object?[] HttpFailure(WebRequest r)
+    internal static LoadReport HttpFailure(WebRequest r)
     {
         long code = r.ResponseCode;
         string text = Text(code);
         return r.Result == WebRequestResult.ProtocolError || (code > 0 && (text[0] == '4' || text[0] == '5'))
-            ? new object?[] { 4, "0", "0", "0" }
-            : new object?[] { 3, "5", "0", "0" };
+            ? LoadReport.Missing()
+            : LoadReport.Failed(LoadFailure.Transfer);
     }
 
     /// <summary>The Range header asking for everything from byte <paramref name="have"/> (a 64-bit offset).</summary>
@@ -294,7 +168,7 @@ public partial class LoadManager
     }
 
     // A job deletes the pack's folder only when nothing else (another version's partial) is in it.
-    private static void TryRemoveEmpty(string folder)
+    internal static void TryRemoveEmpty(string folder)
     {
         try
         {

@@ -1,7 +1,5 @@
 // Wheel configuration files and downloaded pictures: single files fetched by the main thread,
 // written under the download root and renamed into place, never truncated where they are read.
-using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using Extension;
 using Orchard.Engine;
@@ -70,154 +68,21 @@ public partial class LoadManager
     /// </summary>
     public void LoadWheelConfig(string uri, LuaFunction? luafunc, bool isInner)
     {
-        if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, 3, "5", "0", "0"); return; }
-        if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, 3, "4"); return; }
+        if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, LoadReport.Failed(LoadFailure.Transfer)); return; }
+        if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp)); return; }
         if (_tasks.ContainsKey(uri)) { luafunc?.Release(); return; }
         if (!DownloadNames.TryPackFile(uri, out string name, out string pack))
         {
             Log.Error("LoadWheelConfig: refused, the address does not end in a wheel configuration name: " + uri);
-            CallOnce(luafunc, 3, "4");
+            CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));
             return;
         }
-        StartTask(uri, isInner ? WheelInMemory(uri, name, pack, luafunc) : WheelResumable(uri, name, pack, luafunc));
-    }
-
-    private IEnumerator WheelInMemory(string uri, string name, string pack, LuaFunction? luafunc)
-    {
-        bool finished = false;
-        WebRequest? request = null;
-        void Finish(int status, string? message)
-        {
-            if (finished) return;
-            finished = true;
-            _tasks.Remove(uri);
-            CallOnce(luafunc, status, message);
-        }
-        try
-        {
-            string dir = XUtils.GetResWheelConfigPath();
-            string target = DownloadNames.Under(dir, name);
-            request = WebRequest.Get(uri);
-            var receiving = Receive(request, luafunc);
-            while (receiving.MoveNext()) yield return receiving.Current;
-            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
-            byte[] bytes = request.GetData();
-            CallScript(luafunc, new object?[] { 1, Text(bytes.Length), Text(bytes.Length), "0" });
-            string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, pack), name + ".part");
-            if (!TryWrite(staged, bytes) || !TryPlace(staged, target)) { Finish(3, "3"); yield break; }
-            TryRemoveEmpty(Path.GetDirectoryName(staged)!);
-            AddWheelConfig(target);
-            Finish(2, null);
-        }
-        finally
-        {
-            request?.Dispose();
-            if (!finished) { finished = true; _tasks.Remove(uri); luafunc?.Release(); }
-        }
-    }
-
-    private IEnumerator WheelResumable(string uri, string name, string pack, LuaFunction? luafunc)
-    {
-        bool finished = false;
-        WebRequest? request = null;
-        FileStream? file = null;
-        void Finish(int status, string? message)
-        {
-            if (finished) return;
-            finished = true;
-            request?.Abort();
-            file?.Dispose();
-            file = null;
-            CallOnce(luafunc, status, message);
-            _tasks.Remove(uri);
-        }
-        try
-        {
-            CallScript(luafunc, new object?[] { 5, 0, "0", "0" });
-            string dir = XUtils.GetResWheelConfigPath();
-            string target = DownloadNames.Under(dir, name);
-            string folder = DownloadNames.Under(_downloadRoot, pack);
-            string partial = DownloadNames.Under(folder, name);
-
-            request = WebRequest.Head(uri);
-            request.Timeout = 10;
-            request.SendThrough(World);
-            while (!request.IsDone) yield return null;
-            string code = Text(request.ResponseCode);
-            if (request.ResponseCode > 0 && code[0] is '4' or '5' || request.Result == WebRequestResult.Success && request.ContentLength < 0)
-            { Finish(4, "0"); yield break; }
-            if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
-            long total = request.ContentLength;
-            Log.Info("uri totalLength:" + total);
-            request.Dispose();
-
-            try
-            {
-                Directory.CreateDirectory(folder);
-                file = new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                // A partial longer than the server's file is not a prefix of it.
-                if (file.Length > total) file.SetLength(0);
-            }
-            catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(3, "3"); yield break; }
-            long have = file.Length;
-            if (have < total)
-            {
-                file.Position = have;
-                var chunks = new ConcurrentQueue<(byte[] Data, int Count)>();
-                request = WebRequest.Get(uri);
-                request.Timeout = 10;
-                request.SetRequestHeader("Range", "bytes=" + Text(have) + "-" + Text(total));
-                request.BodyReceiver = (chunk, n) => chunks.Enqueue((chunk[..n], n));
-                try { request.SendThrough(World); }
-                catch (Exception) { Finish(3, "2"); yield break; }
-                CallScript(luafunc, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
-                bool first = true, bad = false;
-                while (true)
-                {
-                    bool done = request.IsDone;
-                    if (!chunks.IsEmpty)
-                    {
-                        if (first)
-                        {
-                            first = false;
-                            if (request.ResponseCode == 200 && have > 0) { file.SetLength(0); file.Position = 0; have = 0; }
-                            else if (request.ResponseCode == 206 && RangeStart(request.GetResponseHeader("Content-Range")) != have) { bad = true; break; }
-                        }
-                        try
-                        {
-                            while (chunks.TryDequeue(out var c)) { file.Write(c.Data, 0, c.Count); have += c.Count; }
-                            file.Flush(true);
-                        }
-                        catch (Exception ex) { Log.Error("LoadWheelConfig: " + partial + ": " + ex.Message); Finish(3, "3"); yield break; }
-                        CallScript(luafunc, new object?[] { 1, Fraction(have, total), Text(have), Text(total) });
-                    }
-                    if (done && chunks.IsEmpty) break;
-                    yield return new WaitSeconds(0.2f);
-                }
-                if (bad) { file.SetLength(0); Finish(3, "3"); yield break; }
-                if (request.Result != WebRequestResult.Success) { Finish(3, "3"); yield break; }
-            }
-            else CallScript(luafunc, new object?[] { 1, 1.0, Text(have), Text(total) });
-            long length = file.Length;
-            file.Dispose();
-            file = null;
-            // Only a file of the server's length takes the place of the old one.
-            if (length != total) { Finish(3, "3"); yield break; }
-            if (!TryPlace(partial, target)) { Finish(3, "3"); yield break; }
-            TryRemoveEmpty(folder);
-            AddWheelConfig(target);
-            Finish(2, null);
-        }
-        finally
-        {
-            request?.Dispose();
-            file?.Dispose();
-            if (!finished) { finished = true; _tasks.Remove(uri); luafunc?.Release(); }
-        }
+        var job = new WheelJob(this, uri, name, pack, luafunc);
+        StartTask(uri, isInner ? job.InMemory() : job.Resumable());
     }
 
     // Renames a finished file into place (its folder made first); the old file is replaced whole.
-    private static bool TryPlace(string from, string to)
+    internal static bool TryPlace(string from, string to)
     {
         try
         {
@@ -233,8 +98,6 @@ public partial class LoadManager
     }
 
     // ---- pictures ----
-
-    private const int PictureTimeoutSeconds = 10;
 
     /// <summary>
     /// Whether the picture file <paramref name="filename"/> exists and may be used. With
@@ -270,43 +133,18 @@ public partial class LoadManager
     /// </summary>
     public void LoadTexture(string uri, LuaFunction? luafunc)
     {
-        if (string.IsNullOrEmpty(uri)) { CallOnce(luafunc, 4); return; }
+        if (string.IsNullOrEmpty(uri)) { CallOnce(luafunc, LoadReport.Only(LoadStatus.Missing)); return; }
         string? name = DownloadNames.UriName(uri);
         if (name is null)
         {
             Log.Error("LoadTexture: refused, the address does not end in a file name: " + uri);
-            CallOnce(luafunc, 3);
+            CallOnce(luafunc, LoadReport.Only(LoadStatus.Failed));
             return;
         }
         string dir = XUtils.GetResTexturePath();
         Directory.CreateDirectory(dir);
         string file = DownloadNames.Under(dir, name);
         if (HasTexture(name, file, true, false)) { luafunc?.Release(); return; }
-        string staged = DownloadNames.Under(DownloadNames.Under(_downloadRoot, ".pictures"), name);
-        // A plain GET; without any response there is no call, but the function is let go all the same.
-        var request = WebRequest.Get(uri);
-        request.Timeout = PictureTimeoutSeconds;
-        request.SendThrough(World, r =>
-        {
-            if (r.Result is WebRequestResult.ConnectionError or WebRequestResult.Aborted)
-            {
-                Log.Warning("LoadTexture: no response from " + uri + ": " + r.Error);
-                luafunc?.Release();
-                return;
-            }
-            byte[] body = r.GetData();
-            if (r.Result != WebRequestResult.Success || body.Length == 0) { CallOnce(luafunc, 3); return; }
-            string actual = XUtils.MD5file(body);
-            string expected = name.Split('.')[0];
-            if (actual != expected)
-            {
-                Log.Warning("LoadTexture: " + uri + " does not match its MD5 (" + actual + "); not stored");
-                CallOnce(luafunc, 3);
-                return;
-            }
-            bool stored = TryWrite(staged, body) && TryPlace(staged, file);
-            TryRemoveEmpty(Path.GetDirectoryName(staged)!);
-            CallOnce(luafunc, stored ? 2 : 3);
-        });
+        new PictureJob(this, uri, name, file, luafunc).Start();
     }
 }

@@ -10,7 +10,7 @@ namespace Framework;
 public partial class LoadManager : Manager
 {
     // Components are added to objects, never made by scripts.
-    [LuaHide] public LoadManager() { }
+    [LuaHide] public LoadManager() => actList = new MainThreadQueue<Report>(locker);
 
     /// <summary>Waiting-list length from which starts are rate-limited, and the limit of parallel in-engine loads.</summary>
     [LuaHide] public int MAX_TASK_COUNT = 3;
@@ -18,7 +18,7 @@ public partial class LoadManager : Manager
     private readonly object locker = new();
     private readonly List<string> doTasks = new();
     private readonly Dictionary<string, NetDownLoad> netDownLoadTasks = new(StringComparer.Ordinal);
-    private readonly Queue<Report> actList = new();
+    private readonly MainThreadQueue<Report> actList;
     // Partial files a running job holds; a task for the same file waits until it is let go.
     private readonly HashSet<string> _busyPartials = new(StringComparer.Ordinal);
     private readonly List<NetDownLoad> _running = new();
@@ -28,13 +28,19 @@ public partial class LoadManager : Manager
     private string _writableRoot = "";
     private string _downloadRoot = "";
 
-    /// <summary>One queued report: an optional main-thread step that always runs, then the script call while the task is registered.</summary>
+    /// <summary>
+    /// One queued report. Of a background task: an optional main-thread step that always runs,
+    /// then the script call while the task is registered. Of a main-thread job: the call to its
+    /// function, which the final report lets go.
+    /// </summary>
     internal sealed class Report
     {
-        public required NetDownLoad Task;
-        public object?[]? Values;
+        public NetDownLoad? Task;
+        public LuaFunction? Function;
+        public LoadReport? Value;
         public Action? Always;
         public bool Removes;
+        public bool Final;
     }
 
     protected override void Awake()
@@ -42,6 +48,8 @@ public partial class LoadManager : Manager
         base.Awake();
         _writableRoot = Path.Combine(Shell.PersistentDataPath, "Build", "");
         _downloadRoot = Path.Combine(Shell.PersistentDataPath, "Download", "");
+        // Transfers' time limits are counted by the frame; the workers that start them are not on it.
+        RequestDeadlines.Of(World);
         // A kill during an earlier install is mended before any script looks at the packs.
         try { PackInstaller.Recover(_writableRoot, _downloadRoot, World.Logger); }
         catch (Exception ex) { World.Logger.Write(LogType.Error, "Subpack recovery failed: " + ex.Message); }
@@ -57,7 +65,7 @@ public partial class LoadManager : Manager
             foreach (var t in netDownLoadTasks.Values) t.ReleaseFunction();
             netDownLoadTasks.Clear();
             doTasks.Clear();
-            actList.Clear();
+            actList.Clear(r => { if (r.Final) r.Function?.Release(); });
         }
         base.OnDestroy();
     }
@@ -77,33 +85,51 @@ public partial class LoadManager : Manager
         StartWaiting(World.Time.DeltaTime);
     }
 
+    // Reports that main-thread jobs queued during this frame's routines reach the scripts in the same frame.
+    protected override void LateUpdate() => DeliverReports();
+
+    /// <summary>Queues a report of a main-thread job (see <see cref="LoadJob"/>); delivered in order with all others.</summary>
+    internal void Post(LuaFunction? function, LoadReport? report, bool final) =>
+        actList.Enqueue(new Report { Function = function, Value = report, Final = final });
+
     private void DeliverReports()
     {
         Report[] batch;
         lock (locker)
         {
-            if (actList.Count == 0) return;
-            batch = actList.ToArray();
-            actList.Clear();
-            foreach (var r in batch) if (ReferenceEquals(r.Task.PendingProgress, r)) r.Task.PendingProgress = null;
+            batch = actList.TakeAll();
+            if (batch.Length == 0) return;
+            foreach (var r in batch) if (r.Task is { } t && ReferenceEquals(t.PendingProgress, r)) t.PendingProgress = null;
         }
         foreach (var r in batch)
         {
-            r.Always?.Invoke();
-            bool registered;
-            lock (locker) registered = IsRegistered(r.Task);
-            if (!registered) continue;
-            if (r.Values is { } values) CallScript(r.Task.luafunc, values);
-            if (r.Removes)
+            try { Deliver(r); }
+            catch (LuaException ex) { World.Logger.Exception(ex); }
+        }
+    }
+
+    private void Deliver(Report r)
+    {
+        if (r.Task is null)
+        {
+            try { if (r.Value is { } value) CallScript(r.Function, value); }
+            finally { if (r.Final) r.Function?.Release(); }
+            return;
+        }
+        r.Always?.Invoke();
+        bool registered;
+        lock (locker) registered = IsRegistered(r.Task);
+        if (!registered) return;
+        if (r.Value is { } report) CallScript(r.Task.luafunc, report);
+        if (r.Removes)
+        {
+            lock (locker)
             {
-                lock (locker)
-                {
-                    if (!IsRegistered(r.Task)) continue;
-                    netDownLoadTasks.Remove(r.Task.uri);
-                    doTasks.Remove(r.Task.uri);
-                }
-                r.Task.ReleaseFunction();
+                if (!IsRegistered(r.Task)) return;
+                netDownLoadTasks.Remove(r.Task.uri);
+                doTasks.Remove(r.Task.uri);
             }
+            r.Task.ReleaseFunction();
         }
     }
 
@@ -136,9 +162,11 @@ public partial class LoadManager : Manager
     // Holds locker.
     private bool IsRegistered(NetDownLoad t) => netDownLoadTasks.TryGetValue(t.uri, out var now) && ReferenceEquals(now, t);
 
-    internal static void CallScript(LuaFunction? f, object?[] v)
+    // The one place where a report becomes the values a script function is called with.
+    internal static void CallScript(LuaFunction? f, LoadReport report)
     {
         if (f is null || !f.IsAlive) return;
+        var v = report.ToScriptValues();
         switch (v.Length)
         {
             case 0: f.Call(); break;
@@ -149,10 +177,10 @@ public partial class LoadManager : Manager
         }
     }
 
-    /// <summary>Calls <paramref name="f"/> once with <paramref name="values"/> and lets it go.</summary>
-    internal static void CallOnce(LuaFunction? f, params object?[] values)
+    /// <summary>Calls <paramref name="f"/> once with <paramref name="report"/> and lets it go.</summary>
+    internal static void CallOnce(LuaFunction? f, LoadReport report)
     {
-        try { CallScript(f, values); }
+        try { CallScript(f, report); }
         finally { f?.Release(); }
     }
 

@@ -10,7 +10,7 @@ namespace Framework;
 public class NetManager : Manager
 {
     // Managers are made by the application system, never by scripts.
-    [LuaHide] public NetManager() { }
+    [LuaHide] public NetManager() => mEvents = new(m_lockObject);
 
     /// <summary>The script function that receives every socket event.</summary>
     [LuaHide]
@@ -18,7 +18,7 @@ public class NetManager : Manager
 
     // One manager per world: the queue belongs to it rather than to the class.
     private readonly object m_lockObject = new();
-    private readonly Queue<(int State, ByteBuffer Buffer)> mEvents = new();
+    private readonly MainThreadQueue<(int State, ByteBuffer Buffer)> mEvents;
     private ISocket? _socket;
     private string? _uri;
     private IFrameCipher? _cipher;
@@ -41,7 +41,7 @@ public class NetManager : Manager
 
     /// <summary>Events queued and not yet delivered.</summary>
     [LuaHide]
-    public int PendingEvents { get { lock (m_lockObject) return mEvents.Count; } }
+    public int PendingEvents => mEvents.Count;
 
     /// <summary>The cipher for a library path; an empty path selects the managed stand-in.</summary>
     [LuaHide]
@@ -113,7 +113,7 @@ public class NetManager : Manager
     public void OnSocketEvent(SocketState state, byte[]? bytes)
     {
         var buffer = bytes is null ? new ByteBuffer() : new ByteBuffer(bytes);
-        lock (m_lockObject) mEvents.Enqueue(((int)state, buffer));
+        mEvents.Enqueue(((int)state, buffer));
     }
 
     protected override void Update()
@@ -126,18 +126,14 @@ public class NetManager : Manager
     [LuaHide]
     public void Drain()
     {
-        lock (m_lockObject) if (mEvents.Count == 0) return;
+        if (mEvents.Count == 0) return;
         var lua = GetComponent<LuaManager>() ?? luaMgr;
         LuaFunction? func = lua?.lua?.GetFunction(OnEventFunction);
         try
         {
             while (true)
             {
-                (int State, ByteBuffer Buffer) item;
-                lock (m_lockObject)
-                {
-                    if (!mEvents.TryDequeue(out item)) return;
-                }
+                if (!mEvents.TryDequeue(out var item)) return;
                 DeliveredEvents++;
                 if (func is null)
                 {
@@ -160,10 +156,7 @@ public class NetManager : Manager
         base.OnApplicationPause(paused);
         if (paused) return;
         // Events that arrived while paused are dropped.
-        lock (m_lockObject)
-        {
-            while (mEvents.TryDequeue(out var item)) item.Buffer.Close();
-        }
+        mEvents.Clear(item => item.Buffer.Close());
     }
 
     protected override void OnDestroy()

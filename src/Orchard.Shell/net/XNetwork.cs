@@ -16,16 +16,9 @@ public static class XNetwork
     [LuaHide] public const int RequestTimeoutSeconds = 10;
 
     // What an HTTP client waits by default; the shell's own GET keeps that limit.
-    private static readonly TimeSpan s_nativeTimeout = TimeSpan.FromSeconds(100);
+    private const double NativeTimeoutSeconds = 100;
 
     private static readonly byte[] s_notFound = Encoding.ASCII.GetBytes("404 Not Found!");
-
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = true,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The session AES key text (its UTF-8 bytes are the key), set by <see cref="SetPrivateKey"/>.</summary>
     public static string? AES_Key { get => ShellContext.Current.Payload.AesKey; set => ShellContext.Current.Payload.AesKey = value; }
@@ -64,53 +57,37 @@ public static class XNetwork
     {
         ArgumentNullException.ThrowIfNull(func);
         var world = World.Current;
-        var dispatcher = world.Dispatcher;
-        var deadline = RequestDeadlines.Of(world).Add(s_nativeTimeout);
-        _ = world.Scheduler.Run(async () =>
+        if (!IsHttp(url))
         {
-            try
+            Log.Warning("XNetwork.Request: not an HTTP address: " + ForLog(url));
+            world.Dispatcher.Post(() => { LuaFunction.Release(func); noResponse?.Invoke(); });
+            return;
+        }
+        var request = new WebRequest(url) { Timeout = NativeTimeoutSeconds, MaxBodyBytes = BuildSettings.Current.MaxBodyBytes };
+        request.SendThrough(world, r =>
+        {
+            if (r.ResponseCode == 0)
             {
-                var token = deadline.Token;
-                HttpResponseMessage response;
-                try
-                {
-                    using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                    response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + ex.Message);
-                    dispatcher.Post(() =>
-                    {
-                        LuaFunction.Release(func);
-                        noResponse?.Invoke();
-                    });
-                    return;
-                }
-                using (response)
-                {
-                    bool success = IsSuccess(response);
-                    byte[]? body = null;
-                    try
-                    {
-                        body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                        if (body.Length == 0) body = null;
-                    }
-                    catch (Exception ex) { Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + ex.Message); }
-                    dispatcher.Post(() => CallOnce(func, success, body));
-                }
+                Log.Warning("XNetwork.Request: no response from " + ForLog(url) + ": " + r.Error);
+                LuaFunction.Release(func);
+                noResponse?.Invoke();
+                return;
             }
-            finally { deadline.Finish(); }
+            byte[]? body = null;
+            if (HasWholeBody(r)) body = r.GetData();
+            else Log.Warning("XNetwork.Request: body of " + ForLog(url) + " lost: " + r.Error);
+            if (body is { Length: 0 }) body = null;
+            CallOnce(func, IsSuccess(r.ResponseCode), body);
         });
     }
 
     // The callback is called once and then released; a request refused before it was sent
     // releases it at once.
-    internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    internal static void SendScriptRequest(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout, long? maxBodyBytes = null)
     {
         ArgumentNullException.ThrowIfNull(func);
         bool handedOver = false;
-        try { handedOver = Send(url, form, header, func, isGet, timeout); }
+        try { handedOver = Send(url, form, header, func, isGet, timeout, maxBodyBytes ?? BuildSettings.Current.MaxBodyBytes); }
         finally { if (!handedOver) LuaFunction.Release(func); }
     }
 
@@ -120,92 +97,47 @@ public static class XNetwork
         finally { LuaFunction.Release(func); }
     }
 
-    private static bool Send(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout)
+    private static bool Send(string url, WebForm? form, string[]? header, Action<bool, byte[]> func, bool isGet, TimeSpan timeout, long maxBodyBytes)
     {
         if (header is not null && header.Length % 2 != 0)
             throw new ArgumentException("The header array holds name and value pairs; its length must be even.", nameof(header));
+        ArgumentException.ThrowIfNullOrEmpty(url);
         var world = World.Current;
-        var dispatcher = world.Dispatcher;
-        HttpRequestMessage? request;
-        try { request = BuildRequest(url, form, header, isGet); }
-        catch (UriFormatException ex)
+        if (!IsHttp(url))
         {
-            Log.Warning("XNetwork.Request: bad address " + ForLog(url) + ": " + ex.Message);
-            dispatcher.Post(() => CallOnce(func, false, NotFound));
+            Log.Warning("XNetwork.Request: bad address " + ForLog(url));
+            world.Dispatcher.Post(() => CallOnce(func, false, NotFound));
             return true;
         }
-        var deadline = RequestDeadlines.Of(world).Add(timeout);
-        _ = world.Scheduler.Run(async () =>
-        {
-            bool success = false;
-            byte[]? body = null;
-            try
-            {
-                var token = deadline.Token;
-                using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-                success = IsSuccess(response);
-                body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                // Not Modified never has a body, yet it answers the request successfully.
-                if (body.Length == 0 && response.StatusCode == System.Net.HttpStatusCode.NotModified) body = Array.Empty<byte>();
-                else if (body.Length == 0) body = null;
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + (deadline.Expired ? "no answer within " + timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : ex.Message));
-                body = null;
-            }
-            finally
-            {
-                request.Dispose();
-                deadline.Finish();
-            }
-            if (body is null) dispatcher.Post(() => CallOnce(func, false, NotFound));
-            else
-            {
-                bool ok = success;
-                byte[] result = body;
-                dispatcher.Post(() => CallOnce(func, ok, result));
-            }
-        });
-        return true;
-    }
-
-    private static HttpRequestMessage BuildRequest(string url, WebForm? form, string[]? header, bool isGet)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(url);
-        string target = isGet && form is not null ? form.AppendQuery(url) : url;
-        var uri = new Uri(target, UriKind.Absolute);
-        var request = new HttpRequestMessage(isGet ? HttpMethod.Get : HttpMethod.Post, uri);
-        var contentHeaders = new List<(string Name, string Value)>();
+        var request = new WebRequest(url, isGet ? "GET" : "POST") { Form = form, Timeout = timeout.TotalSeconds, MaxBodyBytes = maxBodyBytes };
         if (header is not null)
         {
             for (int i = 0; i < header.Length; i += 2)
             {
                 string name = header[i] ?? throw new ArgumentException($"Header name {i / 2} is absent.", nameof(header));
-                string value = header[i + 1] ?? "";
-                if (!request.Headers.TryAddWithoutValidation(name, value)) contentHeaders.Add((name, value));
+                request.SetRequestHeader(name, header[i + 1] ?? "");
             }
         }
-        if (!isGet) request.Content = form?.CreateContent() ?? new ByteArrayContent(Array.Empty<byte>());
-        if (contentHeaders.Count > 0)
+        request.SendThrough(world, r =>
         {
-            if (request.Content is null)
+            byte[]? body = null;
+            if (HasWholeBody(r))
             {
-                foreach (var (name, _) in contentHeaders) Log.Warning("XNetwork.Request: header " + name + " needs a body; not sent.");
+                body = r.GetData();
+                // Not Modified never has a body, yet it answers the request successfully.
+                if (body.Length == 0 && r.ResponseCode != 304) body = null;
             }
-            else
-            {
-                // A body header from the script replaces the form's own value.
-                var replaced = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-                foreach (var (name, value) in contentHeaders)
-                {
-                    if (replaced.Add(name)) request.Content.Headers.Remove(name);
-                    request.Content.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-        }
-        return request;
+            else Log.Warning("XNetwork.Request: " + ForLog(url) + " failed: " + r.Error);
+            if (body is null) CallOnce(func, false, NotFound);
+            else CallOnce(func, IsSuccess(r.ResponseCode), body);
+        });
+        return true;
     }
+
+    private static bool HasWholeBody(WebRequest r) => r.Result is WebRequestResult.Success or WebRequestResult.ProtocolError;
+
+    private static bool IsHttp(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     // Queries may carry session tokens; the log gets the address without them.
     internal static string ForLog(string? url)
@@ -215,11 +147,7 @@ public static class XNetwork
         return q < 0 ? url : url[..q];
     }
 
-    private static bool IsSuccess(HttpResponseMessage response)
-    {
-        int code = (int)response.StatusCode;
-        return code is >= 200 and <= 299 or 304;
-    }
+    private static bool IsSuccess(long code) => code is >= 200 and <= 299 or 304;
 
     // ---- payload encryption ----
 

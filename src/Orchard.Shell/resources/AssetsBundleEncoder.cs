@@ -50,15 +50,16 @@ public static class AssetsBundleEncoder
 
     public static int DecodeAssetBundleOffset(string filename, string key) => NameHash(filename, key).Length;
 
-    /// <summary>Opens the scrambled bundle <paramref name="bundleName"/> under <paramref name="root"/>; null when there is no such file or it does not open.</summary>
-    public static AssetBundle? DecodeAssetBundle(string root, string bundleName, bool isHash)
-        => DecodeAssetBundle(root, bundleName, isHash, ConstMap.AssetsBundleKey);
+    /// <summary>Opens the scrambled bundle <paramref name="bundleName"/> under <paramref name="root"/> in <paramref name="world"/>; null when there is no such file or it does not open.</summary>
+    public static AssetBundle? DecodeAssetBundle(World world, string root, string bundleName, bool isHash)
+        => DecodeAssetBundle(world, root, bundleName, isHash, ConstMap.AssetsBundleKey);
 
-    public static AssetBundle? DecodeAssetBundle(string root, string bundleName, bool isHash, string key)
+    public static AssetBundle? DecodeAssetBundle(World world, string root, string bundleName, bool isHash, string key)
     {
+        ArgumentNullException.ThrowIfNull(world);
         string name = bundleName.ToLowerInvariant();
         string path = Path.Combine(root, isHash ? XUtils.MurmurHash3Path(name) : name);
         long offset = DecodeAssetBundleOffset(name, key) + ConstMap.AssetsBundleHead.Length;
-        return File.Exists(path) ? AssetBundle.LoadFromFile(path, offset) : null;
+        return File.Exists(path) ? AssetBundle.LoadFromFile(world, path, offset) : null;
     }
 }

@@ -57,7 +57,7 @@ public sealed class ResManager : Manager
     /// <summary>Reads the dependency manifest from the "res" bundle; bundles, counts, templates and texts stay.</summary>
     public void Initialize()
     {
-        var bundle = AssetsBundleEncoder.DecodeAssetBundle(RootDirectory, ConstMap.AssManifestFile, true)
+        var bundle = AssetsBundleEncoder.DecodeAssetBundle(World, RootDirectory, ConstMap.AssManifestFile, true)
             ?? throw new InvalidOperationException($"The resource manifest bundle \"{ConstMap.AssManifestFile}\" is missing or unreadable.");
         var loaded = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
         bundle.Unload(false);
@@ -94,7 +94,7 @@ public sealed class ResManager : Manager
     }
 
     /// <summary>The deepest chain of bundle dependencies that loads.</summary>
-    public const int MaxDependencyDepth = 64;
+    [LuaHide] public const int MaxDependencyDepth = 64;
 
     private void LoadBundleRef(string bundleName)
     {
@@ -135,7 +135,7 @@ public sealed class ResManager : Manager
             _opening.Remove(bundleName);
         }
         _heldDependencies[bundleName] = taken.ToArray();
-        assets[bundleName] = AssetsBundleEncoder.DecodeAssetBundle(RootDirectory, bundleName, true);
+        assets[bundleName] = AssetsBundleEncoder.DecodeAssetBundle(World, RootDirectory, bundleName, true);
         refCount[bundleName] = 1;
     }
 
@@ -230,7 +230,7 @@ public sealed class ResManager : Manager
     /// <summary>Opens the clip's bundle, loads the clip and closes the bundle again (no reference counting).</summary>
     public AudioClip? LoadAudioClip(string name)
     {
-        var bundle = AssetsBundleEncoder.DecodeAssetBundle(RootDirectory, NormalizeBundleName(name), true);
+        var bundle = AssetsBundleEncoder.DecodeAssetBundle(World, RootDirectory, NormalizeBundleName(name), true);
         if (bundle is null) return null;
         var clip = bundle.LoadAsset<AudioClip>(name);
         bundle.Unload(false);
@@ -244,7 +244,7 @@ public sealed class ResManager : Manager
     /// <summary>Replaces the language table with the text asset <paramref name="name"/>: CR LF separated key and text lines.</summary>
     public void LoadLanguage(string name)
     {
-        var bundle = AssetsBundleEncoder.DecodeAssetBundle(RootDirectory, NormalizeBundleName(name), true)
+        var bundle = AssetsBundleEncoder.DecodeAssetBundle(World, RootDirectory, NormalizeBundleName(name), true)
             ?? throw new InvalidOperationException($"Cannot load language '{name}': bundle {NormalizeBundleName(name)} is missing.");
         var text = bundle.LoadAsset<TextAsset>(name);
         bundle.Unload(false);

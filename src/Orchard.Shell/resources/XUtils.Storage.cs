@@ -10,29 +10,15 @@ namespace Extension;
 [LuaExport]
 public static partial class XUtils
 {
-    private static string? s_fallbackDataPath;
-    private static string? s_fallbackPackagedPath;
-
-    /// <summary>
-    /// Roots for threads without a world (workers, tools): the data and packaged directories of
-    /// the world that started the program. Set by the host; scripts never see it.
-    /// </summary>
-    [LuaHide]
-    public static void SetFallbackRoots(string persistentDataPath, string packagedDataPath)
-    {
-        s_fallbackDataPath = persistentDataPath;
-        s_fallbackPackagedPath = packagedDataPath;
-    }
-
     /// <summary>The per-user data directory (overridden by --data-dir).</summary>
     [LuaHide]
-    public static string PersistentDataPath()
-        => Framework.ShellContext.CurrentOrNull?.PersistentDataPath ?? s_fallbackDataPath
-           ?? throw new InvalidOperationException("No world is current and no fallback data directory is set.");
+    public static string PersistentDataPath() => Roots.PersistentDataPath;
 
-    private static string PackagedDataPath()
-        => Framework.ShellContext.CurrentOrNull?.PackagedDataPath ?? s_fallbackPackagedPath
-           ?? throw new InvalidOperationException("No world is current and no fallback packaged directory is set.");
+    private static string PackagedDataPath() => Roots.PackagedDataPath;
+
+    // A worker thread enters its world (World.Enter) before it asks for a root.
+    private static Framework.ShellContext Roots => Framework.ShellContext.CurrentOrNull
+        ?? throw new InvalidOperationException("No world is current on this thread; a worker enters its world with World.Enter() before it asks for a storage root.");
 
     /// <summary>The writable content root: the data directory joined with "Build" (no trailing separator).</summary>
     public static string WritablePath() => Path.Combine(PersistentDataPath(), "Build", "");

@@ -147,6 +147,9 @@ public static class ZipFileUtility
             Directory.CreateDirectory(staging);
 
             var failures = new Exception?[end];
+            // Nothing unpacks to more than the archive declares: each entry stops at its own size,
+            // and the whole run at the sum (which also bounds entries that declare none).
+            var budget = new Budget(entries.Take(end).Where(e => e.IsFile && e.Size > 0).Sum(e => e.Size));
             fixed (long* counter = &size)
             {
                 long* shared = counter;
@@ -156,7 +159,7 @@ public static class ZipFileUtility
                     {
                         var entry = entries[i];
                         if (!entry.IsFile) return reader;
-                        try { reader.Unpack(entry, Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shared); }
+                        try { reader.Unpack(entry, Path.Combine(staging, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shared, budget); }
                         catch (Exception ex)
                         {
                             failures[i] = ex;
@@ -223,6 +226,14 @@ public static class ZipFileUtility
         }
     }
 
+    /// <summary>The bytes an extraction may still write, shared by its readers.</summary>
+    private sealed class Budget(long declared)
+    {
+        private long _left = declared;
+        public long Declared { get; } = declared;
+        public bool Take(int n) => Interlocked.Add(ref _left, -n) >= 0;
+    }
+
     /// <summary>One reader's own handle on the archive.</summary>
     private sealed class Reader : IDisposable
     {
@@ -241,7 +252,7 @@ public static class ZipFileUtility
         }
 
         /// <summary>Decompresses one file entry to <paramref name="target"/>, checking its size and checksum.</summary>
-        public unsafe void Unpack(ZipEntry entry, string target, long* size)
+        public unsafe void Unpack(ZipEntry entry, string target, long* size, Budget budget)
         {
             bool sizeKnown = entry.Size >= 0;
             if (sizeKnown) Interlocked.Add(ref *size, entry.Size);
@@ -253,6 +264,10 @@ public static class ZipFileUtility
                 int n;
                 while ((n = input.Read(_block, 0, _block.Length)) > 0)
                 {
+                    if (sizeKnown && written + n > entry.Size)
+                        throw new InvalidDataException($"The archive entry \"{entry.Name}\" holds more than the {entry.Size} bytes it declares.");
+                    if (!budget.Take(n))
+                        throw new InvalidDataException($"The archive unpacks to more than the {budget.Declared} bytes its entries declare.");
                     output.Write(_block, 0, n);
                     crc.Update(new ArraySegment<byte>(_block, 0, n));
                     written += n;

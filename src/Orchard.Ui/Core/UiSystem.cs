@@ -22,8 +22,8 @@ public sealed class UiSystem : IFrameSystem
     {
         _world = world;
         Events = new EventSystem(world, this);
-        world.AddSystem(FramePhase.Input, Events);
-        world.AddSystem(FramePhase.Render, this);
+        world.AddSystem(FrameSlot.EventSystem, Events);
+        world.AddSystem(FrameSlot.DrawLists, this);
         world.ParentChanged += _ => _generation++;
     }
 

@@ -112,19 +112,131 @@ public class WebRequestTests
         Assert.NotNull(missing.Error);
     }
 
+    // A server that sends the head of an answer and the first bytes of its body (once let go, when
+    // held), then goes silent.
+    private sealed class StallingServer : LoopbackListener
+    {
+        public const int Sent = 100;
+        private readonly SemaphoreSlim _go = new(0);
+        private readonly bool _held;
+        public StallingServer(bool held = false) { _held = held; Start(); }
+        public string Url => $"http://127.0.0.1:{Port}/";
+        public void LetGo() => _go.Release();
+
+        protected override async Task Serve(System.Net.Sockets.TcpClient client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new byte[4096];
+                _ = await stream.ReadAsync(head, Stopping);
+                if (_held) await _go.WaitAsync(Stopping);
+                byte[] start = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n");
+                await stream.WriteAsync(start.Concat(Payload(Sent)).ToArray(), Stopping);
+                await stream.FlushAsync(Stopping);
+                await Stopped;
+            }
+            catch (Exception) { }
+            finally { client.Dispose(); }
+        }
+    }
+
+    public static TheoryData<string, double, double> Limits => new()
+    {
+        // kind of silence, total limit, idle limit (seconds of the frame clock)
+        { "never answers", 5, 0 },
+        { "never answers", 0, 5 },
+        { "stalls after bytes", 5, 0 },
+        { "stalls after bytes", 0, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_silent_request_times_out_after_its_seconds_of_frame_clock_and_not_before(string kind, double total, double idle)
+    {
+        using var silent = new LoopbackHttpServer(_ => null);
+        using var stalling = new StallingServer();
+        using var t = TestScene.Create();
+        string url = kind == "never answers" ? silent.Url : stalling.Url;
+        using var received = new ManualResetEventSlim();
+        int got = 0;
+        var r = new WebRequest(url)
+        {
+            Timeout = total,
+            IdleTimeout = idle,
+            BodyReceiver = (_, n) => { if ((got += n) >= StallingServer.Sent) received.Set(); },
+        }.Send();
+        t.Frames.Scheduler.RunPending();
+        if (kind == "never answers") Assert.True(silent.WaitForRequests(1));
+        else Assert.True(received.Wait(TimeSpan.FromSeconds(30)));
+        // The idle limit counts from the frame that saw the last bytes.
+        t.Step(1, 0);
+
+        t.Step(49, 0.1);
+        Assert.False(r.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, r.Result);
+        t.Step(2, 0.1);
+        t.StepUntil(() => r.IsDone, dt: 0);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Contains("timeout", r.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bytes_start_an_idle_limit_again_but_not_a_total_one(bool idleLimit)
+    {
+        using var server = new StallingServer(held: true);
+        using var t = TestScene.Create();
+        using var received = new ManualResetEventSlim();
+        var r = new WebRequest(server.Url)
+        {
+            Timeout = idleLimit ? 0 : 5,
+            IdleTimeout = idleLimit ? 5 : 0,
+            BodyReceiver = (_, n) => received.Set(),
+        }.Send();
+        t.Frames.Scheduler.RunPending();
+        t.Step(40, 0.1);
+        Assert.False(r.IsDone);
+        server.LetGo();
+        Assert.True(received.Wait(TimeSpan.FromSeconds(30)));
+        t.Step(1, 0);
+        t.Step(15, 0.1);
+        // Five and a half seconds since the request, one and a half since its bytes.
+        if (idleLimit)
+        {
+            Assert.False(r.IsDone);
+            t.Step(40, 0.1);
+        }
+        t.StepUntil(() => r.IsDone, dt: 0);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+    }
+
     [Fact]
-    public void Time_out_abort_and_refusal_end_without_a_response()
+    public void A_body_past_the_memory_limit_ends_the_request_with_a_clear_error()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, Payload(5000)));
+        using var t = TestScene.Create();
+        var capped = new WebRequest(server.Url) { MaxBodyBytes = 4999 }.Send();
+        var fits = new WebRequest(server.Url) { MaxBodyBytes = 5000 }.Send();
+        WaitDone(t, capped);
+        WaitDone(t, fits);
+        Assert.Equal(WebRequestResult.DataProcessingError, capped.Result);
+        Assert.Contains("4999", capped.Error);
+        Assert.Equal(WebRequestResult.Success, fits.Result);
+        Assert.Equal(5000, fits.GetData().Length);
+    }
+
+    [Fact]
+    public void Abort_and_refusal_end_without_a_response()
     {
         using var server = new LoopbackHttpServer(_ => null);
         using var t = TestScene.Create();
-        var slow = new WebRequest(server.Url) { Timeout = 1 }.Send();
         var aborted = WebRequest.Get(server.Url + "abort").Send();
         t.Frames.Scheduler.RunPending();
-        Assert.True(server.WaitForRequests(2));
+        Assert.True(server.WaitForRequests(1));
         aborted.Abort();
-        WaitDone(t, slow);
         WaitDone(t, aborted);
-        Assert.Equal(WebRequestResult.ConnectionError, slow.Result);
         Assert.Equal(WebRequestResult.Aborted, aborted.Result);
 
         int port = server.Port;

@@ -67,9 +67,24 @@ public class AssetsBundleEncoderTests : IDisposable
     public void Requests_in_any_case_open_the_lower_case_file_at_the_same_offset(string request)
     {
         Install("lobby.ass", ConstMap.AssetsBundleKey);
-        var b = AssetsBundleEncoder.DecodeAssetBundle(_dir, request, true)!;
+        var b = AssetsBundleEncoder.DecodeAssetBundle(_world, _dir, request, true)!;
         Assert.Equal("hi", b.LoadAsset<TextAsset>("Hello")!.Text);
         Assert.Equal(AssetsBundleEncoder.DecodeAssetBundleOffset("lobby.ass"), AssetsBundleEncoder.DecodeAssetBundleOffset(request.ToLowerInvariant()));
+    }
+
+    [Fact]
+    public void A_bundle_opens_in_the_world_it_is_given_and_closes_with_it()
+    {
+        Install("lobby.ass", ConstMap.AssetsBundleKey);
+        var owner = new World(_dir);
+        using var other = new World(_dir);   // created last: the thread's current world
+        var b = AssetsBundleEncoder.DecodeAssetBundle(owner, _dir, "lobby.ass", true)!;
+        Assert.Same(owner, b.World);
+        Assert.Same(b, Assert.Single(AssetBundle.GetAllLoaded(owner)));
+        Assert.Empty(AssetBundle.GetAllLoaded(other));
+        owner.Dispose();
+        Assert.Empty(AssetBundle.GetAllLoaded(owner));
+        Assert.False(b.IsLoaded);
     }
 
     [Fact]
@@ -78,8 +93,8 @@ public class AssetsBundleEncoderTests : IDisposable
         var name = Enumerable.Range(0, 100).Select(i => $"b{i}.ass")
             .First(n => AssetsBundleEncoder.DecodeAssetBundleOffset(n) != AssetsBundleEncoder.DecodeAssetBundleOffset(n, OtherKey));
         Install(name, OtherKey);
-        Assert.Null(AssetsBundleEncoder.DecodeAssetBundle(_dir, name, true));
-        Assert.NotNull(AssetsBundleEncoder.DecodeAssetBundle(_dir, name, true, OtherKey));
+        Assert.Null(AssetsBundleEncoder.DecodeAssetBundle(_world, _dir, name, true));
+        Assert.NotNull(AssetsBundleEncoder.DecodeAssetBundle(_world, _dir, name, true, OtherKey));
     }
 
     [Fact]
@@ -89,13 +104,13 @@ public class AssetsBundleEncoderTests : IDisposable
         Install(name, ConstMap.AssetsBundleKey);
         var file = File.ReadAllBytes(Path.Combine(_dir, XUtils.MurmurHash3Path(name)));
         Assert.Equal(Plain(name), file[11..]);
-        Assert.NotNull(AssetsBundleEncoder.DecodeAssetBundle(_dir, name, true));
+        Assert.NotNull(AssetsBundleEncoder.DecodeAssetBundle(_world, _dir, name, true));
     }
 
     [Fact]
     public void Missing_files_give_nothing_and_encoding_twice_breaks_the_offset()
     {
-        Assert.Null(AssetsBundleEncoder.DecodeAssetBundle(_dir, "nothing.ass", true));
+        Assert.Null(AssetsBundleEncoder.DecodeAssetBundle(_world, _dir, "nothing.ass", true));
         AssetsBundleEncoder.EncodeAssetBundle(Path.Combine(_dir, "nothing.ass"));
         Assert.False(File.Exists(Path.Combine(_dir, "nothing.ass")));
 
@@ -103,7 +118,7 @@ public class AssetsBundleEncoderTests : IDisposable
         File.WriteAllBytes(path, Plain("twice.ass"));
         AssetsBundleEncoder.EncodeAssetBundle(path);
         AssetsBundleEncoder.EncodeAssetBundle(path);
-        Assert.Null(AssetsBundleEncoder.DecodeAssetBundle(_dir, "twice.ass", false));
+        Assert.Null(AssetsBundleEncoder.DecodeAssetBundle(_world, _dir, "twice.ass", false));
     }
 
     [Fact]

@@ -57,6 +57,24 @@ public class XNetworkRequestTests
         Assert.Equal(new[] { "GET", "POST" }, server.Requests.Select(r => r.Method));
     }
 
+    [Theory]
+    [InlineData(4999, false)]
+    [InlineData(5000, true)]
+    public void A_body_past_the_memory_limit_is_a_failure_without_a_body(long limit, bool kept)
+    {
+        byte[] body = Enumerable.Repeat((byte)'x', 5000).ToArray();
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, body));
+        using var frames = TestScene.Create();
+        using var log = new LogCapture(frames.World);
+        var probe = new CallbackProbe();
+        XNetwork.SendScriptRequest(server.Url, null, null, probe.Script, true, TimeSpan.FromSeconds(10), limit);
+        frames.StepUntilSettled(() => probe.Calls.Count > 0);
+        var call = Assert.Single(probe.Calls);
+        Assert.Equal(kept, call.Success);
+        Assert.Equal(kept ? body : NotFoundBytes, call.Body);
+        Assert.Equal(!kept, log.Messages.Any(m => m.Contains("in-memory limit of 4999 bytes", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string> NoResponses => new() { "refused", "dropped", "never answers" };
 
     [Theory]

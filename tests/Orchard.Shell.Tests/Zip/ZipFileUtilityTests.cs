@@ -370,6 +370,40 @@ public class ZipDecompressTests
             Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    // An entry whose directory record and local header claim far less than its data inflates to.
+    private static void WriteLyingArchive(string path, int actual, uint declared)
+    {
+        using (var zip = new ZipOutputStream(File.Create(path)) { UseZip64 = UseZip64.Off })
+        {
+            zip.PutNextEntry(new ZipEntry("bomb.bin") { Size = actual });
+            zip.Write(new byte[actual], 0, actual);
+            zip.CloseEntry();
+        }
+        byte[] bytes = File.ReadAllBytes(path);
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            uint sig = BitConverter.ToUInt32(bytes, i);
+            int at = sig == 0x04034b50 ? i + 22 : sig == 0x02014b50 ? i + 24 : -1;
+            if (at >= 0) BitConverter.GetBytes(declared).CopyTo(bytes, at);
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void An_entry_stops_being_written_once_it_passes_its_declared_size(int readers)
+    {
+        using var t = new TempDir();
+        WriteLyingArchive(t["bomb.zip"], 8 << 20, 10);
+        using var log = new LogCapture();
+        long size = 0;
+        Assert.False(ZipFileUtility.DecompressSize(t["bomb.zip"], t["dest"], ref size, readers));
+        Assert.Contains(log.Errors, e => e.Contains("\"bomb.bin\" holds more than the 10 bytes it declares", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(t["dest"]));
+        Assert.Equal(new[] { "bomb.zip", "dest" }, Directory.GetFileSystemEntries(t.Path).Select(Path.GetFileName).Order());
+    }
+
     public static TheoryData<string> Damages => new() { "truncated", "corrupt", "empty", "missing", "not a zip" };
 
     [Theory]
