@@ -12,6 +12,8 @@ internal static class ShowcasePages
     {
         new ShowcasePage("toolkit", "labels, a soft-clipped scrolling list, buttons, fills, an input and swatches",
             ShowcaseScene.Build, path => ShowcaseCheck.Run(path, 1280, 720)),
+        new ShowcasePage("renderers", "a mesh with its own shader hosted between two sprites, and a line",
+            RenderersPage.Build, RenderersPage.Check),
     };
 
     public static ShowcasePage Default => All[0];
