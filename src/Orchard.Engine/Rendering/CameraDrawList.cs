@@ -16,6 +16,7 @@ public sealed class CameraDrawList
     private readonly List<RendererItem> _rendererPool = new();
     private int _rendererUsed;
     private int _sequence;
+    private Matrix4x4 _view;
 
     public CameraDrawList(Camera camera) { Camera = camera; }
 
@@ -42,6 +43,7 @@ public sealed class CameraDrawList
     public void Reset()
     {
         _items.Clear();
+        _view = Camera.WorldToViewMatrix;
         _rendererUsed = 0;
         _sequence = 0;
         VertexCount = 0;
@@ -66,11 +68,14 @@ public sealed class CameraDrawList
 
     /// <summary>
     /// Adds the renderer's geometry as one item with the given place in the order, or returns null
-    /// when it has nothing to draw. The geometry starts at a multiple of four vertices, so the
-    /// per-quad texture bounds stay aligned for the quads after it.
+    /// when it has nothing to draw or its object lies outside the camera's depth range (the hiding
+    /// convention parks objects far along z). The geometry starts at a multiple of four vertices,
+    /// so the per-quad texture bounds stay aligned for the quads after it.
     /// </summary>
     public RendererItem? AddRenderer(Renderer renderer, int renderQueue, int sortingOrder)
     {
+        float vz = Vector3.Transform(renderer.Transform.Position, _view).Z;
+        if (vz < Camera.NearClip || vz > Camera.FarClip) return null;
         int vertices = renderer.GeometryVertexCount, indices = renderer.GeometryIndexCount;
         if (vertices <= 0 || indices <= 0 || vertices > MaxRendererVertices) return null;
         int padded = (vertices + 3) & ~3;

@@ -243,9 +243,13 @@ public sealed class UiSystem : IDrawSource
         b.ClipTexture = clip.ClipTexture;
         var t = clip.Transform;
         b.WorldToClip = t.WorldToLocalMatrix;
-        var corners = clip.WorldCorners;
-        b.ClipWorldMin = Vector3.Min(corners[0], corners[2]);
-        b.ClipWorldMax = Vector3.Max(corners[0], corners[2]);
+        // The clip's bottom-left and top-right corners in world space (no array per call).
+        var region = clip.FinalClipRegion;
+        var m = t.LocalToWorldMatrix;
+        var c0 = Vector3.Transform(new Vector3(region.X - region.Z * 0.5f, region.Y - region.W * 0.5f, 0), m);
+        var c2 = Vector3.Transform(new Vector3(region.X + region.Z * 0.5f, region.Y + region.W * 0.5f, 0), m);
+        b.ClipWorldMin = Vector3.Min(c0, c2);
+        b.ClipWorldMax = Vector3.Max(c0, c2);
         var r = t.Rotation;
         b.ClipRotated = MathF.Abs(r.Z) > 1e-5f || MathF.Abs(r.X) > 1e-5f || MathF.Abs(r.Y) > 1e-5f;
     }

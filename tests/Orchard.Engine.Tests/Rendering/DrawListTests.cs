@@ -77,7 +77,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Cameras_draw_the_renderers_whose_layer_their_mask_holds_and_skip_hosted_and_disabled_ones()
+    public void Cameras_draw_the_renderers_whose_layer_their_mask_holds_and_skip_hosted_disabled_and_parked_ones()
     {
         using var s = new Scene();
         s.Camera.CullingMask = 1 << 0;
@@ -87,6 +87,7 @@ public class DrawListTests
         s.Mesh("three", layer: 3);
         s.Mesh("hosted").Host = this;
         s.Mesh("off").Enabled = false;
+        s.Mesh("parked").Transform.LocalPosition = new Vector3(0, 0, 100000); // hidden by the z convention
         Assert.Equal(new[] { "zero" }, Order(s.Step()));
         Assert.Equal(new[] { "three" }, Order(DrawLists.Of(s.World).ListOf(other)!));
     }
