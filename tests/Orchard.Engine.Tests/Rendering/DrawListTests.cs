@@ -55,11 +55,10 @@ public class DrawListTests
 
     [Theory]
     [MemberData(nameof(Orders))]
-    public void Items_draw_by_render_queue_then_sorting_order_then_submission(object rows, string expected)
+    public void Items_draw_by_render_queue_then_sorting_order_then_submission((int Queue, int Sorting)[] places, string expected)
     {
-        var spec = ((int Queue, int Sorting)[])rows;
         using var s = new Scene();
-        for (int i = 0; i < spec.Length; i++) s.Mesh(((char)('a' + i)).ToString(), queue: spec[i].Queue, sorting: spec[i].Sorting);
+        for (int i = 0; i < places.Length; i++) s.Mesh(((char)('a' + i)).ToString(), queue: places[i].Queue, sorting: places[i].Sorting);
         Assert.Equal(expected, string.Join(' ', Order(s.Step())));
     }
 
