@@ -29,6 +29,8 @@ internal static class ShowcasePages
             null, DragPage.Check) { OnShell = DragPage.Build, Background = DragPage.Background, CheckFrames = 600 },
         new ShowcasePage("reels", "on the booted sample: a five-reel machine that spins up and stops left to right on results from --seed, and a slanted reel",
             null, ReelsPage.Check) { OnShell = ReelsPage.Build, Background = ReelsPage.Background, CheckFrames = 900, CheckArgs = $"--seed {ReelsPage.CheckSeed}" },
+        new ShowcasePage("renderers", "a mesh with its own shader hosted between two sprites, and a line",
+            RenderersPage.Build, RenderersPage.Check),
     };
 
     public static ShowcasePage Default => All[0];

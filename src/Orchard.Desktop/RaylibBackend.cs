@@ -42,7 +42,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _frameSeconds = 1.0 / 60.0, _nextFrameAt;
 
-    private Rendering.UiRenderer? _ui;
+    private IRenderBackend? _renderer;
     private int _statsFrame;
     private double _statsMs;
 
@@ -117,10 +117,10 @@ public sealed class RaylibBackend : IHostBackend
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 52, 34, 255));
-        if (world.Services.TryGet<Orchard.Ui.UiSystem>(out _))
+        if (world.Services.TryGet<DrawLists>(out var lists))
         {
-            _ui ??= new Rendering.UiRenderer();
-            _ui.Render(world);
+            _renderer ??= new Rendering.DrawListRenderer();
+            _renderer.Draw(world, lists.Lists);
         }
         else if (ShowTitleCard) DrawTitleCard();
         if (paused)
@@ -137,7 +137,7 @@ public sealed class RaylibBackend : IHostBackend
 
     public void EndFrame(World world, string? screenshotPath)
     {
-        if (PrintStats && _ui is not null) PrintFrameStats(world, screenshotPath is not null);
+        if (PrintStats && _renderer is not null) PrintFrameStats(world, screenshotPath is not null);
         if (screenshotPath is not null) SaveScreen(world.Logger, screenshotPath);
         Raylib.EndDrawing(); // swaps, then polls once
         Sample();
@@ -154,10 +154,10 @@ public sealed class RaylibBackend : IHostBackend
 
     private void PrintFrameStats(World world, bool last)
     {
-        var s = _ui!.LastFrame;
+        var s = _renderer!.LastFrame;
         _statsMs += world.Time.UnscaledDeltaTime * 1000.0;
         if (++_statsFrame % 60 != 0 && !last) return;
-        Console.WriteLine($"frame {world.Time.FrameCount}: {s.DrawCalls} draw calls, {s.Quads} quads, {s.Batches} batches, " +
+        Console.WriteLine($"frame {world.Time.FrameCount}: {s.DrawCalls} draw calls, {s.Quads} quads, {s.Items} items, " +
             $"build {s.BuildMs:0.00} ms, submit {s.SubmitMs:0.00} ms, frame {_statsMs / Math.Max(1, _statsFrame % 60 == 0 ? 60 : _statsFrame % 60):0.00} ms");
         if (_statsFrame % 60 == 0) _statsMs = 0;
     }
@@ -214,7 +214,7 @@ public sealed class RaylibBackend : IHostBackend
 
     public void Dispose()
     {
-        _ui?.Dispose();
+        _renderer?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

@@ -193,3 +193,50 @@ public class BrokenSourceTests : IDisposable
         Assert.Contains(message, ex.Message);
     }
 }
+
+public class ShaderSourceTests : IDisposable
+{
+    private readonly PackFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private const string Vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    private const string Fs = "#version 330\nuniform vec4 _Tint;\nout vec4 finalColor;\nvoid main() { finalColor = _Tint; }\n";
+
+    [Fact]
+    public void A_vertex_and_fragment_pair_packs_into_a_shader_that_registers_by_name_when_loaded()
+    {
+        _f.Write("shaders/Glow.vert", Vs);
+        _f.Write("shaders/Glow.frag", Fs);
+        _f.Pack();
+        using var world = new World(_f.Dir);
+        var res = new SceneObject(world, "App").AddComponent<ResManager>();
+        res.IsTrans = () => true;
+        res.RootDirectory = Path.Combine(_f.Dir, "out", "Build");
+        res.Initialize();
+        var shader = res.LoadAsset<Shader>("Glow")!;
+        Assert.Equal((Vs, Fs), (shader.VertexSource, shader.FragmentSource));
+        Assert.Same(shader, ShaderLibrary.Of(world).Find("Glow"));
+    }
+
+    [Theory]
+    [InlineData("shaders/Glow.vert", Vs, "src/shaders/Glow.vert", "Glow.frag is missing")]
+    [InlineData("shaders/Glow.frag", Fs, "src/shaders/Glow.frag", "Glow.vert is missing")]
+    [InlineData("shaders/Glow.glsl", Vs, "src/shaders/Glow.glsl", "unexpected file (expected .vert, .frag)")]
+    public void A_shader_without_both_stages_fails_with_the_file_and_reason(string path, string text, string file, string reason)
+    {
+        _f.Write(path, text);
+        var ex = Assert.Throws<PackError>(() => _f.Pack());
+        Assert.Equal(file, ex.File);
+        Assert.Contains(reason, ex.Reason);
+    }
+
+    [Fact]
+    public void A_stage_that_is_not_glsl_330_source_fails_at_pack_time()
+    {
+        _f.Write("shaders/Glow.vert", Vs);
+        _f.Write("shaders/Glow.frag", "void main() {}\n");
+        var ex = Assert.Throws<PackError>(() => _f.Pack());
+        Assert.Equal("src/shaders/Glow.vert", ex.File);
+        Assert.Contains("the fragment source does not start with #version", ex.Reason);
+    }
+}

@@ -148,4 +148,113 @@ public class BatchingTests
         Assert.Equal(1, made);
         Assert.Same(custom, f.Ui.DrawListOf(f.Camera)!.Batches[0].Material);
     }
+
+    private static MeshRenderer Triangle(SceneObject o)
+    {
+        var m = o.AddComponent<MeshRenderer>();
+        m.SetGeometry(new[] { Vector3.Zero, new Vector3(0, 10, 0), new Vector3(10, 0, 0) }, default, default, new[] { 0, 1, 2 });
+        return m;
+    }
+
+    [Fact]
+    public void A_mesh_hosted_between_two_sprites_draws_between_them_on_the_next_queue()
+    {
+        using var f = new UiFixture();
+        var atlas = f.NewAtlas();
+        f.NewSprite("below", atlas, "a", 10, 10, depth: 1);
+        var fx = f.Child("fx");
+        var mesh = Triangle(fx);
+        var slot = fx.AddComponent<RendererSlot>();
+        slot.Depth = 2;
+        f.NewSprite("above", atlas, "b", 10, 10, depth: 3);
+        f.Step();
+
+        var items = DrawLists.Of(f.World).ListOf(f.Camera)!.Items;
+        Assert.Equal(3, items.Count);                          // drawn once: the cameras' own pass skips it
+        Assert.IsType<DrawBatch>(items[0]);
+        Assert.Same(mesh, Assert.IsType<RendererItem>(items[1]).Renderer);
+        Assert.IsType<DrawBatch>(items[2]);
+        int q = items[0].RenderQueue;
+        Assert.Equal(new[] { q, q + 1, q + 2 }, items.Select(i => i.RenderQueue).ToArray());
+        Assert.Equal(q + 1, slot.RenderQueue);
+        Assert.Same(slot, mesh.Host);
+
+        // Raised above both sprites, it takes the last place; the sprites share one call again.
+        slot.Depth = 9;
+        f.Step();
+        items = DrawLists.Of(f.World).ListOf(f.Camera)!.Items;
+        Assert.Equal(new[] { typeof(DrawBatch), typeof(RendererItem) }, items.Select(i => i.GetType()).ToArray());
+        Assert.Equal(2, items[0].VertexCount / 4);
+
+        // Without the slot the mesh is the cameras' own again, on its own queue (before the panel's).
+        slot.Enabled = false;
+        f.Step();
+        items = DrawLists.Of(f.World).ListOf(f.Camera)!.Items;
+        Assert.Null(mesh.Host);
+        Assert.Equal((typeof(RendererItem), Renderer.DefaultRenderQueue), (items[0].GetType(), items[0].RenderQueue));
+    }
+
+    [Fact]
+    public void Free_renderers_and_panel_queues_share_one_numbering()
+    {
+        using var f = new UiFixture();
+        var atlas = f.NewAtlas();
+        var first = f.NewPanel("first", 1);
+        var second = f.NewPanel("second", 2);
+        f.NewSprite("s1", atlas, "a", 10, 10, first.Transform);
+        f.NewSprite("s2", atlas, "a", 10, 10, second.Transform);
+        var between = Triangle(f.Child("between"));
+        between.RenderQueue = 3001;          // the second panel's queue: equal queues go by sorting order
+        between.SortingOrder = -1;
+        var after = Triangle(f.Child("after"));
+        after.RenderQueue = 3001;            // same queue and sorting order: submitted after the toolkit's call
+        f.Step();
+        var items = DrawLists.Of(f.World).ListOf(f.Camera)!.Items;
+        Assert.Equal(new object[] { first, between, second, after },
+            items.Select(i => i is DrawBatch b ? b.Panel : (object)((RendererItem)i).Renderer).ToArray());
+    }
+
+    [Fact]
+    public void A_hosted_renderer_is_clipped_by_its_panel_and_filtered_by_the_slots_layer()
+    {
+        using var f = new UiFixture();
+        var clip = f.NewPanel("clip", 1);
+        clip.Clipping = Clipping.HardClip;
+        clip.BaseClipRegion = new Vector4(0, 0, 40, 40);
+        var fx = f.Child("fx", clip.Transform);
+        Triangle(fx);
+        fx.AddComponent<RendererSlot>();
+        f.Step();
+        var item = Assert.Single(DrawLists.Of(f.World).ListOf(f.Camera)!.Items);
+        Assert.Equal((ClipMode.Hard, new Vector4(0, 0, 40, 40)), (item.ClipKind, item.ClipRegion));
+
+        fx.Layer = 4;
+        f.Camera.CullingMask = ~(1 << 4);
+        f.Step();
+        Assert.Empty(DrawLists.Of(f.World).ListOf(f.Camera)!.Items);
+    }
+
+    [Fact]
+    public void OnRender_runs_headless_once_per_built_draw_call_with_its_material()
+    {
+        using var f = new UiFixture();
+        var atlas = f.NewAtlas();
+        atlas.material = new Material("Ui/Default");
+        var opener = f.NewSprite("opener", atlas, "a", 10, 10, depth: 1);
+        var joiner = f.NewSprite("joiner", atlas, "b", 10, 10, depth: 2);    // shares the opener's call
+        var other = f.NewAtlas("other");
+        other.material = new Material("Ui/Default");
+        var own = f.NewSprite("own", other, "a", 10, 10, depth: 3);
+        var ownMaterial = new Material("Ui/Grey");
+        own.OnCreateMaterial = (_, _) => ownMaterial;
+        var seen = new List<(string, Material)>();
+        opener.OnRender = m => seen.Add(("opener", m));
+        joiner.OnRender = m => seen.Add(("joiner", m));
+        own.OnRender = m => seen.Add(("own", m));
+        Assert.Null(f.World.Presenter);
+        f.Step(3);
+        Assert.Equal(2, DrawLists.Of(f.World).ListOf(f.Camera)!.DrawCallCount);
+        var expected = Enumerable.Repeat(new[] { ("opener", atlas.material), ("own", ownMaterial) }, 3).SelectMany(x => x);
+        Assert.Equal(expected, seen);
+    }
 }

@@ -145,6 +145,13 @@ public sealed class ContentBuilder
                 b.Entries.Add((it.Name, AssetKind.Text, File.ReadAllBytes(it.Path)));
                 break;
             case SourceKind.Material: BuildMaterial(it, b); break;
+            case SourceKind.Shader:
+            {
+                var payload = AssetCodec.EncodeShader(File.ReadAllText(it.Path), File.ReadAllText(Path.ChangeExtension(it.Path, ".frag")));
+                CheckDecodes(it, AssetKind.Shader, payload);
+                b.Entries.Add((it.Name, AssetKind.Shader, payload));
+                break;
+            }
             default: throw new PackError(it.Display, 0, $"unknown asset kind '{it.Kind}'");
         }
     }

@@ -19,6 +19,7 @@ public enum SourceKind
     Ogg,
     Text,
     Material,
+    Shader,
 }
 
 /// <summary>One set of content: the main content (empty name), a content pack, or the first scene.</summary>
@@ -119,6 +120,7 @@ public sealed class ContentDiscovery
         SourceKind.Tone or SourceKind.Wav or SourceKind.Ogg => AssetKind.Audio,
         SourceKind.Text => AssetKind.Text,
         SourceKind.Material => AssetKind.Material,
+        SourceKind.Shader => AssetKind.Shader,
         _ => throw new PackError(it.Display, 0, $"unknown asset kind '{it.Kind}'"),
     };
 
@@ -155,6 +157,16 @@ public sealed class ContentDiscovery
         Each(ContentLayout.SoundsFolder, p => By(p, (".tone.yaml", SourceKind.Tone), (".wav", SourceKind.Wav), (".ogg", SourceKind.Ogg)));
         Each(ContentLayout.TextsFolder, p => By(p, (".txt", SourceKind.Text)));
         Each(ContentLayout.MaterialsFolder, p => By(p, (".mat.yaml", SourceKind.Material)));
+        // A shader is the pair NAME.vert and NAME.frag; the item stands for both and names the vertex file.
+        Each(ContentLayout.ShadersFolder, p =>
+        {
+            var c = By(p, (".vert", SourceKind.Shader), (".frag", SourceKind.Shader));
+            if (c is null) return null;
+            bool vertex = p.EndsWith(".vert", StringComparison.OrdinalIgnoreCase);
+            var twin = Path.ChangeExtension(p, vertex ? ".frag" : ".vert");
+            if (!File.Exists(twin)) throw new PackError(Display(p), 0, $"a shader needs both stages: {Path.GetFileName(twin)} is missing");
+            return vertex ? c : null;
+        });
         return found;
     }
 

@@ -121,6 +121,7 @@ public sealed class AssetBundle
             AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
             AssetKind.Text => type.IsAssignableFrom(typeof(TextAsset)),
             AssetKind.Material => type.IsAssignableFrom(typeof(Material)),
+            AssetKind.Shader => type.IsAssignableFrom(typeof(Shader)),
             AssetKind.Manifest => type.IsAssignableFrom(typeof(BundleManifest)),
             _ => false,
         };

@@ -75,6 +75,21 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
+    /// <summary>A shader: the vertex source, then the fragment source (GLSL 330, UTF-8, each with a 32-bit byte count).</summary>
+    public static byte[] EncodeShader(string vertexSource, string fragmentSource)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms, Encoding.UTF8);
+        foreach (var text in new[] { vertexSource, fragmentSource })
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            w.Write(bytes.Length);
+            w.Write(bytes);
+        }
+        w.Flush();
+        return ms.ToArray();
+    }
+
     // ---- decoding ----
 
     /// <summary>The thread-free step: checks and parses the payload. Throws <see cref="BundleFormatException"/> on bad data.</summary>
@@ -94,6 +109,7 @@ public static class AssetCodec
                 case AssetKind.Audio: return PrepareAudio(name, payload, origin);
                 case AssetKind.Text: return payload;
                 case AssetKind.Material: return PrepareMaterial(payload);
+                case AssetKind.Shader: return PrepareShader(name, payload, origin);
                 case AssetKind.Manifest: return BundleManifest.Read(payload, "manifest");
                 case AssetKind.Template: return TemplateData.Read(payload, "template");
                 default: throw Bad(origin, name, $"unknown asset kind {(int)kind}");
@@ -114,6 +130,7 @@ public static class AssetCodec
     internal sealed record PreparedTexture(int Width, int Height, byte[] Rgba, FilterMode Filter);
     internal sealed record PreparedFont(byte[] Data, bool Bitmap, int Index, PreparedTexture? Page);
     internal sealed record PreparedAudio(byte[] Data, string Format, int Channels, int Frequency, float Length);
+    internal sealed record PreparedShader(string Vertex, string Fragment);
     internal sealed record PreparedMaterial(string Shader, int Queue, (string, float)[] Floats, (string, Color)[] Colors, (string, Vector4)[] Vectors, (string, AssetRef)[] Textures);
 
     private static unsafe PreparedFont PrepareFont(string name, byte[] p, string origin)
@@ -198,6 +215,24 @@ public static class AssetCodec
         return new PreparedMaterial(shader, queue, floats, colors, vectors, textures);
     }
 
+    private static PreparedShader PrepareShader(string name, byte[] payload, string origin)
+    {
+        var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8);
+        string Stage(string which)
+        {
+            int n = Count(r, payload);
+            var bytes = r.ReadBytes(n);
+            if (bytes.Length != n) throw new EndOfStreamException($"{which} source cut short");
+            var text = Encoding.UTF8.GetString(bytes);
+            if (!text.TrimStart().StartsWith("#version", StringComparison.Ordinal)) throw Bad(origin, name, $"the {which} source does not start with #version");
+            return text;
+        }
+        var vs = Stage("vertex");
+        var fs = Stage("fragment");
+        if (r.BaseStream.Position != payload.Length) throw Bad(origin, name, "bytes after the fragment source");
+        return new PreparedShader(vs, fs);
+    }
+
     private static int Count(BinaryReader r, byte[] payload)
     {
         int n = r.ReadInt32();
@@ -224,6 +259,12 @@ public static class AssetCodec
                 foreach (var (k, v) in m.Vectors) mat.SetVector(k, v);
                 foreach (var (k, v) in m.Textures) mat.SetTexture(k, bundle.ResolveAsset(v, typeof(Texture2D)) as Texture2D);
                 return mat;
+            }
+            case PreparedShader sh:
+            {
+                var shader = new Shader(name, sh.Vertex, sh.Fragment);
+                ShaderLibrary.Of(bundle.World).Register(shader);
+                return shader;
             }
             case BundleManifest manifest: manifest.Name = name; return manifest;
             case TemplateData data: return TemplateBuilder.Build(bundle.World, data, bundle);

@@ -24,6 +24,8 @@ public enum AssetKind : byte
     Text = 5,
     Material = 6,
     Manifest = 7,
+    /// <summary>GLSL 330 vertex and fragment source; registers in the world's shader library by its name.</summary>
+    Shader = 8,
 }
 
 /// <summary>A file that is not a bundle, or a bundle that is cut short or inconsistent.</summary>

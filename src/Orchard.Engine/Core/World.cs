@@ -3,17 +3,6 @@ using System.Collections;
 
 namespace Orchard.Engine;
 
-/// <summary>
-/// The host's side of drawing: <see cref="Submit"/> hands the frame's draw lists to the GPU as the
-/// last part of the render step; <see cref="EndOfFrame"/> runs after the end-of-frame routines, so
-/// screenshots see the frame just drawn, and before deferred destruction.
-/// </summary>
-public interface IFramePresenter
-{
-    void Submit(World world);
-    void EndOfFrame(World world);
-}
-
 /// <summary>A piece of the engine stepped by the world at a fixed point of every frame.</summary>
 public interface IFrameSystem
 {

@@ -43,7 +43,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
         Sim = new SimWorld(AVector2.Zero);
         Sim.ContactManager.BeginContact = RecordContact;
         Array.Fill(_layerMasks, uint.MaxValue);
-        world.AddSystem(FramePhase.FixedStep, this);
+        world.AddSystem(FrameSlot.Physics, this);
     }
 
     /// <summary>The 2D physics of <paramref name="world"/>, made on first use.</summary>

@@ -6,17 +6,6 @@ using Framework;
 using Orchard.Engine;
 using Orchard.Lua;
 
-/// <summary>
-/// An object of the host application's native side: the activity, its management object or a
-/// sub-manager. Methods are called by name with their arguments in order; a missing method or
-/// wrong arguments raise an error to the caller.
-/// </summary>
-public interface INativeObject
-{
-    /// <summary>Calls <paramref name="method"/>; the result is a string, an integer, another native object or null.</summary>
-    object? Call(string method, params object?[] args);
-}
-
 [LuaExport(Module = "")]
 public sealed class NativeCall : Behaviour
 {

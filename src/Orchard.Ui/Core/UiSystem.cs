@@ -1,19 +1,20 @@
-// The toolkit's per-world state: live widgets, panels and touch areas; builds every camera's
-// draw list at the render phase and routes input at the input phase. Headless and windowed alike.
-using System.Diagnostics;
+// The toolkit's per-world state: live widgets, panels and touch areas; fills every camera's draw
+// list when the engine builds them and routes input at the input phase. Headless and windowed alike.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Orchard.Engine;
 
 namespace Orchard.Ui;
 
-public sealed class UiSystem : IFrameSystem
+public sealed class UiSystem : IDrawSource
 {
     private readonly World _world;
     private readonly List<Widget> _widgets = new();
     private readonly List<Panel> _panels = new();
-    private readonly Dictionary<Camera, DrawList> _lists = new();
+    private readonly DrawLists _engineLists;
+    private readonly Dictionary<CameraDrawList, DrawList> _lists = new();
     private readonly List<DrawList> _ordered = new();
+    private readonly List<CameraDrawList> _gone = new();
     private int _generation;
     private bool _panelsSorted = true;
     private int _widgetOrder, _panelOrder;
@@ -23,7 +24,8 @@ public sealed class UiSystem : IFrameSystem
         _world = world;
         Events = new EventSystem(world, this);
         world.AddSystem(FrameSlot.EventSystem, Events);
-        world.AddSystem(FrameSlot.DrawLists, this);
+        _engineLists = Orchard.Engine.DrawLists.Of(world);
+        _engineLists.AddSource(this);
         world.ParentChanged += _ => _generation++;
     }
 
@@ -36,13 +38,14 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>This frame's draw lists, one per camera, by camera depth.</summary>
     public IReadOnlyList<DrawList> DrawLists => _ordered;
 
-    public DrawList? DrawListOf(Camera camera) => _lists.TryGetValue(camera, out var l) ? l : null;
+    public DrawList? DrawListOf(Camera camera)
+        => _engineLists.ListOf(camera) is { } target && _lists.TryGetValue(target, out var l) ? l : null;
 
     public IReadOnlyList<Panel> Panels => _panels;
     public int WidgetCount => _widgets.Count;
 
-    /// <summary>CPU milliseconds the last draw-list build took.</summary>
-    public double BuildMilliseconds { get; private set; }
+    /// <summary>Processor milliseconds the last draw-list build took (every source and renderer).</summary>
+    public double BuildMilliseconds => _engineLists.BuildMilliseconds;
 
     // ---- registration ----
 
@@ -105,42 +108,47 @@ public sealed class UiSystem : IFrameSystem
         return found;
     }
 
-    // ---- render phase ----
+    // ---- draw lists ----
 
-    public void Step(World world)
+    void IDrawSource.BeginBuild(World world)
     {
-        var sw = Stopwatch.StartNew();
         for (int i = 0; i < _widgets.Count; i++) ResolvePanel(_widgets[i]);
         if (!_panelsSorted)
         {
-            _panels.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+            _panels.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
             _panelsSorted = true;
         }
         foreach (var p in _panels)
         {
             if (!p.OrderDirty) continue;
-            p.Widgets.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+            p.Widgets.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
             p.OrderDirty = false;
         }
-
         _ordered.Clear();
-        var cameras = world.Cameras;
-        for (int c = 0; c < cameras.Count; c++)
-        {
-            var cam = cameras[c];
-            if (!_lists.TryGetValue(cam, out var list)) _lists[cam] = list = new DrawList(cam);
-            Build(list);
-            _ordered.Add(list);
-        }
+    }
+
+    void IDrawSource.Fill(CameraDrawList target)
+    {
+        if (!_lists.TryGetValue(target, out var list)) _lists[target] = list = new DrawList(target);
+        Build(list);
+        _ordered.Add(list);
+    }
+
+    void IDrawSource.EndBuild(World world)
+    {
         if (_lists.Count > _ordered.Count)
-            foreach (var cam in _lists.Keys.ToList()) if (!cam.IsActiveAndEnabled) _lists.Remove(cam);
-        BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        {
+            foreach (var target in _lists.Keys) if (!_ordered.Contains(_lists[target])) _gone.Add(target);
+            foreach (var target in _gone) _lists.Remove(target);
+            _gone.Clear();
+        }
         foreach (var p in _panels) p.OnGeometryUpdated?.Invoke();
     }
 
     private void Build(DrawList list)
     {
         list.Reset();
+        var target = list.Target;
         var cam = list.Camera;
         var view = cam.WorldToViewMatrix;
         float near = cam.NearClip, far = cam.FarClip;
@@ -162,6 +170,9 @@ public sealed class UiSystem : IFrameSystem
                     var sb = list.NewBatch();
                     Stamp(sb, panel, clip);
                     sb.Slot = slot;
+                    var r = slot.Renderer;
+                    if (r is not null && r.IsActiveAndEnabled && (sb.Hosted = target.AddRenderer(r, 0, panel.SortingOrder)) is { } item)
+                        CopyClip(sb, item);
                     continue;
                 }
                 if (alpha <= 0f) continue;
@@ -179,43 +190,66 @@ public sealed class UiSystem : IFrameSystem
                     Stamp(current, panel, clip);
                     current.Texture = tex;
                     current.Material = mat;
-                    current.OnRender = w.OnRender;
+                    current.SortingOrder = panel.SortingOrder;
+                    target.Add(current);
                     panel.OnCreateDrawCall?.Invoke(current);
+                    // The per-draw-call material hook runs as the call is built, window or not.
+                    if (mat is not null) w.OnRender?.Invoke(mat);
                 }
                 int n = w.WorldCount;
-                list.Reserve(n);
-                Array.Copy(w.WorldVertices, 0, list.Positions, list.VertexCount, n);
-                Array.Copy(w.WorldColors, 0, list.Colors, list.VertexCount, n);
-                CollectionsMarshal.AsSpan(w.FilledGeometry.Uvs)[..n].CopyTo(list.Uvs.AsSpan(list.VertexCount, n));
-                list.UvBounds.AsSpan(list.VertexCount / 4, n / 4).Fill(w.UvBounds);
-                list.VertexCount += n;
+                int first = target.AppendVertices(n);
+                Array.Copy(w.WorldVertices, 0, target.Positions, first, n);
+                Array.Copy(w.WorldColors, 0, target.Colors, first, n);
+                CollectionsMarshal.AsSpan(w.FilledGeometry.Uvs)[..n].CopyTo(target.Uvs.AsSpan(first, n));
+                target.UvBounds.AsSpan(first / 4, n / 4).Fill(w.UvBounds);
                 current.VertexCount += n;
             }
-            // Render queues: one per draw call; explicit panels put every call on one queue.
+            // Render queues: one per draw call (a hosted renderer's place counts as one); explicit
+            // panels put every call on one queue.
             for (int i = firstOfPanel; i < list.Batches.Count; i++)
             {
                 var b = list.Batches[i];
                 b.RenderQueue = queue;
-                if (b.Slot is not null) b.Slot.RenderQueue = queue;
+                if (b.Slot is not null)
+                {
+                    b.Slot.RenderQueue = queue;
+                    if (b.Hosted is { } h) h.RenderQueue = queue;
+                }
                 if (panel.RenderQueue != RenderQueueMode.Explicit) queue++;
             }
             if (panel.RenderQueue == RenderQueueMode.Explicit) queue++;
         }
     }
 
+    private static void CopyClip(DrawBatch from, RenderItem to)
+    {
+        to.ClipKind = from.ClipKind;
+        to.ClipRegion = from.ClipRegion;
+        to.ClipSoftness = from.ClipSoftness;
+        to.ClipTexture = from.ClipTexture;
+        to.WorldToClip = from.WorldToClip;
+        to.ClipWorldMin = from.ClipWorldMin;
+        to.ClipWorldMax = from.ClipWorldMax;
+        to.ClipRotated = from.ClipRotated;
+    }
+
     private static void Stamp(DrawBatch b, Panel panel, Panel? clip)
     {
         b.Panel = panel;
-        if (clip is null) { b.Clip = Clipping.None; b.ClipTexture = null; return; }
-        b.Clip = clip.Clipping;
+        if (clip is null) { b.ClipKind = ClipMode.None; b.ClipTexture = null; return; }
+        b.ClipKind = (ClipMode)clip.Clipping;
         b.ClipRegion = clip.FinalClipRegion;
         b.ClipSoftness = clip.ClipSoftness;
         b.ClipTexture = clip.ClipTexture;
         var t = clip.Transform;
         b.WorldToClip = t.WorldToLocalMatrix;
-        var corners = clip.WorldCorners;
-        b.ClipWorldMin = Vector3.Min(corners[0], corners[2]);
-        b.ClipWorldMax = Vector3.Max(corners[0], corners[2]);
+        // The clip's bottom-left and top-right corners in world space (no array per call).
+        var region = clip.FinalClipRegion;
+        var m = t.LocalToWorldMatrix;
+        var c0 = Vector3.Transform(new Vector3(region.X - region.Z * 0.5f, region.Y - region.W * 0.5f, 0), m);
+        var c2 = Vector3.Transform(new Vector3(region.X + region.Z * 0.5f, region.Y + region.W * 0.5f, 0), m);
+        b.ClipWorldMin = Vector3.Min(c0, c2);
+        b.ClipWorldMax = Vector3.Max(c0, c2);
         var r = t.Rotation;
         b.ClipRotated = MathF.Abs(r.Z) > 1e-5f || MathF.Abs(r.X) > 1e-5f || MathF.Abs(r.Y) > 1e-5f;
     }

@@ -41,7 +41,10 @@ public abstract class Widget : Behaviour
     public Func<Vector3, bool>? HitCheck { get; set; }
     /// <summary>Replaces the material the widget is drawn with (widget, material it would use).</summary>
     public Func<Widget, Material, Material>? OnCreateMaterial { get; set; }
-    /// <summary>Called with the material each time the widget's draw call is submitted.</summary>
+    /// <summary>
+    /// Called with the material each time a draw call that this widget opens is built (every frame
+    /// it is drawn, headless too), so the material's parameters can follow the widget.
+    /// </summary>
     public Action<Material>? OnRender { get; set; }
 
     public int Width
@@ -139,7 +142,7 @@ public abstract class Widget : Behaviour
     public virtual Material? Material => null;
 
     /// <summary>No limit: the whole texture, repeated or clamped as the texture says.</summary>
-    public static readonly Vector4 AnyUv = new(-1e30f, -1e30f, 1e30f, 1e30f);
+    public static readonly Vector4 AnyUv = CameraDrawList.NoUvBounds;
 
     /// <summary>
     /// The part of the texture that is this widget's picture (u min, v min, u max, v max): the

@@ -1,9 +1,16 @@
-// GLSL for widget drawing: one program with hard, soft and texture clipping and the grey marker.
-namespace Orchard.Desktop.Rendering;
+// The toolkit's built-in shaders: one vertex stage and one fragment stage with hard, soft and
+// texture clipping, the plain one and the grey one (the marker vertex colour draws the texel grey).
+namespace Orchard.Engine;
 
-internal static class UiShaders
+internal static class BuiltInShaders
 {
-    public const string Vertex = """
+    public static IEnumerable<Shader> Create()
+    {
+        yield return new Shader(ShaderLibrary.DefaultName, QuadVertex, Fragment(0));
+        yield return new Shader(ShaderLibrary.GreyName, QuadVertex, Fragment(1));
+    }
+
+    public const string QuadVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,7 +34,7 @@ internal static class UiShaders
         }
         """;
 
-    public const string Fragment = """
+    private static string Fragment(int grey) => $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -38,7 +45,7 @@ internal static class UiShaders
         uniform vec4 colDiffuse;
         uniform int clipMode;      // 0 none, 1 hard, 2 soft, 3 texture mask
         uniform vec2 clipSharpness; // half size over softness, per axis
-        uniform int greyMarker;    // 1: the marker vertex colour draws the texel grey
+        const int greyMarker = {{grey}}; // 1: the marker vertex colour draws the texel grey
         out vec4 finalColor;
         void main()
         {
