@@ -133,6 +133,8 @@ public class BrokenSourceTests : IDisposable
     [InlineData("components:\n  - component: PackLabel\n    background: { object: \".\" }\n", 3, "object 'Broken' has no PackSprite")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: Missing }\n", 3, "no asset named 'Missing' in the content")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyBg }\n", 3, "asset 'LobbyBg' is a texture, which does not fit a field of type PackAtlas")]
+    [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyAtlas }\n    spriteName: sym9\n", 4, "PackSprite.spriteName: atlas 'LobbyAtlas' has no sprite 'sym9' (sprites: button, star, sym0,")]
+    [InlineData("components:\n  - component: PackSprite\n    spriteName: Button\n    atlas: { asset: LobbyAtlas }\n", 3, "has no sprite 'Button'")]
     [InlineData("name: A\ncolour: red\n", 2, "unknown key 'colour'")]
     [InlineData("children:\n  - name: X\n  - name: X\n", 3, "already has a child named 'X'")]
     [InlineData("layer: 40\n", 1, "'layer' must be a whole number from 0 to 31")]

@@ -51,8 +51,14 @@ public sealed class ContentPlan
 public sealed class ContentDiscovery
 {
     private readonly string _source;
+    private readonly string _displayRoot;
 
-    public ContentDiscovery(string source) { _source = source; }
+    /// <summary>Paths in messages are relative to displayRoot (by default the source's parent folder).</summary>
+    public ContentDiscovery(string source, string? displayRoot = null)
+    {
+        _source = source;
+        _displayRoot = displayRoot ?? Path.GetDirectoryName(Path.GetFullPath(source))!;
+    }
 
     public ContentPlan Discover()
     {
@@ -170,7 +176,7 @@ public sealed class ContentDiscovery
         }
     }
 
-    internal string Display(string path) => Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(_source))!, path).Replace('\\', '/');
+    internal string Display(string path) => Path.GetRelativePath(_displayRoot, Path.GetFullPath(path)).Replace('\\', '/');
 
     internal static IEnumerable<string> Sorted(IEnumerable<string> paths) => paths.OrderBy(p => p, StringComparer.Ordinal);
 }
