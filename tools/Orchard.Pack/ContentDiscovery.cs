@@ -46,6 +46,8 @@ public sealed class ContentPlan
     public required IReadOnlyList<SourceItem> Items { get; init; }
     public required IReadOnlyList<ScriptSource> Scripts { get; init; }
     public required IReadOnlyDictionary<string, AssetInfo> Assets { get; init; }
+    /// <summary>Files copied as they are, by output folder (wheels, pictures).</summary>
+    public IReadOnlyList<(string Folder, IReadOnlyList<string> Files)> Served { get; init; } = [];
 }
 
 public sealed class ContentDiscovery
@@ -66,6 +68,20 @@ public sealed class ContentDiscovery
         foreach (var dir in Directory.GetDirectories(_source).Select(Path.GetFileName))
             if (!ContentLayout.SourceFolders.Contains(dir!) && !dir!.StartsWith('.'))
                 throw new PackError(Display(Path.Combine(_source, dir)), 0, $"unknown content folder (expected: {string.Join(", ", ContentLayout.SourceFolders)})");
+
+        var served = new List<(string, IReadOnlyList<string>)>();
+        foreach (var folder in ContentLayout.ServedFolders)
+        {
+            var dir = Path.Combine(_source, folder);
+            if (!Directory.Exists(dir)) continue;
+            if (Directory.GetDirectories(dir).FirstOrDefault() is { } sub)
+                throw new PackError(Display(sub), 0, $"{folder}/ holds files only, no folders");
+            var files = Sorted(Directory.GetFiles(dir)).Where(f => !Path.GetFileName(f).StartsWith('.')).ToList();
+            foreach (var f in files)
+                if (!Path.GetFileName(f).All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+                    throw new PackError(Display(f), 0, "a served file's name is letters, digits, '.', '_' and '-' only");
+            served.Add((folder, files));
+        }
 
         var sets = new List<ContentSet> { new("", _source, Display(_source)) };
         var packsDir = Path.Combine(_source, ContentLayout.PacksFolder);
@@ -110,6 +126,7 @@ public sealed class ContentDiscovery
         return new ContentPlan
         {
             Sets = sets,
+            Served = served,
             Items = items,
             Scripts = sets.Where(s => !s.IsFirstScene).SelectMany(Scripts).ToList(),
             Assets = assets,
