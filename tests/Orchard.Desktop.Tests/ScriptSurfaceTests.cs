@@ -55,6 +55,13 @@ public sealed partial class ScriptSurfaceTests : IClassFixture<PackedSample>
         var undeclared = globals.Concat(fields).Where(n => !declared.Contains(n)).ToList();
         Assert.True(undeclared.Count == 0, "not in the definitions: " + string.Join(", ", undeclared));
 
+        // A pack load's function says what its reports are.
+        int load = definitions.IndexOf("function Framework.LoadManager:LoadSubpack(", StringComparison.Ordinal);
+        Assert.True(load > 0);
+        string annotations = definitions[definitions.LastIndexOf("\n\n", load, StringComparison.Ordinal)..load];
+        Assert.Contains("---@param luafunc fun(status: integer, a: string|number|nil, have: string?, total: string?) # ", annotations);
+        Assert.Contains("(2, \"1\", have, total) downloaded and installed", annotations);
+
         // luacheck with the written configuration: a file that reads every name, and nothing else.
         string probe = Path.Combine(dir, "probe.lua");
         File.WriteAllLines(probe, globals.Concat(fields).Select(n => "local _ = " + n));

@@ -29,16 +29,19 @@ public static partial class LuaApiWriter
 
     /// <summary>Writes the definition file, the luacheck configuration and the reference pages into <paramref name="dir"/>; returns the files written.</summary>
     /// <param name="instances">Objects the host puts at a path of a module table ("Engine.Time"), with their types.</param>
-    public static IReadOnlyList<string> Write(string dir, IEnumerable<LuaClass> classes, IReadOnlyList<(string Path, Type Type)>? instances = null)
+    /// <param name="callbacks">What the function arguments of exported methods are called with.</param>
+    public static IReadOnlyList<string> Write(string dir, IEnumerable<LuaClass> classes, IReadOnlyList<(string Path, Type Type)>? instances = null,
+                                              IReadOnlyList<LuaCallbackDoc>? callbacks = null)
     {
         var all = classes.ToList();
         instances ??= [];
+        callbacks ??= [];
         var names = NamesOf(all);
         var list = all.Where(c => c.Definition != null).OrderBy(c => c.Module, StringComparer.Ordinal).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
         Directory.CreateDirectory(dir);
         var written = new List<string>();
         string defPath = Path.Combine(dir, DefinitionFile);
-        File.WriteAllText(defPath, Definitions(all, instances));
+        File.WriteAllText(defPath, WithCallbacks(Definitions(all, instances), callbacks));
         written.Add(defPath);
         string checkPath = Path.Combine(dir, LuacheckFile);
         File.WriteAllText(checkPath, LuacheckConfig(all, instances));
@@ -51,6 +54,13 @@ public static partial class LuaApiWriter
             string file = (module.Key.Length == 0 ? "globals" : module.Key) + ".md";
             var page = new StringBuilder("# " + title + "\n\n");
             foreach (var c in module) page.Append(Resolve(c.Reference!, names));
+            var notes = callbacks.Where(cb => cb.Method.StartsWith(module.Key + ".", StringComparison.Ordinal)).ToList();
+            if (notes.Count > 0)
+            {
+                page.Append("\n## Callbacks\n\n");
+                foreach (var cb in notes)
+                    page.Append("- `").Append(cb.Method).Append("`, `").Append(cb.Parameter).Append("`: ").Append(cb.Text).Append(".\n");
+            }
             string path = Path.Combine(dir, file);
             File.WriteAllText(path, page.ToString());
             written.Add(path);
@@ -65,6 +75,24 @@ public static partial class LuaApiWriter
         File.WriteAllText(indexPath, index.ToString());
         written.Add(indexPath);
         return written;
+    }
+
+    // Gives each documented function parameter its shape and meaning: the "---@param NAME function"
+    // line in the block of annotations above the method's declaration.
+    private static string WithCallbacks(string text, IReadOnlyList<LuaCallbackDoc> callbacks)
+    {
+        var lines = text.Split('\n').ToList();
+        foreach (var cb in callbacks)
+        {
+            int at = lines.FindIndex(l => l.StartsWith("function " + cb.Method + "(", StringComparison.Ordinal));
+            for (int i = at - 1; at > 0 && i >= 0 && lines[i].StartsWith("---", StringComparison.Ordinal); i--)
+                if (lines[i] == "---@param " + cb.Parameter + " function")
+                {
+                    lines[i] = "---@param " + cb.Parameter + " " + cb.Shape + " # " + cb.Text;
+                    break;
+                }
+        }
+        return string.Join('\n', lines);
     }
 
     private static string ClassName(IEnumerable<LuaClass> classes, Type type)

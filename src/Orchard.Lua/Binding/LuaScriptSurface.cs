@@ -3,6 +3,9 @@
 // their fields for the luacheck configuration.
 namespace Orchard.Lua;
 
+/// <summary>What a function argument of an exported method ("Module.Class:Method" or "Module.Class.Method") is called with.</summary>
+public sealed record LuaCallbackDoc(string Method, string Parameter, string Shape, string Text);
+
 public static class LuaScriptSurface
 {
     /// <summary>A global of the script runtime: its fields (those scripts may assign marked writable) and its annotations.</summary>
