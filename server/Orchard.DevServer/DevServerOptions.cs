@@ -1,5 +1,7 @@
 // The dev server's settings: devserver.json beside the program, then command-line flags.
+using System.Globalization;
 using System.Text.Json;
+using Orchard.DevServer.Faults;
 
 namespace Orchard.DevServer;
 
@@ -51,16 +53,38 @@ public sealed class DevServerOptions
     {
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            string option = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{option} needs a value");
+            switch (option)
             {
-                case "--port": Port = int.Parse(Next()); break;
-                case "--tcp-port": TcpPort = int.Parse(Next()); break;
-                case "--seed": Seed = int.Parse(Next()); break;
+                case "--port": Port = PortValue(option, Next(), allowOff: false); break;
+                case "--tcp-port": TcpPort = PortValue(option, Next(), allowOff: true); break;
+                case "--seed":
+                    string seed = Next();
+                    Seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)
+                        ? s : throw new ArgumentException($"--seed needs a whole number, not '{seed}'");
+                    break;
                 case "--content": ContentDir = Path.GetFullPath(Next()); break;
-                case "--fault": Faults.Add(Next()); break;
-                default: throw new ArgumentException($"unknown option {args[i]} (options: --port N, --tcp-port N, --seed N, --content DIR, --fault PATH:NAME=VALUE,...)");
+                case "--fault":
+                    string spec = Next();
+                    // Checked here, so a mistake is reported before anything listens.
+                    try { new FaultBook().Add(spec); }
+                    catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+                    {
+                        throw new ArgumentException($"--fault '{spec}': {ex.Message}");
+                    }
+                    Faults.Add(spec);
+                    break;
+                default: throw new ArgumentException($"unknown option {option} (options: --port N, --tcp-port N, --seed N, --content DIR, --fault PATH:NAME=VALUE,..., --help)");
             }
         }
+    }
+
+    private static int PortValue(string option, string text, bool allowOff)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int port)
+            && port is >= 0 and <= 65535 || allowOff && port == -1)
+            return port;
+        throw new ArgumentException($"{option} needs a port number from 0 to 65535{(allowOff ? " (or -1 for none)" : "")}, not '{text}'");
     }
 }

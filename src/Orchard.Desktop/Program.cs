@@ -60,7 +60,8 @@ if (args.Length > 0 && args[0] == "api")
     if (args.Length != 3 || args[1] != "--out") return UsageError("api needs --out DIR.");
     // the shell's exports register when its module initialiser runs
     System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Framework.AppSystem).Module.ModuleHandle);
-    foreach (var file in Orchard.Lua.LuaApiWriter.Write(args[2], Orchard.Lua.LuaClassRegistry.Snapshot())) Console.WriteLine(file);
+    foreach (var file in Orchard.Lua.LuaApiWriter.Write(args[2], Orchard.Lua.LuaClassRegistry.Snapshot(), Framework.LuaManager.WorldGlobals,
+                 Framework.ScriptCallbacks.All)) Console.WriteLine(file);
     return 0;
 }
 

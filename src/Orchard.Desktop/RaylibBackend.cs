@@ -56,7 +56,9 @@ public sealed class RaylibBackend : IHostBackend
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool Minimized => Raylib.IsWindowMinimized();
     public bool Focused => Raylib.IsWindowFocused();
-    public double FrameSeconds => Raylib.GetFrameTime();
+    // Measured between frame ends on our own clock: a skipped frame never reaches the library's swap that times its frames.
+    public double FrameSeconds => _frameDelta;
+    private double _frameDelta, _lastFrameEnd = -1;
 
     public void SetTargetFrameRate(int fps) => _frameSeconds = 1.0 / (fps <= 0 ? 60 : fps);
 
@@ -113,7 +115,28 @@ public sealed class RaylibBackend : IHostBackend
         while ((ch = Raylib.GetCharPressed()) != 0) _typed.Append(char.ConvertFromUtf32(ch));
     }
 
+    // An idle screen is not drawn again: a frame identical to the one on screen is skipped (the
+    // window keeps showing it), with a full redraw at least every half second in case the window
+    // system lost what it showed.
+    private const int RedrawEveryFrames = 30;
+    private UInt128 _shown;
+    private bool _hasShown, _skipped, _lastPaused;
+    private int _skippedInRow;
+
     public void Submit(World world, bool paused)
+    {
+        _lastPaused = paused;
+        int extra = (paused ? 1 : 0) | (ShowTitleCard ? 2 : 0) | ((FailureText?.GetHashCode() ?? 0) & ~3);
+        bool known = Rendering.FrameSignature.TryCompute(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), extra, out var signature);
+        _skipped = known && _hasShown && signature == _shown && _skippedInRow < RedrawEveryFrames;
+        if (_skipped) { _skippedInRow++; return; }
+        _skippedInRow = 0;
+        _hasShown = known;
+        _shown = signature;
+        Draw(world, paused);
+    }
+
+    private void Draw(World world, bool paused)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 52, 34, 255));
@@ -138,8 +161,11 @@ public sealed class RaylibBackend : IHostBackend
     public void EndFrame(World world, string? screenshotPath)
     {
         if (PrintStats && _renderer is not null) PrintFrameStats(world, screenshotPath is not null);
+        // A skipped frame has nothing in the back buffer: a screenshot of it is drawn first.
+        if (_skipped && screenshotPath is not null) { Draw(world, _lastPaused); _skipped = false; }
         if (screenshotPath is not null) SaveScreen(world.Logger, screenshotPath);
-        Raylib.EndDrawing(); // swaps, then polls once
+        if (_skipped) Raylib.PollInputEvents();
+        else Raylib.EndDrawing(); // swaps, then polls once
         Sample();
         // Until the next frame is due: poll every millisecond so no quick press is merged away.
         double now = _clock.Elapsed.TotalSeconds;
@@ -150,6 +176,9 @@ public sealed class RaylibBackend : IHostBackend
             Raylib.PollInputEvents();
             Sample();
         }
+        double end = _clock.Elapsed.TotalSeconds;
+        _frameDelta = _lastFrameEnd < 0 ? 0 : end - _lastFrameEnd;
+        _lastFrameEnd = end;
     }
 
     private void PrintFrameStats(World world, bool last)

@@ -63,6 +63,8 @@ public sealed class ContentServingTests(ServerFixture server) : IClassFixture<Se
         string md5 = Convert.ToHexString(MD5.HashData(bytes)).ToLowerInvariant();
         Assert.Equal($"[\"{md5}\"]", await _http.GetStringAsync("/pictures/"));
         Assert.Equal(bytes, await _http.GetByteArrayAsync("/pictures/" + md5));
+        Assert.Equal(bytes, await _http.GetByteArrayAsync("/pictures/" + md5 + ".png"));
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync("/pictures/" + new string('0', 32) + ".png")).StatusCode);
         Assert.Contains("\"name\":\"lobby_1.0123abcd\",\"size\":1000", await _http.GetStringAsync("/packs/"));
     }
 

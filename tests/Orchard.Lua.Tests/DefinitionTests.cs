@@ -135,7 +135,7 @@ public class DefinitionTests
         {
             var classes = LuaClassRegistry.Snapshot().Where(c => c.Module is "Test").ToList();
             var files = LuaApiWriter.Write(dir, classes).Select(Path.GetFileName).ToList();
-            Assert.Equal(["orchard-api.lua", "Test.md", "README.md"], files);
+            Assert.Equal(["orchard-api.lua", ".luacheckrc", "Test.md", "README.md"], files);
             string page = File.ReadAllText(Path.Combine(dir, "Test.md"));
             foreach (var c in classes) Assert.Contains("## " + c.FullName + "\n", page);
             Assert.Contains("`Test.Calc.Pick(x: number, y: number): string`", page);

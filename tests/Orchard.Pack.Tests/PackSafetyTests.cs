@@ -135,6 +135,21 @@ public class PackOutputSafetyTests : IDisposable
         Assert.Equal("error: --out needs a value\n", err);
     }
 
+    [Theory]
+    [InlineData("--bogus", "error: unknown option --bogus")]
+    [InlineData("stray", "error: unexpected argument 'stray'")]
+    public void A_command_line_mistake_is_named_before_the_usage(string arg, string named)
+    {
+        var start = PackerStart(_f.Source, Out, null);
+        start.ArgumentList.Add(arg);
+        using var p = Process.Start(start)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal(named + "\nusage: orchard pack [--source DIR] [--out DIR] [--settings FILE]\n", err);
+        Assert.False(Directory.Exists(Out));
+    }
+
     [Fact]
     public void A_folder_holding_other_files_is_not_replaced()
     {
@@ -170,6 +185,18 @@ public class PackCheckTests : IDisposable
         Assert.Equal(line, ex.Line);
         Assert.Contains(message, ex.Reason);
         Assert.False(Directory.Exists(Path.Combine(_f.Dir, "out")));
+    }
+
+    [Fact]
+    public void Messages_name_files_relative_to_the_display_root()
+    {
+        _f.Write("scripts/Game.lua", "Game = {}\nlocal x = = 1\n");
+        string root = Path.GetDirectoryName(_f.Dir)!;
+        var ex = Assert.Throws<PackError>(() => new Packer(new PackOptions
+        {
+            Source = _f.Source, Output = Path.Combine(_f.Dir, "out"), Settings = Framework.BuildSettings.Current, DisplayRoot = root,
+        }).Run());
+        Assert.Equal(Path.GetFileName(_f.Dir) + "/src/scripts/Game.lua:2", ex.File + ":" + ex.Line);
     }
 
     [Fact]

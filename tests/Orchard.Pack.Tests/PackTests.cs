@@ -133,6 +133,8 @@ public class BrokenSourceTests : IDisposable
     [InlineData("components:\n  - component: PackLabel\n    background: { object: \".\" }\n", 3, "object 'Broken' has no PackSprite")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: Missing }\n", 3, "no asset named 'Missing' in the content")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyBg }\n", 3, "asset 'LobbyBg' is a texture, which does not fit a field of type PackAtlas")]
+    [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyAtlas }\n    spriteName: sym9\n", 4, "PackSprite.spriteName: atlas 'LobbyAtlas' has no sprite 'sym9' (sprites: button, star, sym0,")]
+    [InlineData("components:\n  - component: PackSprite\n    spriteName: Button\n    atlas: { asset: LobbyAtlas }\n", 3, "has no sprite 'Button'")]
     [InlineData("name: A\ncolour: red\n", 2, "unknown key 'colour'")]
     [InlineData("children:\n  - name: X\n  - name: X\n", 3, "already has a child named 'X'")]
     [InlineData("layer: 40\n", 1, "'layer' must be a whole number from 0 to 31")]
@@ -159,6 +161,8 @@ public class BrokenSourceTests : IDisposable
     [InlineData("textures/Box.draw.yaml", "width: 8\nheight: 8\nshapes:\n  - { rect: [0, 0, 8, 8], fill: blue }\n", "src/textures/Box.draw.yaml:4: ", "colours are written")]
     [InlineData("templates/LobbyBg.yaml", "name: LobbyBg\n", "src/textures/LobbyBg.draw.yaml: ", "asset name 'LobbyBg' is used twice")]
     [InlineData("stuff/readme.txt", "x", "src/stuff: ", "unknown content folder")]
+    [InlineData("wheels/my wheel.json", "{}", "src/wheels/my wheel.json: ", "letters, digits, '.', '_' and '-' only")]
+    [InlineData("pictures/deep/a.png", "x", "src/pictures/deep: ", "holds files only")]
     [InlineData("atlases/LobbyAtlas/atlas.yaml", "component: PackAtlas\nsprites:\n  knob: { border: [1, 1, 1, 1] }\n", "src/atlases/LobbyAtlas/atlas.yaml:3: ", "no piece named 'knob'")]
     [InlineData("atlases/LobbyAtlas/atlas.yaml", "component: PackSprite\n", "src/atlases/LobbyAtlas/atlas.yaml", "PackSprite has no field 'texture'")]
     public void Other_bad_sources_name_their_file(string relative, string content, string prefix, string message)

@@ -159,7 +159,7 @@ public class BatchingTests
     [Fact]
     public void A_mesh_hosted_between_two_sprites_draws_between_them_on_the_next_queue()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         f.NewSprite("below", atlas, "a", 10, 10, depth: 1);
         var fx = f.Child("fx");
@@ -197,7 +197,7 @@ public class BatchingTests
     [Fact]
     public void Free_renderers_and_panel_queues_share_one_numbering()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         var first = f.NewPanel("first", 1);
         var second = f.NewPanel("second", 2);
@@ -217,7 +217,7 @@ public class BatchingTests
     [Fact]
     public void A_hosted_renderer_is_clipped_by_its_panel_and_filtered_by_the_slots_layer()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var clip = f.NewPanel("clip", 1);
         clip.Clipping = Clipping.HardClip;
         clip.BaseClipRegion = new Vector4(0, 0, 40, 40);
@@ -237,7 +237,7 @@ public class BatchingTests
     [Fact]
     public void OnRender_runs_headless_once_per_built_draw_call_with_its_material()
     {
-        using var f = new UiFixture();
+        using var f = TestScene.Create().WithUi();
         var atlas = f.NewAtlas();
         atlas.material = new Material("Ui/Default");
         var opener = f.NewSprite("opener", atlas, "a", 10, 10, depth: 1);

@@ -71,6 +71,26 @@ public sealed class ContentBuilder
         return new BuiltContent { Plan = _plan, Bundles = _bundles, Manifest = manifest, ImageWork = _imageWatch.Elapsed };
     }
 
+    private Dictionary<string, IReadOnlySet<string>>? _atlasPieces;
+
+    /// <summary>The sprite names of every atlas of the content, from the pieces in its folder.</summary>
+    private IReadOnlyDictionary<string, IReadOnlySet<string>> AtlasPieces()
+    {
+        if (_atlasPieces is not null) return _atlasPieces;
+        _atlasPieces = new(StringComparer.Ordinal);
+        foreach (var it in _plan.Items.Where(i => i.Kind == SourceKind.Atlas))
+        {
+            var names = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var f in Directory.GetFiles(it.Path).Select(Path.GetFileName))
+            {
+                if (f!.EndsWith(".draw.yaml", StringComparison.Ordinal)) names.Add(f[..^10]);
+                else if (f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) names.Add(f[..^4]);
+            }
+            _atlasPieces[it.Name] = names;
+        }
+        return _atlasPieces;
+    }
+
     private BuiltBundle BundleOf(SourceItem it)
     {
         if (!_bundles.TryGetValue(it.Bundle, out var b)) _bundles[it.Bundle] = b = new BuiltBundle { Set = it.Set };
@@ -84,7 +104,7 @@ public sealed class ContentBuilder
         {
             case SourceKind.Template:
             {
-                var compiler = new TemplateCompiler(_plan.Assets, it.Display, it.Bundle);
+                var compiler = new TemplateCompiler(_plan.Assets, it.Display, it.Bundle, AtlasPieces());
                 var data = compiler.Compile(Yaml.Load(it.Path, it.Display), it.Name);
                 b.Entries.Add((it.Name, AssetKind.Template, data.Write()));
                 b.Dependencies.UnionWith(compiler.Dependencies);

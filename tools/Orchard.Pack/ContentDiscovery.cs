@@ -47,13 +47,21 @@ public sealed class ContentPlan
     public required IReadOnlyList<SourceItem> Items { get; init; }
     public required IReadOnlyList<ScriptSource> Scripts { get; init; }
     public required IReadOnlyDictionary<string, AssetInfo> Assets { get; init; }
+    /// <summary>Files copied as they are, by output folder (wheels, pictures).</summary>
+    public IReadOnlyList<(string Folder, IReadOnlyList<string> Files)> Served { get; init; } = [];
 }
 
 public sealed class ContentDiscovery
 {
     private readonly string _source;
+    private readonly string _displayRoot;
 
-    public ContentDiscovery(string source) { _source = source; }
+    /// <summary>Paths in messages are relative to displayRoot (by default the source's parent folder).</summary>
+    public ContentDiscovery(string source, string? displayRoot = null)
+    {
+        _source = source;
+        _displayRoot = displayRoot ?? Path.GetDirectoryName(Path.GetFullPath(source))!;
+    }
 
     public ContentPlan Discover()
     {
@@ -61,6 +69,20 @@ public sealed class ContentDiscovery
         foreach (var dir in Directory.GetDirectories(_source).Select(Path.GetFileName))
             if (!ContentLayout.SourceFolders.Contains(dir!) && !dir!.StartsWith('.'))
                 throw new PackError(Display(Path.Combine(_source, dir)), 0, $"unknown content folder (expected: {string.Join(", ", ContentLayout.SourceFolders)})");
+
+        var served = new List<(string, IReadOnlyList<string>)>();
+        foreach (var folder in ContentLayout.ServedFolders)
+        {
+            var dir = Path.Combine(_source, folder);
+            if (!Directory.Exists(dir)) continue;
+            if (Directory.GetDirectories(dir).FirstOrDefault() is { } sub)
+                throw new PackError(Display(sub), 0, $"{folder}/ holds files only, no folders");
+            var files = Sorted(Directory.GetFiles(dir)).Where(f => !Path.GetFileName(f).StartsWith('.')).ToList();
+            foreach (var f in files)
+                if (!Path.GetFileName(f).All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+                    throw new PackError(Display(f), 0, "a served file's name is letters, digits, '.', '_' and '-' only");
+            served.Add((folder, files));
+        }
 
         var sets = new List<ContentSet> { new("", _source, Display(_source)) };
         var packsDir = Path.Combine(_source, ContentLayout.PacksFolder);
@@ -105,6 +127,7 @@ public sealed class ContentDiscovery
         return new ContentPlan
         {
             Sets = sets,
+            Served = served,
             Items = items,
             Scripts = sets.Where(s => !s.IsFirstScene).SelectMany(Scripts).ToList(),
             Assets = assets,
@@ -182,7 +205,7 @@ public sealed class ContentDiscovery
         }
     }
 
-    internal string Display(string path) => Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(_source))!, path).Replace('\\', '/');
+    internal string Display(string path) => Path.GetRelativePath(_displayRoot, Path.GetFullPath(path)).Replace('\\', '/');
 
     internal static IEnumerable<string> Sorted(IEnumerable<string> paths) => paths.OrderBy(p => p, StringComparer.Ordinal);
 }

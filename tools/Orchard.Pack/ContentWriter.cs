@@ -18,6 +18,7 @@ public sealed partial class ContentWriter
     private static readonly string[] s_outputNames =
     {
         ContentLayout.ImageFolder, ContentLayout.PacksOutputFolder, ContentLayout.FirstSceneFolder,
+        ContentLayout.WheelsFolder, ContentLayout.PicturesFolder,
         ConstMap.DataName, ConstMap.DataName + ConstMap.ManifestExt,
         ".source-stamp", // the source digest that `./orchard run` keeps beside the output
     };
@@ -140,6 +141,11 @@ public sealed partial class ContentWriter
         var packsOut = Path.Combine(output, ContentLayout.PacksOutputFolder);
         var firstOut = Path.Combine(output, ContentLayout.FirstSceneFolder);
         Directory.CreateDirectory(image);
+        foreach (var (folder, files) in plan.Served)
+        {
+            Directory.CreateDirectory(Path.Combine(output, folder));
+            foreach (var f in files) File.Copy(f, Path.Combine(output, folder, Path.GetFileName(f)));
+        }
         foreach (var set in plan.Sets.Where(s => s.IsFirstScene))
             foreach (var (name, b) in content.BundlesOf(set))
             {

@@ -11,6 +11,8 @@ public sealed class PackOptions
     public required string Source { get; init; }
     public required string Output { get; init; }
     public required BuildSettings Settings { get; init; }
+    /// <summary>The folder that file names in messages are relative to (by default the source's parent).</summary>
+    public string? DisplayRoot { get; init; }
     /// <summary>Progress lines.</summary>
     public Action<string> Progress { get; init; } = _ => { };
 }
@@ -27,7 +29,7 @@ public sealed class Packer
     {
         var total = Stopwatch.StartNew();
         ContentWriter.CheckOutput(Path.GetFullPath(_o.Output));
-        var plan = new ContentDiscovery(_o.Source).Discover();
+        var plan = new ContentDiscovery(_o.Source, _o.DisplayRoot).Discover();
         var built = new ContentBuilder(plan, _o.Progress).Build();
         var written = new ContentWriter(_o.Settings).Write(built, _o.Output);
         return new PackResult(written.Bundles, written.Scripts, written.Packs, written.ArchiveBytes, total.Elapsed, built.ImageWork);

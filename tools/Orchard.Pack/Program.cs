@@ -5,8 +5,14 @@ using Orchard.Pack;
 string? source = null, output = null, settingsFile = null;
 for (int i = 0; i < args.Length; i++)
 {
+    if (args[i] is "--help" or "-h")
+    {
+        Console.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
+        return 0;
+    }
     if (args[i] is not ("--source" or "--out" or "--settings"))
     {
+        Console.Error.WriteLine(args[i].StartsWith('-') ? $"error: unknown option {args[i]}" : $"error: unexpected argument '{args[i]}'");
         Console.Error.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
         return 2;
     }
@@ -34,7 +40,13 @@ try
     var settings = settingsFile is not null && File.Exists(settingsFile)
         ? BuildSettings.Parse(File.ReadAllText(settingsFile), settingsFile)
         : BuildSettings.Current;
-    var result = new Packer(new PackOptions { Source = source, Output = output, Settings = settings, Progress = Console.Error.WriteLine }).Run();
+    // Inside the repository, file names in messages are relative to its root, so they can be clicked there.
+    string fullSource = Path.GetFullPath(source);
+    string? displayRoot = repo is not null && fullSource.StartsWith(repo + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? repo : null;
+    var result = new Packer(new PackOptions
+    {
+        Source = source, Output = output, Settings = settings, DisplayRoot = displayRoot, Progress = Console.Error.WriteLine,
+    }).Run();
     Console.WriteLine($"packed {result.Bundles} bundles, {result.Scripts} scripts, {result.Packs} content packs into {Path.GetFullPath(output)} " +
                       $"in {result.Total.TotalSeconds:0.00} s ({result.ImageWork.TotalSeconds:0.00} s of image work)");
     return 0;

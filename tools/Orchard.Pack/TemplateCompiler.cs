@@ -15,12 +15,16 @@ internal sealed class TemplateCompiler
     private readonly IReadOnlyDictionary<string, AssetInfo> _assets;
     private readonly string _file;
     private readonly string _bundle;
+    private readonly IReadOnlyDictionary<string, IReadOnlySet<string>> _atlasSprites;
 
-    public TemplateCompiler(IReadOnlyDictionary<string, AssetInfo> assets, string file, string bundle)
+    /// <param name="atlasSprites">The sprite names of each atlas, by atlas name, to check the sprite names that templates give.</param>
+    public TemplateCompiler(IReadOnlyDictionary<string, AssetInfo> assets, string file, string bundle,
+                            IReadOnlyDictionary<string, IReadOnlySet<string>>? atlasSprites = null)
     {
         _assets = assets;
         _file = file;
         _bundle = bundle;
+        _atlasSprites = atlasSprites ?? new Dictionary<string, IReadOnlySet<string>>();
     }
 
     /// <summary>The bundles this template's asset references point into (its own excluded).</summary>
@@ -159,10 +163,26 @@ internal sealed class TemplateCompiler
                 try { TemplateBinder.Convert(value, field.FieldType, resolver); }
                 catch (TemplateBindException ex) { throw new PackError(_file, ex.Line > 0 ? ex.Line : value.Line, $"{c.TypeName}.{name}: {ex.Message}"); }
             }
+            CheckSpriteName(c);
         }
         ancestors.Add(node);
         foreach (var child in node.Children) Check(root, child, ancestors);
         ancestors.RemoveAt(ancestors.Count - 1);
+    }
+
+    // A sprite name that its atlas does not hold would draw nothing at run time, without a word.
+    private void CheckSpriteName(TemplateComponent c)
+    {
+        static string Bare(string key) => key.StartsWith("m_", StringComparison.Ordinal) ? key[2..] : key.TrimStart('_');
+        var (key, value) = c.Fields.FirstOrDefault(f => string.Equals(Bare(f.Item1), "spriteName", StringComparison.OrdinalIgnoreCase));
+        if (value is not { Kind: TemplateValueKind.String } || value.Text.Length == 0) return;
+        foreach (var (_, v) in c.Fields)
+        {
+            if (v.Kind != TemplateValueKind.AssetRef || !_atlasSprites.TryGetValue(v.Text, out var sprites)) continue;
+            if (sprites.Contains(value.Text)) return;
+            throw new PackError(_file, value.Line,
+                $"{c.TypeName}.{key}: atlas '{v.Text}' has no sprite '{value.Text}' (sprites: {string.Join(", ", sprites)})");
+        }
     }
 
     private sealed class CheckResolver : ITemplateResolver

@@ -105,16 +105,20 @@ function LobbyView.OnDestroy()
 end
 
 -- Content from the content server: the second slot machine as a pack (the shell's loading bar
--- shows its progress, then the list of installed packs), a wheel configuration and a banner.
-LobbyView.contentUrl = LobbyView.contentUrl or "http://127.0.0.1:8080"
+-- shows its progress, then a short result beside the button), a wheel configuration and a banner.
 LobbyView.packName = "slot2_2"
+LobbyView.packTitle = "Slot 2"
 LobbyView.wheelFile = "wheel1_3.json"
 LobbyView.bannerFile = "9013356f02be8840ca97366342a8b1f5.png"
 
-local function contentBase()
+-- The server's content base: the configured one, else the game server's own host.
+function LobbyView.ContentBase()
   local url = Framework.AppConfig.HttpUrl
-  if url ~= nil and url ~= "" then return url end
-  return LobbyView.contentUrl
+  if url == nil or url == "" then url = ServerConfig.contentUrl end
+  if url == nil or url == "" then
+    url = string.gsub(string.match(ServerConfig.gameUrl, "^wss?://[^/]+") or "", "^ws", "http")
+  end
+  return (string.gsub(url, "/+$", ""))
 end
 
 function LobbyView.InitPacks(go)
@@ -125,39 +129,66 @@ function LobbyView.InitPacks(go)
   XUtils.GetLoadManager():Init(3)
   XUtils.GetLoadManager():InitWheelConfig()
   -- A banner downloaded earlier shows at once; nothing is fetched here.
-  XUtils.GetTextureManager():LocalTexture(LobbyView.banner, contentBase() .. "/pictures/" .. LobbyView.bannerFile, nil)
+  XUtils.GetTextureManager():LocalTexture(LobbyView.banner, LobbyView.ContentBase() .. "/pictures/" .. LobbyView.bannerFile, nil)
+  if LobbyView.PackInstalled() then LobbyView.status(LobbyView.packTitle .. " installed") end
 end
 
-local function status(text)
+function LobbyView.status(text)
   LobbyView.statusLabel.Text = text
   log("LobbyView.PackStatus " .. text)
 end
 
+-- True when the pack is installed, whichever archive it came from.
+function LobbyView.PackInstalled()
+  return Extension.XUtils.GetLoadManager():ExistSubpack(LobbyView.packName .. ".manifest", true)
+end
+
+-- What a failed download's code means, in a few words.
+local failures = { ["1"] = "damaged download", ["2"] = "could not install", ["4"] = "bad address", ["5"] = "no connection" }
+
 function LobbyView.OnPackClick()
+  local title = LobbyView.packTitle
+  if LobbyView.PackInstalled() then LobbyView.status(title .. " installed") return end
+  if LobbyView.downloading then return end
   local XUtils = Extension.XUtils
   local load, app = XUtils.GetLoadManager(), XUtils.GetAppManager()
-  local base = contentBase()
+  local base = LobbyView.ContentBase()
+  LobbyView.downloading = true
+  LobbyView.status(title .. ": downloading")
+  local function finish(text)
+    LobbyView.downloading = false
+    app:Broadcast(Framework.AppEvent.HideLoadingBar)
+    LobbyView.status(text)
+  end
   -- The archive's name carries its digest: take it from the server's listing of packs.
   Extension.XNetwork.Request(base .. "/packs/", nil, function(ok, body)
     local name = ok and body and string.match(body, LobbyView.packName .. "%.%x+")
-    if not name then status("no pack " .. LobbyView.packName .. " on " .. base) return end
-    load:LoadSubpack(base .. "/packs/" .. name, function(s, a, b, c)
+    if not name then
+      log("LobbyView: no pack " .. LobbyView.packName .. " on " .. base)
+      finish(title .. ": not on the server")
+      return
+    end
+    load:LoadSubpack(base .. "/packs/" .. name, function(s, a)
       if s == 1 then
-        app:BroadcastSF(Framework.AppEvent.ShowLoadingBar, "Downloading " .. LobbyView.packName .. "...", tonumber(a) or 0)
-      elseif s == 2 and load:ExistSubpack(base .. "/packs/" .. name, false) then
-        app:Broadcast(Framework.AppEvent.HideLoadingBar)
-        status("installed: " .. load:GetSubpackList():gsub("%s+", " "))
-      elseif s == 3 or s == 4 then
-        app:Broadcast(Framework.AppEvent.HideLoadingBar)
-        status("download failed: " .. tostring(s) .. " " .. tostring(a))
+        app:BroadcastSF(Framework.AppEvent.ShowLoadingBar, "Downloading " .. title .. "...", tonumber(a) or 0)
+      elseif s == 2 and LobbyView.PackInstalled() then
+        finish(title .. " installed")
+      elseif s == 3 then
+        finish(title .. ": " .. (failures[tostring(a)] or "download failed"))
+      elseif s == 4 then
+        finish(title .. ": the server refused")
       end
     end, false, false)
   end, true)
-  load:LoadWheelConfig(base .. "/wheels/" .. LobbyView.wheelFile, function(s, msg)
+  load:LoadWheelConfig(base .. "/wheels/" .. LobbyView.wheelFile, function(s)
     if s == 2 then log("LobbyView.Wheel " .. tostring(load:GetWheelConfigUri("wheel1"))) end
   end, true)
   local bannerUrl = base .. "/pictures/" .. LobbyView.bannerFile
   load:LoadTexture(bannerUrl, function(s)
-    if s == 2 then XUtils.GetTextureManager():LocalTexture(LobbyView.banner, bannerUrl, nil) end
+    if s == 2 then
+      XUtils.GetTextureManager():LocalTexture(LobbyView.banner, bannerUrl, nil)
+      LobbyView.bannerShown = true
+      log("LobbyView.Banner shown")
+    end
   end)
 end

@@ -2,6 +2,8 @@
 -- (./orchard run starts it); tests put their own copy of this file beside their fixture.
 ServerConfig = {
   gameUrl = "ws://127.0.0.1:7780/game",
+  -- the content base of the server's /api/config: packs, wheel files and pictures
+  contentUrl = "http://127.0.0.1:7780",
   user = "player",
   password = "orchard",
   slot = 1,

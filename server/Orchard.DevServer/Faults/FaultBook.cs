@@ -43,11 +43,17 @@ public sealed class FaultSet
         var p = typeof(FaultSet).GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase)
             ?? throw new ArgumentException($"unknown fault '{name}'");
         var type = Nullable.GetUnderlyingType(p.PropertyType) ?? p.PropertyType;
-        object parsed = type == typeof(bool) ? (object)bool.Parse(value)
-            : type == typeof(int) ? (object)int.Parse(value, CultureInfo.InvariantCulture)
-            : type == typeof(long) ? (object)long.Parse(value, CultureInfo.InvariantCulture)
-            : type == typeof(double) ? (object)double.Parse(value, CultureInfo.InvariantCulture)
+        var inv = CultureInfo.InvariantCulture;
+        object? parsed = type == typeof(bool) ? (bool.TryParse(value, out bool b) ? b : null)
+            : type == typeof(int) ? (int.TryParse(value, NumberStyles.AllowLeadingSign, inv, out int i) ? i : null)
+            : type == typeof(long) ? (long.TryParse(value, NumberStyles.AllowLeadingSign, inv, out long l) ? l : null)
+            : type == typeof(double) ? (double.TryParse(value, NumberStyles.Float, inv, out double d) ? d : null)
             : throw new ArgumentException($"fault '{name}' has no text form");
+        if (parsed is null)
+        {
+            string kind = type == typeof(bool) ? "true or false" : type == typeof(double) ? "a number" : "a whole number";
+            throw new ArgumentException($"fault '{name}' needs {kind}, not '{value}'");
+        }
         p.SetValue(this, parsed);
     }
 }

@@ -29,10 +29,17 @@ public sealed class ContentRoutes(string? root)
     {
         if (!IsPlainName(name)) return Results.BadRequest("not a plain file name");
         string? path = folder == "pictures"
-            ? Pictures().GetValueOrDefault(name.ToLowerInvariant())
+            ? Pictures().GetValueOrDefault(PictureKey(name))
             : Folder(folder) is { } dir ? Path.Combine(dir, name) : null;
         if (path is null || !System.IO.File.Exists(path)) return Results.NotFound();
         return Results.File(path, "application/octet-stream", enableRangeProcessing: true);
+    }
+
+    // A picture is asked for by its MD5, with or without an extension ("<md5>.png").
+    private static string PictureKey(string name)
+    {
+        int dot = name.IndexOf('.');
+        return (dot < 0 ? name : name[..dot]).ToLowerInvariant();
     }
 
     private string? Folder(string folder)

@@ -30,9 +30,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         try
         {
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            Raylib.CloseAudioDevice();
+            bool ready = false;
+            string said = QuietNativeOutput.Run(() =>
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            });
+            if (ready) return new RaylibAudioBackend();
+            // The first thing the sound layer printed is usually the reason (no sound card).
+            string first = said.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (first.Length > 0)
+            {
+                Log.Warning("The audio device could not be opened (" + first + "); sound is silent.");
+                return null;
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -18,12 +18,16 @@ public static class ContentLayout
     public const string PacksFolder = "packs";
     /// <summary>Source folder of the first scene: its template and the assets it uses.</summary>
     public const string FirstSceneSourceFolder = "firstscene";
+    /// <summary>Files the content server hands out as they are (wheel configurations, pictures), copied to the output's folder of the same name.</summary>
+    public const string WheelsFolder = "wheels";
+    public const string PicturesFolder = "pictures";
+    public static readonly IReadOnlyList<string> ServedFolders = new[] { WheelsFolder, PicturesFolder };
 
     /// <summary>Every folder a content source may hold.</summary>
     public static readonly IReadOnlyList<string> SourceFolders = new[]
     {
         ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, ShadersFolder, PacksFolder,
-        FirstSceneSourceFolder,
+        FirstSceneSourceFolder, WheelsFolder, PicturesFolder,
     };
 
     // ---- the packaged output ----

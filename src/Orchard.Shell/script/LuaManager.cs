@@ -79,6 +79,13 @@ public sealed unsafe class LuaManager : Manager
         StartLooper();
     }
 
+    /// <summary>The world's objects scripts reach as fields of the Engine table, with their types.</summary>
+    public static readonly IReadOnlyList<(string Path, Type Type)> WorldGlobals =
+    [
+        ("Engine.Time", typeof(GameTime)), ("Engine.Application", typeof(AppInfo)),
+        ("Engine.Input", typeof(InputState)), ("Engine.Screen", typeof(ScreenInfo)),
+    ];
+
     private void ExposeWorld(LuaState state)
     {
         state.DoString("Engine = Engine or {}", "=[engine]");

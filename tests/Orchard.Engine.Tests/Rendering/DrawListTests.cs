@@ -7,7 +7,7 @@ public class DrawListTests
 {
     private sealed class Scene : IDisposable
     {
-        public readonly TestWorld T = new();
+        public readonly TestScene T = TestScene.Create();
         public readonly Camera Camera;
 
         public Scene()

@@ -14,7 +14,7 @@ public class LineRendererTests
         return (p, c, i);
     }
 
-    private static LineRenderer NewLine(TestWorld t, params Vector3[] points)
+    private static LineRenderer NewLine(TestScene t, params Vector3[] points)
     {
         var line = new SceneObject(t.World, "line").AddComponent<LineRenderer>();
         line.SetPositions(points);
@@ -24,7 +24,7 @@ public class LineRendererTests
     [Fact]
     public void Four_points_make_a_strip_of_three_quads_with_mitred_joins_inside_the_cap()
     {
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         // A right-angle turn, then a turn back so sharp that its mitre would reach far past the cap.
         var pts = new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 100, 0), new Vector3(90, 0, 0) };
         var line = NewLine(t, pts);
@@ -49,7 +49,7 @@ public class LineRendererTests
     [Fact]
     public void Width_and_colour_run_from_start_to_end_along_the_length_and_local_points_follow_the_object()
     {
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var line = NewLine(t, new Vector3(0, 0, 0), new Vector3(30, 0, 0), new Vector3(40, 0, 0));
         line.StartWidth = 2;
         line.EndWidth = 6;
@@ -69,7 +69,7 @@ public class LineRendererTests
     [Fact]
     public void Fewer_than_two_points_draw_nothing_and_repeated_points_do_not_break_the_strip()
     {
-        using var t = new TestWorld();
+        using var t = TestScene.Create();
         var line = NewLine(t, Vector3.Zero);
         Assert.Equal((0, 0), (line.GeometryVertexCount, line.GeometryIndexCount));
         line.SetPositions(new[] { Vector3.Zero, Vector3.Zero, new Vector3(10, 0, 0) });

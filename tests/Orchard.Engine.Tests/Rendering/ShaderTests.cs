@@ -4,8 +4,13 @@ using Orchard.Engine.Tests.Bundles;
 
 namespace Orchard.Engine.Tests.Rendering;
 
-public class ShaderTests : WorldTest
+public sealed class ShaderTests : IDisposable
 {
+    private readonly TestScene _scene = TestScene.Create();
+    private World World => _scene.World;
+    private IEnumerable<string> Errors => _scene.Log.Failures;
+    public void Dispose() => _scene.Dispose();
+
     private const string Vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
     private const string Fs = "#version 330\nout vec4 finalColor;\nuniform vec4 _Tint;\nvoid main() { finalColor = _Tint; }\n";
 
