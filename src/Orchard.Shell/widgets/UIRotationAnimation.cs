@@ -24,10 +24,11 @@ public class UIRotationAnimation : Behaviour
     public Curve animationCurve = Curve.Linear();
 
     private LuaFunction? _onRotationDone;
-    // The rotation this wheel last wrote, to read its own angle back exactly rather than through
-    // the rounding of a quaternion round trip (a landing on 0 must not read back as 359.9999).
-    private Quaternion _written;
-    private bool _hasWritten;
+
+    // Angles read back from a rotation are a hair off the ones written (a landing on 100° may
+    // read 99.9999°); within this many degrees the wheel counts as already at the target, so a
+    // second spin to the same sector still makes its full turn.
+    private const float SameAngle = 1e-3f;
 
     /// <summary>Called with no arguments each time a spin lands; a new function releases the one before.</summary>
     public LuaFunction? onRotationDone
@@ -46,22 +47,21 @@ public class UIRotationAnimation : Behaviour
     {
         if (rotationState != RotationState.Idle) return;
         nowDuration = 0f;
-        var current = Transform.LocalRotation;
-        nowRotation = _hasWritten && current == _written ? Wrap(nowRotation) : Transform.LocalEulerAngles;
+        nowRotation = Transform.LocalEulerAngles;
         float z = nowRotation.Z;
         float t = targetRotationZ % 360f;
         if (rotationDirection == RotationDirection.Anticlockwise)
         {
             if (z < 0f) z += 360f;
             if (t < 0f) t += 360f;
-            if (t <= z) t += 360f;
+            if (t <= z + SameAngle) t += 360f;
             t += (cycleCount - 1) * 360f;
         }
         else
         {
             if (z > 0f) z -= 360f;
             if (t > 0f) t -= 360f;
-            if (t >= z) t -= 360f;
+            if (t >= z - SameAngle) t -= 360f;
             t -= (cycleCount - 1) * 360f;
         }
         startZ = z;
@@ -98,20 +98,7 @@ public class UIRotationAnimation : Behaviour
         _onRotationDone?.Call();
     }
 
-    private void Write()
-    {
-        Transform.LocalEulerAngles = nowRotation;
-        _written = Transform.LocalRotation;
-        _hasWritten = true;
-    }
-
-    private static Vector3 Wrap(Vector3 v) => new(Wrap(v.X), Wrap(v.Y), Wrap(v.Z));
-
-    private static float Wrap(float a)
-    {
-        a %= 360f;
-        return a < 0f ? a + 360f : a;
-    }
+    private void Write() => Transform.LocalEulerAngles = nowRotation;
 
     protected override void OnDestroy() => onRotationDone = null;
 }
