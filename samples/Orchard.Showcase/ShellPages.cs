@@ -165,7 +165,8 @@ internal static class ImageProbe
         int failed = 0;
         foreach (var (name, at, ok) in probes)
         {
-            int px = (int)(w / 2f + at.X * w / (float)width), py = (int)(h / 2f - at.Y * h / (float)height);
+            // Decoded rows run bottom-up, as the engine's textures do, so y up needs no flip.
+            int px = (int)(w / 2f + at.X * w / (float)width), py = (int)(h / 2f + at.Y * h / (float)height);
             int i = (py * w + px) * 4;
             var c = (rgba[i], rgba[i + 1], rgba[i + 2]);
             bool pass = ok(c);

@@ -23,6 +23,10 @@ internal static class ShowcasePages
             ShowcaseScene.Build, path => ShowcaseCheck.Run(path, 1280, 720)),
         new ShowcasePage("content", "on the booted sample: a template of the content and a button handled by a script",
             null, ContentPage.Check) { OnShell = ContentPage.Build, Background = ContentPage.Background, CheckFrames = 600 },
+        new ShowcasePage("progress", "on the booted sample: cooldown overlays, a fill bar wrapping forward and a countdown fill",
+            null, ProgressPage.Check) { OnShell = ProgressPage.Build, Background = ProgressPage.Background, CheckFrames = 600 },
+        new ShowcasePage("wheel", "on the booted sample: a prize wheel landing on a sector, a ticking hand and a rolling counter",
+            null, WheelPage.Check) { OnShell = WheelPage.Build, Background = WheelPage.Background, CheckFrames = 600 },
     };
 
     public static ShowcasePage Default => All[0];
