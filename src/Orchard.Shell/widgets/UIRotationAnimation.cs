@@ -26,8 +26,8 @@ public class UIRotationAnimation : Behaviour
     private LuaFunction? _onRotationDone;
 
     // Angles read back from a rotation are a hair off the ones written (a landing on 100° may
-    // read 99.9999°); within this many degrees the wheel counts as already at the target, so a
-    // second spin to the same sector still makes its full turn.
+    // read 99.9999°, one on 0° 359.9997°); within this many degrees the wheel counts as already
+    // at the target, so a second spin to the same sector still makes its full turn.
     private const float SameAngle = 1e-3f;
 
     /// <summary>Called with no arguments each time a spin lands; a new function releases the one before.</summary>
@@ -53,6 +53,7 @@ public class UIRotationAnimation : Behaviour
         if (rotationDirection == RotationDirection.Anticlockwise)
         {
             if (z < 0f) z += 360f;
+            if (z > 360f - SameAngle) z -= 360f;
             if (t < 0f) t += 360f;
             if (t <= z + SameAngle) t += 360f;
             t += (cycleCount - 1) * 360f;
@@ -60,6 +61,7 @@ public class UIRotationAnimation : Behaviour
         else
         {
             if (z > 0f) z -= 360f;
+            if (z < SameAngle - 360f) z += 360f;
             if (t > 0f) t -= 360f;
             if (t >= z - SameAngle) t -= 360f;
             t -= (cycleCount - 1) * 360f;

@@ -81,15 +81,45 @@ public class WheelSpinTests : IDisposable
     {
         // Angles read back through a rotation are a hair off; the wheel must know its own landing.
         var wheel = Wheel(direction, 45f, seconds: 0.05f);
-        for (int k = 1; k <= 200; k++)
+        for (int k = 0; k <= 220; k++)
         {
-            float target = k * 0.7f;
+            float target = k * 1.7f;
             wheel.Play(target);
             _s.StepUntil(() => wheel.rotationState == RotationState.Idle, 10, Dt);
             wheel.Play(target);
             Assert.True(MathF.Abs(MathF.Abs(wheel.targetZ - wheel.startZ) - 360f) < 0.01f, $"{target}°: turned {wheel.targetZ - wheel.startZ}°");
             _s.StepUntil(() => wheel.rotationState == RotationState.Idle, 10, Dt);
         }
+    }
+
+    [Theory]
+    [InlineData(RotationDirection.Anticlockwise, 1)]
+    [InlineData(RotationDirection.Clockwise, 1)]
+    [InlineData(RotationDirection.Anticlockwise, 20)]
+    [InlineData(RotationDirection.Clockwise, 20)]
+    [InlineData(RotationDirection.Clockwise, 19)]
+    [InlineData(RotationDirection.Anticlockwise, 19)]
+    public void Spins_to_the_top_after_many_turns_keep_their_turns(RotationDirection direction, int cycles)
+    {
+        var wheel = Wheel(direction, 0f, cycles, seconds: 0.05f);
+        for (int spin = 0; spin < 3; spin++)
+        {
+            wheel.Play(0f);
+            Assert.Equal(cycles * 360f, MathF.Abs(wheel.targetZ - wheel.startZ), 2);
+            _s.StepUntil(() => wheel.rotationState == RotationState.Idle, 10, Dt);
+        }
+    }
+
+    [Theory]
+    [InlineData(RotationDirection.Anticlockwise, -7200f)]
+    [InlineData(RotationDirection.Anticlockwise, -0.0002f)]
+    [InlineData(RotationDirection.Clockwise, 0.0002f)]
+    [InlineData(RotationDirection.Clockwise, -359.9998f)]
+    public void A_wheel_resting_a_hair_off_the_top_turns_fully_to_the_top(RotationDirection direction, float rest)
+    {
+        var wheel = Wheel(direction, rest);
+        wheel.Play(0f);
+        Assert.Equal(360f, MathF.Abs(wheel.targetZ - wheel.startZ), 2);
     }
 
     [Fact]
