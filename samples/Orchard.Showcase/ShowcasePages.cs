@@ -31,6 +31,10 @@ internal static class ShowcasePages
             null, ReelsPage.Check) { OnShell = ReelsPage.Build, Background = ReelsPage.Background, CheckFrames = 900, CheckArgs = $"--seed {ReelsPage.CheckSeed}" },
         new ShowcasePage("renderers", "a mesh with its own shader hosted between two sprites, and a line",
             RenderersPage.Build, RenderersPage.Check),
+        new ShowcasePage("progress", "on the booted sample: cooldown overlays, a fill bar wrapping forward and a countdown fill",
+            null, ProgressPage.Check) { OnShell = ProgressPage.Build, Background = ProgressPage.Background, CheckFrames = 600 },
+        new ShowcasePage("wheel", "on the booted sample: a prize wheel landing on a sector, a ticking hand and a rolling counter",
+            null, WheelPage.Check) { OnShell = WheelPage.Build, Background = WheelPage.Background, CheckFrames = 600 },
     };
 
     public static ShowcasePage Default => All[0];
