@@ -90,6 +90,8 @@ public class UISwapScrollView : Behaviour
     /// <summary>Lays the items out and follows the panel's clip movement.</summary>
     protected virtual void FirstFrame()
     {
+        // Editor fields set after creation (ranks, spacings) count from the first frame on.
+        if (childCount > 0) extents = ComputeExtents();
         ResetChildPositions();
         if (mPanel is not null)
         {
