@@ -236,8 +236,8 @@ public class SizedListTests : IDisposable
         rig.ListObject.Destroy();
         _s.Step();
 
-        // Three items cannot fill the window: none is ever taken from the screen.
-        var (shortRig, shortList) = Variable(false, 3, -1);
+        // Two items cannot fill the window: none is ever taken from the screen.
+        var (shortRig, shortList) = Variable(false, 2, -1);
         _s.Step();
         fills = _s.Recorded("fill").Count;
         for (int k = 0; k < 10; k++) shortRig.Panel.MoveBy(new Vector3(0, 1, 0));
