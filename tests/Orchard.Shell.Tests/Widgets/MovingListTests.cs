@@ -62,6 +62,20 @@ public class MovingListTests : IDisposable
         AssertContiguous(list);
     }
 
+    [Fact]
+    public void A_carousel_without_strength_stays_put_and_still_reports_each_interval()
+    {
+        var (rig, _) = Carousel(strength: 0);
+        float rest = rig.Along;
+        _s.Step(178);
+        Assert.Equal(0, Ends());
+        _s.Step(4);
+        Assert.Equal(1, Ends());
+        // Three seconds from the end of the last step, plus the frame the spring takes to arrive.
+        Assert.InRange(_s.StepUntil(() => Ends() == 2), 179, 184);
+        Assert.Equal(rest, rig.Along, 3);
+    }
+
     public static TheoryData<string, int> Drags => new()
     {
         // pointer path along the axis (units), snapped place in spacings from rest

@@ -88,6 +88,8 @@ public class RecyclingListTests : IDisposable
         Assert.True(Enumerable.Range(lowest, highest - lowest + 1).All(filled.Contains));
         if (maxIndex == 49) Assert.True(highest > items + 3, $"the run only reached {highest}");
         if (maxIndex == -1) Assert.True(lowest < 0, $"the run never went below zero ({lowest})");
+        // Every item is filled even where the data is shorter than the run.
+        if (maxIndex is 0 or 3) Assert.Equal(Enumerable.Range(0, items), filled.Order());
     }
 
     [Fact]
