@@ -117,9 +117,8 @@ public class UIExpandSwapScroll : Behaviour
     public void SetItemSpace(int realIndex, int space)
     {
         spaces[realIndex] = space;
-        if (Space(realIndex) == 0 || !_setUp) { RecomputeOffsets(); return; }
         RecomputeOffsets();
-        ReplaceAll();
+        if (_setUp && Space(realIndex) != 0) ReplaceAll();
     }
 
     private void RecomputeOffsets()
@@ -327,11 +326,7 @@ public class UIExpandSwapScroll : Behaviour
     public static bool TryIndexOf(Transform item, out int index) =>
         int.TryParse(item.SceneObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out index);
 
-    private static void SetIndex(Transform item, int index)
-    {
-        if (TryIndexOf(item, out int now) && now == index && item.SceneObject.Name == index.ToString(CultureInfo.InvariantCulture)) return;
-        item.SceneObject.Name = index.ToString(CultureInfo.InvariantCulture);
-    }
+    private static void SetIndex(Transform item, int index) => UISwapScrollView.SetIndex(item, index);
 
     protected override void OnDestroy()
     {

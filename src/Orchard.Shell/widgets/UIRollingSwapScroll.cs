@@ -102,7 +102,7 @@ public class UIRollingSwapScroll : Behaviour
     {
         if (!EngineObject.IsAlive(row)) return;
         row.LocalPosition = new Vector3(firstItemPos.X, firstItemPos.Y - i * rowSpacing, 0);
-        if (!TryIndexOf(row, out int now) || now != i) row.SceneObject.Name = i.ToString(CultureInfo.InvariantCulture);
+        UISwapScrollView.SetIndex(row, i);
         _onInitializeItem?.Call(row.SceneObject, i);
     }
 

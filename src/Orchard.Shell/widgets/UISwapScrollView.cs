@@ -330,12 +330,23 @@ public class UISwapScrollView : Behaviour
     public static bool TryIndexOf(Transform item, out int index) =>
         int.TryParse(item.SceneObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out index);
 
-    protected static void SetIndex(Transform item, int index)
+    /// <summary>Names an item by its data index; a name that already reads so plainly is kept, so a refill in place makes no string.</summary>
+    internal static void SetIndex(Transform item, int index)
     {
         var name = item.SceneObject.Name;
-        // Keep the name when it already says the index: no new string for a refill in place.
-        if (TryIndexOf(item, out int now) && now == index && name.Length > 0 && (name[0] != '+' && name[0] != ' ' && (name[0] != '0' || name.Length == 1))) return;
+        if (IsPlainInteger(name) && TryIndexOf(item, out int now) && now == index) return;
         item.SceneObject.Name = index.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Digits with an optional leading minus, no sign, spaces or leading zeros: the invariant form.
+    private static bool IsPlainInteger(string s)
+    {
+        int start = s.Length > 0 && s[0] == '-' ? 1 : 0;
+        if (s.Length == start) return false;
+        if (s[start] == '0' && s.Length > start + 1) return false;
+        if (start == 1 && s == "-0") return false;
+        for (int k = start; k < s.Length; k++) if (s[k] is < '0' or > '9') return false;
+        return true;
     }
 
     protected override void OnDestroy()
