@@ -208,6 +208,26 @@ public class RecyclingListTests : IDisposable
     }
 
     [Fact]
+    public void A_long_drag_from_the_middle_past_the_top_springs_back_to_the_first_row()
+    {
+        var (rig, list) = Make(false, 6, 1, 49);
+        // A scroll bar reads the content bounds on every move, so they must follow the recycled rows.
+        rig.Scroll.VerticalScrollBar = _s.LayerChild(_s.ViewCamera, "Bar").AddComponent<ProgressBar>();
+        _s.Step();
+        list.ResetPositionsToIndex(20);
+        _s.Step();
+        // One press: down through twenty rows and on past the top, then let go.
+        var from = TestScene.ScreenOf(3, -3);
+        var path = Enumerable.Range(0, 41).Select(k => from - new Vector2(0, k * 60f)).ToArray();
+        _s.Pointer.Drag(path);
+        _s.Step(90);
+        var first = list.mChildren.Single(t => t.SceneObject.Name == "0");
+        // Row 0's top edge against the window's top edge.
+        Assert.Equal(200f, first.LocalPosition.Y + 50 + rig.ListObject.Transform.LocalPosition.Y, 1);
+        Assert.Equal(5, list.lastRealIndex);
+    }
+
+    [Fact]
     public void A_negative_start_index_fails()
     {
         var (_, list) = Make(false, 6, 1, 49);
