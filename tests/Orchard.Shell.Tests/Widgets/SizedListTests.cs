@@ -137,6 +137,19 @@ public class SizedListTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_to_the_bottom_before_the_first_frame_stands_after_it()
+    {
+        var rig = new ListRig(_s, false, 6);
+        var list = rig.Add<UIExpandSwapScroll>(l => l.onInitializeItem = _s.Recorder("fill"));
+        list.SetMaxIndex(19, false);
+        list.ResetPositionsToBottom();
+        _s.Step(3);
+        Assert.Equal("18 19 14 15 16 17", string.Join(" ", list.mChildren.Select(t => t.SceneObject.Name)));
+        Assert.Equal(19, list.lastRealIndex);
+        AssertRowsPlaced(list, _ => 0);
+    }
+
+    [Fact]
     public void Bad_indexes_and_names_are_logged_and_skipped()
     {
         var (_, list) = Accordion();
