@@ -144,6 +144,23 @@ public class ScrollViewTests
         Assert.Equal(0, third);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    public void A_spring_without_strength_arrives_on_its_first_step_and_completes(float strength)
+    {
+        using var f = TestScene.Create().WithUi();
+        var (_, p) = List(f);
+        int done = 0;
+        SpringPanel.Begin(p.SceneObject, new Vector3(0, 300, 0), strength, () => done++);
+        f.Step();
+        Assert.Equal(300f, p.Transform.LocalPosition.Y, 3);
+        Assert.Equal(-300f, p.ClipOffset.Y, 3);
+        Assert.Equal(1, done);
+        f.Step(3);
+        Assert.Equal(1, done);
+    }
+
     [Fact]
     public void Drag_forwarding_lets_a_row_drag_the_list_through_input()
     {

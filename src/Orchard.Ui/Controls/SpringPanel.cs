@@ -6,7 +6,8 @@ namespace Orchard.Ui;
 
 /// <summary>
 /// Moves a panel towards <see cref="Target"/> (local position) with an exponential approach;
-/// higher strength is faster. Starting a new spring replaces the running one and its
+/// higher strength is faster, and a strength of 0 or less arrives on the next step. Starting a
+/// new spring replaces the running one and its
 /// completion; stopping (a drag start) drops the completion.
 /// </summary>
 public class SpringPanel : Behaviour
@@ -45,9 +46,10 @@ public class SpringPanel : Behaviour
         _panel ??= GetComponent<Panel>();
         var t = Transform;
         var before = t.LocalPosition;
-        float k = 1f - MathF.Exp(-_strength * dt);
+        // No strength means no approach to wait for: the panel arrives at once.
+        float k = _strength > 0 ? 1f - MathF.Exp(-_strength * dt) : 1f;
         var next = Vector3.Lerp(before, _target, k);
-        bool done = Vector3.Distance(next, _target) < 0.5f;
+        bool done = k >= 1f || Vector3.Distance(next, _target) < 0.5f;
         if (done) next = _target;
         if (_panel is not null) _panel.MoveTo(next); else t.LocalPosition = next;
         GetComponent<ScrollView>()?.UpdateScrollbars();
