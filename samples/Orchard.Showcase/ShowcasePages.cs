@@ -25,6 +25,8 @@ internal static class ShowcasePages
             null, ContentPage.Check) { OnShell = ContentPage.Build, Background = ContentPage.Background, CheckFrames = 600 },
         new ShowcasePage("drag", "on the booted sample: a 3 x 3 board whose tiles swap by drag or by two taps, one log line per report",
             null, DragPage.Check) { OnShell = DragPage.Build, Background = DragPage.Background, CheckFrames = 600 },
+        new ShowcasePage("board", "on the booted sample: a peg board whose taps drop the ball on a random route, the landing slot lit by a script; a floating balloon",
+            null, BoardPage.Check) { OnShell = BoardPage.Build, Background = BoardPage.Background, CheckFrames = 600 },
     };
 
     public static ShowcasePage Default => All[0];
