@@ -208,7 +208,8 @@ public class UIBallCollision : Behaviour, ICollisionEnter2D
         string name = other.Name;
         if (name.Contains("Bottom", StringComparison.Ordinal))
         {
-            targetId = int.Parse(name.Length > 7 ? name[7..] : "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+            // Read in place: a landing allocates nothing.
+            targetId = int.Parse(name.Length > 7 ? name.AsSpan(7) : ReadOnlySpan<char>.Empty, NumberStyles.Integer, CultureInfo.InvariantCulture);
             ResetBall(true, true);
             return;
         }
