@@ -35,6 +35,8 @@ internal static class ShowcasePages
             null, ProgressPage.Check) { OnShell = ProgressPage.Build, Background = ProgressPage.Background, CheckFrames = 600 },
         new ShowcasePage("wheel", "on the booted sample: a prize wheel landing on a sector, a ticking hand and a rolling counter",
             null, WheelPage.Check) { OnShell = WheelPage.Build, Background = WheelPage.Background, CheckFrames = 600 },
+        new ShowcasePage("board", "on the booted sample: a peg board whose taps drop the ball on a random route, the landing slot lit by a script; a floating balloon",
+            null, BoardPage.Check) { OnShell = BoardPage.Build, Background = BoardPage.Background, CheckFrames = 600 },
     };
 
     public static ShowcasePage Default => All[0];
