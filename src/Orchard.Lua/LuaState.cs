@@ -156,6 +156,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
         LuaBinder.RegisterCollections(this);
         DoString(SystemClasses.Script, "=[collections]");
+        CheckJit();
     }
 
     private void InitFieldKeys()
