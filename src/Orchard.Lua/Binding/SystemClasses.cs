@@ -60,11 +60,14 @@ local function iter(o)
     if i <= #t then return i - 1, v end
   end
 end
-List.__methods.Iter = iter
-Array.__methods.Iter = iter
-Dict.__methods.Iter = function(o)
+local function dictIter(o)
   local t = o:ToTable()
   return next, t, nil
+end
+-- on the instances and, as every instance member, on the class tables
+for C, f in pairs({ [List] = iter, [Array] = iter, [Dict] = dictIter }) do
+  C.__methods.Iter = f
+  rawset(C, "Iter", f)
 end
 """;
 
