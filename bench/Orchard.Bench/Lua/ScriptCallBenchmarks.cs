@@ -58,8 +58,36 @@ public class ScriptCallBenchmarks
     [GlobalSetup(Targets = [nameof(OursDirectStatic), nameof(OursEmptyLoop)])]
     public void SetupDirect() => SetupOurs(direct: true);
 
-    [GlobalSetup(Targets = [nameof(OursStackStatic), nameof(OursStackVector), nameof(OursColonMethod), nameof(OursClassTableMethod), nameof(OursClassTableHoisted)])]
+    [GlobalSetup(Targets = [nameof(OursStackStatic), nameof(OursStackVector), nameof(OursClassTableMethod), nameof(OursClassTableHoisted)])]
     public void SetupStack() => SetupOurs(direct: false);
+
+    private bool _alternate;
+
+    // The colon row's process also times the three call forms alternately, so the class-table
+    // ratio comes from one process and one stretch of machine load (printed at cleanup).
+    [GlobalSetup(Target = nameof(OursColonMethod))]
+    public void SetupColon()
+    {
+        SetupOurs(direct: false);
+        _alternate = true;
+    }
+
+    private void PrintAlternating()
+    {
+        var loops = new[] { ("colon", _colon!), ("class table", _classTable!), ("hoisted from the class table", _classTableHoisted!) };
+        var times = loops.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < 21; round++)
+            for (int k = 0; k < loops.Length; k++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                loops[k].Item2.Call();
+                times[k].Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds / N);
+            }
+        double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+        double colon = Median(times[0]);
+        Console.WriteLine("// same process, alternating, 21 rounds of " + N + " calls: " + string.Join("; ", loops.Select((l, k) =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{l.Item1} {Median(times[k]):0.0} ns ({Median(times[k]) / colon:0.00}x)"))));
+    }
 
     [GlobalSetup(Targets = [nameof(NLuaStatic), nameof(NLuaImportedStatic), nameof(NLuaVector), nameof(NLuaEmptyLoop)])]
     public void SetupNLua()
@@ -89,6 +117,7 @@ public class ScriptCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_alternate) PrintAlternating();
         _ours?.Dispose();
         _nlua?.Dispose();
     }
