@@ -44,9 +44,10 @@ public class ClassTableTests
     public void StaticsKeepTheirNamesOnTheClassTable()
     {
         using var s = TestState.Create();
-        // a static method is the same function through the table and an instance
-        Assert.True(s.Eval<bool>("return Test.Counter.New().New == Test.Counter.New or Test.Counter.New().New == nil"));
+        // the constructor and static members stay what they were beside the copied instance members
+        Assert.Equal(5, s.Eval<double>("return Test.Counter.New(5).Value"));
         Assert.Equal(3, s.Eval<double>("return Test.Calc.Add(1, 2)"));
+        Assert.Equal("Test.Counter", s.Eval<string>("return tostring(Test.Counter)"));
         // read-only properties get no setter
         Assert.True(s.Eval<bool>("return Test.Counter.set_Value == nil and Test.Counter.get_Value ~= nil"));
     }
