@@ -169,7 +169,7 @@ namespace Orchard.Lua.Generator
         private static void SelfLine(StringBuilder sb, ClassModel m, string member)
         {
             sb.AppendLine($"                var self = {Rt}.Self<{m.TypeName}>(L);");
-            sb.AppendLine($"                if (self == null) return {Rt}.Fail(L, \"{m.FullName}.{member}: the object is nil or destroyed (call methods with ':')\");");
+            sb.AppendLine($"                if (self == null) return {Rt}.NoSelf(L, \"{m.FullName}.{member}\");");
         }
 
         private static void RenderGroup(StringBuilder sb, ClassModel m, GroupModel g, string fn)
@@ -191,7 +191,7 @@ namespace Orchard.Lua.Generator
             if (instance)
             {
                 sb.AppendLine($"                var self = {Rt}.Self<{m.TypeName}>(L);");
-                sb.AppendLine($"                if (self == null) return {Rt}.Fail(L, \"{m.FullName}.{g.Name}: the object is nil or destroyed (call methods with ':')\");");
+                sb.AppendLine($"                if (self == null) return {Rt}.NoSelf(L, \"{m.FullName}.{g.Name}\");");
             }
             int first = instance ? 2 : 1;
             // stack slot of each parameter: spread arguments before it take extra slots

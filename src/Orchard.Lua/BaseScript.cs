@@ -72,6 +72,14 @@ R.define = function(module, name, full, statics, sget, sset, methods, getters, s
     -- Methods are looked up first, in one table probe: a method call is the common case.
     -- A name that is both a property and a method stays a property.
     for k in pairs(getters) do methods[k] = nil end
+    -- The class table reaches the instance members as well, as plain fields (as fast as the
+    -- method probe of a ':' call): T.Close(o) is o:Close(), T.get_Name(o) reads o.Name and
+    -- T.set_Name(o, v) writes it. A static of the same name keeps it.
+    for k, f in pairs(methods) do
+      if rawget(T, k) == nil and sget[k] == nil and sset[k] == nil then rawset(T, k, f) end
+    end
+    for k, f in pairs(getters) do if rawget(T, "get_" .. k) == nil then rawset(T, "get_" .. k, f) end end
+    for k, f in pairs(setters) do if rawget(T, "set_" .. k) == nil then rawset(T, "set_" .. k, f) end end
     if indexer then
       mt.__index = function(o, k)
         local m = methods[k]

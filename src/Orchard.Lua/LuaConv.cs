@@ -72,7 +72,12 @@ public static unsafe class LuaConv
 
     public static T? ToObject<T>(nint L, int i) where T : class => LuaState.Of(L).ObjectAt(L, i) as T;
 
-    public static object? ToAny(nint L, int i)
+    /// <summary>Tables inside tables read as lists down to this depth; deeper (or a table that holds itself) is an error.</summary>
+    public const int MaxNesting = 100;
+
+    public static object? ToAny(nint L, int i) => ToAny(L, i, 0);
+
+    private static object? ToAny(nint L, int i, int depth)
     {
         switch (lua_type(L, i))
         {
@@ -86,7 +91,8 @@ public static unsafe class LuaConv
             case LUA_TTABLE:
                 var s = LuaState.Of(L);
                 if (TryValueType(L, i, s, out object? v)) return v;
-                return ToList<object?>(L, i);
+                var items = ToArray<object?>(L, i, depth);
+                return items is null ? null : new List<object?>(items);
             default: return null;
         }
     }
@@ -260,7 +266,9 @@ public static unsafe class LuaConv
     private static double NumberOr(nint L, int i, double fallback) => lua_type(L, i) == LUA_TNUMBER ? lua_tonumber(L, i) : fallback;
 
     /// <summary>An array from a bound array or list, a Lua table (its 1..n part), or nil.</summary>
-    public static T[]? ToArray<T>(nint L, int i)
+    public static T[]? ToArray<T>(nint L, int i) => ToArray<T>(L, i, 0);
+
+    private static T[]? ToArray<T>(nint L, int i, int depth)
     {
         int t = lua_type(L, i);
         if (t == LUA_TNIL) return null;
@@ -275,13 +283,16 @@ public static unsafe class LuaConv
         }
         if (t != LUA_TTABLE) return null;
         if (i < 0) i = lua_gettop(L) + i + 1;
+        // each level keeps one element on the stack while it reads the next one down
+        if (depth >= MaxNesting) throw new LuaException($"table nested more than {MaxNesting} levels deep (or holding itself)", "");
+        if (lua_checkstack(L, 2) == 0) throw new LuaException("stack overflow (table too deeply nested)", "");
         int n = (int)lua_objlen(L, i);
         var result = new T[n];
         for (int k = 0; k < n; k++)
         {
             lua_rawgeti(L, i, k + 1);
-            result[k] = Get<T>(L, -1)!;
-            lua_pop(L, 1);
+            try { result[k] = typeof(T) == typeof(object) ? (T)ToAny(L, -1, depth + 1)! : Get<T>(L, -1)!; }
+            finally { lua_pop(L, 1); }
         }
         return result;
     }

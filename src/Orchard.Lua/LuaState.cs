@@ -156,6 +156,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
         LuaBinder.RegisterCollections(this);
         DoString(SystemClasses.Script, "=[collections]");
+        CheckJit();
     }
 
     private void InitFieldKeys()
@@ -298,12 +299,21 @@ public sealed unsafe partial class LuaState : IDisposable
         CallLoaded(L, 0, 0);
     }
 
+    /// <summary>Values a chunk's <c>...</c> can hold: the runtime's limit for one call frame, less room for the call.</summary>
+    public const int MaxArguments = 7900;
+
     /// <summary>Runs a chunk with <paramref name="args"/> as its <c>...</c> (strings, as a command line gives them).</summary>
     public void DoBuffer(ReadOnlySpan<byte> chunk, string chunkName, IReadOnlyList<string> args)
     {
         ThrowIfClosed();
         var L = Running;
         LoadChunk(L, chunk, chunkName);
+        // the arguments and the handler, on a stack that only guarantees a few free slots
+        if (args.Count > MaxArguments || lua_checkstack(L, args.Count + 2) == 0)
+        {
+            lua_pop(L, 1);
+            throw new LuaException($"too many arguments for a chunk ({args.Count}; at most {MaxArguments})", "");
+        }
         foreach (var a in args) PushString(L, a);
         CallLoaded(L, args.Count, 0);
     }

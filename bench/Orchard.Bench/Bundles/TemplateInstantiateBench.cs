@@ -31,6 +31,11 @@ public class TemplateInstantiateBench
     private byte[] _bundle = null!;
     private long _startWorkingSet;
     private string _dir = "";
+    // The names and labels the code-built tree uses, made once: the template side reads its
+    // strings from the bundle once per load, so the peer builds none per object either.
+    private static readonly string[] GroupNames = Enumerable.Range(0, Groups).Select(g => "G" + g).ToArray();
+    private static readonly string[] LeafNames = Enumerable.Range(0, PerGroup).Select(i => "L" + i).ToArray();
+    private static readonly string[] Labels = Enumerable.Range(0, PerGroup).Select(i => "item" + i).ToArray();
 
     [GlobalSetup]
     public void Setup()
@@ -93,17 +98,17 @@ public class TemplateInstantiateBench
             var root = new SceneObject(_world, "View");
             for (int g = 0; g < Groups; g++)
             {
-                var group = new SceneObject(_world, "G" + g);
+                var group = new SceneObject(_world, GroupNames[g]);
                 group.Transform.SetParent(root.Transform, false);
                 group.Transform.LocalPosition = new Vector3(g, 0, 0);
                 BenchWidget? prev = null;
                 for (int i = 0; i < PerGroup; i++)
                 {
-                    var leaf = new SceneObject(_world, "L" + i);
+                    var leaf = new SceneObject(_world, LeafNames[i]);
                     leaf.Transform.SetParent(group.Transform, false);
                     leaf.Transform.LocalPosition = new Vector3(0, i, 0);
                     var w = leaf.AddComponent<BenchWidget>();
-                    w.depth = i; w.label = "item" + i; w.tint = new Color(1, 0.5f, 0); w.offset = new Vector3(1, 2, 3); w.next = prev;
+                    w.depth = i; w.label = Labels[i]; w.tint = new Color(1, 0.5f, 0); w.offset = new Vector3(1, 2, 3); w.next = prev;
                     prev = w;
                 }
             }

@@ -1,12 +1,17 @@
-// A 100 MB content pack of a few hundred seeded files (half noise, half text) served from
-// 127.0.0.1: the background transfer, verification and install, against `curl -s -o`, `md5sum`
-// and `unzip -q` of the same archive from the same server; and a resume after a cut at 50%, whose
-// second request must serve exactly the remainder. The 99th-percentile frame time of the main
-// thread receiving the reports (stepped without a pause, at a 60 fps clock) is printed at the end,
-// with the bytes the resumed runs were served. Goals: at most 1.2x the tools, p99 at most 20 ms,
-// the resume at most 0.6x a full run.
+// A content pack of 300 seeded files (half noise, half text; 100 MB before compression, the
+// archive's own size is printed) served from 127.0.0.1: the background transfer, verification
+// and install, against `curl -s -o`, `md5sum` and `unzip -q` of the same archive from the same
+// server; and a resume after a cut at 50%, whose second request must serve exactly the remainder.
+//
+// Not a BenchmarkDotNet class: its runner measures one side after the other, so a busy moment on
+// the shared machine lands on one side only. Here samples alternate (tools, ours, resume), each on
+// a fresh data directory that is deleted after the sample, so the page cache's writeback of one
+// sample's 150 MB does not land in the next. The main thread is stepped without a pause at a
+// 60 fps clock, so most frames are empty; frame times go into a fixed histogram (nothing grows in
+// the timed loop) and only the slow frames are reported. Goals: at most 1.2x the tools, no frame
+// over 20 ms, the resume at most 0.6x a full run.
 using System.Diagnostics;
-using BenchmarkDotNet.Attributes;
+using System.Globalization;
 using Extension;
 using Framework;
 using Orchard.Engine;
@@ -14,97 +19,174 @@ using Orchard.TestSupport;
 
 namespace Orchard.Bench.Downloads;
 
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5), MedianColumn, MinColumn, MaxColumn]
-public class PackDownloadBench
+public static class PackDownloadBench
 {
-    private string _root = "", _data = "", _name = "", _url = "", _path = "";
-    private byte[] _archive = Array.Empty<byte>();
-    private ContentServer? _server;
-    private readonly List<double> _frameMs = new();
-    private readonly List<long> _resumeServed = new();
+    public const string Command = "downloads";
 
-    [GlobalSetup]
-    public void Setup()
+    public static int Run(string[] args)
     {
-        _root = Path.Combine(Path.GetTempPath(), "orchard-bench-downloads-" + Guid.NewGuid().ToString("N"));
-        string tree = Path.Combine(_root, "tree");
-        var rng = new Random(17);
-        const int files = 300, each = 100 * 1024 * 1024 / files;
-        for (int i = 0; i < files; i++)
+        int samples = 5;
+        for (int i = 0; i < args.Length; i++)
         {
-            var bytes = new byte[each];
-            if (i % 2 == 0) rng.NextBytes(bytes);
-            else for (int j = 0; j < bytes.Length; j++) bytes[j] = (byte)('a' + (j * 7 + i) % 26);
-            string file = Path.Combine(tree, XUtils.MurmurHash3Path("bench/file" + i + ".ass"));
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
+            if (args[i] == "--samples" && i + 1 < args.Length && int.TryParse(args[i + 1], out samples) && samples > 0) { i++; continue; }
+            Console.Error.WriteLine($"usage: Orchard.Bench {Command} [--samples N]   (default 5 per side, alternating)");
+            return 2;
         }
-        File.WriteAllText(Path.Combine(tree, "bigslot_1.manifest"), "{\"pack\":\"bigslot_1\"}");
-        string zip = Path.Combine(_root, "pack.zip");
-        ZipFileUtility.Compress(tree, zip, null);
-        _archive = File.ReadAllBytes(zip);
-        _name = "bigslot_1." + XUtils.MD5file(_archive);
-        _server = new ContentServer();
-        _path = "/packs/" + _name;
-        _url = _server.Add(_path, _archive);
+        using var pack = new Pack();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// archive {pack.ArchiveBytes / 1e6:0.0} MB ({pack.ArchiveBytes} bytes) of 300 files, 100 MB unpacked; {samples} samples per side, alternating"));
+        pack.Sample(Side.Tools); // untimed: fills the page cache and the runtime's code
+        pack.Sample(Side.Ours);
+        pack.Frames.Clear();
+        var times = new Dictionary<Side, List<double>> { [Side.Tools] = new(), [Side.Ours] = new(), [Side.Resume] = new() };
+        for (int k = 0; k < samples; k++)
+            foreach (var side in new[] { Side.Tools, Side.Ours, Side.Resume })
+                times[side].Add(pack.Sample(side));
+        double peer = Median(times[Side.Tools]), full = Median(times[Side.Ours]);
+        Console.WriteLine("| Side | Median s | Min s | Max s | Ratio |");
+        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine(Row("curl + md5sum + unzip -q (peer)", times[Side.Tools], peer));
+        Console.WriteLine(Row("background transfer, verify, install", times[Side.Ours], peer));
+        Console.WriteLine(Row(string.Create(CultureInfo.InvariantCulture, $"resume after a cut at 50% ({Median(times[Side.Resume]) / full:0.00}x a full run)"), times[Side.Resume], peer));
+        Console.WriteLine(pack.Frames.Describe());
+        Console.WriteLine($"// resumed runs served {string.Join(", ", pack.ResumeServed.Distinct())} bytes each; the remainder is {pack.ArchiveBytes - pack.ArchiveBytes / 2}");
+        return 0;
     }
 
-    [IterationSetup]
-    public void FreshData()
-    {
-        _data = Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-    }
+    private enum Side { Tools, Ours, Resume }
 
-    [IterationSetup(Target = nameof(ResumeAfterCut))]
-    public void HalfDownloaded()
+    private sealed class Pack : IDisposable
     {
-        FreshData();
-        string partial = Path.Combine(_data, "Download", "bigslot", _name);
-        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
-        File.WriteAllBytes(partial, _archive[..(_archive.Length / 2)]);
-    }
+        private readonly string _root, _name, _url, _path;
+        private readonly byte[] _archive;
+        private readonly ContentServer _server;
+        public readonly FrameHistogram Frames = new();
+        public readonly List<long> ResumeServed = new();
 
-    [Benchmark(Baseline = true)]
-    public void CurlMd5sumUnzip()
-    {
-        string file = Path.Combine(_data, _name);
-        Run("curl", $"-s -o \"{file}\" {_url}");
-        Run("md5sum", $"\"{file}\"");
-        Run("unzip", $"-q -o \"{file}\" -d \"{Path.Combine(_data, "unzip")}\"");
-    }
+        public long ArchiveBytes => _archive.Length;
 
-    [Benchmark]
-    public void BackgroundTransfer() => Download(record: true);
-
-    [Benchmark]
-    public void ResumeAfterCut()
-    {
-        long before = _server!.BytesServed(_path);
-        Download(record: false);
-        _resumeServed.Add(_server.BytesServed(_path) - before);
-    }
-
-    private void Download(bool record)
-    {
-        var world = new World(_data);
-        var shell = ShellContext.Create(world, new[] { typeof(LoadManager) });
-        var root = new SceneObject(world, "AppSystem");
-        AppSystem.Start(root);
-        var loads = shell.App!.Get<LoadManager>()!;
-        loads.AddHttpWebLoadTask(_url, null, false);
-        var sw = new Stopwatch();
-        string manifest = Path.Combine(_data, "Build", _name);
-        while (loads.RegisteredCount > 0 || loads.RunningCount > 0)
+        public Pack()
         {
-            sw.Restart();
-            world.Step(1 / 60.0);
-            if (record) _frameMs.Add(sw.Elapsed.TotalMilliseconds);
+            _root = Path.Combine(Path.GetTempPath(), "orchard-bench-downloads-" + Guid.NewGuid().ToString("N"));
+            string tree = Path.Combine(_root, "tree");
+            var rng = new Random(17);
+            const int files = 300, each = 100 * 1024 * 1024 / files;
+            for (int i = 0; i < files; i++)
+            {
+                var bytes = new byte[each];
+                if (i % 2 == 0) rng.NextBytes(bytes);
+                else for (int j = 0; j < bytes.Length; j++) bytes[j] = (byte)('a' + (j * 7 + i) % 26);
+                string file = Path.Combine(tree, XUtils.MurmurHash3Path("bench/file" + i + ".ass"));
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+            File.WriteAllText(Path.Combine(tree, "bigslot_1.manifest"), "{\"pack\":\"bigslot_1\"}");
+            string zip = Path.Combine(_root, "pack.zip");
+            ZipFileUtility.Compress(tree, zip, null);
+            Directory.Delete(tree, true);
+            _archive = File.ReadAllBytes(zip);
+            _name = "bigslot_1." + XUtils.MD5file(_archive);
+            _server = new ContentServer();
+            _path = "/packs/" + _name;
+            _url = _server.Add(_path, _archive);
         }
-        if (!File.Exists(manifest)) throw new InvalidOperationException("the pack was not installed");
-        root.DestroyImmediate();
-        shell.Dispose();
-        world.Dispose();
+
+        /// <summary>One timed sample on a fresh data directory, deleted afterwards (untimed).</summary>
+        public double Sample(Side side)
+        {
+            string data = Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            try
+            {
+                if (side == Side.Resume)
+                {
+                    string partial = Path.Combine(data, "Download", "bigslot", _name);
+                    Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+                    File.WriteAllBytes(partial, _archive[..(_archive.Length / 2)]);
+                }
+                long before = _server.BytesServed(_path);
+                var sw = Stopwatch.StartNew();
+                if (side == Side.Tools) Tools(data); else Download(data, side == Side.Ours ? Frames : null);
+                double s = sw.Elapsed.TotalSeconds;
+                if (side == Side.Resume) ResumeServed.Add(_server.BytesServed(_path) - before);
+                return s;
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+
+        private void Tools(string data)
+        {
+            string file = Path.Combine(data, _name);
+            Run("curl", $"-s -o \"{file}\" {_url}");
+            Run("md5sum", $"\"{file}\"");
+            Run("unzip", $"-q -o \"{file}\" -d \"{Path.Combine(data, "unzip")}\"");
+        }
+
+        private void Download(string data, FrameHistogram? frames)
+        {
+            var world = new World(data);
+            var shell = ShellContext.Create(world, new[] { typeof(LoadManager) });
+            var root = new SceneObject(world, "AppSystem");
+            AppSystem.Start(root);
+            var loads = shell.App!.Get<LoadManager>()!;
+            loads.AddHttpWebLoadTask(_url, null, false);
+            string manifest = Path.Combine(data, "Build", _name);
+            long last = Stopwatch.GetTimestamp();
+            while (loads.RegisteredCount > 0 || loads.RunningCount > 0)
+            {
+                world.Step(1 / 60.0);
+                long now = Stopwatch.GetTimestamp();
+                frames?.Add(now - last);
+                last = now;
+            }
+            if (!File.Exists(manifest)) throw new InvalidOperationException("the pack was not installed");
+            root.DestroyImmediate();
+            shell.Dispose();
+            world.Dispose();
+        }
+
+        public void Dispose()
+        {
+            _server.Dispose();
+            try { Directory.Delete(_root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Frame times in 1 ms buckets up to 100 ms (a last bucket above): fixed size, so adding never allocates.</summary>
+    private sealed class FrameHistogram
+    {
+        private readonly long[] _buckets = new long[101];
+        private long _count, _maxTicks;
+
+        public void Add(long ticks)
+        {
+            double ms = ticks * 1000.0 / Stopwatch.Frequency;
+            _buckets[Math.Min(100, (int)ms)]++;
+            _count++;
+            if (ticks > _maxTicks) _maxTicks = ticks;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_buckets);
+            _count = _maxTicks = 0;
+        }
+
+        public string Describe()
+        {
+            long over8 = 0, over16 = 0, over20 = 0;
+            for (int b = 0; b < _buckets.Length; b++)
+            {
+                if (b >= 8) over8 += _buckets[b];
+                if (b >= 16) over16 += _buckets[b];
+                if (b >= 20) over20 += _buckets[b];
+            }
+            return string.Create(CultureInfo.InvariantCulture,
+                $"// main-thread frames while downloading (unpaced, mostly empty): {_count}; at or over 8 ms: {over8}, 16 ms: {over16}, 20 ms: {over20} (goal 0); longest {_maxTicks * 1000.0 / Stopwatch.Frequency:0.00} ms");
+        }
     }
 
     private static void Run(string tool, string args)
@@ -115,17 +197,13 @@ public class PackDownloadBench
         if (p.ExitCode != 0) throw new InvalidOperationException(tool + " failed");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    private static string Row(string label, List<double> s, double peer) => string.Create(CultureInfo.InvariantCulture,
+        $"| {label} | {Median(s):0.000} | {s.Min():0.000} | {s.Max():0.000} | {Median(s) / peer:0.00}x |");
+
+    private static double Median(List<double> s)
     {
-        if (_frameMs.Count > 0)
-        {
-            var sorted = _frameMs.Order().ToArray();
-            Console.WriteLine($"// main-thread frames while downloading: {sorted.Length}, p99 {sorted[(int)(sorted.Length * 0.99)]:0.00} ms (goal at most 20 ms), max {sorted[^1]:0.00} ms");
-        }
-        if (_resumeServed.Count > 0)
-            Console.WriteLine($"// resumed runs served {string.Join(", ", _resumeServed.Distinct())} bytes each; the remainder is {_archive.Length - _archive.Length / 2}");
-        _server?.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        var sorted = s.Order().ToArray();
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 }

@@ -19,7 +19,7 @@ public class ScriptCallBenchmarks
 {
     private const int N = 100_000;
     private LuaState? _ours;
-    private LuaFunction? _static, _vector, _empty;
+    private LuaFunction? _static, _vector, _empty, _colon, _classTable, _classTableHoisted;
     private NLua.Lua? _nlua;
     private NLua.LuaFunction? _nStatic, _nImported, _nVector, _nEmpty;
 
@@ -32,6 +32,11 @@ public class ScriptCallBenchmarks
         local m = mover
         local Move = m.Move
         function VectorLoop() for i = 1, {0} do Move(m, v) end end
+        local T = Bench.BenchMover
+        function ColonLoop() local s = 0 for i = 1, {0} do s = m:Add(s, i) end return s end
+        function ClassTableLoop() local s = 0 for i = 1, {0} do s = T.Add(m, s, i) end return s end
+        local add = T.Add
+        function ClassTableHoistedLoop() local s = 0 for i = 1, {0} do s = add(m, s, i) end return s end
         """;
 
     private void SetupOurs(bool direct)
@@ -45,13 +50,44 @@ public class ScriptCallBenchmarks
         _static = _ours.GetFunction("StaticLoop");
         _vector = _ours.GetFunction("VectorLoop");
         _empty = _ours.GetFunction("EmptyLoop");
+        _colon = _ours.GetFunction("ColonLoop");
+        _classTable = _ours.GetFunction("ClassTableLoop");
+        _classTableHoisted = _ours.GetFunction("ClassTableHoistedLoop");
     }
 
     [GlobalSetup(Targets = [nameof(OursDirectStatic), nameof(OursEmptyLoop)])]
     public void SetupDirect() => SetupOurs(direct: true);
 
-    [GlobalSetup(Targets = [nameof(OursStackStatic), nameof(OursStackVector)])]
+    [GlobalSetup(Targets = [nameof(OursStackStatic), nameof(OursStackVector), nameof(OursClassTableMethod), nameof(OursClassTableHoisted)])]
     public void SetupStack() => SetupOurs(direct: false);
+
+    private bool _alternate;
+
+    // The colon row's process also times the three call forms alternately, so the class-table
+    // ratio comes from one process and one stretch of machine load (printed at cleanup).
+    [GlobalSetup(Target = nameof(OursColonMethod))]
+    public void SetupColon()
+    {
+        SetupOurs(direct: false);
+        _alternate = true;
+    }
+
+    private void PrintAlternating()
+    {
+        var loops = new[] { ("colon", _colon!), ("class table", _classTable!), ("hoisted from the class table", _classTableHoisted!) };
+        var times = loops.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < 21; round++)
+            for (int k = 0; k < loops.Length; k++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                loops[k].Item2.Call();
+                times[k].Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalNanoseconds / N);
+            }
+        double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+        double colon = Median(times[0]);
+        Console.WriteLine("// same process, alternating, 21 rounds of " + N + " calls: " + string.Join("; ", loops.Select((l, k) =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{l.Item1} {Median(times[k]):0.0} ns ({Median(times[k]) / colon:0.00}x)"))));
+    }
 
     [GlobalSetup(Targets = [nameof(NLuaStatic), nameof(NLuaImportedStatic), nameof(NLuaVector), nameof(NLuaEmptyLoop)])]
     public void SetupNLua()
@@ -81,6 +117,7 @@ public class ScriptCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_alternate) PrintAlternating();
         _ours?.Dispose();
         _nlua?.Dispose();
     }
@@ -100,4 +137,10 @@ public class ScriptCallBenchmarks
     // vector: an instance method taking a vector, the method hoisted on both sides (stack path: instance members have no direct path)
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("vector")] public void OursStackVector() => _vector!.Call();
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("vector")] public void NLuaVector() => _nVector!.Call();
+
+    // class table: an instance method on numbers as m:Add(s, i) (the baseline), as T.Add(m, s, i)
+    // through the class table held in a local, and as a method taken from the class table
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("classtable")] public void OursColonMethod() => _colon!.Call();
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("classtable")] public void OursClassTableMethod() => _classTable!.Call();
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("classtable")] public void OursClassTableHoisted() => _classTableHoisted!.Call();
 }

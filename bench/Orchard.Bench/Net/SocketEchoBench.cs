@@ -176,7 +176,10 @@ public abstract class SocketBenchBase
     }
 }
 
-/// <summary>The given percentile of the measured times.</summary>
+/// <summary>
+/// The given percentile of every measured iteration, outliers included: the statistics the runner
+/// prints are taken after it drops upper outliers, which would cut off exactly the tail this reads.
+/// </summary>
 public sealed class PercentileColumn(int percentile) : IColumn
 {
     public string Id => "P" + percentile;
@@ -186,16 +189,22 @@ public sealed class PercentileColumn(int percentile) : IColumn
     public int PriorityInCategory => 10;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Time;
-    public string Legend => $"{percentile}th percentile of the measured times";
+    public string Legend => $"{percentile}th percentile of all measured iterations (outliers kept)";
     public bool IsAvailable(Summary summary) => true;
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
-        var stats = summary[benchmarkCase]?.ResultStatistics;
-        if (stats is null) return "-";
-        double ns = stats.Percentiles.Percentile(percentile);
+        var report = summary[benchmarkCase];
+        if (report is null) return "-";
+        var all = report.AllMeasurements
+            .Where(m => m.IterationMode == BenchmarkDotNet.Engines.IterationMode.Workload && m.IterationStage == BenchmarkDotNet.Engines.IterationStage.Actual)
+            .Select(m => m.Nanoseconds / m.Operations)
+            .Order()
+            .ToArray();
+        if (all.Length == 0) return "-";
+        double ns = all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * percentile / 100.0) - 1)];
         return ns < 1000 ? $"{ns:0.0} ns" : ns < 1_000_000 ? $"{ns / 1000:0.00} us" : $"{ns / 1_000_000:0.00} ms";
     }
 }

@@ -65,6 +65,20 @@ public static unsafe class LuaRuntime
     /// <summary>The error of a call that fits no overload.</summary>
     public static int InvalidArguments(nint L, string fullMethodName) => Fail(L, "invalid arguments to method: " + fullMethodName);
 
+    /// <summary>
+    /// The error of an instance member called without its receiver: an object of another class
+    /// (a class-table call given the wrong object) fits no overload; nil, a destroyed object or
+    /// anything else is most likely a call made with '.' instead of ':'.
+    /// </summary>
+    public static int NoSelf(nint L, string fullMemberName)
+    {
+        object? o = null;
+        try { o = LuaState.Of(L).ObjectAt(L, 1); }
+        catch (InvalidOperationException) { /* no state on this thread: report the plain text */ }
+        if (o is not null && o is not Orchard.Engine.EngineObject { IsDestroyed: true }) return InvalidArguments(L, fullMemberName);
+        return Fail(L, fullMemberName + ": the object is nil or destroyed (call methods with ':')");
+    }
+
     /// <summary>The error of a constructor call that fits no overload.</summary>
     public static int InvalidConstructorArguments(nint L, string fullClassName) => Fail(L, "invalid arguments to ctor method: " + fullClassName + ".New");
 

@@ -60,11 +60,14 @@ local function iter(o)
     if i <= #t then return i - 1, v end
   end
 end
-List.__methods.Iter = iter
-Array.__methods.Iter = iter
-Dict.__methods.Iter = function(o)
+local function dictIter(o)
   local t = o:ToTable()
   return next, t, nil
+end
+-- on the instances and, as every instance member, on the class tables
+for C, f in pairs({ [List] = iter, [Array] = iter, [Dict] = dictIter }) do
+  C.__methods.Iter = f
+  rawset(C, "Iter", f)
 end
 """;
 
@@ -205,6 +208,14 @@ end
         return 1;
     });
 
+    private static string Describe(object key) => key switch
+    {
+        double x when double.IsNaN(x) => "NaN",
+        float x when float.IsNaN(x) => "NaN",
+        Orchard.Engine.EngineObject { IsDestroyed: true } => "(a destroyed object)",
+        _ => key.ToString() ?? key.GetType().Name,
+    };
+
     private static (Type Key, Type Value) DictTypes(IDictionary d)
     {
         foreach (var i in d.GetType().GetInterfaces())
@@ -274,6 +285,10 @@ end
         foreach (DictionaryEntry e in d)
         {
             LuaConv.PushAny(L, e.Key);
+            // a nil or NaN key would make the table store raise, which nothing here could catch
+            int kt = lua_type(L, -1);
+            if (kt == LUA_TNIL || (kt == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1))))
+                throw new InvalidOperationException($"System.Dictionary.ToTable: the key {Describe(e.Key)} cannot be a table key");
             LuaConv.PushAny(L, e.Value);
             lua_rawset(L, -3);
         }

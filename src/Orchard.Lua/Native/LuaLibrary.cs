@@ -21,6 +21,12 @@ public static partial class LuaLibrary
     public static string ModuleDirectory { get; set; } =
         Environment.GetEnvironmentVariable("ORCHARD_LUA_CMODULES") is { Length: > 0 } env ? env : DefaultModuleDirectory();
 
+    /// <summary>
+    /// Opens the runtime library where its trace compiler has room for machine code (see
+    /// <see cref="CodeRoom"/>); false opens it as any other library. Set before the first state.
+    /// </summary>
+    public static bool PlaceForCode { get; set; } = true;
+
     private static string DefaultLibraryPath()
     {
         if (OperatingSystem.IsWindows()) return "lua51.dll";
@@ -48,7 +54,8 @@ public static partial class LuaLibrary
         lock (s_lock)
         {
             if (s_handle != 0) return s_handle;
-            s_handle = OpenGlobal(LibraryPath)
+            // where the trace compiler's code areas have room (see CodeRoom), else as any library
+            s_handle = (PlaceForCode ? CodeRoom.OpenWithRoom(LibraryPath, OpenGlobal) : null) ?? OpenGlobal(LibraryPath)
                 ?? throw new DllNotFoundException($"The script runtime library could not be opened: {LibraryPath} ({LastError()}).");
             s_loadedPath = LibraryPath;
             return s_handle;
@@ -56,6 +63,13 @@ public static partial class LuaLibrary
     }
 
     public static string? LoadedPath => s_loadedPath;
+
+    /// <summary>
+    /// Free address space within reach of the runtime library's code, in bytes (-1 where it
+    /// cannot be read): the room its trace compiler has for machine code.
+    /// </summary>
+    public static long CodeRoomBytes
+        => NativeLibrary.TryGetExport(EnsureLoaded(), "luaL_newstate", out nint f) ? CodeRoom.FreeNear(f) : -1;
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
         => name == LuaNative.Lib ? EnsureLoaded() : 0;
