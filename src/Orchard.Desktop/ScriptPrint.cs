@@ -32,17 +32,21 @@ public sealed class ScriptPrint
         nint L = state.L;
         LuaNative.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(printer._self));
         LuaNative.lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Emit, 1);
-        LuaNative.lua_setfield(L, LuaNative.LUA_GLOBALSINDEX, "__host_print");
+        // Raw: content may already guard the globals with a raising __newindex (a strict mode),
+        // and a raise here, outside a protected call, would end the process.
+        LuaNative.PushString(L, "__host_print");
+        LuaNative.lua_insert(L, -2);
+        LuaNative.lua_rawset(L, LuaNative.LUA_GLOBALSINDEX);
         state.DoString("""
-            local emit, tostring, select, concat = __host_print, tostring, select, table.concat
+            local emit, tostring, select, concat = rawget(_G, "__host_print"), tostring, select, table.concat
             local getinfo = debug and debug.getinfo
-            __host_print = nil
-            function print(...)
+            rawset(_G, "__host_print", nil)
+            rawset(_G, "print", function(...)
               local n, parts = select('#', ...), {}
               for i = 1, n do parts[i] = tostring((select(i, ...))) end
               local caller = getinfo and getinfo(2, "S")
               emit(concat(parts, "\t", 1, n), caller and caller.source)
-            end
+            end)
             """, "=[print]");
     }
 

@@ -204,7 +204,10 @@ public sealed unsafe class LuaManager : Manager
     {
         var L = state.L;
         state.PushNativeFunction((nint)(delegate* unmanaged[Cdecl]<nint, int>)&Searcher, 1, 1);
-        lua_setfield(L, LUA_GLOBALSINDEX, "__orchard_searcher");
+        // A raw set: a metamethod on the globals table cannot raise here, outside a protected call.
+        PushString(L, "__orchard_searcher");
+        lua_insert(L, -2);
+        lua_rawset(L, LUA_GLOBALSINDEX);
         state.DoString("table.insert(package.loaders, 2, __orchard_searcher) __orchard_searcher = nil", "=[searcher]");
     }
 
