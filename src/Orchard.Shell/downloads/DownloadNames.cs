@@ -47,6 +47,18 @@ internal static class DownloadNames
         return pack.Length != 0;
     }
 
+    /// <summary>
+    /// For loads that need no pack name (in-engine packs and in-memory wheels): the file name of
+    /// <paramref name="uri"/> and the staging folder its partial data goes to, its pack when it has
+    /// one, else the name's first word; false when there is no plain file name.
+    /// </summary>
+    public static bool TryFile(string? uri, out string name, out string folder)
+    {
+        name = UriName(uri) ?? string.Empty;
+        folder = name.Length == 0 ? string.Empty : PackName(name) ?? name.Split('.')[0];
+        return folder.Length != 0 && IsPlainFileName(folder);
+    }
+
     /// <summary><paramref name="root"/> joined with <paramref name="relative"/>, or an error when the result would leave the root.</summary>
     public static string Under(string root, string relative)
     {

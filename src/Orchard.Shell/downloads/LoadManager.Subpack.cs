@@ -122,7 +122,8 @@ public partial class LoadManager
             luafunc?.Release();
             throw new InvalidOperationException("LoadSubpack: " + uri + " is loading already.");
         }
-        if (!DownloadNames.TryPackFile(uri, out string uriname, out string pack))
+        // The in-engine path needs no pack name: a name without one stages under its own first word.
+        if (!DownloadNames.TryFile(uri, out string uriname, out string pack))
         {
             Log.Error("LoadSubpack: refused, the address does not end in a pack archive name: " + uri);
             CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));

@@ -71,7 +71,10 @@ public partial class LoadManager
         if (NetworkReachability.Of(World).IsNotReachable) { CallOnce(luafunc, LoadReport.Failed(LoadFailure.Transfer)); return; }
         if (uri is null || !uri.StartsWith("http", StringComparison.Ordinal)) { CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp)); return; }
         if (_tasks.ContainsKey(uri)) { luafunc?.Release(); return; }
-        if (!DownloadNames.TryPackFile(uri, out string name, out string pack))
+        // Only the resumable path stages under the file's pack; the in-memory one needs no pack name.
+        string name, pack;
+        bool named = isInner ? DownloadNames.TryFile(uri, out name, out pack) : DownloadNames.TryPackFile(uri, out name, out pack);
+        if (!named)
         {
             Log.Error("LoadWheelConfig: refused, the address does not end in a wheel configuration name: " + uri);
             CallOnce(luafunc, LoadReport.FinishedFailed(LoadFailure.NotHttp));

@@ -70,9 +70,9 @@ internal sealed class WheelJob(LoadManager m, string uri, string name, string pa
             request.SendThrough(World);
             while (!request.IsDone) yield return null;
             string code = LoadReport.Text(request.ResponseCode);
-            if (request.ResponseCode > 0 && code[0] is '4' or '5' || request.Result == WebRequestResult.Success && request.ContentLength < 0)
+            // An error status, or no length because no answer came at all: the file counts as missing.
+            if (request.ResponseCode > 0 && code[0] is '4' or '5' || request.Result != WebRequestResult.Success || request.ContentLength < 0)
             { End(LoadReport.FinishedMissing()); yield break; }
-            if (request.Result != WebRequestResult.Success) { End(LoadReport.FinishedFailed(LoadFailure.Request)); yield break; }
             long total = request.ContentLength;
             Log.Info("uri totalLength:" + total);
             request.Dispose();

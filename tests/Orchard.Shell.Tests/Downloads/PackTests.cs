@@ -112,7 +112,6 @@ public class PackTests : IDisposable
         { "lobby2_15%0a." + Digest, true },
         { "..", true },
         { "", true },
-        { "lobby2." + Digest, false },
     };
 
     [Theory]
@@ -139,6 +138,29 @@ public class PackTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(data)!, "lobby2*"));
         Assert.Empty(Directory.EnumerateFiles("/tmp", "lobby2_15*"));
         Assert.False(Directory.Exists(_d.DownloadTemp) && Directory.EnumerateFiles(_d.DownloadTemp, "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void Only_the_background_paths_need_a_pack_name_in_the_address()
+    {
+        var pack = PackArchive.Build("bonus");
+        string url = _d.Server.Add("/packs/" + pack.Name, pack.Bytes);
+        string wheel = _d.Server.Add("/wheels/bonuswheel.json", Encoding.UTF8.GetBytes("{\"sectors\": 12}"));
+        using var log = new LogCapture(_d.World);
+        // Without a "_" the background transfer and the resumable wheel load cannot stage: refused.
+        _d.Loads.AddHttpWebLoadTask(url, _d.Recorder("bg"), false);
+        _d.Loads.LoadWheelConfig(wheel, _d.Recorder("resumable"), false);
+        _d.Step(3);
+        Assert.Equal("3 4", _d.Finals("bg"));
+        Assert.Equal("3 4", _d.Finals("resumable"));
+        // The in-engine pack and the in-memory wheel need none.
+        _d.Loads.LoadSubpack(url, _d.Recorder("in"), true, false);
+        _d.Loads.LoadWheelConfig(wheel, _d.Recorder("inner"), true);
+        _d.StepUntil(() => _d.Finals("in").Length > 0 && _d.Finals("inner").Length > 0, DownloadSteps.Frames);
+        Assert.Equal("2 nil", _d.Recorded("in")[^1]);
+        Assert.Equal(Path.Combine(_d.Writable, pack.Name), _d.Loads.FindManifest("bonus"));
+        Assert.StartsWith("2", _d.Finals("inner"));
+        Assert.Equal(1, _d.Server.GetCount("/packs/" + pack.Name));
     }
 
     [Fact]

@@ -128,6 +128,18 @@ public class WheelAndPictureTests : IDisposable
         Assert.False(Directory.Exists(WheelDir) && Directory.EnumerateFiles(WheelDir).Any());
     }
 
+    [Fact]
+    public void A_wheel_whose_head_gets_no_answer_reports_missing()
+    {
+        using var silent = new LoopbackHttpServer(_ => null);
+        _d.Loads.LoadWheelConfig(silent.Url + "wheels/wheel3_1.json", _d.Recorder("a"), false);
+        _d.Step(2);
+        Assert.True(silent.WaitForRequests(1));
+        // The HEAD's 10 seconds pass on the frame clock.
+        _d.StepUntil(() => _d.Recorded("a").Count >= 2, 200, 0.1);
+        Assert.Equal("5 0 0 0|4 0", _d.Finals("a"));
+    }
+
     private static byte[] Picture(int seed) { var b = new byte[700]; new Random(seed).NextBytes(b); return b; }
 
     [Fact]
