@@ -185,6 +185,8 @@ public class BrokenSourceTests : IDisposable
         { "sounds/Long.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 1]\n", 2_001), "src/sounds/Long.tone.yaml:2: ", "at most 2000 notes" },
         { "sounds/Slow.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 29]\n", 11), "src/sounds/Slow.tone.yaml:12: ", "at most 300 seconds" },
         { "atlases/LobbyAtlas/wide.draw.yaml", "width: 4096\nheight: 4\nshapes: []\n", "src/atlases/LobbyAtlas", "do not fit a 4096x4096 atlas" },
+        { "templates/Deep.yaml", "name: Deep\ncomponents:\n  - component: PackSprite\n    width: " + new string('[', 20_000) + new string(']', 20_000) + "\n",
+          "src/templates/Deep.yaml:4: ", "nest deeper than 200 levels" },
     };
 
     [Theory]

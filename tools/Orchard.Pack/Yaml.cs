@@ -24,7 +24,30 @@ internal static class Yaml
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             throw new PackError(display, 1, "expected a mapping at the top of the file");
+        CheckNesting(map, display);
         return map;
+    }
+
+    /// <summary>The deepest nesting of lists and mappings a source may have: the template format's own bound.</summary>
+    public const int MaxNesting = 200;
+
+    // Everything that reads a source walks it recursively; a file nested past the bound is refused
+    // here, with the line where it passes it, before any of that runs out of stack.
+    private static void CheckNesting(YamlNode root, string display)
+    {
+        var pending = new Stack<(YamlNode Node, int Depth)>();
+        pending.Push((root, 1));
+        while (pending.Count > 0)
+        {
+            var (node, depth) = pending.Pop();
+            if (depth > MaxNesting)
+                throw new PackError(display, Line(node), $"lists and mappings nest deeper than {MaxNesting} levels");
+            switch (node)
+            {
+                case YamlSequenceNode seq: foreach (var c in seq.Children) pending.Push((c, depth + 1)); break;
+                case YamlMappingNode m: foreach (var (_, v) in m.Children) pending.Push((v, depth + 1)); break;
+            }
+        }
     }
 
     private static int LastReadLine(string text)
