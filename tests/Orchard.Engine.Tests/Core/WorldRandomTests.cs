@@ -9,8 +9,9 @@ public class WorldRandomTests
     // The positions a shake passes through over 30 frames in a fresh world seeded with seed.
     private static List<Vector3> ShakePath(int? seed)
     {
-        using var world = new World(Path.GetTempPath());
-        var frames = new TestFrames(world);
+        using var scene = TestScene.Create();
+        var world = scene.World;
+        var frames = scene.Frames;
         if (seed is { } s) WorldRandom.Of(world).Reseed(s);
         var t = new SceneObject(world, "shaken").Transform;
         TweenEngine.Of(world).ShakePosition(t, 1f, new Vector3(20, 20, 0));

@@ -81,16 +81,12 @@ public class LeftoverAndGrowthTests
     [Fact]
     public void Preferences_that_cannot_be_saved_log_one_line_however_many_frames_pass()
     {
-        using var dir = new TempDir();
-        using var world = new World(dir.Path);
-        var lines = new List<string>();
-        world.Logger.AddSink(new ListSink(lines));
-        world.Preferences.SetInt("a", 1);
+        using var scene = TestScene.Create();
+        scene.World.Preferences.SetInt("a", 1);
         // A directory where the file's temporary copy goes makes every save fail.
-        foreach (var tid in new[] { Environment.CurrentManagedThreadId })
-            Directory.CreateDirectory(Path.Combine(dir.Path, $".{Preferences.FileName}.{Environment.ProcessId}.{tid}.tmp"));
-        for (int i = 0; i < 30; i++) world.Step(1 / 60.0);
-        Assert.Single(lines, l => l.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Directory.CreateDirectory(Path.Combine(scene.DataDir, $".{Preferences.FileName}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp"));
+        scene.Step(30);
+        Assert.Single(scene.Log.Messages, l => l.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
     }
 
     private static int DeadPid()
