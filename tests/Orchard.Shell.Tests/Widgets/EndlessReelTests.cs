@@ -95,6 +95,36 @@ public class EndlessReelTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_reel_freezes_in_its_state_and_a_running_bounce_goes_on()
+    {
+        var reel = Reel<UIEndlessSwapScroll>(horizontal: false);
+        _s.Step();
+        reel.Play(-1500);
+        _s.Step(5);
+        reel.Stop(false);
+        reel.Pause();
+        var at = reel.Transform.LocalPosition;
+        ClearEvents();
+        _s.Step(60);
+        Assert.Equal(at, reel.Transform.LocalPosition);
+        Assert.Equal(MoveState.Stop, reel.moveState);
+        Assert.Equal("", _s.ScriptLog());
+        reel.Resume();
+        _s.StepUntil(() => _s.ScriptLog().EndsWith(":3"), 300);
+        Assert.Contains("3:1,2:1,1:1,0:0,4:2,4:3", _s.ScriptLog());
+
+        // Paused during the landing bounce: the bounce is a tween and still ends.
+        reel.Play(-1500);
+        _s.Step(5);
+        reel.Stop(true);
+        reel.Pause();
+        ClearEvents();
+        _s.Step(20);
+        Assert.Equal("4:3", _s.ScriptLog());
+        Assert.Equal(reel.initialPos, reel.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_quick_stop_reports_the_visible_slots_at_once_snaps_and_bounces()
     {
         var reel = Reel<UIEndlessSwapScroll>(horizontal: false);
