@@ -384,3 +384,77 @@ internal static class ReelsPage
         return best;
     }
 }
+
+/// <summary>
+/// The "lists" page: the content's 100,000-row list, its rows filled by a script as they recycle,
+/// scrolled a thousand rows down by the page; beside it the carousel and the ticker step on their own.
+/// </summary>
+internal static class ListsPage
+{
+    public static readonly Color Background = new(0.1f, 0.12f, 0.1f, 1);
+    public static readonly Vector2 ListAt = new(-300, 0);
+    public const int RowsScrolled = 1000, RowSpacing = 80;
+
+    public static void Build(ShellPage page)
+    {
+        var list = page.Template("ListLong", ListAt.X, ListAt.Y);
+        if (list?.GetComponent<UISwapScrollView>() is not { } rows)
+        {
+            Log.Warning("Showcase: the content has no ListLong template.");
+            return;
+        }
+        if (list.GetComponent<Panel>() is { } panel) panel.Depth = 1001;
+        foreach (var (name, x, y) in new[] { ("ListCarousel", 330f, 180f), ("ListTicker", 330f, -200f) })
+            if (page.Template(name, x, y)?.GetComponent<Panel>() is { } p) p.Depth = 1002;
+        var lua = page.Lua.lua!;
+        lua.DoString("""
+            ShowcaseLists = { filled = 0 }
+            function ShowcaseLists.Fill(item, index)
+              ShowcaseLists.filled = ShowcaseLists.filled + 1
+              local label = item.Transform:Find("label")
+              if label then label.SceneObject:GetComponent("Label").Text = "Row " .. index end
+            end
+            """, "=[showcase lists page]");
+        rows.onInitializeItem = lua.GetFunction("ShowcaseLists.Fill");
+        list.AddComponent<Scroller>();
+    }
+
+    // Scrolls the list a thousand rows down over 100 frames, as a long drag would, then reports.
+    private sealed class Scroller : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            var scroll = GetComponent<ScrollView>();
+            if (scroll is null) { Enabled = false; return; }
+            _frames++;
+            if (_frames < 10) return;
+            if (_frames <= 110) scroll.MoveRelative(new Vector3(0, RowsScrolled * RowSpacing / 100f, 0));
+            else
+            {
+                var first = Transform.Children.Select(c => int.TryParse(c.SceneObject.Name, out int i) ? i : -1).Min();
+                Log.Info($"lists: the first row alive is {first} after scrolling {RowsScrolled} rows");
+                Enabled = false;
+            }
+        }
+    }
+
+    /// <summary>After the scroll the list's window still shows a full column of rows, and the page around it.</summary>
+    public static int Check(string path)
+    {
+        var probes = new List<(string, Vector2, Func<(int R, int G, int B), bool>)>
+        {
+            ("background left of the list", new Vector2(-620, 300), c => ImageProbe.Near(c, Background, 12)),
+            ("background under the carousel", new Vector2(330, 20), c => ImageProbe.Near(c, Background, 12)),
+        };
+        // Rows are 80 units apart in the 720-unit window; wherever the scroll stopped, any two
+        // probes 40 units apart hold at least one row's tile at the window's left part.
+        for (int k = -3; k <= 3; k++)
+        {
+            var at = ListAt + new Vector2(-240, k * 80);
+            probes.Add(($"a row near y {k * 80}", at, c => !ImageProbe.Near(c, Background, 30)));
+        }
+        return ImageProbe.Run(path, 1280, 720, "lists page", probes);
+    }
+}

@@ -27,6 +27,8 @@ internal static class ShowcasePages
             null, ContentPage.Check) { OnShell = ContentPage.Build, Background = ContentPage.Background, CheckFrames = 600 },
         new ShowcasePage("drag", "on the booted sample: a 3 x 3 board whose tiles swap by drag or by two taps, one log line per report",
             null, DragPage.Check) { OnShell = DragPage.Build, Background = DragPage.Background, CheckFrames = 600 },
+        new ShowcasePage("lists", "on the booted sample: a 100,000-row list scrolled a thousand rows by the page, its rows filled by a script, a carousel and a ticker",
+            null, ListsPage.Check) { OnShell = ListsPage.Build, Background = ListsPage.Background, CheckFrames = 700 },
         new ShowcasePage("reels", "on the booted sample: a five-reel machine that spins up and stops left to right on results from --seed, and a slanted reel",
             null, ReelsPage.Check) { OnShell = ReelsPage.Build, Background = ReelsPage.Background, CheckFrames = 900, CheckArgs = $"--seed {ReelsPage.CheckSeed}" },
         new ShowcasePage("renderers", "a mesh with its own shader hosted between two sprites, and a line",
