@@ -17,12 +17,8 @@ public class DragBoardBench
 {
     private const int Frames = 600, Side = 8, Spacing = 80, Cell = 70;
 
-    private sealed class Scene
+    private sealed class Scene : WidgetBenchScene
     {
-        public string Dir = "";
-        public World World = null!;
-        public ShellContext Shell = null!;
-        public LuaState Lua = null!;
         public Transform Dragged = null!;
     }
 
@@ -72,22 +68,9 @@ public class DragBoardBench
 
     private static Scene Build(bool withBoard)
     {
-        var s = new Scene { Dir = Directory.CreateTempSubdirectory("orchard-bench-drag-").FullName };
-        s.World = new World(s.Dir);
-        s.World.Screen.Width = 1280;
-        s.World.Screen.Height = 720;
-        s.Shell = ShellContext.Create(s.World, new[] { typeof(LuaManager) });
-        AppSystem.Start(new SceneObject(s.World, "AppSystem"));
-        var luaManager = s.Shell.App!.Get<LuaManager>()!;
-        luaManager.StartLua();
-        s.Lua = luaManager.lua!;
-        var cameraObject = new SceneObject(s.World, "UICamera");
-        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
-        cameraObject.AddComponent<UiCamera>();
-        var root = new SceneObject(s.World, "UI Root").AddComponent<UiRoot>();
-        root.ManualWidth = 1280;
-        root.ManualHeight = 720;
-        root.SceneObject.AddComponent<Panel>();
+        var s = new Scene();
+        s.Open("orchard-bench-drag-", rootPanel: true);
+        var root = s.Root;
         var board = new SceneObject(s.World, "Board");
         board.Transform.SetParent(root.Transform, false);
         for (int i = 0; i < Side * Side; i++)
@@ -138,12 +121,7 @@ public class DragBoardBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var s in new[] { _board, _plain })
-        {
-            s.Shell.Dispose();
-            s.World.Dispose();
-            try { Directory.Delete(s.Dir, true); } catch (IOException) { }
-        }
+        foreach (var s in new[] { _board, _plain }) s.Dispose();
     }
 
     private void Pass(Scene s)

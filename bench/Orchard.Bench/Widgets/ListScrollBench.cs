@@ -18,12 +18,8 @@ public class ListScrollBench
     private const int DragFrames = 600, FlingFrames = 120, Rows = 11, RowHeight = 80, Window = 720, Step = 40;
     private const int FramesPerPass = 1 + DragFrames + 1 + FlingFrames;
 
-    private sealed class Scene
+    private sealed class Scene : WidgetBenchScene
     {
-        public string Dir = "";
-        public World World = null!;
-        public ShellContext Shell = null!;
-        public LuaState Lua = null!;
         public SceneObject ListObject = null!;
         public ScrollView Scroll = null!;
         public UISwapScrollView? List;
@@ -67,22 +63,9 @@ public class ListScrollBench
 
     private static Scene Build(bool recycling, bool setLabel = true)
     {
-        var s = new Scene { Dir = Directory.CreateTempSubdirectory("orchard-bench-list-").FullName };
-        s.World = new World(s.Dir);
-        s.World.Screen.Width = 1280;
-        s.World.Screen.Height = 720;
-        s.Shell = ShellContext.Create(s.World, new[] { typeof(LuaManager) });
-        AppSystem.Start(new SceneObject(s.World, "AppSystem"));
-        var luaManager = s.Shell.App!.Get<LuaManager>()!;
-        luaManager.StartLua();
-        s.Lua = luaManager.lua!;
-        var cameraObject = new SceneObject(s.World, "UICamera");
-        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
-        cameraObject.AddComponent<UiCamera>();
-        var root = new SceneObject(s.World, "UI Root").AddComponent<UiRoot>();
-        root.ManualWidth = 1280;
-        root.ManualHeight = 720;
-        root.SceneObject.AddComponent<Panel>();
+        var s = new Scene();
+        s.Open("orchard-bench-list-", rootPanel: true);
+        var root = s.Root;
         var font = new FontAsset("DejaVuSans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), false);
 
         var listObject = new SceneObject(s.World, "List");
@@ -145,12 +128,7 @@ public class ListScrollBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var s in new[] { _list, _grid, _unlabelled })
-        {
-            s.Shell.Dispose();
-            s.World.Dispose();
-            try { Directory.Delete(s.Dir, true); } catch (IOException) { }
-        }
+        foreach (var s in new[] { _list, _grid, _unlabelled }) s.Dispose();
     }
 
     // Back to the top, press, drag 40 units a frame, let go, and let the fling run out.

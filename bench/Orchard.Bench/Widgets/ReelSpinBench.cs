@@ -20,12 +20,8 @@ public class ReelSpinBench
     private const int Machines = 100, Reels = 5, Items = 5, Spacing = 100;
     private const float Speed = -3000f;
 
-    private sealed class Scene
+    private sealed class Scene : WidgetBenchScene
     {
-        public string Dir = "";
-        public World World = null!;
-        public ShellContext Shell = null!;
-        public LuaState Lua = null!;
         public readonly List<UIEndlessSwapScroll> ReelWidgets = new();
         public readonly List<Transform> ReelObjects = new();
     }
@@ -60,22 +56,10 @@ public class ReelSpinBench
 
     private static Scene Build(Kind? kind)
     {
-        var s = new Scene { Dir = Directory.CreateTempSubdirectory("orchard-bench-reels-").FullName };
-        s.World = new World(s.Dir);
-        s.World.Screen.Width = 1280;
-        s.World.Screen.Height = 720;
-        s.Shell = ShellContext.Create(s.World, new[] { typeof(LuaManager) });
-        AppSystem.Start(new SceneObject(s.World, "AppSystem"));
-        var luaManager = s.Shell.App!.Get<LuaManager>()!;
-        luaManager.StartLua();
-        s.Lua = luaManager.lua!;
+        var s = new Scene();
+        s.Open("orchard-bench-reels-");
         s.Lua.DoString("WRAPS = 0 function onWrap(item, w, state) WRAPS = WRAPS + 1 end");
-        var cameraObject = new SceneObject(s.World, "UICamera");
-        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
-        cameraObject.AddComponent<UiCamera>();
-        var root = new SceneObject(s.World, "UI Root").AddComponent<UiRoot>();
-        root.ManualWidth = 1280;
-        root.ManualHeight = 720;
+        var root = s.Root;
         var texture = new Texture2D(64, 64);
         texture.Apply();
         var atlas = new SceneObject(s.World, "atlas").AddComponent<Atlas>();
@@ -117,12 +101,7 @@ public class ReelSpinBench
 
     private static void Frame(Scene s) => s.World.Step(1 / 60.0);
 
-    private static void Dispose(Scene s)
-    {
-        s.Shell.Dispose();
-        s.World.Dispose();
-        try { Directory.Delete(s.Dir, true); } catch (IOException) { }
-    }
+    private static void Dispose(Scene s) => s.Dispose();
 
     [GlobalCleanup]
     public void Cleanup()
