@@ -21,9 +21,11 @@ public class SdkDispatcherTests
         SdkHelper = { OnNativeEvent = keep('native') }
         """;
 
-    internal static TestScene Scene()
+    internal static TestScene Scene(Action<SdkClients>? clients = null)
     {
-        var scene = TestScene.Create().WithShell(typeof(LuaManager), typeof(SdkManager));
+        var scene = TestScene.Create();
+        clients?.Invoke(SdkClients.Of(scene.World));
+        scene.WithShell(typeof(LuaManager), typeof(SdkManager));
         scene.Shell.Config.IsDebug = true;
         scene.WithLua();
         scene.Run(Recorders);
@@ -117,16 +119,22 @@ public class SdkDispatcherTests
         }
     }
 
-    [Fact]
-    public void A_failing_callback_is_logged_with_its_traceback_and_the_frame_goes_on()
+    [Theory]
+    [InlineData("Framework.SdkManager.Execute(0, 1, nil, function() error('boom in callback') end)")]
+    [InlineData("SdkHelper.OnNativeEvent = function() SdkHelper.OnNativeEvent = keep('native') error('boom in callback') end Framework.SdkManager.Execute(0, 1, nil, nil)")]
+    public void A_failing_receiver_is_logged_with_its_traceback_and_the_frame_goes_on(string script)
     {
-        using var scene = Scene();
+        var apple = new ScriptedApple();
+        using var scene = Scene(c => c.SignIn = apple);
         var sdk = scene.Manager<SdkManager>();
-        scene.Run("Framework.SdkManager.Execute(0, 1, nil, function() error('boom in callback') end)");
+        scene.Run(script);
         sdk.OnEvent(Platform.System, Act.Share, "{}");
+        int updates = apple.Updates;
         scene.Step();
         var error = Assert.Single(scene.Log.Errors, e => e.Contains("boom in callback", StringComparison.Ordinal));
         Assert.Contains("stack traceback", error);
+        // The providers' per-frame work still ran in that frame.
+        Assert.Equal(updates + 1, apple.Updates);
         // The failed answer is gone; the next frame delivers the next one.
         scene.Step();
         Assert.Equal(new[] { "native|0|7|{}" }, Got(scene));
