@@ -68,7 +68,7 @@ public sealed class DesktopSdk : IFrameSystem
         clients.Facebook = new DesktopFacebook(sdk);
         clients.SignIn = new DesktopAppleSignIn(sdk);
         clients.Referrer = new DesktopInstallReferrer(sdk);
-        clients.Messaging = new DesktopMessaging(sdk);
+        clients.Messaging = sdk.Messaging = new DesktopMessaging(sdk);
         clients.Attribution = new DesktopAttribution(sdk);
         world.AddSystem(FrameSlot.Deliveries, sdk);
         world.Services.Add(sdk);
@@ -101,8 +101,6 @@ public sealed class DesktopSdk : IFrameSystem
         });
     }
 
-    internal Action<Action<string>, Action<MessagingMessage>>? InboxReceiver { get; set; }
-
     public void Step(World world)
     {
         double now = world.Time.UnscaledTime;
@@ -121,15 +119,15 @@ public sealed class DesktopSdk : IFrameSystem
             catch (Exception ex) { world.Logger.Write(LogType.Error, "SDK stand-in failed: " + ex.Message); }
         }
         _due.Clear();
-        if (now >= _nextInboxCheck && Messaging?.Subscribed == true)
+        if (now >= _nextInboxCheck && Messaging is { Subscribed: true } messaging)
         {
             _nextInboxCheck = now + InboxCheckSeconds;
             if (Interlocked.CompareExchange(ref _inboxBusy, 1, 0) == 0)
-                OnWorker(() => { try { Messaging.DrainInbox(); } finally { Volatile.Write(ref _inboxBusy, 0); } });
+                OnWorker(() => { try { messaging.DrainInbox(); } finally { Volatile.Write(ref _inboxBusy, 0); } });
         }
     }
 
-    internal DesktopMessaging? Messaging => SdkClients.Of(_world).Messaging as DesktopMessaging;
+    internal DesktopMessaging? Messaging { get; private set; }
 }
 
 /// <summary>One action's scripted answer.</summary>
