@@ -162,11 +162,13 @@ public class SdkDispatcherTests
         }
         scene.Frames.RunBackground();
         Assert.Equal(Workers * Each, sdk.PendingAnswers);
+        int mainThread = Environment.CurrentManagedThreadId;
         for (int frame = 1; frame <= Workers * Each; frame++)
         {
             scene.Step();
-            if (frame % 500 == 0) Assert.Equal(frame, scene.Eval<int>("return n"));
+            Assert.Equal(frame, scene.Eval<int>("return n"));
         }
+        Assert.Equal(mainThread, scene.World.ThreadId);
         scene.Step();
         Assert.Equal(Workers * Each, scene.Eval<int>("return n"));
         Assert.Equal(0, scene.Eval<int>("return bad"));
