@@ -242,4 +242,32 @@ public class SdkStandInTests
         scene.Run("Framework.SdkManager.Execute(0, 1, nil, keep('sys'))");
         Assert.Equal(1, (int)Await(scene, "sys")["code"]!);
     }
+
+    [Fact]
+    public void The_events_file_takes_whole_lines_from_several_threads()
+    {
+        using var scene = TestScene.Create();
+        var events = new SdkEventsFile(Path.Combine(scene.DataDir, "sdk", "events.jsonl"), scene.World.Logger);
+        const int Workers = 4, Each = 500;
+        for (int w = 0; w < Workers; w++)
+        {
+            int worker = w;
+            scene.Scheduler.Run(() => Task.Run(() =>
+            {
+                for (int i = 0; i < Each; i++)
+                    events.Write("test", "call", new JsonObject { ["worker"] = worker, ["i"] = i, ["token"] = "tok-" + i, ["pad"] = new string('x', 200) });
+            }));
+        }
+        scene.Frames.RunBackground();
+        var lines = File.ReadAllLines(events.FilePath);
+        Assert.Equal(Workers * Each, lines.Length);
+        var seen = new HashSet<(int, int)>();
+        foreach (var line in lines)
+        {
+            var o = (JsonObject)JsonNode.Parse(line)!;
+            Assert.Equal(new[] { "time", "service", "call", "worker", "i", "token", "pad" }, o.Select(p => p.Key));
+            Assert.Equal("***", (string)o["token"]!);
+            Assert.True(seen.Add(((int)o["worker"]!, (int)o["i"]!)));
+        }
+    }
 }

@@ -22,7 +22,7 @@ public sealed class FacebookImpl : SdkClass
 
     public override void Init(JsonObject json)
     {
-        if (_client is null) { XDebug.LogError("Failed to Initialize the Facebook SDK"); Answer(Platform.Facebook, Act.Init, null); return; }
+        if (_client is null) { XDebug.Log("Failed to Initialize the Facebook SDK"); Answer(Platform.Facebook, Act.Init, null); return; }
         if (_client.IsInitialized) { _client.ActivateApp(); return; }
         _client.Init(OnInitComplete, OnHideGame);
     }
