@@ -270,4 +270,34 @@ public class SdkStandInTests
             Assert.True(seen.Add(((int)o["worker"]!, (int)o["i"]!)));
         }
     }
+
+    [Theory]
+    [InlineData(false, "{\"code\":5,\"err\":\"\"}")]
+    [InlineData(true, "{\"url\":\"orchardreels://bonus\",\"targetUrl\":\"https://example.com/b\",\"refer\":\"mail\",\"urlDefer\":\"\",\"targetUrlDefer\":\"\",\"referDefer\":\"\",\"code\":1}")]
+    public void App_links_come_from_the_settings_about_a_second_after_start(bool withLink, string answer)
+    {
+        using var scene = Scene(beforeStart: dir =>
+        {
+            var o = SdkMockSettings.Defaults();
+            if (withLink) o["facebook"]!["appLink"] = new JsonObject { ["url"] = "orchardreels://bonus", ["targetUrl"] = "https://example.com/b", ["ref"] = "mail" };
+            File.WriteAllText(Path.Combine(dir, DesktopSdk.SettingsFileName), SdkJson.Write(o));
+        });
+        // Before the link has arrived the answer is code 5 either way.
+        scene.Run("Framework.SdkManager.Execute(1, 10, nil, keep('link'))");
+        Assert.Equal("{\"code\":5,\"err\":\"\"}", SdkJson.WriteCompact(Await(scene, "link", 0)));
+        scene.Step(90);
+        scene.Run("Framework.SdkManager.Execute(1, 10, nil, keep('link'))");
+        Assert.Equal(answer, SdkJson.WriteCompact(Await(scene, "link", 1)));
+    }
+
+    [Fact]
+    public void The_pretend_login_screen_pauses_the_game_while_it_is_up()
+    {
+        using var scene = Scene();
+        scene.Step(2);
+        scene.Run("Framework.SdkManager.Execute(1, 2, '{\"relogin\":true}', keep('login'))");
+        Assert.Equal(0f, scene.World.Time.TimeScale);
+        Await(scene, "login");
+        Assert.Equal(1f, scene.World.Time.TimeScale);
+    }
 }

@@ -172,7 +172,8 @@ public sealed class SdkMockSettings
             ["userName"] = "Desktop Player",
             ["tokenLifetimeHours"] = 1440,
             ["coversGame"] = true,
-            ["appLink"] = new JsonObject { ["url"] = "", ["targetUrl"] = "", ["ref"] = "" },
+            // No link opened the app; set {"url", "targetUrl", "ref"} to pretend one did.
+            ["appLink"] = null,
             ["deferredAppLink"] = null,
             ["login"] = Action(),
             ["share"] = Action(),
