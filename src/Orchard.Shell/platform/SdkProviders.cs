@@ -374,7 +374,7 @@ public sealed class FirebaseImpl : SdkClass
     private void OnMessageReceived(MessagingMessage message)
     {
         string json = SdkJson.Write(MessageJson(message));
-        XDebug.Log("Received a new message: " + json);
+        XDebug.Log("Received a new message: " + SdkJson.ForLog(json));
         Answer(Platform.Firebase, Act.Message, json);
     }
 
