@@ -193,7 +193,7 @@ public sealed class SdkMockSettings
             ["check"] = Action(),
             ["token"] = Action(),
         },
-        ["adjust"] = new JsonObject { ["version"] = "unity5.0.0-desktop" },
+        ["adjust"] = new JsonObject { ["version"] = "5.0.0-desktop" },
     };
 
     private static JsonObject Action() => new()
@@ -621,7 +621,7 @@ internal sealed class DesktopAttribution : IAttributionClient
     private readonly DesktopSdk _sdk;
     public DesktopAttribution(DesktopSdk sdk) => _sdk = sdk;
 
-    public string Version => SdkJson.Str(_sdk.Service("adjust"), "version", "unity5.0.0-desktop");
+    public string Version => SdkJson.Str(_sdk.Service("adjust"), "version", "5.0.0-desktop");
     public string AttributionId => _sdk.World.Preferences.GetString(DesktopSdk.AttributionIdKey);
 
     public void Attach(SceneObject host) => host.World.Scenes.KeepAcrossScenes(host);
