@@ -50,6 +50,10 @@ public sealed class DesktopOptions
     public int? Language { get; set; }
     /// <summary>Links the scripts open are only logged.</summary>
     public bool NoOpen { get; set; }
+    /// <summary>The SDK stand-ins' settings file (default: sdk-mock.json in the data directory).</summary>
+    public string? SdkMock { get; set; }
+    /// <summary>The install referrer the stand-in reports (default: an organic install).</summary>
+    public string? InstallReferrer { get; set; }
 
     // Options of a window run only; a script run is always headless and has nothing to show.
     private static readonly HashSet<string> s_windowOnly = new() { "--screenshot", "--pause-on-focus-loss", "--pause-at", "--stats" };
@@ -116,6 +120,8 @@ public sealed class DesktopOptions
                 case "--mute": o.Mute = true; break;
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--pictures": o.PicturesDir = Next(); break;
+                case "--sdk-mock": o.SdkMock = Next(); break;
+                case "--install-referrer": o.InstallReferrer = Next(); break;
                 case "--network":
                     o.Network = Framework.NetworkReachability.Parse(Next())
                         ?? throw new ArgumentException("--network needs 0 or off (not reachable), 1 or mobile (carrier), 2 or lan (local network).");

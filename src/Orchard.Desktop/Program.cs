@@ -30,6 +30,8 @@ const string UsageText = """
       --mute                  no sound (headless runs are silent anyway)
       --deeplink TEXT         deep-link data the game was opened with
       --pictures DIR          folder the camera and gallery pick a picture from
+      --sdk-mock FILE         settings of the outside-service stand-ins (default DATA/sdk-mock.json)
+      --install-referrer TEXT install referrer the stand-in reports (default: organic)
       --network 0|1|2         reachability the device reports (0 or off: none, 1 or mobile: carrier,
                               2 or lan: local network; default: the machine's interfaces)
       --language N            language number the device reports (6 Chinese, 10 English)

@@ -162,6 +162,7 @@ public static class RunBuilder
         var activity = new DesktopActivity(world, options.DeepLink,
             Path.GetFullPath(options.PicturesDir ?? Path.Combine(dataDir, "Pictures")), Path.Combine(dataDir, "Outbox"));
         activity.Install();
+        DesktopSdk.Install(world, dataDir, options.SdkMock, options.InstallReferrer);
         var helpers = HelperState.Of(world);
         helpers.LanguageOverride = options.Language;
         helpers.LinkOpener = options.NoOpen ? null : XUtils.OpenWithSystem;

@@ -25,6 +25,7 @@ function LobbyView.Awake(go)
   SM.On(SM.BALANCE_ANSWER, function(r) LobbyView.ShowBalance(r:ReadLong()) end)
   SlotGame.AddLobbyButtons(go)
   LobbyView.InitPacks(go)
+  LobbyView.InitSignIn(go)
   log("LobbyView.Awake")
 end
 
@@ -191,4 +192,33 @@ function LobbyView.OnPackClick()
       log("LobbyView.Banner shown")
     end
   end)
+end
+
+-- The sign-in button: a Facebook login through the SDK; the answer's user id, or why there is none,
+-- shows under the button.
+function LobbyView.InitSignIn(go)
+  LobbyView.signInLabel = label(go, "SignInStatus")
+  go:GetComponent("LuaBehaviour"):AddClick(go.Transform:Find("SignInButton").SceneObject, LobbyView.OnSignInClick)
+end
+
+function LobbyView.signIn(text)
+  LobbyView.signInLabel.Text = text
+  log("LobbyView.SignIn " .. text)
+end
+
+function LobbyView.OnSignInClick()
+  LobbyView.signIn("Signing in...")
+  Framework.SdkManager.Execute(1, 2, '{"relogin":true,"scopes":["public_profile"]}', LobbyView.OnSignedIn)
+end
+
+function LobbyView.OnSignedIn(json)
+  local code = tonumber(string.match(json or "", '"code"%s*:%s*(%-?%d+)'))
+  local user = string.match(json or "", '"userid"%s*:%s*"([^"]*)"')
+  if code == 1 then
+    LobbyView.signIn("Signed in: " .. tostring(user))
+  elseif code == 2 then
+    LobbyView.signIn("Sign-in cancelled")
+  else
+    LobbyView.signIn("Sign-in failed (" .. tostring(code) .. ")")
+  end
 end

@@ -34,7 +34,7 @@ public class ExportSurfaceTests
             + "AddWidget SetWidth SetHeight SetSize GetSize SetDepth GetDepth SetAlpha SetColor",
         ["Extension.XDevice"] = "GetUUID GetADID GetIMSI GetDeviceName GetOSVersion GetPushToken GetScreenWidth GetScreenHeight GetNetworkType GetLanguageName GetLanguageCode IsWifi IsNotReachable GetScreenOrientation SetScreenOrientation IsScreenLandscape IsScreenPortrait",
         ["Extension.XDebug"] = "Log LogWarning LogError Break GetCheatInput",
-        ["Framework.SdkManager"] = "TrackScene",
+        ["Framework.SdkManager"] = "Execute isSupported TrackScene",
         ["Framework.NetManager"] = "SendConnect SendMessage CloseConnect GetSocketID SetSecretKey PrintSecrecKey Encode Decode",
         ["NativeCall"] = "Create CallLua GetUUID GetChannelID GetADID GetIMSI GetVersionName GetVersionCode GetPackageName CaptureScreenshot GetIPAddress SetClipboard GetClipboard GetSchemeData ClearSchemeData ShowDatepicker ShowTimepicker OpenCamera OpenImages SendSMS OnSendSmsResp SendMail SendMailWithAttachment OnSendMailResp",
     };
