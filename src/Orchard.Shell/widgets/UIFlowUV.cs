@@ -57,7 +57,26 @@ public class UIFlowUV : Behaviour
         Setup();
     }
 
-    protected override void OnEnable() => Play();
+    protected override void OnEnable()
+    {
+        InstallCopy(true);
+        Play();
+    }
+
+    // Switched off, the widget draws with its own material again (and batches with its neighbours).
+    protected override void OnDisable()
+    {
+        CancelCall(PlayCall);
+        InstallCopy(false);
+    }
+
+    private void InstallCopy(bool on)
+    {
+        if (_copy is null) return;
+        var mat = on ? _copy : null;
+        if (uiBasicSprite is Sprite s && EngineObject.IsAlive(s)) s.CustomMaterial = mat;
+        else if (uiBasicSprite is TextureWidget t && EngineObject.IsAlive(t)) t.CustomMaterial = mat;
+    }
 
     private void Setup()
     {
@@ -126,7 +145,7 @@ public class UIFlowUV : Behaviour
     // Runs while the widget's draw call is built, with the material it draws with.
     private void Step(Material mat)
     {
-        if (nowTime == -1f || uvDuration < 0f) return;
+        if (nowTime == -1f || uvDuration < 0f || !IsActiveAndEnabled) return;
         float e = World.Time.Time - nowTime;
         bool continuous = playInteval <= 0f && isLoop;
         // A zero duration has no band to place (it would divide by zero): the sweep is over at once.

@@ -53,6 +53,17 @@ public class UITextureMask : Behaviour
         Reset();
     }
 
+    // Switched off, the panel clips with what it had before; switched on again, with the mask.
+    protected override void OnEnable()
+    {
+        if (_panel is not null && mTexClip is not null && EngineObject.IsAlive(_panel)) _panel.ClipTexture = mTexClip;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_panel is not null && EngineObject.IsAlive(_panel) && ReferenceEquals(_panel.ClipTexture, mTexClip)) _panel.ClipTexture = _previousClip;
+    }
+
     /// <summary>Shows every cell.</summary>
     public void Reset()
     {

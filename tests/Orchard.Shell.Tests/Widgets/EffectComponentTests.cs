@@ -157,6 +157,27 @@ public class EffectComponentTests : IDisposable
         Assert.Contains(_s.Log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("Bare"));
     }
 
+    [Fact]
+    public void A_sweep_switched_off_draws_the_sprite_with_its_atlas_again_and_switched_on_starts_over()
+    {
+        int swept = 0;
+        var f = Sweep();
+        f.OnSwept = () => swept++;
+        var sprite = (Sprite)f.uiBasicSprite!;
+        _s.Step(13, Dt);
+        Assert.True(f.IsCallPending("Play"));
+        f.Enabled = false;
+        Assert.Null(sprite.CustomMaterial);
+        Assert.False(f.IsCallPending("Play"));
+        _s.Step(40, Dt);
+        Assert.Equal(1, swept);
+        f.Enabled = true;
+        Assert.Same(f.MaterialCopy, sprite.CustomMaterial);
+        Assert.Equal(_s.World.Time.Time, f.nowTime);
+        _s.Step(1, Dt);
+        Assert.True(Open(f));
+    }
+
     // ---- cell mask ----
 
     private (Panel panel, UITextureMask mask) Mask(Action<UITextureMask>? set = null, Texture2D? previous = null)
@@ -271,6 +292,17 @@ public class EffectComponentTests : IDisposable
         Assert.Same(earlier, panel.ClipTexture);
         Assert.True(second.IsDestroyed);
         Assert.False(earlier.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_mask_switched_off_leaves_the_panel_its_earlier_clip_until_switched_on()
+    {
+        var earlier = new Texture2D(4, 4, TextureFormat.Argb4444);
+        var (panel, mask) = Mask(previous: earlier);
+        mask.Enabled = false;
+        Assert.Same(earlier, panel.ClipTexture);
+        mask.Enabled = true;
+        Assert.Same(mask.mTexClip, panel.ClipTexture);
     }
 
     // ---- renderer widget ----
