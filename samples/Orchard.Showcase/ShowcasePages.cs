@@ -35,6 +35,8 @@ internal static class ShowcasePages
             null, ProgressPage.Check) { OnShell = ProgressPage.Build, Background = ProgressPage.Background, CheckFrames = 600 },
         new ShowcasePage("wheel", "on the booted sample: a prize wheel landing on a sector, a ticking hand and a rolling counter",
             null, WheelPage.Check) { OnShell = WheelPage.Build, Background = WheelPage.Background, CheckFrames = 600 },
+        new ShowcasePage("effects", "on the booted sample: a light sweep, a masked symbol grid, a mesh between sprites, a line drawn point by point and a shake; E turns effects on or off",
+            null, EffectsPage.Check) { OnShell = EffectsPage.Build, Background = EffectsPage.Background, CheckFrames = 600, CheckArgs = "--fixed-dt 0.0166667" },
     };
 
     public static ShowcasePage Default => All[0];
