@@ -207,3 +207,190 @@ internal static class EffectsPage
         }
     }
 }
+
+internal static class LayoutPage
+{
+    public static readonly Color Background = new(0.1f, 0.12f, 0.1f, 1);
+    public static readonly Color[] ChainColours = { new(0.9f, 0.3f, 0.3f, 1), new(0.3f, 0.9f, 0.3f, 1), new(0.3f, 0.5f, 0.95f, 1), new(0.95f, 0.8f, 0.2f, 1) };
+    public static readonly int[] ChainHeights = { 50, 70, 40, 60 };
+    public const float ChainX = -450, ChainTop = 230, ChainSpacing = 12;
+    public static readonly Color[] RowColours = { new(0.85f, 0.45f, 0.15f, 1), new(0.55f, 0.25f, 0.85f, 1), new(0.2f, 0.75f, 0.75f, 1) };
+    public static readonly int[] RowWidths = { 80, 120, 60 };
+    public const float RowY = 220, RowSpacing = 20;
+    public static readonly Color Bar = new(0.2f, 0.22f, 0.28f, 1);
+    public static readonly Color Dot = new(0.95f, 0.95f, 0.4f, 1);
+    public const float SpreadY = -200;
+    public const int SpreadWidth = 600, Dots = 5, DotSide = 60;
+
+    public static void Build(ShellPage page)
+    {
+        var font = GameWidgetArt.Font();
+        GameWidgetArt.Text(page, font, "Title", "Layout: click Hide, type in the box, click the dots; F8 turns the device", 0, 320, 22);
+        BuildChain(page, font);
+        BuildRow(page);
+        BuildBubble(page, font);
+        BuildSpread(page, font);
+        var status = GameWidgetArt.Text(page, font, "Orientation", "", 300, 80, 18);
+        var turner = page.Root.AddComponent<DeviceTurner>();
+        turner.Status = status;
+        var cam = page.World.Scenes.Find("ShowcaseShellCamera");
+        if (cam is not null) turner.Safe = cam.AddComponent<UISafeScreen>();
+    }
+
+    private static void BuildChain(ShellPage page, FontAsset? font)
+    {
+        var holder = new SceneObject(page.World, "Chain");
+        holder.Transform.SetParent(page.Root.Transform, false);
+        var chain = holder.AddComponent<UIAutoLayout>();
+        chain.spacing = ChainSpacing;
+        chain.isStartAdaption = true;
+        for (int i = 0; i < ChainHeights.Length; i++)
+        {
+            var bar = page.Sprite("Link" + i, "white", ChainX, i == 0 ? ChainTop : 0, 160, ChainHeights[i], ChainColours[i], 5);
+            bar.Pivot = Pivot.Top;
+            chain.AddAdaptionWidget(bar);
+        }
+        // The second link starts hidden: parked far along z, the chain closes over it.
+        var second = chain.adaptionWidgets[1];
+        Park(second, true);
+        var toggle = page.Sprite("HideToggle", "frame", ChainX, -20, 140, 40, new Color(0.5f, 0.5f, 0.55f, 1), 5);
+        toggle.Type = SpriteType.Sliced;
+        GameWidgetArt.Text(page, font, "HideText", "Hide / show", ChainX, -20, 18);
+        GameWidgetArt.OnClick(toggle, () =>
+        {
+            Park(second, second.Transform.LocalPosition.Z < UIAutoLayout.HiddenZ);
+            chain.DoAdaption();
+        });
+    }
+
+    private static void Park(Widget w, bool hide)
+    {
+        var p = w.Transform.LocalPosition;
+        w.Transform.LocalPosition = new Vector3(p.X, p.Y, hide ? UILayout.HiddenZ : 0);
+    }
+
+    /// <summary>Where the chain's shown links end up (the second one hidden).</summary>
+    public static float[] ChainCentres()
+    {
+        float top0 = ChainTop, top2 = top0 - (ChainHeights[0] + ChainSpacing), top3 = top2 - (ChainHeights[2] + ChainSpacing);
+        return new[] { top0 - ChainHeights[0] / 2f, top2 - ChainHeights[2] / 2f, top3 - ChainHeights[3] / 2f };
+    }
+
+    private static void BuildRow(ShellPage page)
+    {
+        var holder = new SceneObject(page.World, "CentredRow");
+        holder.Transform.SetParent(page.Root.Transform, false);
+        var row = holder.AddComponent<UIAutoLayout>();
+        row.adaptionType = AdaptionType.CenteredByHorizontal;
+        row.spacing = RowSpacing;
+        for (int i = 0; i < RowWidths.Length; i++)
+            row.AddAdaptionWidget(page.Sprite("Row" + i, "white", 500, RowY, RowWidths[i], 50, RowColours[i], 5));
+    }
+
+    /// <summary>Centres of the centred row: centre pivots, the whole row about x 0.</summary>
+    public static float[] RowCentres()
+    {
+        float total = RowWidths.Sum() + RowSpacing * (RowWidths.Length - 1);
+        var xs = new float[RowWidths.Length];
+        xs[0] = RowWidths[0] * 0.5f - total * 0.5f;
+        for (int i = 1; i < xs.Length; i++) xs[i] = xs[i - 1] + RowWidths[i - 1] * 0.5f + RowWidths[i] * 0.5f + RowSpacing;
+        return xs;
+    }
+
+    private static void BuildBubble(ShellPage page, FontAsset? font)
+    {
+        var bg = page.Sprite("Bubble", "frame", 0, 40, 10, 10, new Color(0.85f, 0.85f, 0.9f, 1), 5);
+        bg.Type = SpriteType.Sliced;
+        var text = GameWidgetArt.Text(page, font, "BubbleText", "Type in the box below", 0, 40, 22);
+        if (text is null) return;
+        text.Color = new Color(0.1f, 0.1f, 0.1f, 1);
+        var sizer = bg.SceneObject.AddComponent<UIAutoLayout>();
+        sizer.adaptionType = AdaptionType.AdaptionBgSizeByLb;
+        sizer.label = text;
+        sizer.background = bg;
+        sizer.sizeOffset = new Vector2(40, 20);
+
+        var box = page.Sprite("InputBox", "frame", 0, -60, 320, 44, Color.White, 5);
+        box.Type = SpriteType.Sliced;
+        box.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
+        var typed = GameWidgetArt.Text(page, font, "InputText", "", 0, 0, 20, box.Transform)!;
+        typed.Color = new Color(0.1f, 0.1f, 0.1f, 1);
+        var input = box.SceneObject.AddComponent<InputField>();
+        input.Label = typed;
+        input.DefaultText = "Type here...";
+        input.OnChange.Add(() =>
+        {
+            text.Text = input.Value.Length == 0 ? "Type in the box below" : input.Value;
+            sizer.DoAdaption();
+        });
+    }
+
+    private static void BuildSpread(ShellPage page, FontAsset? font)
+    {
+        var bar = page.Sprite("SpreadBar", "white", 0, SpreadY, SpreadWidth, 80, Bar, 4);
+        for (int i = 0; i < Dots; i++)
+        {
+            var dot = page.Sprite("Dot" + i, "circle", 0, 0, DotSide, DotSide, Dot, 5);
+            dot.Transform.SetParent(bar.Transform, false);
+            dot.Transform.LocalPosition = Vector3.Zero;
+        }
+        var layout = bar.SceneObject.AddComponent<UILayout>();
+        for (int i = 0; i < Dots; i++)
+        {
+            var dot = bar.Transform.GetChild(i).SceneObject.GetComponent<Sprite>()!;
+            GameWidgetArt.OnClick(dot, () =>
+            {
+                Park(dot, true);
+                layout.Layout();
+            });
+        }
+        var all = page.Sprite("ShowAll", "frame", 0, SpreadY - 80, 140, 40, new Color(0.5f, 0.5f, 0.55f, 1), 5);
+        all.Type = SpriteType.Sliced;
+        GameWidgetArt.Text(page, font, "ShowAllText", "Show all", 0, SpreadY - 80, 18);
+        GameWidgetArt.OnClick(all, () =>
+        {
+            for (int i = 0; i < Dots; i++) Park(bar.Transform.GetChild(i).SceneObject.GetComponent<Sprite>()!, false);
+            layout.Layout();
+        });
+    }
+
+    public static int Check(string path)
+    {
+        var chain = ChainCentres();
+        var row = RowCentres();
+        var probes = new List<(string, Vector2, Func<(int R, int G, int B), bool>)>
+        {
+            ("background", new Vector2(-600, -330), c => ImageProbe.Near(c, Background, 12)),
+            ("first link", new Vector2(ChainX, chain[0]), c => ImageProbe.Near(c, ChainColours[0], 16)),
+            ("third link closes up on the first", new Vector2(ChainX, chain[1]), c => ImageProbe.Near(c, ChainColours[2], 16)),
+            ("fourth link follows", new Vector2(ChainX, chain[2]), c => ImageProbe.Near(c, ChainColours[3], 16)),
+            ("bubble grown round its text", new Vector2(-120, 40), c => ImageProbe.Near(c, new Color(0.85f, 0.85f, 0.9f, 1), 20)),
+            ("space beyond the bubble", new Vector2(-220, 40), c => ImageProbe.Near(c, Background, 12)),
+            ("bar between two dots", new Vector2(-165, SpreadY + 35), c => ImageProbe.Near(c, Bar, 12)),
+        };
+        for (int i = 0; i < row.Length; i++)
+        {
+            var want = RowColours[i];
+            probes.Add(($"centred row member {i}", new Vector2(row[i], RowY), c => ImageProbe.Near(c, want, 16)));
+        }
+        // Five dots of 60 in 600: gaps of 50, centres 110 apart.
+        for (int i = 0; i < Dots; i++) probes.Add(($"dot {i}", new Vector2(-220 + 110 * i, SpreadY), c => ImageProbe.Near(c, Dot, 24)));
+        return ImageProbe.Run(path, 1280, 720, "layout page", probes);
+    }
+
+    /// <summary>F8 turns the simulated device; the label shows the orientation and the viewport the safe screen keeps.</summary>
+    internal sealed class DeviceTurner : Behaviour
+    {
+        public Label? Status;
+        public UISafeScreen? Safe;
+        private string _shown = "";
+
+        protected override void Update()
+        {
+            if (World.Input.GetKeyDown(KeyCode.F8)) World.Screen.TurnDevice();
+            if (Status is null) return;
+            string text = $"{World.Screen.Orientation}, safe width {(Safe?._safeRate ?? 1f):0.000}";
+            if (text != _shown) Status.Text = _shown = text;
+        }
+    }
+}
