@@ -65,6 +65,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     private readonly HashSet<string> _warned = new();
     private readonly List<GpuTexture> _dead = new();
     private ushort[] _packed = Array.Empty<ushort>();
+    private int _uploads;
     private ShaderLibrary? _library;
     private int _libraryVersion = -1;
 
@@ -75,6 +76,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new DrawStats { BuildMs = DrawLists.Of(world).BuildMilliseconds };
+        _uploads = 0;
         var library = ShaderLibrary.Of(world);
         if (!ReferenceEquals(library, _library) || library.Version != _libraryVersion) ForgetStalePrograms(library);
         FreeDead();
@@ -93,6 +95,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
         Rlgl.Viewport(0, 0, sw0, sh0);
         Rlgl.EnableBackfaceCulling();
         stats.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        stats.TextureUploads = _uploads;
         LastFrame = stats;
     }
 
@@ -393,6 +396,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
             t.Unloaded += _ => { lock (_dead) _dead.Add(g); };
         }
         if (g.Version == t.Version && g.Id != 0) return g.Id;
+        _uploads++;
         // A 16-bit texture goes up as 16 bits: its words reordered into the GPU's RGBA4444 layout.
         bool packed = t.Format == Orchard.Engine.TextureFormat.Argb4444;
         var format = packed ? PixelFormat.UncompressedR4G4B4A4 : PixelFormat.UncompressedR8G8B8A8;
