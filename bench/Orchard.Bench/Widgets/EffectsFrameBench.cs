@@ -89,6 +89,15 @@ public class EffectsFrameBench
         for (int i = 0; i < 600; i++) StepOnly();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"// 600 headless frames with effects on: {allocated} bytes allocated, {_swept - sweptBefore} sweep callbacks");
+        long drawBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(_world, DrawLists.Of(_world).Lists);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndDrawing();
+        }
+        Console.WriteLine($"// 100 submissions of the same lists: {GC.GetAllocatedBytesForCurrentThread() - drawBefore} bytes allocated");
         if (_swept == sweptBefore) throw new InvalidOperationException("No sweep finished while measuring.");
         if (allocated != 0) throw new InvalidOperationException($"Frames with running effects allocated {allocated} bytes.");
     }

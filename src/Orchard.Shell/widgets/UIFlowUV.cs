@@ -167,6 +167,9 @@ public class UIFlowUV : Behaviour
     protected override void OnDestroy()
     {
         if (uiBasicSprite is not null && _onRender is not null) uiBasicSprite.OnRender -= _onRender;
+        InstallCopy(false);
+        _copy?.Unload();
+        _copy = null;
         flowUVCallback = null;
         OnSwept = null;
     }
