@@ -29,8 +29,8 @@ internal static class EffectsPage
     public static readonly Vector2 MeshAt = new(-420, -170);
     public static readonly Vector3[] LinePoints = { new(80, -290, 0), new(230, -130, 0), new(380, -290, 0), new(530, -130, 0) };
 
-    /// <summary>The cell hidden when the page opens (row, column from the top left).</summary>
-    public const int HiddenRow = 2, HiddenColumn = 3;
+    /// <summary>The cell hidden when the page opens (row, column from the top left): off every axis of symmetry, so a mask drawn mirrored shows.</summary>
+    public const int HiddenRow = 1, HiddenColumn = 2;
 
     public static void Build(ShellPage page)
     {
@@ -164,7 +164,9 @@ internal static class EffectsPage
         var hiddenAt = CellCentre(HiddenRow, HiddenColumn);
         var leftAt = CellCentre(HiddenRow, HiddenColumn - 1);
         var rightAt = CellCentre(HiddenRow, HiddenColumn + 1);
-        var aboveAt = CellCentre(HiddenRow - 1, HiddenColumn);
+        var belowAt = CellCentre(HiddenRow + 1, HiddenColumn);
+        var mirroredAt = CellCentre(4 - HiddenRow, 6 - HiddenColumn);
+        var flippedAt = CellCentre(4 - HiddenRow, HiddenColumn);
         var lineMid = (LinePoints[0] + LinePoints[1]) / 2;
         var lineMid2 = (LinePoints[2] + LinePoints[3]) / 2;
         return ImageProbe.Run(path, 1280, 720, "effects page", new (string, Vector2, Func<(int R, int G, int B), bool>)[]
@@ -173,7 +175,9 @@ internal static class EffectsPage
             ("hidden cell shows the grid's background", new Vector2(hiddenAt.X, hiddenAt.Y), c => ImageProbe.Near(c, GridBack, 20)),
             ("left neighbour shows its symbol", new Vector2(leftAt.X, leftAt.Y), c => ImageProbe.Near(c, Symbol, 24)),
             ("right neighbour shows its symbol", new Vector2(rightAt.X, rightAt.Y), c => ImageProbe.Near(c, Symbol, 24)),
-            ("cell above shows its symbol", new Vector2(aboveAt.X, aboveAt.Y), c => ImageProbe.Near(c, Symbol, 24)),
+            ("cell below shows its symbol", new Vector2(belowAt.X, belowAt.Y), c => ImageProbe.Near(c, Symbol, 24)),
+            ("cell mirrored top to bottom shows its symbol", new Vector2(flippedAt.X, flippedAt.Y), c => ImageProbe.Near(c, Symbol, 24)),
+            ("cell mirrored both ways shows its symbol", new Vector2(mirroredAt.X, mirroredAt.Y), c => ImageProbe.Near(c, Symbol, 24)),
             ("held sweep's edge is the plain button", HeldSweepAt + new Vector2(-110, 0), c => ImageProbe.Near(c, ButtonColour, 16)),
             ("held sweep's band is brighter", HeldSweepAt, c => Bright(c) > Bright((51, 76, 153)) + 150),
             ("lower sprite alone", MeshAt + new Vector2(-60, 50), c => ImageProbe.Near(c, Lower, 16)),
