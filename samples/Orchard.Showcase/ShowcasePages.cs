@@ -39,6 +39,10 @@ internal static class ShowcasePages
             null, WheelPage.Check) { OnShell = WheelPage.Build, Background = WheelPage.Background, CheckFrames = 600 },
         new ShowcasePage("board", "on the booted sample: a peg board whose taps drop the ball on a random route, the landing slot lit by a script; a floating balloon",
             null, BoardPage.Check) { OnShell = BoardPage.Build, Background = BoardPage.Background, CheckFrames = 600 },
+        new ShowcasePage("effects", "on the booted sample: a light sweep, a masked symbol grid, a mesh between sprites, a line drawn point by point and a shake; E turns effects on or off",
+            null, EffectsPage.Check) { OnShell = EffectsPage.Build, Background = EffectsPage.Background, CheckFrames = 600, CheckArgs = "--fixed-dt 0.0166667" },
+        new ShowcasePage("layout", "on the booted sample: a chain closing over a hidden link, a centred row, a bubble sized to its text and dots spread evenly; F8 turns the device",
+            null, LayoutPage.Check) { OnShell = LayoutPage.Build, Background = LayoutPage.Background, CheckFrames = 600 },
     };
 
     public static ShowcasePage Default => All[0];

@@ -44,6 +44,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     {
         public uint Id;
         public int Version = -1, Width, Height;
+        public PixelFormat Format;
     }
 
     /// <summary>A compiled shader and its uniform locations, looked up once per name.</summary>
@@ -63,6 +64,8 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new();
     private readonly List<GpuTexture> _dead = new();
+    private ushort[] _packed = Array.Empty<ushort>();
+    private int _uploads;
     private ShaderLibrary? _library;
     private int _libraryVersion = -1;
 
@@ -73,6 +76,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var stats = new DrawStats { BuildMs = DrawLists.Of(world).BuildMilliseconds };
+        _uploads = 0;
         var library = ShaderLibrary.Of(world);
         if (!ReferenceEquals(library, _library) || library.Version != _libraryVersion) ForgetStalePrograms(library);
         FreeDead();
@@ -91,6 +95,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
         Rlgl.Viewport(0, 0, sw0, sh0);
         Rlgl.EnableBackfaceCulling();
         stats.SubmitMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        stats.TextureUploads = _uploads;
         LastFrame = stats;
     }
 
@@ -391,16 +396,28 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
             t.Unloaded += _ => { lock (_dead) _dead.Add(g); };
         }
         if (g.Version == t.Version && g.Id != 0) return g.Id;
-        fixed (byte* data = t.Pixels)
+        _uploads++;
+        // A 16-bit texture goes up as 16 bits: its words reordered into the GPU's RGBA4444 layout.
+        bool packed = t.Format == Orchard.Engine.TextureFormat.Argb4444;
+        var format = packed ? PixelFormat.UncompressedR4G4B4A4 : PixelFormat.UncompressedR8G8B8A8;
+        byte[] source = t.Pixels;
+        if (packed)
         {
-            if (g.Id != 0 && g.Width == t.Width && g.Height == t.Height)
-                Rlgl.UpdateTexture(g.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, data);
+            if (_packed.Length < t.Width * t.Height) _packed = new ushort[t.Width * t.Height];
+            t.WriteRgba4444(_packed);
+        }
+        fixed (byte* rgba = source)
+        fixed (ushort* words = _packed)
+        {
+            void* data = packed ? words : rgba;
+            if (g.Id != 0 && g.Width == t.Width && g.Height == t.Height && g.Format == format)
+                Rlgl.UpdateTexture(g.Id, 0, 0, t.Width, t.Height, format, data);
             else
             {
                 if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
-                g.Id = Rlgl.LoadTexture(data, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                g.Width = t.Width; g.Height = t.Height;
-                var rt = new Raylib_cs.Texture2D { Id = g.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Id = Rlgl.LoadTexture(data, t.Width, t.Height, format, 1);
+                g.Width = t.Width; g.Height = t.Height; g.Format = format;
+                var rt = new Raylib_cs.Texture2D { Id = g.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
                 Raylib.SetTextureFilter(rt, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(rt, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             }

@@ -1,4 +1,4 @@
-// Textures: RGBA32 pixels in memory; the renderer keeps its own GPU copy.
+// Textures: pixels in memory (RGBA32, or 16-bit ARGB4444); the renderer keeps its own GPU copy.
 using StbImageSharp;
 
 namespace Orchard.Engine;
@@ -8,9 +8,11 @@ public enum FilterMode { Point, Bilinear }
 public enum WrapMode { Clamp, Repeat }
 
 /// <summary>
-/// A texture. Pixels are kept as RGBA32 rows from the bottom row up (texture coordinate v = 0
-/// is the bottom), whatever the declared format, so pixel reads are the same headless and on
-/// screen. Bump <see cref="Version"/> (by <see cref="Apply"/>) after changing pixels.
+/// A texture without mipmaps. Pixels are kept as rows from the bottom row up (texture coordinate
+/// v = 0 is the bottom), as RGBA32 for every format but <see cref="TextureFormat.Argb4444"/>, which
+/// stays 16 bits a pixel (a little-endian word, alpha in the top four bits, then red, green, blue)
+/// so large masks stay small. Pixel reads are the same headless and on screen. Bump
+/// <see cref="Version"/> (by <see cref="Apply"/>) after changing pixels.
 /// </summary>
 public sealed class Texture2D : Asset
 {
@@ -22,7 +24,7 @@ public sealed class Texture2D : Asset
         Width = width;
         Height = height;
         Format = format;
-        _pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * BytesPerPixelOf(format)];
     }
 
     public int Width { get; private set; }
@@ -37,31 +39,92 @@ public sealed class Texture2D : Asset
     /// <summary>The renderer's GPU copy; owned by the renderer.</summary>
     public object? GpuResource { get; set; }
 
-    /// <summary>RGBA32, bottom row first.</summary>
+    /// <summary>The stored pixels, bottom row first: RGBA32, or two bytes a pixel for ARGB4444.</summary>
     public byte[] Pixels => _pixels;
 
+    /// <summary>Bytes a pixel takes in <see cref="Pixels"/>.</summary>
+    public int BytesPerPixel => BytesPerPixelOf(Format);
+
+    private static int BytesPerPixelOf(TextureFormat f) => f == TextureFormat.Argb4444 ? 2 : 4;
+
+    /// <summary>The pixel at (x, y), clamped to the edges; y counts from the bottom.</summary>
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
+        if (Format == TextureFormat.Argb4444)
+        {
+            int v = Word(y * Width + x);
+            return new Color(((v >> 8) & 15) / 15f, ((v >> 4) & 15) / 15f, (v & 15) / 15f, (v >> 12) / 15f);
+        }
         int i = (y * Width + x) * 4;
         return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
     }
 
+    /// <summary>Sets one pixel (nothing outside the texture); call <see cref="Apply"/> to show it.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if (Format == TextureFormat.Argb4444)
+        {
+            SetWord(y * Width + x, (ushort)(Nibble(c.A) << 12 | Nibble(c.R) << 8 | Nibble(c.G) << 4 | Nibble(c.B)));
+            return;
+        }
         uint v = c.ToRgba32();
         int i = (y * Width + x) * 4;
         _pixels[i] = (byte)v; _pixels[i + 1] = (byte)(v >> 8); _pixels[i + 2] = (byte)(v >> 16); _pixels[i + 3] = (byte)(v >> 24);
     }
 
-    /// <summary>Replaces all pixels (RGBA32, bottom row first).</summary>
+    /// <summary>The alpha of one pixel as stored (0 … 15 for ARGB4444, 0 … 255 otherwise); no clamping.</summary>
+    public int GetRawAlpha(int x, int y)
+        => Format == TextureFormat.Argb4444 ? Word(y * Width + x) >> 12 : _pixels[(y * Width + x) * 4 + 3];
+
+    /// <summary>Largest stored alpha: 15 for ARGB4444, 255 otherwise.</summary>
+    public int MaxRawAlpha => Format == TextureFormat.Argb4444 ? 15 : 255;
+
+    /// <summary>Sets the stored alpha of one pixel, colour kept; no bounds clamping. Call <see cref="Apply"/> after.</summary>
+    public void SetRawAlpha(int x, int y, int alpha)
+    {
+        int p = y * Width + x;
+        if (Format == TextureFormat.Argb4444) SetWord(p, (ushort)((Word(p) & 0x0FFF) | (alpha & 15) << 12));
+        else _pixels[p * 4 + 3] = (byte)alpha;
+    }
+
+    private int Word(int pixel) => _pixels[pixel * 2] | _pixels[pixel * 2 + 1] << 8;
+    private void SetWord(int pixel, ushort v) { _pixels[pixel * 2] = (byte)v; _pixels[pixel * 2 + 1] = (byte)(v >> 8); }
+    private static int Nibble(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 15f);
+
+    /// <summary>Replaces all pixels from RGBA32 bytes, bottom row first (converted for ARGB4444).</summary>
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes of RGBA pixels, got {rgba.Length}.");
-        _pixels = rgba;
+        if (Format == TextureFormat.Argb4444)
+        {
+            for (int p = 0; p < Width * Height; p++)
+            {
+                int i = p * 4;
+                SetWord(p, (ushort)((rgba[i + 3] * 15 + 127) / 255 << 12 | (rgba[i] * 15 + 127) / 255 << 8 | (rgba[i + 1] * 15 + 127) / 255 << 4 | (rgba[i + 2] * 15 + 127) / 255));
+            }
+        }
+        else _pixels = rgba;
         Apply();
+    }
+
+    /// <summary>
+    /// The pixels of an ARGB4444 texture as the GPU's 16-bit RGBA4444 words (red in the top four
+    /// bits, alpha in the lowest), bottom row first, into <paramref name="target"/> of
+    /// <see cref="Width"/> × <see cref="Height"/> words.
+    /// </summary>
+    public void WriteRgba4444(Span<ushort> target)
+    {
+        if (Format != TextureFormat.Argb4444) throw new InvalidOperationException("Only an ARGB4444 texture converts to RGBA4444.");
+        int n = Width * Height;
+        if (target.Length < n) throw new ArgumentException($"Expected room for {n} pixels, got {target.Length}.", nameof(target));
+        for (int p = 0; p < n; p++)
+        {
+            int v = Word(p);
+            target[p] = (ushort)((v & 0x0FFF) << 4 | v >> 12);
+        }
     }
 
     public void Apply() => Version++;
@@ -72,6 +135,7 @@ public sealed class Texture2D : Asset
         if (!TryDecode(data, maxSide, out var w, out var h, out var rgba, out _)) return false;
         Width = w;
         Height = h;
+        if (Format == TextureFormat.Argb4444) { _pixels = new byte[w * h * 2]; SetPixels(rgba); return true; }
         _pixels = rgba;
         Apply();
         return true;

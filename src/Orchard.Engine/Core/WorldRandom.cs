@@ -41,4 +41,14 @@ public sealed class WorldRandom
 
     /// <summary>A number in [<paramref name="min"/>, <paramref name="max"/>).</summary>
     public float Range(float min, float max) => min + (max - min) * _random.NextSingle();
+
+    /// <summary>A point inside the sphere of radius 1 around the origin, evenly spread over its volume.</summary>
+    public System.Numerics.Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
 }

@@ -11,6 +11,8 @@ public struct DrawStats
     /// <summary>Render items drawn (quad batches and renderers).</summary>
     public int Items;
     public int Cameras;
+    /// <summary>Textures whose pixels went up to the GPU (new or changed).</summary>
+    public int TextureUploads;
     public double BuildMs, SubmitMs;
 }
 

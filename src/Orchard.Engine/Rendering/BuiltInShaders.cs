@@ -8,6 +8,7 @@ internal static class BuiltInShaders
     {
         yield return new Shader(ShaderLibrary.DefaultName, QuadVertex, Fragment(0));
         yield return new Shader(ShaderLibrary.GreyName, QuadVertex, Fragment(1));
+        yield return SweepShader.Create();
     }
 
     public const string QuadVertex = """

@@ -32,6 +32,8 @@ public sealed class ShaderLibrary
 {
     public const string DefaultName = "Ui/Default";
     public const string GreyName = "Ui/Grey";
+    /// <summary>The light sweep a sweeping widget draws with.</summary>
+    public const string SweepName = SweepShader.Name;
 
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Shader> _builtIn = new(StringComparer.Ordinal);

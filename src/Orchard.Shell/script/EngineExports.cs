@@ -14,7 +14,7 @@ namespace Framework;
 [LuaExportType(typeof(InputState), Module = "Engine", Exclude = ["GetTouch", "Touches"])]
 [LuaExportType(typeof(ScreenInfo), Module = "Engine", Exclude = ["ActualLandscape", "SafeArea", "SafeAreaOverride"])]
 [LuaExportType(typeof(KeyCode), Module = "Engine")]
-[LuaExportType(typeof(Texture2D), Module = "Engine", Exclude = ["TryDecode", "FlipRows", "GpuResource"])]
+[LuaExportType(typeof(Texture2D), Module = "Engine", Exclude = ["TryDecode", "FlipRows", "GpuResource", "WriteRgba4444"])]
 [LuaExportType(typeof(AudioClip), Module = "Engine", Exclude = ["BackendResource"])]
 [LuaExportType(typeof(Routine), Module = "Engine")]
 [LuaExportType(typeof(Camera), Module = "Engine", Exclude = ["PixelRect", "Viewport", "WorldToViewMatrix"])]

@@ -110,6 +110,9 @@ public class RendererSlot : Widget
 
     protected override void Fill(Geometry g) { }
 
+    /// <summary>Called each time the panel's draw calls are built, with the queue of this slot's place.</summary>
+    protected internal virtual void OnRenderQueueAssigned(int renderQueue) { }
+
     protected override void OnEnable()
     {
         base.OnEnable();

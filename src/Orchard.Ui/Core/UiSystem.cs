@@ -213,7 +213,14 @@ public sealed class UiSystem : IDrawSource
                 if (b.Slot is not null)
                 {
                     b.Slot.RenderQueue = queue;
-                    if (b.Hosted is { } h) h.RenderQueue = queue;
+                    b.Slot.OnRenderQueueAssigned(queue);
+                    if (b.Hosted is { } h)
+                    {
+                        h.RenderQueue = queue;
+                        // The slot may have installed another material for its place.
+                        h.Material = h.Renderer.SharedMaterial;
+                        h.Texture = h.Material?.MainTexture;
+                    }
                 }
                 if (panel.RenderQueue != RenderQueueMode.Explicit) queue++;
             }

@@ -41,7 +41,10 @@ public class Sprite : Widget
 
     public SpriteData? SpriteData => _atlas?.GetSprite(_spriteName);
     public override Texture2D? MainTexture => _atlas?.texture;
-    public override Material? Material => _atlas?.material;
+    /// <summary>A material of this sprite's own (an effect's copy); null draws with the atlas's.</summary>
+    public Material? CustomMaterial { get => _customMaterial; set { if (_customMaterial == value) return; _customMaterial = value; MarkAsChanged(); } }
+    public override Material? Material => _customMaterial ?? _atlas?.material;
+    private Material? _customMaterial;
 
     /// <summary>
     /// The sprite's rectangle in its atlas: its neighbours there are not part of it. A post-fill

@@ -1,0 +1,89 @@
+// The light sweep: a slanted band of colour moving across a sprite, drawn from the parameters the
+// sweeping widget writes. It shares the quad vertex stage and honours the same clips and the grey
+// marker colour as the plain toolkit shader.
+namespace Orchard.Engine;
+
+internal static class SweepShader
+{
+    public const string Name = "Ui/FlowUV";
+
+    public static Shader Create() => new(Name, BuiltInShaders.QuadVertex, Fragment);
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 clipPos;
+        flat in vec4 uvBounds;
+        uniform sampler2D texture0;
+        uniform sampler2D clipTexture;
+        uniform sampler2D _FlowUVTex;
+        uniform vec4 colDiffuse;
+        uniform int clipMode;
+        uniform vec2 clipSharpness;
+        // Where the sprite lies in its texture (fractions), and the band.
+        uniform float _WidthRate;
+        uniform float _HeightRate;
+        uniform float _XOffset;
+        uniform float _YOffset;
+        uniform float _FlowUVProportion;
+        uniform vec4 _FlowUVColor;
+        uniform float _FlowUVPower;
+        uniform float _IsAdditive;
+        uniform float _Angle;
+        uniform float _IsOpenFlowUV;
+        uniform float _FlowUVOffset;
+        uniform float _FlowUVHasTex;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            if (uvBounds.x <= uvBounds.z)
+            {
+                vec2 halfTexel = 0.5 / vec2(textureSize(texture0, 0));
+                vec2 mid = (uvBounds.xy + uvBounds.zw) * 0.5;
+                uv = clamp(uv, min(uvBounds.xy + halfTexel, mid), max(uvBounds.zw - halfTexel, mid));
+            }
+            vec4 tex = texture(texture0, uv);
+            vec4 c = fragColor;
+            vec4 col;
+            if (c.r < 0.01 && c.g > 0.99 && c.b < 0.01)
+            {
+                float l = dot(tex.rgb, vec3(0.299, 0.587, 0.114));
+                col = vec4(l, l, l, tex.a * c.a);
+            }
+            else col = tex * c;
+            if (_IsOpenFlowUV > 0.5 && _FlowUVProportion > 0.0)
+            {
+                // The sprite's own 0..1 space, then the slanted band's 0..1 across its width.
+                vec2 local = vec2((fragTexCoord.x - _XOffset) / max(_WidthRate, 1e-6),
+                                  (fragTexCoord.y - _YOffset) / max(_HeightRate, 1e-6));
+                float t = (local.x - local.y * tan(radians(_Angle)) - _FlowUVOffset) / _FlowUVProportion;
+                if (t >= 0.0 && t <= 1.0)
+                {
+                    float k = 1.0 - abs(2.0 * t - 1.0);
+                    if (_FlowUVHasTex > 0.5) k = texture(_FlowUVTex, vec2(t, local.y)).a;
+                    k *= _FlowUVPower * _FlowUVColor.a;
+                    if (_IsAdditive > 0.5) col.rgb += _FlowUVColor.rgb * k;
+                    else col.rgb = mix(col.rgb, _FlowUVColor.rgb, clamp(k, 0.0, 1.0));
+                }
+            }
+            float a = 1.0;
+            if (clipMode == 1)
+            {
+                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
+            }
+            else if (clipMode == 2)
+            {
+                vec2 f = (vec2(1.0) - abs(clipPos)) * clipSharpness;
+                a = clamp(min(f.x, f.y), 0.0, 1.0);
+            }
+            else if (clipMode == 3)
+            {
+                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
+                else a = texture(clipTexture, clipPos * 0.5 + 0.5).a;
+            }
+            finalColor = vec4(col.rgb, col.a * a) * colDiffuse;
+        }
+        """;
+}
