@@ -10,13 +10,13 @@ public class ClassTableTests
 {
     private sealed class PlainView : View { }
 
-    private static ScriptHost Host(out SceneObject viewObject)
+    private static TestScene Host(out SceneObject viewObject)
     {
-        var host = new ScriptHost();
-        var net = host.Root.AddComponent<NetManager>();
+        var host = TestScene.Create().WithLua();
+        var net = host.AddManager<NetManager>();
         viewObject = new SceneObject(host.World, "panel");
         var view = viewObject.AddComponent<PlainView>();
-        var lua = host.Manager.lua!;
+        var lua = host.State;
         lua.SetGlobal("net", net);
         lua.SetGlobal("view", view);
         return host;
@@ -33,7 +33,7 @@ public class ClassTableTests
     public void ClassTableCallsAreColonCalls(string tableForm, string colonForm)
     {
         using var host = Host(out _);
-        var lua = host.Manager.lua!;
+        var lua = host.State;
         Assert.Equal(lua.Eval<string>("return tostring((function() " + colonForm + " end)())"),
             lua.Eval<string>("return tostring((function() " + tableForm + " end)())"));
     }
@@ -45,7 +45,7 @@ public class ClassTableTests
     public void ClosingThroughTheClassTableDestroysTheView(string code)
     {
         using var host = Host(out var viewObject);
-        host.Manager.lua!.DoString(code);
+        host.State.DoString(code);
         host.Step();
         Assert.True(viewObject.IsDestroyed);
     }
@@ -58,7 +58,7 @@ public class ClassTableTests
     public void AnotherClassAsTheFirstArgumentFitsNoOverload(string code, string message)
     {
         using var host = Host(out var viewObject);
-        var err = host.Manager.lua!.Eval<string>($"local ok, e = pcall(function() {code} end) return tostring(ok) .. '|' .. tostring(e)");
+        var err = host.State.Eval<string>($"local ok, e = pcall(function() {code} end) return tostring(ok) .. '|' .. tostring(e)");
         Assert.StartsWith("false|", err);
         Assert.EndsWith(message, err);
         host.Step();
