@@ -143,6 +143,21 @@ public sealed class XObjectContentTests : IDisposable
     }
 
     [Fact]
+    public void SetTexture_of_an_unbundled_url_hands_it_to_the_picture_loader()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, TestImages.Png(6, 3)));
+        var go = _s.LayerChild(_s.ViewCamera, "pic");
+        var tex = go.AddComponent<TextureWidget>();
+        go.AddComponent<UITextureLoader>();
+        _s.SetGlobal("go", go);
+        _s.SetGlobal("url", server.Url + "remote.png");
+        _s.Run("Extension.XObject.SetTexture(go, url)");
+        _s.StepUntil(() => tex.Texture is not null, 300);
+        Assert.Equal((6, 3), (tex.Texture!.Width, tex.Texture.Height));
+        Assert.Empty(_s.Res.assets);
+    }
+
+    [Fact]
     public void Atlas_switch_loads_a_template_only_for_a_new_name_that_is_bundled()
     {
         var current = NewAtlas("main");

@@ -194,6 +194,24 @@ public sealed class XObjectHookTests : IDisposable
         else Assert.Equal(panelX, go.Transform.LocalPosition.X, 3);
     }
 
+    public static TheoryData<string, float> Plays => new()
+    {
+        { "Extension.XObject.PlayScroll(go, Vector3.New(10, -20, 0))", 10 },
+        { "Extension.XObject.PlayScroll(go, Vector3.New(10, -20, 0), 4)", 4 },
+    };
+
+    [Theory, MemberData(nameof(Plays))]
+    public void Play_scroll_springs_the_panel_to_the_position(string call, float strength)
+    {
+        var (go, _, panel) = List(Movement.Vertical, 400, 600, 0, Vector2.Zero);
+        _s.Run(call);
+        var spring = go.GetComponent<SpringPanel>()!;
+        Assert.Equal((new Vector3(10, -20, 0), strength), (spring.Target, spring.Strength));
+        _s.StepUntil(() => !spring.Enabled, 600);
+        Assert.Equal(new Vector3(10, -20, 0), go.Transform.LocalPosition);
+        Assert.Equal(new Vector2(-10, 20), panel.ClipOffset);
+    }
+
     [Fact]
     public void Moves_on_content_that_fits_exactly_do_nothing()
     {
