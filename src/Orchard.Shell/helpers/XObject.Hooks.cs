@@ -51,20 +51,33 @@ public sealed class ScriptHook
 
     internal void Detach() { _owner = null; Function.Release(); }
 
-    private void Guard(Action call)
+    private bool Live => _owner is not null && Function.IsAlive;
+
+    private static void Report(LuaException ex) => Log.Error("script handler failed: " + ex.FullText);
+
+    public void Call()
     {
-        if (_owner is null || !Function.IsAlive) return;
-        try { call(); }
-        catch (LuaException ex) { Log.Error("script handler failed: " + ex.FullText); }
+        if (!Live) return;
+        try { Function.Call(); } catch (LuaException ex) { Report(ex); }
     }
 
-    public void Call() => Guard(() => Function.Call());
+    public void Call(SceneObject go)
+    {
+        if (!Live) return;
+        try { Function.Call(go); } catch (LuaException ex) { Report(ex); }
+    }
 
-    public void Call(SceneObject go) => Guard(() => Function.Call(go));
+    public void Call(SceneObject go, Vector2 delta)
+    {
+        if (!Live) return;
+        try { Function.Call(go, delta); } catch (LuaException ex) { Report(ex); }
+    }
 
-    public void Call(SceneObject go, Vector2 delta) => Guard(() => Function.Call(go, delta));
-
-    public void Call(SceneObject go, bool state) => Guard(() => Function.Call(go, state));
+    public void Call(SceneObject go, bool state)
+    {
+        if (!Live) return;
+        try { Function.Call(go, state); } catch (LuaException ex) { Report(ex); }
+    }
 }
 
 /// <summary>A handler object that wraps one hook, so replacing the handler releases it.</summary>

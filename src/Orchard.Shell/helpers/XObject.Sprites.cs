@@ -151,7 +151,8 @@ public static partial class XObject
                 t.Depth = depth;
             }
             var loader = target.GetComponent<UITextureLoader>() ?? target.AddComponent<UITextureLoader>();
-            loader.imageRender ??= target.GetComponent<TextureWidget>();
+            // a loader added beside a sprite earlier found no texture widget when it woke
+            if (!EngineObject.IsAlive(loader.imageRender)) loader.imageRender = target.GetComponent<TextureWidget>();
             loader.SetImage(url, func);
             return;
         }

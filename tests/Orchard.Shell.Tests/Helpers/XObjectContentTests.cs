@@ -143,6 +143,21 @@ public sealed class XObjectContentTests : IDisposable
     }
 
     [Fact]
+    public void A_loader_that_woke_beside_a_sprite_shows_the_picture_on_the_new_texture_widget()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, TestImages.Png(5, 4)));
+        var go = _s.LayerChild(_s.ViewCamera, "cell");
+        go.AddComponent<Sprite>().SetDimensions(30, 20);
+        go.AddComponent<UITextureLoader>();
+        _s.SetGlobal("go", go);
+        _s.SetGlobal("url", server.Url + "late.png");
+        _s.Run("Extension.XObject.SetTexture(go, 'icons', url, '')");
+        var tex = go.GetComponent<TextureWidget>()!;
+        _s.StepUntil(() => tex.Texture is not null, 300);
+        Assert.Equal((5, 4, 30), (tex.Texture!.Width, tex.Texture.Height, tex.Width));
+    }
+
+    [Fact]
     public void SetTexture_of_an_unbundled_url_hands_it_to_the_picture_loader()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Response(200, TestImages.Png(6, 3)));
