@@ -1,0 +1,278 @@
+// Script helpers for the animations objects carry themselves: the toolkit's tween components,
+// sprite frame animations, skeleton materials, lines and the rolling number. Runtimes this build
+// does not carry (keyframe clips and animators, skeletons, particles) are reported as missing
+// components by the members that need them, and quietly skipped by the guarded ones.
+using System.Numerics;
+using Orchard.Engine;
+using Orchard.Lua;
+using Orchard.Ui;
+
+namespace Extension;
+
+public static partial class XTween
+{
+    /// <summary>Name of the skeleton shader that draws unclipped.</summary>
+    [LuaHide] public const string SkeletonShader = "Skeleton/Default";
+
+    /// <summary>Name of the skeleton shader that multiplies alpha by the clip window set in <see cref="SetSpineShader"/>.</summary>
+    [LuaHide] public const string SkeletonClippedShader = "Skeleton/Clipped";
+
+    /// <summary>Material parameter names of the clipped skeleton shader.</summary>
+    [LuaHide] public const string ClipRangeName = "_ClipRange", ClipArgsName = "_ClipArgs";
+
+    // ---- the toolkit's tween components ----
+
+    public static void PlayTween(SceneObject go) => PlayTweenCore(go, null, true, null, null);
+
+    public static void PlayTween(SceneObject go, bool forward) => PlayTweenCore(go, null, forward, null, null);
+
+    public static void PlayTween(SceneObject go, bool forward, LuaFunction? func) => PlayTweenCore(go, null, forward, null, func);
+
+    public static void PlayTween(SceneObject go, int group) => PlayTweenCore(go, group, true, null, null);
+
+    public static void PlayTween(SceneObject go, int group, bool forward) => PlayTweenCore(go, group, forward, null, null);
+
+    public static void PlayTween(SceneObject go, int group, bool forward, LuaFunction? func) => PlayTweenCore(go, group, forward, null, func);
+
+    public static void PlayTween(SceneObject go, int group, bool forward, bool resetOnPlay, LuaFunction? func)
+        => PlayTweenCore(go, group, forward, resetOnPlay, func);
+
+    private static void PlayTweenCore(SceneObject? go, int? group, bool forward, bool? resetOnPlay, LuaFunction? func)
+    {
+        try { HelperErrors.Alive(go, "XTween.PlayTween"); }
+        catch { func?.Release(); throw; }
+        var player = go.GetComponent<TweenPlayer>() ?? go.AddComponent<TweenPlayer>();
+        if (group is { } g) player.TweenGroup = g;
+        if (resetOnPlay is { } r) player.ResetOnPlay = r;
+        if (func is not null)
+        {
+            var once = new Once(func);
+            player.AddOnFinished(once.Complete, oneShot: true);
+        }
+        player.Play(forward);
+    }
+
+    /// <summary>Every toolkit tween component on go back to its beginning, and disabled.</summary>
+    public static void StopTween(SceneObject go)
+    {
+        foreach (var t in HelperErrors.Alive(go, "XTween.StopTween").GetComponents<UiTween>())
+        {
+            t.ResetToBeginning();
+            t.Enabled = false;
+        }
+    }
+
+    // ---- keyframe clips and animators ----
+
+    public static void PlayAnimator(SceneObject go, string name)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.PlayAnimator"), "XTween.PlayAnimator", "Animator");
+
+    public static void ReplayAnimator(SceneObject go, string name)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.ReplayAnimator"), "XTween.ReplayAnimator", "Animator");
+
+    public static void PlayAnimation(SceneObject go, string name)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.PlayAnimation"), "XTween.PlayAnimation", "Animation");
+
+    // ---- skeletons ----
+
+    /// <summary>Nothing without a skeleton component on go (none exists in this build); the callback is released uncalled.</summary>
+    public static void PlaySpine(SceneObject go, string animName, bool loop, float delay, LuaFunction? onComplete)
+        => onComplete?.Release();
+
+    public static void PlaySpine(SceneObject go, string assetName, string animName, bool loop, float delay, LuaFunction? onComplete)
+        => onComplete?.Release();
+
+    /// <summary>False: go carries no skeleton component, so no asset is looked up or loaded.</summary>
+    public static bool InitSpine(SceneObject go, string assetName, bool needClip) => false;
+
+    public static void PlaySpineClip(SceneObject go, string assetName, string animName, bool loop, float delay, LuaFunction? onComplete)
+        => onComplete?.Release();
+
+    public static void StopSpine(SceneObject go)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.StopSpine"), "XTween.StopSpine", "SkeletonAnimation");
+
+    public static void SetSpineTimeScale(SceneObject go, float timeScale)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.SetSpineTimeScale"), "XTween.SetSpineTimeScale", "SkeletonAnimation");
+
+    /// <summary>
+    /// The unclipped skeleton shader when the nearest panel at or above transform does not clip;
+    /// otherwise the clipped one, with the panel's window as it is now (later moves do not follow).
+    /// </summary>
+    public static void SetSpineShader(Material material, Transform transform)
+    {
+        const string member = "XTween.SetSpineShader";
+        if (material is null) throw HelperErrors.Fail(member, "material is missing");
+        if (transform is null || transform.IsDestroyed) throw HelperErrors.Missing(member);
+        Panel? panel = null;
+        for (var t = transform; t is not null && panel is null; t = t.Parent) panel = t.SceneObject.GetComponent<Panel>();
+        if (panel is null || !panel.HasClipping)
+        {
+            material.ShaderName = SkeletonShader;
+            return;
+        }
+        material.ShaderName = SkeletonClippedShader;
+        var c = panel.WorldCorners;
+        var (range, args) = ClipParameters(new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y), panel.BaseClipRegion, panel.ClipSoftness);
+        material.SetVector(ClipRangeName, range);
+        material.SetVector(ClipArgsName, args);
+    }
+
+    /// <summary>
+    /// _ClipRange maps a world position into -1..1 across the window; _ClipArgs holds the edge
+    /// sharpness per axis (1000, a hard edge, unless the panel softens that axis). A window of
+    /// no size gives a zero scale, so the shader's alpha goes to 0 instead of to infinities.
+    /// </summary>
+    [LuaHide]
+    public static (Vector4 Range, Vector4 Args) ClipParameters(Vector2 bottomLeft, Vector2 topRight, Vector4 clipRegion, Vector2 softness)
+    {
+        float hw = (topRight.X - bottomLeft.X) / 2f, hh = (topRight.Y - bottomLeft.Y) / 2f;
+        float cx = bottomLeft.X + hw, cy = bottomLeft.Y + hh;
+        static float Inv(float v) => v == 0f ? 0f : 1f / v;
+        var range = new Vector4(-cx * Inv(hw), -cy * Inv(hh), Inv(hw), Inv(hh));
+        if (hw == 0f) range.X = 2f;
+        if (hh == 0f) range.Y = 2f;
+        float sx = softness.X > 0f ? clipRegion.Z / softness.X * 0.5f : 1000f;
+        float sy = softness.Y > 0f ? clipRegion.W / softness.Y * 0.5f : 1000f;
+        return (range, new Vector4(sx, sy, 0, 0));
+    }
+
+    // ---- sprite frame animations ----
+
+    /// <summary>A frame animation's completion: called at its first end only, then released.</summary>
+    private sealed class FrameOnce
+    {
+        private LuaFunction? _func;
+        private readonly SpriteAnimation _anim;
+
+        internal FrameOnce(SpriteAnimation anim, LuaFunction func)
+        {
+            _anim = anim;
+            _func = func;
+        }
+
+        internal void Fire()
+        {
+            var f = _func;
+            _func = null;
+            if (_anim.OnFinished?.Target == this) _anim.OnFinished = null;
+            if (f is null) return;
+            try { f.Call(); }
+            finally { f.Release(); }
+        }
+
+        internal void Release()
+        {
+            var f = _func;
+            _func = null;
+            f?.Release();
+        }
+    }
+
+    /// <summary>Replaces the animation's completion, releasing a script function it still held.</summary>
+    private static void SetFrameCallback(SpriteAnimation anim, LuaFunction? func)
+    {
+        if (anim.OnFinished?.Target is FrameOnce old) old.Release();
+        anim.OnFinished = func is null ? null : new FrameOnce(anim, func).Fire;
+    }
+
+    private static SpriteAnimation FrameAnim(SceneObject? go, string member, LuaFunction? func)
+    {
+        try { return HelperErrors.Require<SpriteAnimation>(go, member); }
+        catch { func?.Release(); throw; }
+    }
+
+    public static void PlayFrame(SceneObject go) => PlayFrame(go, (LuaFunction?)null);
+
+    public static void PlayFrame(SceneObject go, LuaFunction? func)
+    {
+        var anim = FrameAnim(go, "XTween.PlayFrame", func);
+        anim.Enabled = true;
+        SetFrameCallback(anim, func);
+        anim.Play();
+    }
+
+    public static void PlayFrame(SceneObject go, string prefix, LuaFunction? func)
+    {
+        var anim = FrameAnim(go, "XTween.PlayFrame", func);
+        anim.NamePrefix = prefix;
+        anim.Enabled = true;
+        SetFrameCallback(anim, func);
+        anim.Play();
+    }
+
+    /// <summary>With isReset: back to the first frame and stopped (func waits for a later play); otherwise play.</summary>
+    public static void PlayFrame(SceneObject go, bool isReset, LuaFunction? func)
+    {
+        var anim = FrameAnim(go, "XTween.PlayFrame", func);
+        anim.Enabled = true;
+        SetFrameCallback(anim, func);
+        if (isReset)
+        {
+            anim.ResetToBeginning();
+            anim.Pause();
+        }
+        else anim.Play();
+    }
+
+    public static void PlayFrameByPrefix(SceneObject go, string prefix, LuaFunction? func)
+    {
+        var anim = FrameAnim(go, "XTween.PlayFrameByPrefix", func);
+        anim.NamePrefix = prefix;
+        anim.RebuildFrames();
+        anim.Enabled = true;
+        SetFrameCallback(anim, func);
+        anim.Play();
+    }
+
+    public static void SetAnimFrame(SceneObject go, int framesPerSecond)
+    {
+        if (HelperErrors.Optional<SpriteAnimation>(go) is { } anim) anim.framesPerSecond = framesPerSecond;
+    }
+
+    public static void SetAnimFrame(SceneObject go, string prefix)
+    {
+        if (HelperErrors.Optional<SpriteAnimation>(go) is { } anim) anim.NamePrefix = prefix;
+    }
+
+    public static void StopFrame(SceneObject go, bool isReset)
+    {
+        if (HelperErrors.Optional<SpriteAnimation>(go) is not { } anim) return;
+        if (isReset)
+        {
+            anim.ResetToBeginning();
+            anim.Pause();
+        }
+        anim.Enabled = false;
+    }
+
+    // ---- lines, particles, numbers ----
+
+    public static void DrawLine(SceneObject go, float duration, Vector3[] lineVertexs, Color color)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.DrawLine"), "XTween.DrawLine", "UILineDrawer");
+
+    public static void SetLineRendererSorting(SceneObject go, int sortOrder)
+        => HelperErrors.Require<LineRenderer>(go, "XTween.SetLineRendererSorting").SortingOrder = sortOrder;
+
+    public static void PlayParticle(SceneObject go)
+        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.PlayParticle"), "XTween.PlayParticle", "ParticleSystem");
+
+    /// <summary>Guarded: nothing without a particle system on go.</summary>
+    public static void StopParticle(SceneObject go) { }
+
+    public static void PlayNumberAnim(SceneObject go, long targetNum, float duration)
+    {
+        if (HelperErrors.Optional<UILbNumAnim>(go) is not { } anim) return;
+        anim.targetNumber = targetNum;
+        anim.duration = duration;
+    }
+
+    public static void PlayNumberAnim(SceneObject go, long nowNum, long targetNum, float duration)
+    {
+        if (HelperErrors.Optional<UILbNumAnim>(go) is not { } anim) return;
+        anim.nowNumber = nowNum;
+        anim.targetNumber = targetNum;
+        anim.duration = duration;
+    }
+
+    public static void ResetNumberAnim(SceneObject go) => HelperErrors.Optional<UILbNumAnim>(go)?.Reset();
+}
