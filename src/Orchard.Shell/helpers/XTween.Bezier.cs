@@ -39,26 +39,31 @@ public static partial class XTween
     private static Curve Keys(float outTangent0, float inTangent0)
         => new(new CurveKey(0f, 0f, inTangent0, outTangent0), new CurveKey(1f, 1f, -1f, 0f));
 
-    /// <summary>An arc 360 units to the side of the straight line, over the duration.</summary>
-    public static void BezierFly(SceneObject go, Vector3 from, Vector3 to, float duration, LuaFunction? func)
-    {
-        var mid = (from + to) / 2f + 360f * Perpendicular(to - from, Vector3.UnitY);
-        Fly("XTween.BezierFly", go, [from, mid, to], 4, duration, PathType.CatmullRom, Keys(2f, 2f), null, func);
-    }
+    /// <summary>Progress 2t - t^3: overshoots to about 1.089 and settles (the plain arc).</summary>
+    internal static Curve ArcCurve() => Keys(2f, 2f);
 
-    public static void BezierFly2(SceneObject go, Vector3 from, Vector3 to, float duration, int curve, LuaFunction? func)
-    {
-        var mid = (from + to) / 2f + curve * Perpendicular(to - from, Vector3.UnitY);
-        Fly("XTween.BezierFly2", go, [from, mid, to], 4, duration, PathType.CatmullRom, Keys(1f, 0f), null, func);
-    }
+    /// <summary>Progress -2t^3 + 2t^2 + t: overshoots to about 1.067 and settles.</summary>
+    internal static Curve SettleCurve() => Keys(1f, 0f);
 
-    public static void BezierFly3(SceneObject go, Vector3 from, Vector3 to, float duration, LuaFunction? func, bool isVertical)
+    internal static Vector3[] ArcControls(Vector3 from, Vector3 to, float side)
+        => [from, (from + to) / 2f + side * Perpendicular(to - from, Vector3.UnitY), to];
+
+    internal static Vector3[] SwoopControls(Vector3 from, Vector3 to, bool isVertical)
     {
         float dx = to.X - from.X, dy = to.Y - from.Y;
         float a = isVertical ? 0.8f * dy : 200f, b = isVertical ? 0.2f * dy : -200f;
-        Vector3[] c = [from, new(from.X + 0.1f * dx, from.Y + a, 0), new(from.X + 0.9f * dx, from.Y + b, 0), to];
-        Fly("XTween.BezierFly3", go, c, 4, duration, PathType.CatmullRom, Keys(1f, 0f), null, func);
+        return [from, new(from.X + 0.1f * dx, from.Y + a, 0), new(from.X + 0.9f * dx, from.Y + b, 0), to];
     }
+
+    /// <summary>An arc 360 units to the side of the straight line, over the duration.</summary>
+    public static void BezierFly(SceneObject go, Vector3 from, Vector3 to, float duration, LuaFunction? func)
+        => Fly("XTween.BezierFly", go, ArcControls(from, to, 360f), 4, duration, PathType.CatmullRom, ArcCurve(), null, func);
+
+    public static void BezierFly2(SceneObject go, Vector3 from, Vector3 to, float duration, int curve, LuaFunction? func)
+        => Fly("XTween.BezierFly2", go, ArcControls(from, to, curve), 4, duration, PathType.CatmullRom, SettleCurve(), null, func);
+
+    public static void BezierFly3(SceneObject go, Vector3 from, Vector3 to, float duration, LuaFunction? func, bool isVertical)
+        => Fly("XTween.BezierFly3", go, SwoopControls(from, to, isVertical), 4, duration, PathType.CatmullRom, SettleCurve(), null, func);
 
     public static void CustomBezierFly(SceneObject go, BezierFlyArgs args, LuaFunction? func)
     {
