@@ -1,6 +1,6 @@
 // Script helpers for the animations objects carry themselves: the toolkit's tween components,
 // sprite frame animations, skeleton materials, lines and the rolling number. Runtimes this build
-// does not carry (keyframe clips and animators, skeletons, particles) are reported as missing
+// does not carry (keyframe clips and animators, skeletons) are reported as missing
 // components by the members that need them, and quietly skipped by the guarded ones.
 using System.Numerics;
 using Orchard.Engine;
@@ -253,11 +253,15 @@ public static partial class XTween
     public static void SetLineRendererSorting(SceneObject go, int sortOrder)
         => HelperErrors.Require<LineRenderer>(go, "XTween.SetLineRendererSorting").SortingOrder = sortOrder;
 
+    /// <summary>The particle system on go itself plays, unless it already is.</summary>
     public static void PlayParticle(SceneObject go)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.PlayParticle"), "XTween.PlayParticle", "ParticleSystem");
+    {
+        var ps = HelperErrors.Require<ParticleSystem>(go, "XTween.PlayParticle");
+        if (!ps.IsPlaying) ps.Play();
+    }
 
-    /// <summary>Guarded: nothing without a particle system on go.</summary>
-    public static void StopParticle(SceneObject go) { }
+    /// <summary>Stops spawning; live particles finish. Guarded.</summary>
+    public static void StopParticle(SceneObject go) => HelperErrors.Optional<ParticleSystem>(go)?.Stop();
 
     public static void PlayNumberAnim(SceneObject go, long targetNum, float duration)
     {
