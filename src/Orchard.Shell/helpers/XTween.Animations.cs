@@ -1,6 +1,6 @@
 // Script helpers for the animations objects carry themselves: the toolkit's tween components,
 // sprite frame animations, skeleton materials, lines and the rolling number. Runtimes this build
-// does not carry (keyframe clips and animators, skeletons) are reported as missing
+// does not carry (skeletons) are reported as missing
 // components by the members that need them, and quietly skipped by the guarded ones.
 using System.Numerics;
 using Orchard.Engine;
@@ -64,14 +64,52 @@ public static partial class XTween
 
     // ---- keyframe clips and animators ----
 
+    /// <summary>The state machine on go goes to the state (carrying on when already there).</summary>
     public static void PlayAnimator(SceneObject go, string name)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.PlayAnimator"), "XTween.PlayAnimator", "Animator");
+    {
+        var a = HelperErrors.Require<Animator>(go, "XTween.PlayAnimator");
+        WidgetChannels(go.World);
+        if (!a.Play(name, 0)) throw HelperErrors.Fail("XTween.PlayAnimator", $"{HelperErrors.PathOf(go)} has no animator state \"{name}\"");
+    }
 
+    /// <summary>The state on layer 0 from its start.</summary>
     public static void ReplayAnimator(SceneObject go, string name)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.ReplayAnimator"), "XTween.ReplayAnimator", "Animator");
+    {
+        var a = HelperErrors.Require<Animator>(go, "XTween.ReplayAnimator");
+        WidgetChannels(go.World);
+        if (!a.Replay(name, 0)) throw HelperErrors.Fail("XTween.ReplayAnimator", $"{HelperErrors.PathOf(go)} has no animator state \"{name}\"");
+    }
 
+    /// <summary>The clip player on go plays the clip from its start.</summary>
     public static void PlayAnimation(SceneObject go, string name)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.PlayAnimation"), "XTween.PlayAnimation", "Animation");
+    {
+        var a = HelperErrors.Require<ClipAnimation>(go, "XTween.PlayAnimation");
+        WidgetChannels(go.World);
+        if (!a.Play(name)) throw HelperErrors.Fail("XTween.PlayAnimation", $"{HelperErrors.PathOf(go)} has no clip \"{name}\"");
+    }
+
+    /// <summary>Lets clips drive a widget's alpha and colour and a sprite's name.</summary>
+    [LuaHide]
+    public static void WidgetChannels(World world)
+    {
+        var channels = ClipChannels.Of(world);
+        channels.SetNumber ??= static (o, p, v) =>
+        {
+            if (o.GetComponent<Widget>() is not { } w) return;
+            var c = w.Color;
+            w.Color = p switch
+            {
+                ClipProperty.Alpha or ClipProperty.ColorA => new Color(c.R, c.G, c.B, v),
+                ClipProperty.ColorR => new Color(v, c.G, c.B, c.A),
+                ClipProperty.ColorG => new Color(c.R, v, c.B, c.A),
+                _ => new Color(c.R, c.G, v, c.A),
+            };
+        };
+        channels.SetSprite ??= static (o, name) =>
+        {
+            if (name is not null && o.GetComponent<Sprite>() is { } s) s.SpriteName = name;
+        };
+    }
 
     // ---- skeletons ----
 
