@@ -1,9 +1,10 @@
 // Script helpers for the animations objects carry themselves: the toolkit's tween components,
-// sprite frame animations, skeleton materials, lines and the rolling number. Runtimes this build
-// does not carry (skeletons) are reported as missing
-// components by the members that need them, and quietly skipped by the guarded ones.
+// sprite frame animations, keyframe clips and animators, skeletons, particles, lines and the
+// rolling number. Members that need a component report its absence as a script error; the
+// guarded ones (and the skeleton plays) skip objects without it.
 using System.Numerics;
 using Orchard.Engine;
+using Orchard.Engine.Skeletons;
 using Orchard.Lua;
 using Orchard.Ui;
 
@@ -113,24 +114,115 @@ public static partial class XTween
 
     // ---- skeletons ----
 
-    /// <summary>Nothing without a skeleton component on go (none exists in this build); the callback is released uncalled.</summary>
+    /// <summary>
+    /// Track 0 plays animName (loop, after delay seconds) on go's skeleton; nothing without one.
+    /// onComplete runs at the entry's first completion only and is released then, or uncalled when
+    /// the entry ends first (replaced, emptied, re-initialised, destroyed).
+    /// </summary>
     public static void PlaySpine(SceneObject go, string animName, bool loop, float delay, LuaFunction? onComplete)
-        => onComplete?.Release();
+    {
+        if (HelperErrors.Optional<SkeletonAnimation>(go) is not { } sk)
+        {
+            onComplete?.Release();
+            return;
+        }
+        sk.Initialize(false);
+        Play(sk, animName, loop, delay, onComplete);
+    }
 
+    /// <summary>Switches go's skeleton to the data of assetName first (when it is a different one and can be found).</summary>
     public static void PlaySpine(SceneObject go, string assetName, string animName, bool loop, float delay, LuaFunction? onComplete)
-        => onComplete?.Release();
+    {
+        if (HelperErrors.Optional<SkeletonAnimation>(go) is not { } sk || LoadSkeleton(assetName + "_SkeletonData") is not { } data)
+        {
+            onComplete?.Release();
+            return;
+        }
+        if (!ReferenceEquals(sk.SkeletonData, data))
+        {
+            sk.SkeletonData = data;
+            sk.AnimationName = null;
+            sk.Initialize(true);
+        }
+        Play(sk, animName, loop, delay, onComplete);
+    }
 
-    /// <summary>False: go carries no skeleton component, so no asset is looked up or loaded.</summary>
-    public static bool InitSpine(SceneObject go, string assetName, bool needClip) => false;
+    private static void Play(SkeletonAnimation sk, string animName, bool loop, float delay, LuaFunction? onComplete)
+    {
+        if (sk.State is not { } state)
+        {
+            onComplete?.Release();
+            return;
+        }
+        TrackEntry entry;
+        try { entry = state.SetAnimation(0, animName, loop); }
+        catch (ArgumentException e)
+        {
+            onComplete?.Release();
+            throw HelperErrors.Fail("XTween.PlaySpine", e.Message);
+        }
+        entry.Delay = Math.Max(0f, delay);
+        if (onComplete is null) return;
+        var once = new Once(onComplete);
+        Action<TrackEntry>? handler = null;
+        handler = e =>
+        {
+            e.Complete -= handler;
+            once.Complete();
+        };
+        entry.Complete += handler;
+        entry.End += _ => once.Release();
+    }
+
+    /// <summary>The skeleton data of that name when its bundle exists; null otherwise, without taking a bundle reference.</summary>
+    private static SkeletonData? LoadSkeleton(string name)
+    {
+        if (XUtils.GetResManager() is not { } res || !res.HasBundle(name)) return null;
+        return res.LoadAsset<SkeletonData>(name);
+    }
+
+    /// <summary>Switches go's skeleton data, optionally with a clipping copy of its material; false when the data cannot be found.</summary>
+    public static bool InitSpine(SceneObject go, string assetName, bool needClip)
+    {
+        if (HelperErrors.Optional<SkeletonAnimation>(go) is not { } sk) return false;
+        if (LoadSkeleton(assetName + "_SkeletonData") is not { } data) return false;
+        if (ReferenceEquals(sk.SkeletonData, data)) return true;
+        sk.SkeletonData = data;
+        sk.AnimationName = null;
+        if (needClip && XUtils.GetResManager() is { } res && res.HasBundle(assetName + "_Material")
+            && res.LoadAsset<Material>(assetName + "_Material") is { } material)
+        {
+            var copy = new Material(material);
+            SetSpineShader(copy, go.Transform);
+            sk.MaterialOverrides.Clear();
+            sk.MaterialOverrides[material] = copy;
+        }
+        sk.Initialize(true);
+        return true;
+    }
 
     public static void PlaySpineClip(SceneObject go, string assetName, string animName, bool loop, float delay, LuaFunction? onComplete)
-        => onComplete?.Release();
+    {
+        if (!InitSpine(go, assetName, true))
+        {
+            onComplete?.Release();
+            return;
+        }
+        Play(go.GetComponent<SkeletonAnimation>()!, animName, loop, delay, onComplete);
+    }
 
+    /// <summary>Track 0 to the rest pose at once.</summary>
     public static void StopSpine(SceneObject go)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.StopSpine"), "XTween.StopSpine", "SkeletonAnimation");
+    {
+        var sk = HelperErrors.Require<SkeletonAnimation>(go, "XTween.StopSpine");
+        sk.Initialize(false);
+        if (sk.State is null) return;
+        sk.State.SetEmptyAnimation(0, 0f);
+        sk.Advance(0f);
+    }
 
     public static void SetSpineTimeScale(SceneObject go, float timeScale)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.SetSpineTimeScale"), "XTween.SetSpineTimeScale", "SkeletonAnimation");
+        => HelperErrors.Require<SkeletonAnimation>(go, "XTween.SetSpineTimeScale").TimeScale = timeScale;
 
     /// <summary>
     /// The unclipped skeleton shader when the nearest panel at or above transform does not clip;
