@@ -165,18 +165,38 @@ public sealed class AnimationState
         else if (before < d && e.TrackTime >= d) _queue.Add((Kind.Complete, e));
     }
 
-    /// <summary>Poses the skeleton from the rest pose by every track, then raises the events the step produced.</summary>
+    private float[] _before = [], _from = [];
+
+    /// <summary>
+    /// Poses the skeleton from the rest pose by every track. While an entry fades in, the pose is
+    /// the straight blend of the pose the outgoing entry gives and the pose the new one gives.
+    /// </summary>
     public void Apply(Skeleton skeleton)
     {
         skeleton.SetToRestPose();
+        int size = skeleton.X.Length * 5;
+        if (_before.Length != size) { _before = new float[size]; _from = new float[size]; }
         foreach (var e in _tracks)
         {
             if (e is null) continue;
             var from = e.MixingFrom;
-            if (from is not null) skeleton.Apply(from.Animation, from.AnimationTime, 1f);
-            if (!e.Started) continue;
-            float alpha = from is null || e.MixDuration <= 0 ? 1f : Math.Min(1f, e.MixTime / e.MixDuration);
-            skeleton.Apply(e.Animation, e.AnimationTime, alpha);
+            if (!e.Started)
+            {
+                if (from is not null) skeleton.Apply(from.Animation, from.AnimationTime, 1f);
+                continue;
+            }
+            float w = from is null || e.MixDuration <= 0 ? 1f : Math.Min(1f, e.MixTime / e.MixDuration);
+            if (from is null || w >= 1f)
+            {
+                skeleton.Apply(e.Animation, e.AnimationTime, 1f);
+                continue;
+            }
+            skeleton.SaveBones(_before);
+            skeleton.Apply(from.Animation, from.AnimationTime, 1f);
+            skeleton.SaveBones(_from);
+            skeleton.LoadBones(_before);
+            skeleton.Apply(e.Animation, e.AnimationTime, w >= 0.5f ? 1f : 0f);
+            skeleton.BlendFrom(_from, w);
         }
     }
 

@@ -35,6 +35,34 @@ public sealed class Skeleton
         }
     }
 
+    /// <summary>Copies the bones' local values (five a bone) into <paramref name="into"/>.</summary>
+    public void SaveBones(float[] into)
+    {
+        int n = X.Length;
+        X.CopyTo(into, 0); Y.CopyTo(into, n); Rotation.CopyTo(into, 2 * n); ScaleX.CopyTo(into, 3 * n); ScaleY.CopyTo(into, 4 * n);
+    }
+
+    public void LoadBones(float[] from)
+    {
+        int n = X.Length;
+        Array.Copy(from, 0, X, 0, n); Array.Copy(from, n, Y, 0, n); Array.Copy(from, 2 * n, Rotation, 0, n);
+        Array.Copy(from, 3 * n, ScaleX, 0, n); Array.Copy(from, 4 * n, ScaleY, 0, n);
+    }
+
+    /// <summary>Each local value := a + (current − a)·w, the straight blend from the saved pose a to the current one.</summary>
+    public void BlendFrom(float[] a, float w)
+    {
+        int n = X.Length;
+        for (int i = 0; i < n; i++)
+        {
+            X[i] = a[i] + (X[i] - a[i]) * w;
+            Y[i] = a[n + i] + (Y[i] - a[n + i]) * w;
+            Rotation[i] = a[2 * n + i] + (Rotation[i] - a[2 * n + i]) * w;
+            ScaleX[i] = a[3 * n + i] + (ScaleX[i] - a[3 * n + i]) * w;
+            ScaleY[i] = a[4 * n + i] + (ScaleY[i] - a[4 * n + i]) * w;
+        }
+    }
+
     public void SetBonesToRest()
     {
         var bones = Data.Bones;
