@@ -39,6 +39,7 @@ public class SkeletonAnimation : Renderer
     /// <summary>Advances the tracks, poses the skeleton and raises the step's events.</summary>
     public void Advance(float dt)
     {
+        if (Skeleton is null && SkeletonData is not null) Initialize(false);
         if (State is null || Skeleton is null) return;
         State.TimeScale = TimeScale;
         State.Update(dt);
@@ -48,6 +49,7 @@ public class SkeletonAnimation : Renderer
     /// <summary>Poses the skeleton by the tracks as they are now, then raises what is queued.</summary>
     public void ApplyNow()
     {
+        if (Skeleton is null && SkeletonData is not null) { Initialize(false); return; }
         if (State is null || Skeleton is null) return;
         State.Apply(Skeleton);
         Skeleton.UpdateWorld();
