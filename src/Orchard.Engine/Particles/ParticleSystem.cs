@@ -54,7 +54,7 @@ public class ParticleSystem : Renderer
     /// <summary>Texture coordinates of the sprite in the material's texture (u0, v0, u1, v1).</summary>
     public Vector4 spriteUv = new(0, 0, 1, 1);
 
-    private int _maxParticles = 100;
+    [Serialize] private int _maxParticles = 100;
 
     /// <summary>The cap: no more particles live at once (spawns beyond it are dropped).</summary>
     public int maxParticles

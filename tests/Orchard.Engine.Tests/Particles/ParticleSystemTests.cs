@@ -125,3 +125,33 @@ public sealed class ParticleSystemTests : IDisposable
         return pos;
     }
 }
+
+public sealed class ParticleTemplateTests : IDisposable
+{
+    private readonly TestScene _s = TestScene.Create();
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void A_copied_template_keeps_its_authored_settings()
+    {
+        var o = new SceneObject(_s.World, "sparks");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.duration = 2.5f;
+        ps.loop = false;
+        ps.rateOverTime = 33f;
+        ps.bursts.Add(new ParticleBurst(0.5f, 12));
+        ps.startSpeed = new ParticleRange(10, 20);
+        ps.startColorB = new Color(1, 0, 0, 1);
+        ps.shape = ParticleShape.Cone;
+        ps.gravity = new Vector3(0, -9, 0);
+        ps.maxParticles = 77;
+        var copy = SceneObject.Instantiate(o).GetComponent<ParticleSystem>()!;
+        Assert.Equal((2.5f, false, 33f, ParticleShape.Cone, 77), (copy.duration, copy.loop, copy.rateOverTime, copy.shape, copy.maxParticles));
+        Assert.Equal(new ParticleRange(10, 20), copy.startSpeed);
+        Assert.Equal(new Color(1, 0, 0, 1), copy.startColorB);
+        Assert.Equal(new Vector3(0, -9, 0), copy.gravity);
+        Assert.Equal(new[] { new ParticleBurst(0.5f, 12) }, copy.bursts);
+        Assert.NotSame(ps.bursts, copy.bursts);
+    }
+}
