@@ -29,11 +29,18 @@ public sealed class TrackEntry
     public bool IsEnded => Ended;
 
     public event Action<TrackEntry>? Start;
+    /// <summary>Raised for each keyed event of the animation that the entry's time passes.</summary>
+    public event Action<TrackEntry, SkeletonEvent>? Event;
     public event Action<TrackEntry>? Complete;
     /// <summary>Raised once when the entry stops being applied, however that happens.</summary>
     public event Action<TrackEntry>? End;
 
     internal void RaiseStart() => Start?.Invoke(this);
+
+    internal void RaiseEvent(SkeletonEvent e)
+    {
+        if (!Replaced && !Ended) Event?.Invoke(this, e);
+    }
 
     internal void RaiseComplete()
     {
@@ -43,7 +50,7 @@ public sealed class TrackEntry
     internal void RaiseEnd()
     {
         var end = End;
-        Start = null; Complete = null; End = null;
+        Start = null; Complete = null; End = null; Event = null;
         end?.Invoke(this);
     }
 
@@ -60,11 +67,11 @@ public sealed class TrackEntry
 
 public sealed class AnimationState
 {
-    private enum Kind { Start, Complete, End }
+    private enum Kind { Start, Event, Complete, End }
 
     private readonly List<TrackEntry?> _tracks = new();
-    private readonly List<(Kind Kind, TrackEntry Entry)> _queue = new();
-    private readonly List<(Kind Kind, TrackEntry Entry)> _draining = new();
+    private readonly List<(Kind Kind, TrackEntry Entry, SkeletonEvent? Event)> _queue = new();
+    private readonly List<(Kind Kind, TrackEntry Entry, SkeletonEvent? Event)> _draining = new();
 
     public AnimationState(SkeletonData data) => Data = data;
 
@@ -119,7 +126,7 @@ public sealed class AnimationState
         if (e.Ended) return;
         e.Ended = true;
         e.MixingFrom = null;
-        _queue.Add((Kind.End, e));
+        _queue.Add((Kind.End, e, null));
     }
 
     public void Update(float dt)
@@ -139,7 +146,7 @@ public sealed class AnimationState
                 left = -e.Delay;
                 e.Delay = 0;
                 e.Started = true;
-                _queue.Add((Kind.Start, e));
+                _queue.Add((Kind.Start, e, null));
             }
             else if (e.MixingFrom is { } from) Advance(from, left);
             Advance(e, left);
@@ -157,12 +164,26 @@ public sealed class AnimationState
         e.TrackTime += dt;
         float d = e.Animation?.Duration ?? 0;
         if (e.Replaced || d <= 0) return;
+        var events = e.Animation!.Events;
         if (e.Loop)
         {
-            long crossed = (long)MathF.Floor(e.TrackTime / d) - (long)MathF.Floor(before / d);
-            for (long i = 0; i < crossed; i++) _queue.Add((Kind.Complete, e));
+            long first = (long)MathF.Floor(before / d), last = (long)MathF.Floor(e.TrackTime / d);
+            for (long cycle = first; cycle <= last; cycle++)
+            {
+                // the part of this cycle the step covers, in the animation's own time
+                float from = cycle == first ? before - cycle * d : 0f, to = cycle == last ? e.TrackTime - cycle * d : d;
+                foreach (var ev in events)
+                    if (ev.Time >= from && ev.Time < to) _queue.Add((Kind.Event, e, ev));
+                if (cycle < last) _queue.Add((Kind.Complete, e, null));
+            }
         }
-        else if (before < d && e.TrackTime >= d) _queue.Add((Kind.Complete, e));
+        else
+        {
+            float to = Math.Min(e.TrackTime, d);
+            foreach (var ev in events)
+                if ((ev.Time > before || (before == 0 && ev.Time == 0)) && ev.Time <= to) _queue.Add((Kind.Event, e, ev));
+            if (before < d && e.TrackTime >= d) _queue.Add((Kind.Complete, e, null));
+        }
     }
 
     private float[] _before = [], _from = [];
@@ -207,11 +228,12 @@ public sealed class AnimationState
         _draining.Clear();
         _draining.AddRange(_queue);
         _queue.Clear();
-        foreach (var (kind, e) in _draining)
+        foreach (var (kind, e, ev) in _draining)
         {
             switch (kind)
             {
                 case Kind.Start: e.RaiseStart(); break;
+                case Kind.Event: e.RaiseEvent(ev!); break;
                 case Kind.Complete: e.RaiseComplete(); break;
                 default: e.RaiseEnd(); break;
             }

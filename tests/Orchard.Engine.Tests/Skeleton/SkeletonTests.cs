@@ -188,6 +188,24 @@ public sealed class SkeletonTests
         Assert.Null(state.GetCurrent(0));
     }
 
+    [Theory]
+    [InlineData(true, 0.25f, 8, "step:0,step:0.5,complete,step:0,step:0.5,complete")]
+    [InlineData(true, 2.2f, 1, "step:0,step:0.5,complete,step:0,step:0.5,complete,step:0")]
+    [InlineData(false, 0.25f, 8, "step:0,step:0.5,step:1,complete")]
+    public void Keyed_events_fire_once_each_time_the_track_passes_them_in_order_with_completes(bool loop, float dt, int steps, string want)
+    {
+        var data = new SkeletonData("e", Chain, [], new Dictionary<(int, string), Attachment>(),
+            [new SkeletonAnimationData("walk", 1f, [], [new(0f, "step"), new(0.5f, "step"), new(1f, "step")])]);
+        var sk = new Skeletons.Skeleton(data);
+        var state = new AnimationState(data);
+        var e = state.SetAnimation(0, "walk", loop);
+        var seen = new List<string>();
+        e.Event += (_, ev) => seen.Add(ev.Name + ":" + ev.Time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        e.Complete += _ => seen.Add("complete");
+        for (int i = 0; i < steps; i++) Step(sk, state, dt);
+        Assert.Equal(want, string.Join(",", seen));
+    }
+
     private static void AssertNear(Vector2 want, Vector2 have)
         => Assert.True(Vector2.Distance(want, have) < 1e-3f, $"want {want}, have {have}");
 }
