@@ -24,6 +24,8 @@ namespace Framework;
 [LuaExportType(typeof(WebRequest), Module = "Engine", Exclude = ["Send", "GetResponseHeaders"])]
 [LuaExportType(typeof(WebRequestResult), Module = "Engine")]
 [LuaExportType(typeof(Orchard.Ui.Sprite), Module = "Engine")]
+[LuaExportType(typeof(Material), Module = "Engine", Exclude = ["Parameters", "GetTexture", "SetTexture", "MainTexture"])]
+[LuaExportType(typeof(Orchard.Engine.Tweens.Curve), Module = "Engine", Exclude = ["Keys", "AddKey", "this[]"])]
 internal static partial class EngineExports
 {
     // Key queries take key codes; the script form is a number, so one overload serves both.

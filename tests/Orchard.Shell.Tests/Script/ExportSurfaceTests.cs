@@ -45,6 +45,10 @@ public class ExportSurfaceTests
         ["Extension.XDevice"] = "GetUUID GetADID GetIMSI GetDeviceName GetOSVersion GetPushToken GetScreenWidth GetScreenHeight GetNetworkType GetLanguageName GetLanguageCode IsWifi IsNotReachable GetScreenOrientation SetScreenOrientation IsScreenLandscape IsScreenPortrait",
         ["Extension.XDebug"] = "Log LogWarning LogError Break GetCheatInput",
         ["Framework.SdkManager"] = "Execute isSupported TrackScene",
+        ["Extension.XTween"] = "PlayTween StopTween Move MoveTo MovePath Scale Color Alpha FadeTo Rotation ShowWindow CloseWindow ShakeRotation ShakePosition ShakeScale DoTweenKill PlayAnimator ReplayAnimator PlayAnimation PlaySpine StopSpine InitSpine PlaySpineClip SetSpineTimeScale SetSpineShader PlayFrame PlayFrameByPrefix SetAnimFrame StopFrame DrawLine SetLineRendererSorting PlayParticle StopParticle PlayNumberAnim ResetNumberAnim Bezier BezierFly BezierFly2 BezierFly3 CustomBezierFly",
+        ["Extension.XTweenHandle"] = "",
+        ["MotionArgs"] = "New target:rw duration:rw delay:rw ease:rw",
+        ["BezierFlyArgs"] = "New AddAnimationCurveKeyFrame GetAnimationCurve GetVecs from:rw to:rw curve:rw duration:rw pathType:rw easeType:rw useKeyframe:rw setKeyframe:rw setVecs:rw flyVecs:rw smooth:rw flyType:rw",
         ["Framework.NetManager"] = "SendConnect SendMessage CloseConnect GetSocketID SetSecretKey PrintSecrecKey Encode Decode",
         ["NativeCall"] = "Create CallLua GetUUID GetChannelID GetADID GetIMSI GetVersionName GetVersionCode GetPackageName CaptureScreenshot GetIPAddress SetClipboard GetClipboard GetSchemeData ClearSchemeData ShowDatepicker ShowTimepicker OpenCamera OpenImages SendSMS OnSendSmsResp SendMail SendMailWithAttachment OnSendMailResp",
     };
@@ -54,7 +58,7 @@ public class ExportSurfaceTests
     private static readonly string[] Helpers = { "Lua.Routines", "Sdk.Platform", "Sdk.Act", "Sdk.SdkResult", "Sdk.SceneData" };
 
     // Platform classes the shell exports so that scripts can build what its own calls take.
-    private static readonly string[] PlatformClasses = { "Engine.WebForm", "Engine.WebRequest" };
+    private static readonly string[] PlatformClasses = { "Engine.WebForm", "Engine.WebRequest", "Engine.Material", "Engine.Curve" };
 
     private static string Describe(LuaClass c)
     {
