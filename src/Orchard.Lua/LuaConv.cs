@@ -154,6 +154,18 @@ public static unsafe class LuaConv
 
     private static int Abs(nint L, int i) => i < 0 && i > LUA_REGISTRYINDEX ? lua_gettop(L) + i + 1 : i;
 
+    /// <summary>Whether the table at <paramref name="i"/> holds a non-nil raw field <paramref name="name"/> (no metamethod runs).</summary>
+    public static bool HasRawField(nint L, int i, string name)
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return false;
+        i = Abs(L, i);
+        PushString(L, name);
+        lua_rawget(L, i);
+        bool has = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 1);
+        return has;
+    }
+
     public static Vector2 ToVector2(nint L, int i)
     {
         if (lua_type(L, i) != LUA_TTABLE) return default;

@@ -377,8 +377,9 @@ public static partial class XTween
 
     // ---- lines, particles, numbers ----
 
+    /// <summary>Draws the points as a growing line over <paramref name="duration"/> seconds (the drawer is added when missing).</summary>
     public static void DrawLine(SceneObject go, float duration, Vector3[] lineVertexs, Color color)
-        => throw HelperErrors.Lacks(HelperErrors.Alive(go, "XTween.DrawLine"), "XTween.DrawLine", "UILineDrawer");
+        => UILineDrawer.Draw(HelperErrors.Alive(go, "XTween.DrawLine"), lineVertexs, duration, color);
 
     public static void SetLineRendererSorting(SceneObject go, int sortOrder)
         => HelperErrors.Require<LineRenderer>(go, "XTween.SetLineRendererSorting").SortingOrder = sortOrder;

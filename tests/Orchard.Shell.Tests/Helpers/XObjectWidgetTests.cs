@@ -69,31 +69,67 @@ public sealed class XObjectWidgetTests : IDisposable
         Assert.Contains("bare " + message, _s.ErrorOf("local X = Extension.XObject " + call));
     }
 
-    public static TheoryData<string, string> Pending => new()
+    public static TheoryData<string, string> NeedTheirComponent => new()
     {
-        { "X.SetRendererValue(go, 'p', 1)", "XObject.SetRendererValue: ParticleSystem is not available yet" },
-        { "X.SetRendererValue(go, 'p', Color.New(1, 1, 1, 1))", "XObject.SetRendererValue: ParticleSystem is not available yet" },
-        { "X.SetMeshRendererSortingOrder(go, 1)", "XObject.SetMeshRendererSortingOrder: ParticleSystem is not available yet" },
-        { "X.SetParticleVisibleInChildren(go, true)", "XObject.SetParticleVisibleInChildren: ParticleSystem is not available yet" },
-        { "X.PlayParticle(go)", "XObject.PlayParticle: ParticleSystem is not available yet" },
-        { "X.PauseParticle(go)", "XObject.PauseParticle: ParticleSystem is not available yet" },
-        { "X.StopParticle(go)", "XObject.StopParticle: ParticleSystem is not available yet" },
-        { "X.ClearParticle(go)", "XObject.ClearParticle: ParticleSystem is not available yet" },
-        { "X.IsParticleAlive(go)", "XObject.IsParticleAlive: ParticleSystem is not available yet" },
-        { "X.SetCustomTextureMask(go, 1, 1, true)", "XObject.SetCustomTextureMask: UITextureMask is not available yet" },
-        { "X.ResetCustomTextureMask(go)", "XObject.ResetCustomTextureMask: UITextureMask is not available yet" },
-        { "X.UpdateLayout(go)", "XObject.UpdateLayout: UILayout is not available yet" },
-        { "X.DoAdaption(go)", "XObject.DoAdaption: UIAutoLayout is not available yet" },
-        { "X.GetAutoLayotLastItemPos(go)", "XObject.GetAutoLayotLastItemPos: UIAutoLayout is not available yet" },
-        { "X.AddAdaptionWidget(go, go)", "XObject.AddAdaptionWidget: UIAutoLayout is not available yet" },
+        { "X.SetRendererValue(go, 'p', 1)", "bare has no Renderer" },
+        { "X.SetRendererValue(go, 'p', Color.New(1, 1, 1, 1))", "bare has no Renderer" },
+        { "X.SetMeshRendererSortingOrder(go, 1)", "bare has no MeshRenderer" },
+        { "X.PlayParticle(go)", "has no ParticleSystem" },
+        { "X.PauseParticle(go)", "has no ParticleSystem" },
+        { "X.StopParticle(go)", "has no ParticleSystem" },
+        { "X.ClearParticle(go)", "has no ParticleSystem" },
+        { "X.SetCustomTextureMask(go, 1, 1, true)", "bare has no UITextureMask" },
+        { "X.ResetCustomTextureMask(go)", "bare has no UITextureMask" },
+        { "X.UpdateLayout(go)", "bare has no UILayout" },
         { "X.SetRendererValue(go, 1, 1)", "invalid arguments to method: Extension.XObject.SetRendererValue" },
     };
 
-    [Theory, MemberData(nameof(Pending))]
-    public void Members_waiting_for_their_component_say_so(string call, string message)
+    [Theory, MemberData(nameof(NeedTheirComponent))]
+    public void Renderer_particle_mask_and_layout_members_name_what_is_missing(string call, string message)
     {
         Bare();
         Assert.Contains(message, _s.ErrorOf("local X = Extension.XObject " + call));
+    }
+
+    [Fact]
+    public void Renderer_values_particles_and_auto_layouts_reach_their_components()
+    {
+        var mesh = _s.LayerChild(_s.ViewCamera, "mesh");
+        var renderer = mesh.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("fx");
+        var holder = _s.LayerChild(_s.ViewCamera, "holder");
+        var sparks = _s.LayerChild(holder, "sparks");
+        var particles = sparks.AddComponent<ParticleSystem>();
+        var auto = holder.AddComponent<UIAutoLayout>();
+        _s.SetGlobal("mesh", mesh);
+        _s.SetGlobal("holder", holder);
+        _s.Run("""
+            local X = Extension.XObject
+            X.SetRendererValue(mesh, "_Power", 2.5)
+            X.SetRendererValue(mesh, "_Tint", Color.New(1, 0.5, 0, 1))
+            X.SetRendererValue(mesh, "_Offset", Vector2.New(3, 4))
+            X.SetRendererValue(mesh, "_Box", Vector4.New(1, 2, 3, 4))
+            X.SetMeshRendererSortingOrder(mesh, 7)
+            X.PlayParticle(holder)
+            ALIVE = X.IsParticleAlive(holder)
+            X.SetParticleVisibleInChildren(holder, false)
+            X.AddAdaptionWidget(holder, holder)
+            """);
+        var m = renderer.SharedMaterial!;
+        Assert.Equal(2.5f, m.GetFloat("_Power", 0));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), m.GetColor("_Tint", default));
+        Assert.Equal(new System.Numerics.Vector4(3, 4, 0, 0), m.GetVector("_Offset", default));
+        Assert.Equal(new System.Numerics.Vector4(1, 2, 3, 4), m.GetVector("_Box", default));
+        Assert.Equal(7, renderer.SortingOrder);
+        Assert.True(particles.IsPlaying);
+        Assert.True(_s.State.GetGlobal<bool>("ALIVE"));
+        Assert.Equal(XObject.HiddenZ, sparks.Transform.LocalPosition.Z);
+        Assert.Empty(auto.adaptionWidgets); // holder carries no widget: nothing is added
+        _s.Run("Extension.XObject.StopParticle(holder) Extension.XObject.ClearParticle(holder)");
+        Assert.False(_s.Eval<bool>("return Extension.XObject.IsParticleAlive(holder)"));
+        Bare();
+        Assert.False(_s.Eval<bool>("return Extension.XObject.IsParticleAlive(go)"));
+        Assert.Equal("0 0 0", _s.Eval<string>("local p = Extension.XObject.GetAutoLayotLastItemPos(go) return p.x .. ' ' .. p.y .. ' ' .. p.z"));
     }
 
     private LuaFunction Logger(string tag)

@@ -156,4 +156,18 @@ public sealed class XTweenAnimationTests : IDisposable
 
     private static void AssertNear(Vector4 want, Vector4 have)
         => Assert.True(Vector4.Distance(want, have) < 1e-4f, $"want {want}, have {have}");
+
+    [Fact]
+    public void DrawLine_grows_a_line_through_the_points_over_its_time()
+    {
+        var go = _s.NewObject("pen");
+        _s.SetGlobal("pen", go);
+        _s.Run("Extension.XTween.DrawLine(pen, 0.5, { Vector3.New(0, 0, 0), Vector3.New(100, 0, 0), Vector3.New(100, 100, 0) }, Color.New(1, 0, 0, 1))");
+        var line = go.GetComponent<LineRenderer>();
+        Assert.NotNull(line);
+        Assert.Equal(new Color(1, 0, 0, 1), line!.StartColor);
+        _s.Step(60);
+        Assert.Equal(3, line.PositionCount);
+        Assert.Equal(new System.Numerics.Vector3(100, 100, 0), line.GetPosition(2));
+    }
 }
