@@ -155,6 +155,7 @@ public static class RunBuilder
     public static DesktopActivity Prepare(World world, DesktopOptions options, string dataDir)
     {
         AppConfig.IsDebug = options.Debug;
+        ShellContext.Of(world).Config.CreateConsole = () => OnGUIDebugView.Create(world);
         // The first scene's template names toolkit and shell components.
         ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);
