@@ -35,6 +35,10 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
         (KeyCode.A, ImGuiKey.A), (KeyCode.C, ImGuiKey.C), (KeyCode.V, ImGuiKey.V), (KeyCode.X, ImGuiKey.X), (KeyCode.Z, ImGuiKey.Z),
     };
 
+    // The native library's current context is one per process: frames of two worlds on two
+    // threads take turns.
+    private static readonly object s_native = new();
+
     private readonly World _world;
     private readonly IntPtr _context;
     private readonly List<IDebugGuiClient> _clients = new();
@@ -47,14 +51,17 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
     private DebugGui(World world, string glyphText)
     {
         _world = world;
-        _context = ImGui.CreateContext();
-        ImGui.SetCurrentContext(_context);
-        var io = ImGui.GetIO();
-        io.NativePtr->IniFilename = null;   // nothing of the console is saved between runs
-        io.NativePtr->LogFilename = null;
-        BuildFonts(io, glyphText);
-        io.Fonts.GetTexDataAsRGBA32(out IntPtr _, out int w, out int h, out int _);
-        AtlasSize = new Vector2(w, h);
+        lock (s_native)
+        {
+            _context = ImGui.CreateContext();
+            ImGui.SetCurrentContext(_context);
+            var io = ImGui.GetIO();
+            io.NativePtr->IniFilename = null;   // nothing of the console is saved between runs
+            io.NativePtr->LogFilename = null;
+            BuildFonts(io, glyphText);
+            io.Fonts.GetTexDataAsRGBA32(out IntPtr _, out int w, out int h, out int _);
+            AtlasSize = new Vector2(w, h);
+        }
         world.AddSystem(FrameSlot.ConsoleGui, this);
     }
 
@@ -80,8 +87,8 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
     /// <summary>Set by a window host once the font atlas is a texture: the id ImGui hands back in its commands.</summary>
     public IntPtr FontTextureId
     {
-        get { MakeCurrent(); return ImGui.GetIO().Fonts.TexID; }
-        set { MakeCurrent(); ImGui.GetIO().Fonts.SetTexID(value); }
+        get { lock (s_native) { MakeCurrent(); return ImGui.GetIO().Fonts.TexID; } }
+        set { lock (s_native) { MakeCurrent(); ImGui.GetIO().Fonts.SetTexID(value); } }
     }
 
     public void MakeCurrent() => ImGui.SetCurrentContext(_context);
@@ -96,16 +103,22 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
     /// <summary>The font atlas pixels (RGBA8, <see cref="AtlasSize"/>); valid while the world lives.</summary>
     public IntPtr AtlasPixels()
     {
-        MakeCurrent();
-        ImGui.GetIO().Fonts.GetTexDataAsRGBA32(out IntPtr pixels, out int _, out int _, out int _);
-        return pixels;
+        lock (s_native)
+        {
+            MakeCurrent();
+            ImGui.GetIO().Fonts.GetTexDataAsRGBA32(out IntPtr pixels, out int _, out int _, out int _);
+            return pixels;
+        }
     }
 
     /// <summary>The last pass's draw data (only while <see cref="HasDrawData"/>); makes the context current.</summary>
     public ImDrawDataPtr DrawData()
     {
-        MakeCurrent();
-        return ImGui.GetDrawData();
+        lock (s_native)
+        {
+            MakeCurrent();
+            return ImGui.GetDrawData();
+        }
     }
 
     private void BuildFonts(ImGuiIOPtr io, string glyphText)
@@ -159,6 +172,11 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
             WantsPointer = WantsKeyboard = false;
             return;
         }
+        lock (s_native) Frame(world);
+    }
+
+    private void Frame(World world)
+    {
         MakeCurrent();
         var io = ImGui.GetIO();
         io.DisplaySize = new Vector2(Math.Max(1, world.Screen.Width), Math.Max(1, world.Screen.Height));
@@ -219,7 +237,7 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
         _disposed = true;
         _clients.Clear();
         HasDrawData = false;
-        ImGui.DestroyContext(_context);
+        lock (s_native) ImGui.DestroyContext(_context);
         if (_ranges != IntPtr.Zero) Marshal.FreeHGlobal(_ranges);
         _ranges = IntPtr.Zero;
     }

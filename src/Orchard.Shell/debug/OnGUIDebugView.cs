@@ -365,7 +365,8 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     {
         ImGui.SetCursorPos(new Vector2(x, y));
         ImGui.InvisibleButton(id, new Vector2(Math.Max(1, w), Math.Max(1, h)));
-        if (ImGui.IsItemActive())
+        // The press frame's own pointer jump is not a drag.
+        if (ImGui.IsItemActive() && !ImGui.IsItemActivated())
         {
             var delta = ImGui.GetIO().MouseDelta;
             rect.X += delta.X;
@@ -374,7 +375,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     }
 
     // A button tinted the way the old GUI's colour tinted a whole control.
-    private bool TintedButton(string label, Vector2 size, Vector4 tint)
+    private bool TintedButton(string label, Vector2 size, Vector4 tint, string? key = null)
     {
         var style = ImGui.GetStyle();
         ImGui.PushStyleColor(ImGuiCol.Button, style.Colors[(int)ImGuiCol.Button] * tint);
@@ -383,7 +384,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.PushStyleColor(ImGuiCol.Text, tint);
         bool pressed = ImGui.Button(label, size);
         ImGui.PopStyleColor(4);
-        _itemRects[label] = ItemRect();
+        _itemRects[key ?? label] = ItemRect();
         return pressed;
     }
 
@@ -447,7 +448,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
                 _levelLabelCounts[level] = _logCounts[level];
             }
             ImGui.SetCursorPos(new Vector2(x + (level + 1) * buttonWidth, y));
-            if (TintedButton(_levelLabels[level], new Vector2(buttonWidth, BTN_HEIGHT), _showTypes[level] ? White : Grey))
+            if (TintedButton(_levelLabels[level], new Vector2(buttonWidth, BTN_HEIGHT), _showTypes[level] ? White : Grey, LevelNames[level]))
                 ToggleLevel((LogLevel)level);
         }
         ImGui.SetCursorPos(new Vector2(x, y + BTN_HEIGHT));
@@ -549,7 +550,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             "总内存：" + Mb(reserved),
             "已占用内存：" + Mb(allocated),
             "空闲中内存：" + Mb(unused),
-            "托管堆总量：" + Mb(heap.HeapSizeBytes),
+            "托管堆总量：" + Mb(heap.TotalCommittedBytes),
             "托管堆已用：" + Mb(GC.GetTotalMemory(false)),
         };
     }
@@ -606,9 +607,15 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             "公司名称：Orchard Reels",
             "产品名称：Orchard Reels",
             "项目版本：" + shell.Settings.VersionName,
-            "包名：" + NativeCall.GetPackageName(),
+            "包名：" + PackageName(),
             "Version：" + title,
         };
+    }
+
+    private static string PackageName()
+    {
+        try { return NativeCall.GetPackageName(); }
+        catch (Exception) { return ""; }   // no native side in this run
     }
 
     private void EnvironmentPage(float inner, float h)
