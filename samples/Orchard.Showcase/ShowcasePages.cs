@@ -35,6 +35,7 @@ internal static class ShowcasePages
             null, ProgressPage.Check) { OnShell = ProgressPage.Build, Background = ProgressPage.Background, CheckFrames = 600 },
         new ShowcasePage("wheel", "on the booted sample: a prize wheel landing on a sector, a ticking hand and a rolling counter",
             null, WheelPage.Check) { OnShell = WheelPage.Build, Background = WheelPage.Background, CheckFrames = 600 },
+        new ShowcasePage("console", "the debug console expanded over the game, with captured lines of each level", DebugConsolePage.Build, DebugConsolePage.Check),
     };
 
     public static ShowcasePage Default => All[0];
