@@ -15,6 +15,9 @@ public sealed class DebugConsoleState
         var state = new DebugConsoleState();
         // The scripts' reader: the text while a console lives, nothing otherwise.
         HelperState.Of(world).CheatInput = () => state.Live is not null ? state.CheatInput : null;
+        // The toolkit's touches run in the slot after this one: a press that starts over the
+        // console is taken away from them there.
+        world.AddSystem(FrameSlot.Audio, new PressGuard(state));
         return state;
     });
 
@@ -25,6 +28,13 @@ public sealed class DebugConsoleState
     public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
     internal Framework.OnGUIDebugView? Instance { get; set; }
+
+    private sealed class PressGuard : IFrameSystem
+    {
+        private readonly DebugConsoleState _state;
+        public PressGuard(DebugConsoleState state) => _state = state;
+        public void Step(World world) => _state.Live?.GuardPress();
+    }
 
     /// <summary>The console of this world, or null when there is none or it was closed.</summary>
     public Framework.OnGUIDebugView? Live => Instance is { IsDestroyed: false, IsDestroyPending: false } c ? c : null;

@@ -91,6 +91,9 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
         set { lock (s_native) { MakeCurrent(); ImGui.GetIO().Fonts.SetTexID(value); } }
     }
 
+    /// <summary>Whether a text field of <paramref name="world"/>'s GUI has the keyboard (the game should not act on keys).</summary>
+    public static bool HasKeyboard(World world) => world.Services.TryGet<DebugGui>(out var gui) && gui.WantsKeyboard;
+
     public void MakeCurrent() => ImGui.SetCurrentContext(_context);
 
     public void Add(IDebugGuiClient client)

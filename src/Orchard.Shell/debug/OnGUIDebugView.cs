@@ -151,8 +151,11 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     protected override void OnDestroy()
     {
         if (!_active) return;
-        _active = false;
         if (isExpand) RestoreCameras();
+        foreach (var (camera, enabled) in _guarded)
+            if (!camera.IsDestroyed) camera.Enabled = enabled;
+        _guarded.Clear();
+        _active = false;
         World.Logger.MessageLogged -= LogHandler;
         if (World.Services.TryGet<DebugGui>(out var gui)) gui.Remove(this);
     }
@@ -213,6 +216,11 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     {
         isExpand = true;
         _cameraStates.Clear();
+        // Cameras held off by a press in progress are recorded as they were before it.
+        foreach (var (camera, enabled) in _guarded)
+            if (!camera.IsDestroyed) camera.Enabled = enabled;
+        _guarded.Clear();
+        _guarding = false;
         foreach (var tag in CameraTags)
         {
             var camera = World.Scenes.FindWithTag(tag)?.GetComponent<UiCamera>();
@@ -228,6 +236,39 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         fpsColor = White;
         _logCounts[(int)LogLevel.Error] = 0;
         RestoreCameras();
+    }
+
+    // While a press that began over the collapsed button is held, the event cameras are off, so
+    // neither the press nor its release reaches the widget beneath.
+    private readonly List<(UiCamera Camera, bool Enabled)> _guarded = new();
+    private bool _guarding;
+
+    internal void GuardPress()
+    {
+        if (!_active) return;
+        var input = World.Input;
+        if (_guarding)
+        {
+            if (input.GetMouseButton(0)) return;
+            foreach (var (camera, enabled) in _guarded)
+                if (!camera.IsDestroyed) camera.Enabled = enabled;
+            _guarded.Clear();
+            _guarding = false;
+            return;
+        }
+        if (isExpand || !input.GetMouseButtonDown(0)) return;
+        var p = input.MousePosition;
+        float x = p.X, y = World.Screen.Height - p.Y;
+        var r = shrinkRect;
+        if (x < r.X || y < r.Y || x >= r.X + r.Width || y >= r.Y + r.Height) return;
+        _guarding = true;
+        foreach (var tag in CameraTags)
+        {
+            var camera = World.Scenes.FindWithTag(tag)?.GetComponent<UiCamera>();
+            if (camera is null || !camera.Enabled) continue;
+            _guarded.Add((camera, true));
+            camera.Enabled = false;
+        }
     }
 
     private void RestoreCameras()

@@ -194,6 +194,33 @@ public class DebugConsoleTests
     }
 
     [Fact]
+    public void A_press_on_the_collapsed_button_misses_the_widget_beneath_and_one_beside_it_lands()
+    {
+        using var f = new ConsoleFixture(width: 1280, height: 720, prepare: s => s.WithUi());
+        f.Scene.UiCamera.SceneObject.Tag = "MainCamera";
+        var sprite = f.Scene.NewSprite("under", f.Scene.NewAtlas(), "a", 1280, 720);
+        sprite.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
+        int clicks = 0;
+        f.Scene.Ui.Events.AnyClick += _ => clicks++;
+        f.Scene.Step();
+
+        f.Click(new Vector2(60, 180));   // the button "展开" of the collapsed window at (0, 100)
+        Assert.Equal(0, clicks);
+        Assert.True(f.Console.isExpand);
+        f.Scene.Step();
+        f.ClickLabel(DebugTexts.Collapse);
+        Assert.Equal(0, clicks);
+        Assert.True(f.Scene.UiCamera.Enabled);
+
+        f.Click(new Vector2(400, 400));
+        Assert.Equal(1, clicks);
+        // A drag that starts on the button's window and ends outside it still reaches nothing.
+        f.Scene.Pointer.Drag(f.ToEngine(new Vector2(60, 110)), f.ToEngine(new Vector2(500, 400)));
+        Assert.Equal(1, clicks);
+        Assert.True(f.Scene.UiCamera.Enabled);
+    }
+
+    [Fact]
     public void Dragging_the_collapsed_button_moves_it_and_a_click_does_not()
     {
         using var f = new ConsoleFixture();
