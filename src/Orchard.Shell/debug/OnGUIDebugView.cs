@@ -35,7 +35,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 {
     public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
 
-    public enum DebugType { Console = 0, Network = 1, Memory = 2, System = 3, Environment = 4, SlotOperation = 5 }
+    public enum DebugType { Console = 0, Network = 1, Memory = 2, System = 3, Environment = 4, SlotOperation = 5, Lua = 6 }
 
     public const int BUFFER = 40;
     public const int BTN_WIDTH = 100;
@@ -61,7 +61,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 
     private static readonly string[] CameraTags = { "CameraScene", "CameraTips", "CameraPortrait", "MainCamera", "CameraFrame" };
     private static readonly string[] LevelNames = { "Info", "Warning", "Error" };
-    private static readonly string[] TabNames = { "Console", "Network", "Memory", "System", "Environment", "SlotOperation" };
+    private static readonly string[] TabNames = { "Console", "Network", "Memory", "System", "Environment", "SlotOperation", "Lua" };
 
     public readonly string title = DebugTexts.Title;
 
@@ -81,6 +81,12 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private readonly Dictionary<string, GuiRect> _itemRects = new();
     private bool _scrollPending;
     private SystemFacts? _facts;
+    private readonly LuaEvaluator _lua = new();
+    private string _luaLine = "";
+    private string _luaFieldId = "##lua0";
+    private int _luaSubmitted;
+    private bool _luaFocus;
+    private int _luaShownLines;
     private string[]? _memoryLines;
     private double _memoryAt = double.NegativeInfinity;
 
@@ -332,7 +338,11 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             }
         }
         if (ShellContext.Of(World).Net is { } net) isConnect = net.IsConnected;
+        if (_lua.Pending > 0) _lua.RunPending(ShellContext.Of(World).Script?.lua);
     }
+
+    /// <summary>The script line's evaluator: history and output lines.</summary>
+    public LuaEvaluator Lua => _lua;
 
     /// <summary>
     /// Keeps <paramref name="rect"/> on a screen of the given size. A size change moves it by the
@@ -471,6 +481,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             case DebugType.System: SystemPage(inner, h); break;
             case DebugType.Environment: EnvironmentPage(inner, h); break;
             case DebugType.SlotOperation: SlotPage(gui, inner); break;
+            case DebugType.Lua: LuaPage(inner, h); break;
         }
         DragRegion("##bottom", 0, rect.Height - StripHeight, rect.Width, StripHeight, ref rect);
         if (collapse) Collapse();
@@ -669,6 +680,39 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.EndChild();
         if (close) Close();
         if (quit) World.Application.Quit();
+    }
+
+    private void LuaPage(float inner, float h)
+    {
+        float fieldHeight = ImGui.GetFrameHeightWithSpacing();
+        ImGui.BeginChild("##lua-output", new Vector2(inner, Math.Max(1, h - fieldHeight)), true, ImGuiWindowFlags.HorizontalScrollbar);
+        var output = _lua.Output;
+        var clipper = new ImGuiListClipperPtr(ImGuiNative.ImGuiListClipper_ImGuiListClipper());
+        clipper.Begin(output.Count, ImGui.GetTextLineHeightWithSpacing());
+        while (clipper.Step())
+            for (int i = clipper.DisplayStart; i < clipper.DisplayEnd; i++)
+            {
+                var (text, error) = output[i];
+                if (error) ImGui.PushStyleColor(ImGuiCol.Text, Red);
+                ImGui.TextUnformatted(text);
+                if (error) ImGui.PopStyleColor();
+            }
+        clipper.End();
+        clipper.Destroy();
+        // New output scrolls into view.
+        if (_luaShownLines != output.Count) { ImGui.SetScrollHereY(1); _luaShownLines = output.Count; }
+        ImGui.EndChild();
+        ImGui.SetNextItemWidth(inner);
+        if (_luaFocus) { ImGui.SetKeyboardFocusHere(); _luaFocus = false; }
+        if (ImGui.InputText(_luaFieldId, ref _luaLine, 4096, ImGuiInputTextFlags.EnterReturnsTrue))
+        {
+            _lua.Submit(_luaLine);
+            _luaLine = "";
+            // A fresh field: the one that had focus keeps its own copy of the text.
+            _luaFieldId = "##lua" + (++_luaSubmitted).ToString(CultureInfo.InvariantCulture);
+            _luaFocus = true;
+        }
+        _itemRects["##lua"] = ItemRect();
     }
 
     private void SlotPage(DebugGui gui, float inner)

@@ -354,3 +354,70 @@ public class DebugConsoleTests
         Assert.True(Mb(lines[4]) >= 0 && Mb(lines[5]) >= 0);
     }
 }
+
+[Collection(ImmediateGuiCollection.Name)]
+public class ConsoleScriptLineTests
+{
+    public static TheoryData<string[], string, bool> Lines => new()
+    {
+        { new[] { "1+1" }, "2", false },
+        { new[] { "x = 5", "x" }, "5", false },
+        { new[] { "print('a', 1)" }, "a\t1", false },
+        { new[] { "'a' .. 'b', nil, 3" }, "ab\nnil\n3", false },
+        { new[] { "1 +" }, "console:1:", true },
+        { new[] { "error('boom')" }, "boom", true },
+        { new[] { "local t = nil; return t.field" }, "stack traceback", true },
+    };
+
+    [Theory, MemberData(nameof(Lines))]
+    public void A_line_runs_in_the_game_state_on_the_next_update(string[] lines, string expected, bool error)
+    {
+        using var f = new ConsoleFixture(prepare: s => s.WithLua());
+        foreach (var line in lines) f.Console.Lua.Submit(line);
+        Assert.Empty(f.Console.Lua.Output);
+        f.Scene.Step();
+        Assert.Equal(0, f.Console.Lua.Pending);
+        var output = f.Console.Lua.Output;
+        int last = output.Select((o, i) => (o, i)).Last(p => p.o.Text.StartsWith("> ", StringComparison.Ordinal)).i;
+        var answer = string.Join("\n", output.Skip(last + 1).Select(o => o.Text));
+        Assert.Contains(expected, answer);
+        Assert.All(output.Skip(last + 1), o => Assert.Equal(error, o.Error));
+        Assert.Equal(lines, f.Console.Lua.History);
+    }
+
+    [Fact]
+    public void A_line_typed_into_the_field_and_entered_runs_and_empties_the_field()
+    {
+        using var f = new ConsoleFixture(prepare: s => s.WithLua());
+        f.Expand();
+        f.ClickLabel("Lua");
+        f.ClickLabel("##lua");
+        f.World.Input.ReportText("2*21");
+        f.Scene.Step();
+        f.World.Input.ReportKey(KeyCode.Return, true);
+        f.Scene.Step();
+        f.World.Input.ReportKey(KeyCode.Return, false);
+        f.Scene.Step(2);
+        Assert.Equal(new[] { "2*21" }, f.Console.Lua.History);
+        Assert.Equal(("42", false), f.Console.Lua.Output[^1]);
+        // The next line goes into the fresh field that took the focus.
+        f.World.Input.ReportText("x=1");
+        f.Scene.Step();
+        f.World.Input.ReportKey(KeyCode.Return, true);
+        f.Scene.Step();
+        f.World.Input.ReportKey(KeyCode.Return, false);
+        f.Scene.Step(2);
+        Assert.Equal(new[] { "2*21", "x=1" }, f.Console.Lua.History);
+    }
+
+    [Fact]
+    public void Output_keeps_the_last_thousand_lines()
+    {
+        using var f = new ConsoleFixture(prepare: s => s.WithLua());
+        f.Console.Lua.Submit("for i = 1, 1200 do print(i) end");
+        f.Scene.Step();
+        var output = f.Console.Lua.Output;
+        Assert.Equal(LuaEvaluator.MaxOutputLines, output.Count);
+        Assert.Equal("1200", output[^1].Text);
+    }
+}
