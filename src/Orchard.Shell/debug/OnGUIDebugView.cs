@@ -35,7 +35,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 {
     public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
 
-    public enum DebugType { Console = 0, Network = 1, Memory = 2, System = 3, Environment = 4, SlotOperation = 5, Lua = 6 }
+    public enum DebugType { Console = 0, Network = 1, Memory = 2, System = 3, Environment = 4, SlotOperation = 5, Lua = 6, Scene = 7 }
 
     public const int BUFFER = 40;
     public const int BTN_WIDTH = 100;
@@ -61,7 +61,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 
     private static readonly string[] CameraTags = { "CameraScene", "CameraTips", "CameraPortrait", "MainCamera", "CameraFrame" };
     private static readonly string[] LevelNames = { "Info", "Warning", "Error" };
-    private static readonly string[] TabNames = { "Console", "Network", "Memory", "System", "Environment", "SlotOperation", "Lua" };
+    private static readonly string[] TabNames = { "Console", "Network", "Memory", "System", "Environment", "SlotOperation", "Lua", "Scene" };
 
     public readonly string title = DebugTexts.Title;
 
@@ -82,6 +82,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private bool _scrollPending;
     private SystemFacts? _facts;
     private readonly LuaEvaluator _lua = new();
+    private SceneInspector? _inspector;
     private string _luaLine = "";
     private string _luaFieldId = "##lua0";
     private int _luaSubmitted;
@@ -266,7 +267,10 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         var p = input.MousePosition;
         float x = p.X, y = World.Screen.Height - p.Y;
         var r = shrinkRect;
-        if (x < r.X || y < r.Y || x >= r.X + r.Width || y >= r.Y + r.Height) return;
+        bool overButton = x >= r.X && y >= r.Y && x < r.X + r.Width && y < r.Y + r.Height;
+        bool pick = !overButton && _inspector is { Picking: true };
+        if (!overButton && !pick) return;
+        if (pick) _inspector!.PickAt(new Vector2(p.X, p.Y));
         _guarding = true;
         foreach (var tag in CameraTags)
         {
@@ -274,6 +278,11 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             if (camera is null || !camera.Enabled) continue;
             _guarded.Add((camera, true));
             camera.Enabled = false;
+        }
+        if (pick)
+        {
+            Expand();
+            debugType = DebugType.Scene;
         }
     }
 
@@ -341,6 +350,9 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         if (_lua.Pending > 0) _lua.RunPending(ShellContext.Of(World).Script?.lua);
     }
 
+    /// <summary>The scene tab's inspector.</summary>
+    public SceneInspector Inspector => _inspector ??= new SceneInspector(World);
+
     /// <summary>The script line's evaluator: history and output lines.</summary>
     public LuaEvaluator Lua => _lua;
 
@@ -398,6 +410,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.End();
         ImGui.PopStyleVar(3);
         ImGui.PopFont();
+        if (!isExpand || debugType != DebugType.Scene) _inspector?.Outline();
 
         if (wasExpanded) expandRect = rect;
         else shrinkRect = rect;
@@ -482,6 +495,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             case DebugType.Environment: EnvironmentPage(inner, h); break;
             case DebugType.SlotOperation: SlotPage(gui, inner); break;
             case DebugType.Lua: LuaPage(inner, h); break;
+            case DebugType.Scene: ScenePage(inner, h); break;
         }
         DragRegion("##bottom", 0, rect.Height - StripHeight, rect.Width, StripHeight, ref rect);
         if (collapse) Collapse();
@@ -680,6 +694,19 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.EndChild();
         if (close) Close();
         if (quit) World.Application.Quit();
+    }
+
+    private void ScenePage(float inner, float h)
+    {
+        var inspector = Inspector;
+        bool picking = inspector.Picking;
+        inspector.Draw(inner, h, _itemRects);
+        if (!picking && inspector.Picking)
+        {
+            // The game's widgets must be reachable for the pick: the console steps aside.
+            isExpand = false;
+            RestoreCameras();
+        }
     }
 
     private void LuaPage(float inner, float h)

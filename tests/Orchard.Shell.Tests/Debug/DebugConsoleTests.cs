@@ -421,3 +421,76 @@ public class ConsoleScriptLineTests
         Assert.Equal("1200", output[^1].Text);
     }
 }
+
+[Collection(ImmediateGuiCollection.Name)]
+public class ConsoleSceneTabTests
+{
+    private static (ConsoleFixture F, Sprite Lower, Sprite Upper) Board()
+    {
+        var f = new ConsoleFixture(width: 1280, height: 720, prepare: s => s.WithUi());
+        f.Scene.UiCamera.SceneObject.Tag = "MainCamera";
+        var atlas = f.Scene.NewAtlas();
+        var lower = f.Scene.NewSprite("lower", atlas, "a", 400, 300);
+        lower.Depth = 1;
+        lower.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
+        var upper = f.Scene.NewSprite("upper", atlas, "a", 100, 100);
+        upper.Depth = 5;
+        upper.SceneObject.AddComponent<BoxCollider>().ResizeToWidget();
+        f.Scene.Step();
+        return (f, lower, upper);
+    }
+
+    [Fact]
+    public void An_object_selected_by_path_shows_its_widget_and_its_width_can_be_edited()
+    {
+        var (f, lower, _) = Board();
+        using var _f = f;
+        var inspector = f.Console.Inspector;
+        Assert.False(inspector.SelectPath("UIRoot/missing"));
+        Assert.True(inspector.SelectPath("UIRoot/lower"));
+        Assert.Same(lower.SceneObject, inspector.Selected);
+        var lines = inspector.Describe();
+        Assert.Contains("name: lower", lines);
+        Assert.Contains("  size: 400 x 300", lines);
+        Assert.Contains("  sprite: a", lines);
+        Assert.Contains(lines, l => l.StartsWith("Sprite", StringComparison.Ordinal) && l.EndsWith("[on]", StringComparison.Ordinal));
+
+        f.Expand();
+        f.ClickLabel("Scene");
+        Assert.True(f.Console.TryGetItemRect("width", out var field));
+        f.Click(new Vector2(field.X + 20, field.Center.Y));
+        f.World.Input.ReportText("240");
+        f.Scene.Step();
+        f.World.Input.ReportKey(KeyCode.Return, true);
+        f.Scene.Step();
+        f.World.Input.ReportKey(KeyCode.Return, false);
+        f.Scene.Step();
+        Assert.Equal(240, lower.Width);
+        // The selection is outlined where the widget is on screen (centred, 240 x 300).
+        var outline = inspector.OutlineRect();
+        Assert.NotNull(outline);
+        Assert.Equal(new GuiRect(520, 210, 240, 300), outline.Value with { X = MathF.Round(outline.Value.X), Y = MathF.Round(outline.Value.Y), Width = MathF.Round(outline.Value.Width), Height = MathF.Round(outline.Value.Height) });
+    }
+
+    [Fact]
+    public void Pick_mode_selects_the_topmost_widget_under_the_next_press_which_the_game_does_not_get()
+    {
+        var (f, _, upper) = Board();
+        using var _f = f;
+        int clicks = 0;
+        f.Scene.Ui.Events.AnyClick += _ => clicks++;
+        f.Expand();
+        f.ClickLabel("Scene");
+        f.ClickLabel("Pick");
+        Assert.True(f.Console.Inspector.Picking);
+        Assert.False(f.Console.isExpand);
+        f.Click(new Vector2(640, 360));
+        Assert.Same(upper.SceneObject, f.Console.Inspector.Selected);
+        Assert.False(f.Console.Inspector.Picking);
+        Assert.True(f.Console.isExpand);
+        Assert.Equal(DebugType.Scene, f.Console.debugType);
+        Assert.Equal(0, clicks);
+        f.ClickLabel(DebugTexts.Collapse);
+        Assert.True(f.Scene.UiCamera.Enabled);
+    }
+}
