@@ -144,6 +144,8 @@ public static class RunBuilder
         if (options.ContentDir is not null) world.Application.PackagedDataPath = Path.GetFullPath(options.ContentDir);
         if (setup.Clipboard is { } clipboard) world.Clipboard = clipboard;
         var activity = Prepare(world, options, dataDir);
+        if (options.Debug && setup.HasWindow && options.Kind == RunKind.Game && StartupCheck.RepositoryRoot() is { } repo)
+            Orchard.Shell.Debug.ScriptWatcher.StartFor(world, Path.Combine(repo, "content", "sample", "scripts"));
         Audio.DesktopAudio.Install(world, setup.HasWindow, options.Mute);
         string kind = options.Kind == RunKind.Script ? "script" : options.Headless ? "headless" : "window";
         Log.Info($"Orchard Reels starting ({kind} {options.Width}x{options.Height}, data in {dataDir}, seed {random.Seed}"

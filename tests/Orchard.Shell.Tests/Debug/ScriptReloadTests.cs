@@ -5,9 +5,9 @@ using Orchard.Shell.Debug;
 
 namespace Orchard.Shell.Tests.Debug;
 
-public class ScriptReloadTests
+internal static class ScriptReloadTestsSources
 {
-    private const string Version1 = """
+    public const string Version1 = """
         Counter = {}
         Counter.n = 0
         local clicks = 0
@@ -18,7 +18,7 @@ public class ScriptReloadTests
         end
         """;
 
-    private const string Version2 = """
+    public const string Version2 = """
         Counter = {}
         Counter.n = 100
         Counter.added = "new"
@@ -30,6 +30,12 @@ public class ScriptReloadTests
         end
         function Counter.OnReload() reloaded = (reloaded or 0) + 1 end
         """;
+}
+
+public class ScriptReloadTests
+{
+    private const string Version1 = ScriptReloadTestsSources.Version1;
+    private const string Version2 = ScriptReloadTestsSources.Version2;
 
     private static LuaState Started(string source)
     {
@@ -97,5 +103,53 @@ public class ScriptReloadTests
             """, "shop"));
         Assert.Equal(21, state.Eval<int>("return Shop.Cost()"));
         Assert.Equal(21, state.Eval<int>("return require('shop').Cost()"));
+    }
+}
+
+public class ScriptWatcherTests
+{
+    private static void Save(string path, string text, int secondsLater)
+    {
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc).AddSeconds(secondsLater));
+    }
+
+    [Fact]
+    public void A_saved_script_is_reloaded_once_it_settles_and_a_broken_save_keeps_the_old_code()
+    {
+        using var s = TestScene.Create().WithLua();
+        var state = s.Lua.lua!;
+        string dir = Path.Combine(s.DataDir, "scripts");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "Counter.lua");
+        Save(file, ScriptReloadTestsSources.Version1, 0);
+        state.DoString(File.ReadAllText(file), "@Counter.lua");
+        var handler = state.GetFunction("Counter.Click")!;
+        Assert.Equal("v1:1:1", handler.Invoke<string>());
+
+        using var watcher = new ScriptWatcher(s.World, dir);
+        watcher.Start();
+        Assert.Contains("script watcher", s.Scheduler.ThreadNames);
+        // The test looks at the sources itself: the watcher's own thread stops at once.
+        watcher.Dispose();
+
+        Save(file, ScriptReloadTestsSources.Version2, 1);
+        watcher.Scan();                 // seen changing
+        s.Step();
+        Assert.Equal(0, watcher.Reloads);
+        watcher.Scan();                 // unchanged since: reload
+        s.Step();
+        Assert.Equal(1, watcher.Reloads);
+        Assert.Equal("v2:11:2", handler.Invoke<string>());
+        Assert.Contains("Reloaded Counter.lua", s.Log.Messages);
+
+        Save(file, "function Counter.Click( return 1 end", 2);
+        watcher.Scan();
+        watcher.Scan();
+        s.Step();
+        Assert.Equal(1, watcher.Reloads);
+        Assert.Contains(s.Log.Errors, l => l.Contains("Counter.lua:1:", StringComparison.Ordinal) && l.Contains("old code stays", StringComparison.Ordinal));
+        Assert.Equal("v2:21:3", handler.Invoke<string>());
+        handler.Release();
     }
 }
