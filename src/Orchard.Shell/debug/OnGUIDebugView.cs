@@ -486,6 +486,39 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.SetCursorPos(new Vector2(pad, StripHeight + 2 * BTN_HEIGHT));
         // The list area: the Part's window height less the button rows, less the two drag strips.
         float h = rect.Height - BTN_GROUP_HEIGHT - 2 * StripHeight;
+        int depth = _boxDepth;
+        try
+        {
+            PageBody(gui, inner, h);
+        }
+        catch (Exception ex)
+        {
+            // A page that fails mid-way must still close what it opened, or the GUI's stack breaks.
+            while (_boxDepth > depth) EndBox();
+            if (!_pageFailed) World.Logger.Exception(ex);
+            _pageFailed = true;
+        }
+        DragRegion("##bottom", 0, rect.Height - StripHeight, rect.Width, StripHeight, ref rect);
+        if (collapse) Collapse();
+    }
+
+    private int _boxDepth;
+    private bool _pageFailed;
+
+    private void BeginBox(string id, Vector2 size, bool border, ImGuiWindowFlags flags = ImGuiWindowFlags.None)
+    {
+        ImGui.BeginChild(id, size, border, flags);
+        _boxDepth++;
+    }
+
+    private void EndBox()
+    {
+        ImGui.EndChild();
+        _boxDepth--;
+    }
+
+    private void PageBody(DebugGui gui, float inner, float h)
+    {
         switch (debugType)
         {
             case DebugType.Console: ConsolePage(inner, h); break;
@@ -497,8 +530,6 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             case DebugType.Lua: LuaPage(inner, h); break;
             case DebugType.Scene: ScenePage(inner, h); break;
         }
-        DragRegion("##bottom", 0, rect.Height - StripHeight, rect.Width, StripHeight, ref rect);
-        if (collapse) Collapse();
     }
 
     private void ConsolePage(float inner, float h)
@@ -523,7 +554,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         if (currentLogIndex >= 0 && currentLogIndex < _logDatas.Count)
         {
             var entry = _logDatas[currentLogIndex];
-            ImGui.BeginChild("##detail", new Vector2(inner, h / 3), true);
+            BeginBox("##detail", new Vector2(inner, h / 3), true);
             ImGui.PushStyleColor(ImGuiCol.Text, LOG_COLORS[entry.logLevel]);
             ImGui.PushTextWrapPos(0);
             ImGui.TextUnformatted(entry.message);
@@ -532,7 +563,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             ImGui.PopTextWrapPos();
             ImGui.PopStyleColor();
             detailScroll = new Vector2(ImGui.GetScrollX(), ImGui.GetScrollY());
-            ImGui.EndChild();
+            EndBox();
             h = h * 2 / 3;
         }
         else if (currentLogIndex >= _logDatas.Count) currentLogIndex = -1;
@@ -543,7 +574,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             ImGui.SetNextWindowScroll(logScroll);
             _scrollPending = false;
         }
-        ImGui.BeginChild("##list", new Vector2(inner, Math.Max(1, listHeight)), true, ImGuiWindowFlags.HorizontalScrollbar);
+        BeginBox("##list", new Vector2(inner, Math.Max(1, listHeight)), true, ImGuiWindowFlags.HorizontalScrollbar);
         RefreshShown();
         var clipper = new ImGuiListClipperPtr(ImGuiNative.ImGuiListClipper_ImGuiListClipper());
         clipper.Begin(_shown.Count, ImGui.GetTextLineHeightWithSpacing());
@@ -563,7 +594,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         clipper.End();
         clipper.Destroy();
         logScroll = new Vector2(ImGui.GetScrollX(), ImGui.GetScrollY());
-        ImGui.EndChild();
+        EndBox();
         if (totalPage > 1)
         {
             int key = currentPage * 100000 + totalPage;
@@ -578,7 +609,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 
     private void NetworkPage(float inner, float h)
     {
-        ImGui.BeginChild("##network", new Vector2(inner, Math.Max(1, h)), true);
+        BeginBox("##network", new Vector2(inner, Math.Max(1, h)), true);
         ImGui.TextUnformatted(DebugTexts.ServerLabel);
         ImGui.SameLine();
         ImGui.TextColored(isConnect ? Green : Red, isConnect ? DebugTexts.Connected : DebugTexts.NotConnected);
@@ -590,7 +621,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.TextUnformatted("");
         ImGui.TextUnformatted("Socket Request");
         ImGui.TextUnformatted("Socket Response");
-        ImGui.EndChild();
+        EndBox();
     }
 
     public static string NetworkName(int type) => type switch
@@ -626,7 +657,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private void MemoryPage(float inner, float h)
     {
         ImGui.TextUnformatted("Memory Information");
-        ImGui.BeginChild("##memory", new Vector2(inner, Math.Max(1, h - ImGui.GetTextLineHeight())), true);
+        BeginBox("##memory", new Vector2(inner, Math.Max(1, h - ImGui.GetTextLineHeight())), true);
         foreach (var line in MemoryLines()) ImGui.TextUnformatted(line);
         if (TintedButton(DebugTexts.UnloadAssets, new Vector2(inner / 2, BTN_HEIGHT), White))
         {
@@ -638,7 +669,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             GC.Collect();
             _memoryLines = null;
         }
-        ImGui.EndChild();
+        EndBox();
     }
 
     public SystemFacts Facts => _facts ??= SystemFacts.Read(World);
@@ -646,7 +677,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private void SystemPage(float inner, float h)
     {
         ImGui.TextUnformatted("System Information");
-        ImGui.BeginChild("##system", new Vector2(inner, Math.Max(1, h - ImGui.GetTextLineHeight())), true);
+        BeginBox("##system", new Vector2(inner, Math.Max(1, h - ImGui.GetTextLineHeight())), true);
         var facts = Facts;
         for (int i = 0; i < facts.Selectable.Length; i++)
         {
@@ -658,7 +689,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         }
         foreach (var line in facts.Lines(World)) ImGui.TextUnformatted(line);
         systemScroll = new Vector2(ImGui.GetScrollX(), ImGui.GetScrollY());
-        ImGui.EndChild();
+        EndBox();
     }
 
     /// <summary>The environment page's lines.</summary>
@@ -687,11 +718,11 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private void EnvironmentPage(float inner, float h)
     {
         ImGui.TextUnformatted("Environment Information");
-        ImGui.BeginChild("##environment", new Vector2(inner, Math.Max(1, h - ImGui.GetTextLineHeight())), true);
+        BeginBox("##environment", new Vector2(inner, Math.Max(1, h - ImGui.GetTextLineHeight())), true);
         foreach (var line in EnvironmentLines()) ImGui.TextUnformatted(line);
         bool close = TintedButton(DebugTexts.CloseConsole, new Vector2(inner / 2, BTN_HEIGHT), White);
         bool quit = TintedButton(DebugTexts.QuitProgram, new Vector2(inner / 2, BTN_HEIGHT), White);
-        ImGui.EndChild();
+        EndBox();
         if (close) Close();
         if (quit) World.Application.Quit();
     }
@@ -712,7 +743,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private void LuaPage(float inner, float h)
     {
         float fieldHeight = ImGui.GetFrameHeightWithSpacing();
-        ImGui.BeginChild("##lua-output", new Vector2(inner, Math.Max(1, h - fieldHeight)), true, ImGuiWindowFlags.HorizontalScrollbar);
+        BeginBox("##lua-output", new Vector2(inner, Math.Max(1, h - fieldHeight)), true, ImGuiWindowFlags.HorizontalScrollbar);
         var output = _lua.Output;
         var clipper = new ImGuiListClipperPtr(ImGuiNative.ImGuiListClipper_ImGuiListClipper());
         clipper.Begin(output.Count, ImGui.GetTextLineHeightWithSpacing());
@@ -728,7 +759,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         clipper.Destroy();
         // New output scrolls into view.
         if (_luaShownLines != output.Count) { ImGui.SetScrollHereY(1); _luaShownLines = output.Count; }
-        ImGui.EndChild();
+        EndBox();
         ImGui.SetNextItemWidth(inner);
         if (_luaFocus) { ImGui.SetKeyboardFocusHere(); _luaFocus = false; }
         if (ImGui.InputText(_luaFieldId, ref _luaLine, 4096, ImGuiInputTextFlags.EnterReturnsTrue))
@@ -745,7 +776,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     private void SlotPage(DebugGui gui, float inner)
     {
         ImGui.TextUnformatted(DebugTexts.SlotHeading);
-        ImGui.BeginChild("##slot", new Vector2(inner, ImGui.GetTextLineHeightWithSpacing() + INPUT_HEIGHT + BTN_HEIGHT + 16), true);
+        BeginBox("##slot", new Vector2(inner, ImGui.GetTextLineHeightWithSpacing() + INPUT_HEIGHT + BTN_HEIGHT + 16), true);
         ImGui.TextUnformatted(DebugTexts.CheatLabel);
         ImGui.PushFont(gui.LargeFont);
         ImGui.PushStyleColor(ImGuiCol.Text, Yellow);
@@ -759,6 +790,6 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.PopStyleColor(2);
         ImGui.PopFont();
         if (TintedButton(DebugTexts.ClearCheat, new Vector2(inner / 2, BTN_HEIGHT), White)) _state.CheatInput = "";
-        ImGui.EndChild();
+        EndBox();
     }
 }
