@@ -139,7 +139,12 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 
     // ---- lifecycle ----
 
-    private bool IsDebug => ShellContext.Of(World).Config.IsDebug;
+    private ShellContext? _shell;
+
+    // Looked up once: the lookup allocates, and the frame should not.
+    private ShellContext Shell => _shell is { IsDisposed: false } s ? s : _shell = ShellContext.Of(World);
+
+    private bool IsDebug => Shell.Config.IsDebug;
 
     protected override void Awake()
     {
@@ -346,8 +351,8 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
                 _scrollPending = true;
             }
         }
-        if (ShellContext.Of(World).Net is { } net) isConnect = net.IsConnected;
-        if (_lua.Pending > 0) _lua.RunPending(ShellContext.Of(World).Script?.lua);
+        if (Shell.Net is { } net) isConnect = net.IsConnected;
+        if (_lua.Pending > 0) _lua.RunPending(Shell.Script?.lua);
     }
 
     /// <summary>The scene tab's inspector.</summary>
@@ -613,7 +618,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         ImGui.TextUnformatted(DebugTexts.ServerLabel);
         ImGui.SameLine();
         ImGui.TextColored(isConnect ? Green : Red, isConnect ? DebugTexts.Connected : DebugTexts.NotConnected);
-        var address = ShellContext.Of(World).Net?.Address;
+        var address = Shell.Net?.Address;
         ImGui.TextUnformatted("地址：" + (string.IsNullOrEmpty(address) ? "无" : address));
         ImGui.TextUnformatted(DebugTexts.NetworkLabel + NetworkName(NetworkReachability.Of(World).NetworkType));
         ImGui.TextUnformatted("Http Request");
@@ -695,7 +700,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
     /// <summary>The environment page's lines.</summary>
     public IReadOnlyList<string> EnvironmentLines()
     {
-        var shell = ShellContext.Of(World);
+        var shell = Shell;
         return new[]
         {
             "项目名称：" + World.Application.ProductName,
