@@ -2,6 +2,7 @@
 // stepped in the console's slot of the frame after the cameras' lists are built. Headless the
 // draw data is simply left unused; a window host draws it after the cameras.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ImGuiNET;
 using Orchard.Engine;
@@ -47,6 +48,29 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
     private int _buttons;
     private bool _disposed;
     private IntPtr _ranges;
+    private GCHandle _self;
+    private IntPtr _clipboardText;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static byte* GetClipboard(void* user)
+    {
+        var gui = (DebugGui)GCHandle.FromIntPtr((IntPtr)user).Target!;
+        string text;
+        try { text = gui._world.Clipboard.Text ?? ""; }
+        catch (Exception) { text = ""; }
+        // The GUI copies the text before it asks again, so one buffer is enough.
+        if (gui._clipboardText != IntPtr.Zero) Marshal.FreeCoTaskMem(gui._clipboardText);
+        gui._clipboardText = Marshal.StringToCoTaskMemUTF8(text);
+        return (byte*)gui._clipboardText;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void SetClipboard(void* user, byte* text)
+    {
+        var gui = (DebugGui)GCHandle.FromIntPtr((IntPtr)user).Target!;
+        try { gui._world.Clipboard.Text = Marshal.PtrToStringUTF8((IntPtr)text) ?? ""; }
+        catch (Exception) { /* a clipboard that fails leaves the field as it is */ }
+    }
 
     private DebugGui(World world, string glyphText)
     {
@@ -59,6 +83,11 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
             io.NativePtr->IniFilename = null;   // nothing of the console is saved between runs
             io.NativePtr->LogFilename = null;
             BuildFonts(io, glyphText);
+            // Copy and paste in the text fields go through the world's clipboard.
+            _self = GCHandle.Alloc(this);
+            io.NativePtr->ClipboardUserData = (void*)GCHandle.ToIntPtr(_self);
+            io.NativePtr->GetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<void*, byte*>)&GetClipboard;
+            io.NativePtr->SetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<void*, byte*, void>)&SetClipboard;
             io.Fonts.GetTexDataAsRGBA32(out IntPtr _, out int w, out int h, out int _);
             AtlasSize = new Vector2(w, h);
         }
@@ -243,5 +272,8 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
         lock (s_native) ImGui.DestroyContext(_context);
         if (_ranges != IntPtr.Zero) Marshal.FreeHGlobal(_ranges);
         _ranges = IntPtr.Zero;
+        if (_clipboardText != IntPtr.Zero) Marshal.FreeCoTaskMem(_clipboardText);
+        _clipboardText = IntPtr.Zero;
+        if (_self.IsAllocated) _self.Free();
     }
 }

@@ -248,6 +248,32 @@ public class DebugConsoleTests
     }
 
     [Fact]
+    public void The_cheat_field_pastes_from_and_copies_to_the_world_clipboard()
+    {
+        using var f = new ConsoleFixture();
+        f.World.Clipboard.Text = "free spins";
+        f.Expand();
+        f.ClickLabel("SlotOperation");
+        f.ClickLabel("##cheat");
+        void Chord(KeyCode key)
+        {
+            f.World.Input.ReportKey(KeyCode.LeftControl, true);
+            f.Scene.Step();
+            f.World.Input.ReportKey(key, true);
+            f.Scene.Step();
+            f.World.Input.ReportKey(key, false);
+            f.World.Input.ReportKey(KeyCode.LeftControl, false);
+            f.Scene.Step();
+        }
+        Chord(KeyCode.V);
+        Assert.Equal("free spins", XDebug.GetCheatInput());
+        f.World.Clipboard.Text = "";
+        Chord(KeyCode.A);
+        Chord(KeyCode.C);
+        Assert.Equal("free spins", f.World.Clipboard.Text);
+    }
+
+    [Fact]
     public void The_cheat_text_outlives_a_closed_console_but_reads_empty_until_the_next()
     {
         using var f = new ConsoleFixture();
