@@ -35,9 +35,31 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
         return (int)(hash ^ (hash >> 32)) | 1;
     }
 
+    private bool _factsFilled;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(uint name);
+
+    // The graphics facts the console's system page shows, read from the context the window made.
+    private static void FillGraphicsFacts(World world)
+    {
+        var facts = GraphicsFacts.Of(world);
+        try
+        {
+            facts.Vendor = Text(glGetString(0x1F00));
+            facts.Renderer = Text(glGetString(0x1F01));
+            facts.Version = Text(glGetString(0x1F02));
+            facts.ShadingLanguage = Text(glGetString(0x8B8C));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static string Text(IntPtr p) => p == IntPtr.Zero ? "none" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(p) ?? "none";
+
     public void Draw(World world)
     {
         if (!world.Services.TryGet<DebugGui>(out var gui) || !gui.HasDrawData) return;
+        if (!_factsFilled) { FillGraphicsFacts(world); _factsFilled = true; }
         if (!ReferenceEquals(_atlasOwner, gui)) UploadAtlas(gui);
         var data = gui.DrawData();
         if (!data.Valid || data.CmdListsCount == 0) return;
