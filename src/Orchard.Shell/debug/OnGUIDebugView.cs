@@ -443,7 +443,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         }
     }
 
-    // A button tinted the way the old GUI's colour tinted a whole control.
+    // A button tinted whole: its background states and its text take the tint.
     private bool TintedButton(string label, Vector2 size, Vector4 tint, string? key = null)
     {
         var style = ImGui.GetStyle();
@@ -489,7 +489,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
                 debugType = (DebugType)i;
         }
         ImGui.SetCursorPos(new Vector2(pad, StripHeight + 2 * BTN_HEIGHT));
-        // The list area: the Part's window height less the button rows, less the two drag strips.
+        // The list area: the window height less the button rows and the two drag strips.
         float h = rect.Height - BTN_GROUP_HEIGHT - 2 * StripHeight;
         int depth = _boxDepth;
         try
