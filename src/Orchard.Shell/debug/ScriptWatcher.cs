@@ -1,5 +1,6 @@
 // Debug runs watch the script sources: a saved .lua file, once it stops changing, is reloaded in
 // place on the main thread, so the scene, the views and the timers stay as they are.
+using Extension;
 using Framework;
 using Orchard.Engine;
 
@@ -104,7 +105,21 @@ public sealed class ScriptWatcher : IDisposable
         catch (IOException ex) { _log.Write(LogType.Warning, "Script watcher: " + ex.Message); return; }
         string name = Path.GetRelativePath(Root, path).Replace('\\', '/');
         string module = name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? name[..^4].Replace('/', '.') : name;
-        if (ScriptReload.ReloadAndLog(_world, state, name, source, module)) Reloads++;
+        if (!ScriptReload.ReloadAndLog(_world, state, name, source, module)) return;
+        Reloads++;
+        // The next start reads the edit too; a broken file never replaces the one there.
+        try { PackAlone(name, source); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _log.Write(LogType.Warning, "Script watcher: " + name + " not packed: " + ex.Message); }
+    }
+
+    /// <summary>Writes one script under its stored name in the writable root, replacing the old one in a single move.</summary>
+    private static void PackAlone(string name, string source)
+    {
+        string target = XUtils.GetResFullPath(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        string temp = target + ".reload";
+        File.WriteAllText(temp, source);
+        File.Move(temp, target, overwrite: true);
     }
 
     public void Dispose() => _stop.Set();

@@ -142,6 +142,8 @@ public class ScriptWatcherTests
         Assert.Equal(1, watcher.Reloads);
         Assert.Equal("v2:11:2", handler.Invoke<string>());
         Assert.Contains("Reloaded Counter.lua", s.Log.Messages);
+        string packed = Extension.XUtils.GetResFullPath("Counter.lua");
+        Assert.Equal(ScriptReloadTestsSources.Version2, File.ReadAllText(packed));
 
         Save(file, "function Counter.Click( return 1 end", 2);
         watcher.Scan();
@@ -150,6 +152,7 @@ public class ScriptWatcherTests
         Assert.Equal(1, watcher.Reloads);
         Assert.Contains(s.Log.Errors, l => l.Contains("Counter.lua:1:", StringComparison.Ordinal) && l.Contains("old code stays", StringComparison.Ordinal));
         Assert.Equal("v2:21:3", handler.Invoke<string>());
+        Assert.Equal(ScriptReloadTestsSources.Version2, File.ReadAllText(packed));
         handler.Release();
     }
 }
