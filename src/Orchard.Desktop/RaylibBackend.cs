@@ -43,6 +43,7 @@ public sealed class RaylibBackend : IHostBackend
     private double _frameSeconds = 1.0 / 60.0, _nextFrameAt;
 
     private IRenderBackend? _renderer;
+    private readonly Rendering.DebugGuiRenderer _debugGui = new();
     private int _statsFrame;
     private double _statsMs;
 
@@ -126,7 +127,7 @@ public sealed class RaylibBackend : IHostBackend
     public void Submit(World world, bool paused)
     {
         _lastPaused = paused;
-        int extra = (paused ? 1 : 0) | (ShowTitleCard ? 2 : 0) | ((FailureText?.GetHashCode() ?? 0) & ~3);
+        int extra = ((paused ? 1 : 0) | (ShowTitleCard ? 2 : 0) | ((FailureText?.GetHashCode() ?? 0) & ~3)) ^ (Rendering.DebugGuiRenderer.Fingerprint(world) & ~3);
         bool known = Rendering.FrameSignature.TryCompute(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), extra, out var signature);
         _skipped = known && _hasShown && signature == _shown && _skippedInRow < RedrawEveryFrames;
         if (_skipped) { _skippedInRow++; return; }
@@ -146,6 +147,7 @@ public sealed class RaylibBackend : IHostBackend
             _renderer.Draw(world, lists.Lists);
         }
         else if (ShowTitleCard) DrawTitleCard();
+        _debugGui.Draw(world);
         if (paused)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -244,6 +246,7 @@ public sealed class RaylibBackend : IHostBackend
     public void Dispose()
     {
         _renderer?.Dispose();
+        _debugGui.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

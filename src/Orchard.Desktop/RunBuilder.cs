@@ -144,6 +144,8 @@ public static class RunBuilder
         if (options.ContentDir is not null) world.Application.PackagedDataPath = Path.GetFullPath(options.ContentDir);
         if (setup.Clipboard is { } clipboard) world.Clipboard = clipboard;
         var activity = Prepare(world, options, dataDir);
+        if (options.Debug && setup.HasWindow && options.Kind == RunKind.Game && StartupCheck.RepositoryRoot() is { } repo)
+            Orchard.Shell.Debug.ScriptWatcher.StartFor(world, Path.Combine(repo, "content", "sample", "scripts"));
         Audio.DesktopAudio.Install(world, setup.HasWindow, options.Mute);
         string kind = options.Kind == RunKind.Script ? "script" : options.Headless ? "headless" : "window";
         Log.Info($"Orchard Reels starting ({kind} {options.Width}x{options.Height}, data in {dataDir}, seed {random.Seed}"
@@ -155,6 +157,7 @@ public static class RunBuilder
     public static DesktopActivity Prepare(World world, DesktopOptions options, string dataDir)
     {
         AppConfig.IsDebug = options.Debug;
+        ShellContext.Of(world).Config.CreateConsole = () => OnGUIDebugView.Create(world);
         // The first scene's template names toolkit and shell components.
         ComponentRegistry.RegisterAssembly(typeof(Orchard.Ui.Widget).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(AppMain).Assembly);

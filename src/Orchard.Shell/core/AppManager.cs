@@ -123,7 +123,7 @@ public class AppManager : Manager
     protected override void Update()
     {
         var input = World.Input;
-        if (input.AnyKeyDown && input.GetKeyDown(KeyCode.Escape))
+        if (input.AnyKeyDown && input.GetKeyDown(KeyCode.Escape) && !Orchard.Shell.Debug.DebugGui.HasKeyboard(World))
             luaMgr?.CallLua("Game.OnKeyboard", (int)KeyCode.Escape);
     }
 

@@ -39,6 +39,12 @@ public class NetManager : Manager
     [LuaHide]
     public long DeliveredEvents { get; private set; }
 
+    /// <summary>Open after a connect event, closed after an error or a disconnect (as delivered on the main thread).</summary>
+    [LuaHide] public bool IsConnected { get; private set; }
+
+    /// <summary>The address of the last connect request, or null.</summary>
+    [LuaHide] public string? Address => _uri;
+
     /// <summary>Events queued and not yet delivered.</summary>
     [LuaHide]
     public int PendingEvents => mEvents.Count;
@@ -135,6 +141,8 @@ public class NetManager : Manager
             {
                 if (!mEvents.TryDequeue(out var item)) return;
                 DeliveredEvents++;
+                if (item.State == (int)SocketState.Connect) IsConnected = true;
+                else if (item.State is (int)SocketState.Exception or (int)SocketState.Disconnect) IsConnected = false;
                 if (func is null)
                 {
                     item.Buffer.Close();

@@ -5,6 +5,7 @@ using ImGuiNET;
 
 namespace Orchard.Shell.Tests.Debug;
 
+[Collection(ImmediateGuiCollection.Name)]
 public class ImmediateGuiTests
 {
     [Fact]
