@@ -36,6 +36,7 @@ public class ExportSurfaceTests
         ["Extension.XDebug"] = "Log LogWarning LogError Break GetCheatInput",
         ["Framework.SdkManager"] = "TrackScene",
         ["Framework.NetManager"] = "SendConnect SendMessage CloseConnect GetSocketID SetSecretKey PrintSecrecKey Encode Decode",
+        ["UIUniWebView"] = "ArgClose:r strScheme:rw luaPageStarted:rw luaPageFinished:rw luaCloseView:rw _x:rw _y:rw _width:rw _height:rw OpenWebView Load LoadHTMLString Show Hide SetShowToolbar SetFrame SetShowSpinnerWhileLoading SetBackgroundColor SetToolbarText SetToolbarColor SetToolbarTintColor SetToolbarTextColor SetShowToolbarNavigationButtons CanGoBack CanGoForward GoBack GoForward OnPageStarted OnPageFinished OnMessageReceived OnShouldClose CloseWebView",
         ["NativeCall"] = "Create CallLua GetUUID GetChannelID GetADID GetIMSI GetVersionName GetVersionCode GetPackageName CaptureScreenshot GetIPAddress SetClipboard GetClipboard GetSchemeData ClearSchemeData ShowDatepicker ShowTimepicker OpenCamera OpenImages SendSMS OnSendSmsResp SendMail SendMailWithAttachment OnSendMailResp",
     };
 
