@@ -74,7 +74,8 @@ public sealed class WebViewWindowTests : IDisposable
             _s.Step();
             if (!done() && !_s.World.Dispatcher.WaitForPost(Bound)) break;
         }
-        Assert.True(done(), "the web view did not get there; log: " + string.Join(" | ", _s.Log.Messages));
+        Assert.True(done(), "the web view did not get there; log: " + string.Join(" | ", _s.Log.Messages)
+            + "; helpers: " + string.Join(", ", _backend.Views.Select(v => v.Process is { } p ? (p.HasExited ? "ended " + p.ExitCode : "running") : "none")));
     }
 
     private int Messages() => _s.Eval<int>("return #MSG");
@@ -115,5 +116,20 @@ public sealed class WebViewWindowTests : IDisposable
         _s.Step(3);
         Assert.Equal([""], _s.Recorded("close"));
         Assert.Null(_view.webView);
+    }
+
+    [Fact]
+    public void A_helper_without_a_display_reports_the_view_unavailable_once_and_the_page_runs_quietly()
+    {
+        // The native view starts with its component, so this one is made after the display changed.
+        _backend.HelperEnvironment["DISPLAY"] = ":65000";
+        _s.SetGlobal("view", _s.NewObject("Blind").AddComponent<UIUniWebView>());
+        _s.Run($"view:OpenWebView('{_server.Url}web/shop.html', nil, rec('close'))");
+        StepUntil(() => _s.Log.Lines.Any(l => l.Type == LogType.Warning));
+        var warning = Assert.Single(_s.Log.Lines, l => l.Type == LogType.Warning).Message;
+        Assert.StartsWith("web view not available: no X11 display", warning);
+        _s.Run("view:SetFrame(0, 0, 10, 10) view:CloseWebView()");
+        Assert.Equal([""], _s.Recorded("close"));
+        Assert.Empty(_s.Log.Failures);
     }
 }

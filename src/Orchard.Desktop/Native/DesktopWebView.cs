@@ -141,6 +141,8 @@ internal sealed class HelperView : IWebViewPeer
             string text = line;
             _world.Dispatcher.Post(() => Report(text));
         }
+        // Lets its last words on standard error arrive before the end is reported.
+        try { _process?.WaitForExit(); } catch (InvalidOperationException) { }
         _world.Dispatcher.Post(Ended);
     }
 
@@ -176,7 +178,8 @@ internal sealed class HelperView : IWebViewPeer
         if (_closed) return;
         if (!_ready || _quiet)
         {
-            if (!_quiet) _events.Unavailable("the web view helper ended before showing a view" + ErrorTail());
+            // Ended before its first page could load: the view cannot run here (its output says why).
+            if (!_quiet) _events.Unavailable("the web view helper ended before it could show a page" + ErrorTail());
             _quiet = true;
             return;
         }

@@ -25,7 +25,7 @@ internal sealed class WebViewHost
     private readonly SourceFunc _drain, _animate;
 
     private nint _window, _web, _toolbar, _back, _forward, _done, _spinner, _css;
-    private bool _wanted, _windowShown, _placeVisible = true, _htmlLoad, _failed, _spinnerOn, _buttonsOn = true;
+    private bool _warming, _wanted, _windowShown, _placeVisible = true, _htmlLoad, _failed, _spinnerOn, _buttonsOn = true;
     private int _x, _y, _w = 640, _h = 480;
     private Color _tint = new(0.96f, 0.96f, 0.96f), _text = new(0.1f, 0.1f, 0.1f);
     private readonly Stopwatch _loadClock = new();
@@ -68,7 +68,10 @@ internal sealed class WebViewHost
             return 1;
         }
         host.Build(parent);
-        host.Send(w => w.WriteString("ev", "ready"));
+        // Ready only once a page has loaded: that starts the web process (and its sandbox), which
+        // cannot start everywhere (a root account without user namespaces, for one).
+        host._warming = true;
+        webkit_web_view_load_html(host._web, "<html></html>", null);
         ThreadPoolScheduler.Shared.StartThread("Orchard web view input", host.ReadInput);
         gtk_main();
         return 0;
@@ -135,7 +138,11 @@ internal sealed class WebViewHost
         Connect(_web, "load-changed", Keep<SignalInt>(OnLoadChanged));
         Connect(_web, "load-failed", Keep<LoadFailed>(OnLoadFailed));
         Connect(_web, "web-process-terminated", Keep<SignalInt>((_, reason, _) =>
-            Send(w => { w.WriteString("ev", "unavailable"); w.WriteString("reason", reason == 1 ? "the web process ran out of memory" : "the web process could not run"); })));
+        {
+            // Before the first page the view cannot run here; later the ended helper is a close request.
+            if (_warming) Send(w => { w.WriteString("ev", "unavailable"); w.WriteString("reason", reason == 1 ? "the web process ran out of memory" : "the web process could not run"); });
+            gtk_main_quit();
+        }));
         Connect(_window, "key-press-event", Keep<SignalPtrBool>((_, ev, _) =>
         {
             if (gdk_event_get_keyval(ev, out uint key) != 0 && key == EscapeKey) { SendClose(); return 1; }
@@ -170,7 +177,7 @@ internal sealed class WebViewHost
 
     private void Drain()
     {
-        while (_input.TryDequeue(out var line))
+        while (!_warming && _input.TryDequeue(out var line))
         {
             if (line is null) { gtk_main_quit(); return; }
             try { Apply(line); }
@@ -341,6 +348,14 @@ internal sealed class WebViewHost
     private void OnLoadChanged(nint view, int loadEvent, nint data)
     {
         string url = Text(webkit_web_view_get_uri(_web)) ?? "";
+        if (_warming)
+        {
+            if (loadEvent != 3) return;
+            _warming = false;
+            Send(w => w.WriteString("ev", "ready"));
+            Drain();
+            return;
+        }
         if (loadEvent == 0)
         {
             if (_spinnerOn) { gtk_widget_show(_spinner); gtk_spinner_start(_spinner); }
