@@ -72,6 +72,8 @@ public sealed class DesktopWebViewBackend : IWebViewBackend
             ? new ProcessStartInfo(self)
             : new ProcessStartInfo("dotnet") { ArgumentList = { assembly } };
         start.ArgumentList.Add("webview-host");
+        start.ArgumentList.Add("--parent-pid");
+        start.ArgumentList.Add(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;

@@ -95,6 +95,46 @@ internal static class WebViewGtk
     [DllImport(WebKit)] public static extern void webkit_policy_decision_ignore(nint decision);
     [DllImport(WebKit)] public static extern void webkit_website_data_manager_clear(nint manager, int types, long timeSpan, nint cancellable, nint callback, nint data);
 
+    private const string X11 = "libX11.so.6";
+    [DllImport(Gdk)] public static extern nint gdk_x11_get_default_xdisplay();
+    [DllImport(X11)] public static extern nuint XDefaultRootWindow(nint display);
+    [DllImport(X11)] public static extern nuint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
+    [DllImport(X11)] public static extern int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+    [DllImport(X11)] public static extern int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
+    [DllImport(X11)] public static extern int XFree(nint data);
+
+    /// <summary>The first window under the root (three levels down at most) whose owner process is <paramref name="pid"/>; 0 when none.</summary>
+    public static nuint FindWindowOfProcess(int pid)
+    {
+        nint display = gdk_x11_get_default_xdisplay();
+        if (display == 0) return 0;
+        nuint atom = XInternAtom(display, "_NET_WM_PID", 1);
+        return atom == 0 ? 0 : Search(display, XDefaultRootWindow(display), atom, pid, 3);
+    }
+
+    private static nuint Search(nint display, nuint window, nuint atom, int pid, int depth)
+    {
+        if (XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0 || children == 0) return 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                nuint child = (nuint)Marshal.ReadIntPtr(children, i * nint.Size);
+                if (XGetWindowProperty(display, child, atom, 0, 1, 0, 6, out _, out int format, out nuint items, out _, out nint data) == 0 && data != 0)
+                {
+                    // Format 32 properties come as C longs.
+                    long owner = format == 32 && items > 0 ? Marshal.ReadInt64(data) : -1;
+                    XFree(data);
+                    if (owner == pid) return child;
+                }
+                if (depth > 1 && Search(display, child, atom, pid, depth - 1) is var found and not 0) return found;
+            }
+            return 0;
+        }
+        finally { XFree(children); }
+    }
+
     public static string? Text(nint p) => p == 0 ? null : Marshal.PtrToStringUTF8(p);
 
     public static nuint Connect(nint instance, string signal, Delegate handler)

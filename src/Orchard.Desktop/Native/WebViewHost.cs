@@ -48,9 +48,9 @@ internal sealed class WebViewHost
     /// <summary>Runs the helper until its input closes; the status is 0, or 1 when no view could be made.</summary>
     public static int Run(string[] args)
     {
-        nuint parent = 0;
+        int parentPid = 0;
         for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--parent") parent = nuint.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--parent-pid") parentPid = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         var host = new WebViewHost(Console.OpenStandardOutput());
         try
         {
@@ -67,7 +67,7 @@ internal sealed class WebViewHost
             host.Send(w => { w.WriteString("ev", "unavailable"); w.WriteString("reason", "GTK 3 or WebKitGTK 4.1 is not installed (" + ex.Message + ")"); });
             return 1;
         }
-        host.Build(parent);
+        host.Build(parentPid);
         // Ready only once a page has loaded: that starts the web process (and its sandbox), which
         // cannot start everywhere (a root account without user namespaces, for one).
         host._warming = true;
@@ -94,7 +94,7 @@ internal sealed class WebViewHost
 
     // ---- the window ----
 
-    private void Build(nuint parent)
+    private void Build(int parentPid)
     {
         _window = gtk_window_new(0);
         gtk_window_set_decorated(_window, 0);
@@ -155,6 +155,8 @@ internal sealed class WebViewHost
 
         gtk_widget_show_all(overlay);
         gtk_widget_realize(_window);
+        // Transient for the game window (found by its owner process), so it stays above it.
+        nuint parent = parentPid > 0 ? FindWindowOfProcess(parentPid) : 0;
         if (parent != 0)
         {
             nint foreign = gdk_x11_window_foreign_new_for_display(gdk_display_get_default(), parent);
