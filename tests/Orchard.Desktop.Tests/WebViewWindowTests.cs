@@ -60,6 +60,8 @@ public sealed class WebViewWindowTests : IDisposable
             "/web/away.html" => Page($"window.onload = function () {{ location.href = '{Localhost}web/other.html'; }};"),
             "/web/other.html" => Page("window.onload = function () { location.href = 'slotuniwebview://OpenShop?id=MTI='; };"),
             "/web/still.html" => Page(""),
+            // Sends its message once it has drawn twenty frames, by which time they are on the screen.
+            "/web/paint.html" => Page("var n = 0; function tick() { if (++n < 20) requestAnimationFrame(tick); else location.href = 'slotuniwebview://Painted'; } window.onload = function () { requestAnimationFrame(tick); };"),
             _ => "",
         };
         return body.Length == 0 ? LoopbackHttpServer.Response(404, "no such page")
@@ -92,6 +94,45 @@ public sealed class WebViewWindowTests : IDisposable
         var helper = Assert.Single(_backend.Views).Process!;
         Assert.True(helper.WaitForExit(Bound), "the helper is still running");
         Assert.Empty(_s.Log.Failures);
+    }
+
+    private static class Screen
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern nint XOpenDisplay(string name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern nuint XDefaultRootWindow(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint w, uint h, nuint planes, int format);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern nuint XGetPixel(nint image, int x, int y);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XDestroyImage(nint image);
+
+        /// <summary>The colours (0xRRGGBB) of the display's screen at the given points.</summary>
+        public static uint[] Pixels(string display, params (int X, int Y)[] points)
+        {
+            nint d = XOpenDisplay(display);
+            Assert.NotEqual(0, d);
+            try
+            {
+                nint image = XGetImage(d, XDefaultRootWindow(d), 0, 0, 640, 480, nuint.MaxValue, 2);
+                Assert.NotEqual(0, image);
+                var colours = points.Select(p => (uint)XGetPixel(image, p.X, p.Y) & 0xffffff).ToArray();
+                XDestroyImage(image);
+                return colours;
+            }
+            finally { XCloseDisplay(d); }
+        }
+    }
+
+    [Fact]
+    public void The_page_shows_inside_its_frame_and_nowhere_else()
+    {
+        uint[]? seen = null;
+        // Looked at when the drawn page speaks, before the view hears it and closes.
+        _view.webView!.OnMessageReceived += (_, _, _) => seen = Screen.Pixels(_displayName, (25, 25), (310, 210), (200, 120), (330, 120), (200, 230), (10, 10));
+        _s.Run($"view:SetFrame(20, 20, 300, 200) view:OpenWebView('{_server.Url}web/paint.html', nil, rec('close')) view:Show(false, 0, 0)");
+        StepUntil(() => seen is not null);
+        Assert.Equal([0x00c040u, 0x00c040u, 0x00c040u], seen![..3]);
+        Assert.All(seen[3..], c => Assert.NotEqual(0x00c040u, c));
+        Assert.Equal([""], _s.Recorded("close"));
     }
 
     [Fact]
