@@ -56,6 +56,9 @@ public sealed class DesktopWebViewBackend : IWebViewBackend
     /// <summary>The views made so far (tests look at their helper processes).</summary>
     internal List<HelperView> Views { get; } = new();
 
+    /// <summary>The newest view's helper, timed by itself: from its process start to its last page finished (for the benchmark).</summary>
+    public double LastHelperSinceStartMilliseconds => Views.Count == 0 ? 0 : Views[^1].LastSinceStartMilliseconds;
+
     public IWebViewPeer Create(IWebViewEvents events)
     {
         var view = new HelperView(_world, _window, events, SandboxOff, HelperEnvironment);
@@ -164,6 +167,7 @@ internal sealed class HelperView : IWebViewPeer
             case "started": _events.PageStarted(Str(e, "url")); break;
             case "finished":
                 if (e.TryGetProperty("ms", out var ms)) LastLoadMilliseconds = ms.GetDouble();
+                if (e.TryGetProperty("sinceStart", out var since)) LastSinceStartMilliseconds = since.GetDouble();
                 _events.PageFinished(e.GetProperty("status").GetInt32(), Str(e, "url"));
                 break;
             case "message": _events.Navigated(Str(e, "url"), e.TryGetProperty("page", out var p) ? p.GetString() : null); break;
@@ -174,6 +178,9 @@ internal sealed class HelperView : IWebViewPeer
 
     /// <summary>Open to page finished as the helper measured it, for the last page.</summary>
     internal double LastLoadMilliseconds { get; private set; }
+
+    /// <summary>The helper's own time from its process start to the last page finished.</summary>
+    internal double LastSinceStartMilliseconds { get; private set; }
 
     private void Ended()
     {
@@ -271,13 +278,16 @@ internal sealed class HelperView : IWebViewPeer
         if (_placedOnce && place == _placed) return;
         _placed = place;
         _placedOnce = true;
-        Send(w =>
-        {
-            w.WriteString("op", "place");
-            w.WriteNumber("x", place.X); w.WriteNumber("y", place.Y); w.WriteNumber("w", place.W); w.WriteNumber("h", place.H);
-            w.WriteBoolean("visible", place.Visible);
-        });
+        SendPlace(place.X, place.Y, place.W, place.H, place.Visible);
     }
+
+    // Apart from Tick, so an unchanged frame makes no closure.
+    private void SendPlace(int x, int y, int width, int height, bool visible) => Send(w =>
+    {
+        w.WriteString("op", "place");
+        w.WriteNumber("x", x); w.WriteNumber("y", y); w.WriteNumber("w", width); w.WriteNumber("h", height);
+        w.WriteBoolean("visible", visible);
+    });
 
     /// <summary>Closes the helper's input; it ends its window and exits.</summary>
     public void Dispose()

@@ -371,10 +371,12 @@ internal sealed class WebViewHost
             if (_failed) return;
             int status = _htmlLoad ? 200 : Status();
             double ms = _loadClock.Elapsed.TotalMilliseconds;
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Send(w =>
             {
                 w.WriteString("ev", "finished"); w.WriteNumber("status", status); w.WriteString("url", url);
                 w.WriteNumber("ms", Math.Round(ms, 2));
+                w.WriteNumber("sinceStart", Math.Round(sinceStart, 2));
             });
         }
     }
