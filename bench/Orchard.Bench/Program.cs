@@ -11,6 +11,8 @@ if (args.Length > 0 && args[0] == ColdStart.Command)
     return ColdStart.Run(args[1..]);
 if (args.Length > 0 && args[0] == PackDownloadBench.Command)
     return PackDownloadBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == Orchard.Bench.WebViewBench.WebViewBench.Command)
+    return Orchard.Bench.WebViewBench.WebViewBench.Run(args[1..]);
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, BenchConfig.Create());
 return 0;

@@ -57,6 +57,9 @@ if (args.Length > 0 && args[0] == "script")
 if (args.Length > 0 && args[0].EndsWith(".lua", StringComparison.OrdinalIgnoreCase) && !args[0].StartsWith('-'))
     return ScriptCommand.RunCommandLine(args, standalone: true);
 
+if (args.Length > 0 && args[0] == "webview-host")
+    return Orchard.Desktop.Native.WebViewHost.Run(args[1..]);
+
 if (args.Length > 0 && args[0] == "api")
 {
     if (args.Length != 3 || args[1] != "--out") return UsageError("api needs --out DIR.");

@@ -147,6 +147,7 @@ public static class RunBuilder
         if (options.Debug && setup.HasWindow && options.Kind == RunKind.Game && StartupCheck.RepositoryRoot() is { } repo)
             Orchard.Shell.Debug.ScriptWatcher.StartFor(world, Path.Combine(repo, "content", "sample", "scripts"));
         Audio.DesktopAudio.Install(world, setup.HasWindow, options.Mute);
+        WebViewService.Of(world).Backend = DesktopWebView.For(world, setup.HasWindow);
         string kind = options.Kind == RunKind.Script ? "script" : options.Headless ? "headless" : "window";
         Log.Info($"Orchard Reels starting ({kind} {options.Width}x{options.Height}, data in {dataDir}, seed {random.Seed}"
                  + (options.FixedDt is { } dt ? $", {dt.ToString(System.Globalization.CultureInfo.InvariantCulture)} s per frame" : "") + ")");

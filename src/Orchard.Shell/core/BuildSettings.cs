@@ -20,6 +20,8 @@ public sealed class BuildSettings
     public string FrameCipherLibrary { get; init; } = "";
     /// <summary>The largest HTTP body kept in memory (script requests, pictures, wheel configurations loaded whole); a longer one fails.</summary>
     public long MaxBodyBytes { get; init; } = Orchard.Engine.WebRequest.DefaultMaxBodyBytes;
+    /// <summary>Origins ("https://host[:port]") whose pages may message the scripts from a web view besides the page a script loaded.</summary>
+    public string[] TrustedWebOrigins { get; init; } = [];
 
     private static readonly Lazy<BuildSettings> s_default = new(Load);
 

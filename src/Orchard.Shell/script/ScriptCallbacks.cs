@@ -24,5 +24,9 @@ public static class ScriptCallbacks
             "called with (status, message): 1 while loading, 2 stored (GetWheelConfigUri names it from then on), 3 failed (message: the reason code), 5 started"),
         new("Framework.LoadManager:LoadTexture", "luafunc", "fun(status: integer)",
             "called once with 2 when the picture is stored, 3 when it failed or does not match the MD5 in its name, 4 without an address; not at all when it was there already"),
+        new("UIUniWebView:OpenWebView", "closeFuc", "fun()", "called once with no arguments when the view closes"),
+        new("UIUniWebView:OnShouldClose", "func", "fun()", "called once with no arguments when the view closes"),
+        new("UIUniWebView:OnPageStarted", "func", "fun(url: string)", "called with the address of each page that starts loading"),
+        new("UIUniWebView:OnPageFinished", "func", "fun(status: integer, url: string)", "called when a page finishes: the main response's HTTP status (200 for an HTML string, 0 for a failed load) and the address"),
     ];
 }

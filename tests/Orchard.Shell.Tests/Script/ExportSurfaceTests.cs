@@ -50,6 +50,7 @@ public class ExportSurfaceTests
         ["MotionArgs"] = "New target:rw duration:rw delay:rw ease:rw",
         ["BezierFlyArgs"] = "New AddAnimationCurveKeyFrame GetAnimationCurve GetVecs from:rw to:rw curve:rw duration:rw pathType:rw easeType:rw useKeyframe:rw setKeyframe:rw setVecs:rw flyVecs:rw smooth:rw flyType:rw",
         ["Framework.NetManager"] = "SendConnect SendMessage CloseConnect GetSocketID SetSecretKey PrintSecrecKey Encode Decode",
+        ["UIUniWebView"] = "ArgClose:r strScheme:rw luaPageStarted:rw luaPageFinished:rw luaCloseView:rw _x:rw _y:rw _width:rw _height:rw OpenWebView Load LoadHTMLString Show Hide SetShowToolbar SetFrame SetShowSpinnerWhileLoading SetBackgroundColor SetToolbarText SetToolbarColor SetToolbarTintColor SetToolbarTextColor SetShowToolbarNavigationButtons CanGoBack CanGoForward GoBack GoForward OnPageStarted OnPageFinished OnMessageReceived OnShouldClose CloseWebView",
         ["NativeCall"] = "Create CallLua GetUUID GetChannelID GetADID GetIMSI GetVersionName GetVersionCode GetPackageName CaptureScreenshot GetIPAddress SetClipboard GetClipboard GetSchemeData ClearSchemeData ShowDatepicker ShowTimepicker OpenCamera OpenImages SendSMS OnSendSmsResp SendMail SendMailWithAttachment OnSendMailResp",
     };
 
