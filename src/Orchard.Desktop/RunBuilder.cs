@@ -140,6 +140,12 @@ public static class RunBuilder
         world.Screen.SafeAreaOverride = options.SafeArea;
         var random = WorldRandom.Of(world);
         if (options.Seed is { } seed) random.Reseed(seed);
+        if (options.Fast)
+        {
+            // Unpaced frames outrun real time: network deadlines count real seconds there.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            Orchard.Engine.RequestDeadlines.Of(world).Clock = () => wall.Elapsed.TotalSeconds;
+        }
         world.Application.ProductName = "Orchard Reels";
         if (options.ContentDir is not null) world.Application.PackagedDataPath = Path.GetFullPath(options.ContentDir);
         if (setup.Clipboard is { } clipboard) world.Clipboard = clipboard;

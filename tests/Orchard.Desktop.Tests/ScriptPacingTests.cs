@@ -49,8 +49,25 @@ public sealed class ScriptPacingTests : IDisposable
     public static TheoryData<string[], string> Runs => new()
     {
         { Array.Empty<string>(), "answered true: late hello" },
-        { new[] { "--fast" }, "answered false" },
     };
+
+    [Fact]
+    public void An_unpaced_run_counts_network_deadlines_in_real_seconds()
+    {
+        Directory.CreateDirectory(_dir["no-content"]);
+        var fast = RunBuilder.Build(DesktopOptions.Parse(new[] { "--headless", "--fast", "--content", _dir["no-content"], "--data-dir", _dir["fast"] }), new RunSetup());
+        var paced = RunBuilder.Build(DesktopOptions.Parse(new[] { "--headless", "--content", _dir["no-content"], "--data-dir", _dir["paced"] }), new RunSetup());
+        try
+        {
+            Assert.NotNull(Orchard.Engine.RequestDeadlines.Of(fast.World).Clock);
+            Assert.Null(Orchard.Engine.RequestDeadlines.Of(paced.World).Clock);
+        }
+        finally
+        {
+            fast.Dispose();
+            paced.Dispose();
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Runs))]

@@ -43,7 +43,14 @@ public sealed class RequestDeadlines : IFrameSystem
         return d;
     }
 
-    private double Now => _world.Time.RealtimeAsDouble;
+    /// <summary>
+    /// Seconds by which deadlines are counted; the world's frame clock unless a host sets another.
+    /// An unpaced run sets the wall clock: there frames outrun real time, and a server that answers
+    /// in a second would otherwise be given up after a few hundredths of one.
+    /// </summary>
+    public Func<double>? Clock { get; set; }
+
+    private double Now => Clock?.Invoke() ?? _world.Time.RealtimeAsDouble;
 
     private readonly object _touchGate = new();
     private long _touches;

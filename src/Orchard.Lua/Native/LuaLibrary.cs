@@ -48,6 +48,20 @@ public static partial class LuaLibrary
     internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
 #pragma warning restore CA2255
 
+    // Another thread of the process may map memory into the window while the library is placed;
+    // nothing has used the library yet, so a placement that left no room is undone and tried again.
+    private static nint? OpenPlaced()
+    {
+        const long Enough = 64L * 1024 * 1024;
+        for (int attempt = 0; ; attempt++)
+        {
+            var h = CodeRoom.OpenWithRoom(LibraryPath, OpenGlobal);
+            if (h is not { } handle || attempt == 2) return h;
+            if (!NativeLibrary.TryGetExport(handle, "luaL_newstate", out nint f) || CodeRoom.FreeNear(f) >= Enough) return h;
+            NativeLibrary.Free(handle);
+        }
+    }
+
     /// <summary>Opens the library (once); later calls return the same handle.</summary>
     public static nint EnsureLoaded()
     {
@@ -55,7 +69,7 @@ public static partial class LuaLibrary
         {
             if (s_handle != 0) return s_handle;
             // where the trace compiler's code areas have room (see CodeRoom), else as any library
-            s_handle = (PlaceForCode ? CodeRoom.OpenWithRoom(LibraryPath, OpenGlobal) : null) ?? OpenGlobal(LibraryPath)
+            s_handle = (PlaceForCode ? OpenPlaced() : null) ?? OpenGlobal(LibraryPath)
                 ?? throw new DllNotFoundException($"The script runtime library could not be opened: {LibraryPath} ({LastError()}).");
             s_loadedPath = LibraryPath;
             return s_handle;

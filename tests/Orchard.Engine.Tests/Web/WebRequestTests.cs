@@ -301,4 +301,22 @@ public class WebFormTests
         Assert.Contains("filename=f.bin", text);
         Assert.Contains("application/octet-stream", text);
     }
+
+    [Fact]
+    public void Deadlines_count_the_clock_their_host_sets_instead_of_the_frame_clock()
+    {
+        using var silent = new LoopbackHttpServer(_ => null);
+        using var t = TestScene.Create();
+        double now = 0;
+        RequestDeadlines.Of(t.World).Clock = () => now;
+        var r = new WebRequest(silent.Url) { Timeout = 5 }.Send();
+        t.Frames.Scheduler.RunPending();
+        Assert.True(silent.WaitForRequests(1));
+        // A minute of frames, but the host's clock has not moved: no time-out.
+        t.Step(600, 0.1);
+        Assert.False(r.IsDone);
+        now = 5.5;
+        t.StepUntil(() => r.IsDone, dt: 0);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+    }
 }
