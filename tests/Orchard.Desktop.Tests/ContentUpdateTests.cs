@@ -54,7 +54,7 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Contains("LobbyView.Awake, edited", again.Lines);
     }
 
-    // One start of the desktop side on the data directory: its content number, and the work it queued.
+    // One start of the desktop side on the data directory: its content number, and the background work it queued.
     private (int Build, int Queued) Start(string content, string data, Action<TestFrames>? after = null)
     {
         var world = new World(data);
@@ -63,9 +63,9 @@ public sealed class ContentUpdateTests : IDisposable
         using var shell = ShellContext.Of(world);
         world.MakeCurrent();
         var activity = new Orchard.Desktop.Native.DesktopActivity(world, null, _dir["pictures"], _dir["outbox"]);
-        int before = frames.Scheduler.Pending;
         int build = activity.ContentBuild();
-        int queued = frames.Scheduler.Pending - before;
+        world.Step(1 / 60.0); // a plain frame: the frame host would run the queued work
+        int queued = frames.Scheduler.Pending;
         after?.Invoke(frames);
         world.Dispose();
         return (build, queued);
@@ -82,7 +82,7 @@ public sealed class ContentUpdateTests : IDisposable
 
         var first = Start(content, data, frames =>
         {
-            // Numbered before the hash ran: the hash is the one piece of work queued.
+            // Numbered before the hash ran: the first frame queued it as background work.
             Assert.Equal("", Digest());
             frames.Step(2);
         });

@@ -150,7 +150,11 @@ public static class ColdStart
         var shell = ShellContext.Of(world);
         GameHost.Prepare(world, new DesktopOptions { Headless = true }, data);
         FirstScene.Register(world);
+        // The scene load runs the managers' creation hooks, the boot's choice to unpack among them,
+        // before any frame: the window shows nothing while it runs.
+        var load = Stopwatch.StartNew();
         world.Scenes.LoadNow(0);
+        double loadMs = load.Elapsed.TotalMilliseconds;
         var app = shell.App?.Get<AppManager>() ?? throw new InvalidOperationException("the first scene made no AppManager");
         var frameMs = new List<double>();
         double startFrameMs = double.NaN;
@@ -181,11 +185,16 @@ public static class ColdStart
         File.Copy(archive, copy, true);
         double copyMs = copyTime.Elapsed.TotalMilliseconds;
         File.Delete(copy);
+        // And what the scene load did before the archive was hashed off the main thread.
+        var hashTime = Stopwatch.StartNew();
+        using (var stream = new FileStream(archive, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            System.Security.Cryptography.SHA256.HashData(stream);
+        double hashMs = hashTime.Elapsed.TotalMilliseconds;
         if (frameMs.Count == 0) { Console.WriteLine("// in-process extraction: no frame ran while the worker unpacked"); return; }
         frameMs.Sort();
         double p99 = frameMs[(int)Math.Min(frameMs.Count - 1, Math.Ceiling(frameMs.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// in-process extraction (60 frames per second): the frame that starts the worker {startFrameMs:0.0} ms; then {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms, max {frameMs[^1]:0.000} ms; longest frame of the first run, the start frame counted, {Math.Max(startFrameMs, frameMs[^1]):0.0} ms (goal 20 ms); the former copy on that frame would add {copyMs:0.0} ms ({startFrameMs + copyMs:0.0} ms)"));
+            $"// in-process extraction (60 frames per second): the frame that starts the worker {startFrameMs:0.0} ms; then {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms, max {frameMs[^1]:0.000} ms; longest frame of the first run, the start frame counted, {Math.Max(startFrameMs, frameMs[^1]):0.0} ms (goal 20 ms); the former copy on that frame would add {copyMs:0.0} ms ({startFrameMs + copyMs:0.0} ms); scene load before the first frame {loadMs:0.0} ms, the former hash of the archive in it would add {hashMs:0.0} ms ({loadMs + hashMs:0.0} ms)"));
     }
 
     private static string Row(string label, List<double> s, double peer)

@@ -124,7 +124,8 @@ public sealed class DesktopActivity : INativeObject
             prefs.Save();
             var world = _world;
             string path = archive.FullName;
-            world.Scheduler.Run(() =>
+            // Queued from the first frame, so the scene load leaves the world as it found it.
+            world.Dispatcher.Post(() => world.Scheduler.Run(() =>
             {
                 if (ArchiveDigest(path) is { } d)
                     world.Dispatcher.Post(() =>
@@ -134,7 +135,7 @@ public sealed class DesktopActivity : INativeObject
                         world.Preferences.SetString(ContentDigestKey, d);
                         world.Preferences.Save();
                     });
-            });
+            }));
             return (_contentBuild = first).Value;
         }
         string? digest = ArchiveDigest(archive.FullName);
