@@ -39,9 +39,9 @@ public static class PackDownloadBench
             return 2;
         }
         using var pack = new Pack(unpackedMb, throttle);
+        string link = throttle > 0 ? string.Create(CultureInfo.InvariantCulture, $"served by the dev server at {throttle / 1e6:0.0} MB/s") : "served from loopback at full speed";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// archive {pack.ArchiveBytes / 1e6:0.0} MB ({pack.ArchiveBytes} bytes) of {pack.Files} files, {unpackedMb} MB unpacked; {samples} samples per side, alternating; "
-            + (throttle > 0 ? $"served by the dev server at {throttle / 1e6:0.0} MB/s" : "served from loopback at full speed")));
+            $"// archive {pack.ArchiveBytes / 1e6:0.0} MB ({pack.ArchiveBytes} bytes) of {pack.Files} files, {unpackedMb} MB unpacked; {samples} samples per side, alternating; {link}"));
         pack.Sample(Side.Tools); // untimed: fills the page cache and the runtime's code
         pack.Sample(Side.Ours);
         pack.Frames.Clear();
@@ -156,6 +156,7 @@ public static class PackDownloadBench
         private void Download(string data, FrameHistogram? frames)
         {
             var world = new World(data);
+            using var log = new LogCapture(world);
             var shell = ShellContext.Create(world, new[] { typeof(LoadManager) });
             var root = new SceneObject(world, "AppSystem");
             AppSystem.Start(root);
@@ -165,12 +166,15 @@ public static class PackDownloadBench
             long last = Stopwatch.GetTimestamp();
             while (loads.RegisteredCount > 0 || loads.RunningCount > 0)
             {
-                world.Step(1 / 60.0);
+                // Over a slow link the game clock must follow the real one: the transfer's idle
+                // limit counts game seconds, and unpaced 1/60 s frames would race past it.
+                world.Step(_devServer is null ? 1 / 60.0 : Math.Max(1e-4, (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency));
                 long now = Stopwatch.GetTimestamp();
                 frames?.Add(now - last);
                 last = now;
             }
-            if (!File.Exists(manifest)) throw new InvalidOperationException("the pack was not installed");
+            if (!File.Exists(manifest))
+                throw new InvalidOperationException("the pack was not installed:\n" + string.Join("\n", log.Lines.TakeLast(10).Select(l => l.Message)));
             root.DestroyImmediate();
             shell.Dispose();
             world.Dispose();
