@@ -6,8 +6,8 @@
 // Not a BenchmarkDotNet class: its runner measures one side after the other, so a busy moment on
 // the shared machine lands on one side only. Here samples alternate (tools, ours, resume), each on
 // a fresh data directory that is deleted after the sample, so the page cache's writeback of one
-// sample's 150 MB does not land in the next. The main thread is stepped without a pause at a
-// 60 fps clock, so most frames are empty; frame times go into a fixed histogram (nothing grows in
+// sample's 150 MB does not land in the next. The main thread is stepped without a pause, its game
+// clock following the real one, so most frames are empty; frame times go into a fixed histogram (nothing grows in
 // the timed loop) and only the slow frames are reported. Goals: at most 1.2x the tools, no frame
 // over 20 ms, the resume at most 0.6x a full run. With --throttle the pack comes from the dev
 // server at that link speed (its throttle fault) to every side, where the transfer, not the unpack,
@@ -166,9 +166,9 @@ public static class PackDownloadBench
             long last = Stopwatch.GetTimestamp();
             while (loads.RegisteredCount > 0 || loads.RunningCount > 0)
             {
-                // Over a slow link the game clock must follow the real one: the transfer's idle
-                // limit counts game seconds, and unpaced 1/60 s frames would race past it.
-                world.Step(_devServer is null ? 1 / 60.0 : Math.Max(1e-4, (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency));
+                // The game clock follows the real one: the transfer's idle limit counts game
+                // seconds, and unpaced 1/60 s frames would race past it while a request starts.
+                world.Step(Math.Max(1e-4, (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency));
                 long now = Stopwatch.GetTimestamp();
                 frames?.Add(now - last);
                 last = now;
