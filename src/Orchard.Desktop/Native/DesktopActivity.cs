@@ -124,17 +124,17 @@ public sealed class DesktopActivity : INativeObject
             prefs.Save();
             var world = _world;
             string path = archive.FullName;
-            // Queued from the first frame, so the scene load leaves the world as it found it.
+            // Queued from the first frame, so the scene load leaves the world as it found it. The
+            // worker saves the digest itself: a save syncs the file, which waits behind the
+            // unpacking's writes, and no frame should wait with it.
             world.Dispatcher.Post(() => world.Scheduler.Run(() =>
             {
-                if (ArchiveDigest(path) is { } d)
-                    world.Dispatcher.Post(() =>
-                    {
-                        // A repack meanwhile has its own stamp: this digest belongs to the old file.
-                        if (world.Preferences.GetString(ContentStampKey, "") != stamp) return;
-                        world.Preferences.SetString(ContentDigestKey, d);
-                        world.Preferences.Save();
-                    });
+                if (ArchiveDigest(path) is not { } d) return;
+                // A repack meanwhile has its own stamp: this digest belongs to the old file.
+                if (prefs.GetString(ContentStampKey, "") != stamp) return;
+                prefs.SetString(ContentDigestKey, d);
+                try { prefs.Save(); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }));
             return (_contentBuild = first).Value;
         }
