@@ -62,6 +62,30 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.False(File.Exists(Path.Combine(data, "Build", "__TEMP")));
     }
 
+    // The frames of a first run up to the worker's start, with the worker held back: none of them
+    // may copy or unpack the archive, so at any archive size no main-thread frame carries its bytes.
+    [Fact]
+    public void A_first_run_leaves_the_archive_bytes_to_the_worker_in_every_frame()
+    {
+        string data = _sample.NewDataDir();
+        using var game = new SideBySideGame(_sample.Content, data, "");
+        long archive = new FileInfo(Path.Combine(_sample.Content, "assetsbundle")).Length;
+        int frames = 0;
+        // Plain world frames: the frame host would start the queued worker on this thread.
+        for (; frames < 60 && !game.Scheduler.ThreadNames.Contains("Orchard extraction"); frames++) game.World.Step(1 / 60.0);
+        Assert.Equal(new[] { "Orchard extraction" }, game.Scheduler.ThreadNames);
+        // The loading bar keeps its frames while the worker waits.
+        for (int f = 0; f < 10; f++) game.World.Step(1 / 60.0);
+        Assert.True(game.Scheduler.Pending > 0);
+        var files = Directory.Exists(data) ? Directory.GetFiles(data, "*", SearchOption.AllDirectories) : [];
+        long written = files.Sum(f => new FileInfo(f).Length);
+        Assert.True(written < archive / 100, $"the main thread wrote {written} bytes of a {archive}-byte archive in {frames + 10} frames: {string.Join(", ", files.Select(f => Path.GetRelativePath(data, f) + " " + new FileInfo(f).Length))}");
+        Assert.False(File.Exists(Path.Combine(data, "Build", "project.manifest")));
+        // Let go, the same first run ends in the lobby.
+        for (int f = 0; f < 3000 && !game.InLobby; f++) game.Frame();
+        Assert.True(game.InLobby);
+    }
+
     // Two kill points: before the worker unpacks anything, and with every entry unpacked into the
     // staging folder but none moved into place.
     public static TheoryData<string> KillPoints => new() { "before unpacking", "all staged" };

@@ -32,6 +32,8 @@ public static class ColdStart
     public static int Run(string[] args)
     {
         int samples = 7;
+        int archiveMb = 50;
+        bool framesOnly = false;
         bool firstFrame = false;
         var variants = new List<Variant>();
         string repo = RepoRoot();
@@ -41,17 +43,20 @@ public static class ColdStart
             {
                 case "--samples" when i + 1 < args.Length && int.TryParse(args[i + 1], out samples) && samples > 0: i++; break;
                 case "--first-frame": firstFrame = true; break;
+                case "--archive-mb": archiveMb = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames-only": framesOnly = true; break;
                 case "--variant" when i + 1 < args.Length:
                     try { variants.Add(ParseVariant(args[++i])); }
                     catch (ArgumentException ex) { Console.Error.WriteLine("error: " + ex.Message); return 2; }
                     break;
                 default:
                     Console.Error.WriteLine($"""
-                        usage: Orchard.Bench {Command} [--samples N] [--first-frame] [--variant "LABEL;PROGRAM[;NAME=VALUE...]"]...
+                        usage: Orchard.Bench {Command} [--samples N] [--archive-mb 11|50|203] [--frames-only] [--first-frame] [--variant "LABEL;PROGRAM[;NAME=VALUE...]"]...
                           PROGRAM is the program's dll (run with dotnet) or executable; by default the program that
                           ./orchard run publishes (.orchard/app) and the Release build output of src/Orchard.Desktop.
                           NAME=VALUE pairs go into its environment (DOTNET_TieredPGO=0, say).
                           --first-frame also times the first window frame (needs a display: xvfb-run).
+                          --archive-mb picks the fixture's archive size; --frames-only runs only the in-process frame times.
                         """);
                     return 2;
             }
@@ -71,12 +76,18 @@ public static class ColdStart
             return 1;
         }
 
-        var fixture = ColdStartFixture.BuildOrReuse(repo, s => Console.WriteLine("// " + s));
+        var fixture = ColdStartFixture.BuildOrReuse(repo, s => Console.WriteLine("// " + s), archiveMb);
         Console.WriteLine($"// archive: {fixture.ArchiveBytes / 1e6:0.0} MB compressed, {fixture.UnpackedBytes / 1e6:0.0} MB in {fixture.Entries} files ({fixture.ArchivePath})");
         Console.WriteLine($"// {samples} samples per side, each a fresh process; {Environment.ProcessorCount} cores");
 
         string work = Path.Combine(Path.GetTempPath(), "orchard-bench-coldstart-run-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
+        if (framesOnly)
+        {
+            try { for (int r = 0; r < 3; r++) ReportExtractionFrames(fixture.ContentDir, Path.Combine(work, "in-process-" + r)); }
+            finally { DeleteQuietly(work); }
+            return 0;
+        }
         try
         {
             var unzip = new List<double>();
@@ -139,7 +150,11 @@ public static class ColdStart
         var shell = ShellContext.Of(world);
         GameHost.Prepare(world, new DesktopOptions { Headless = true }, data);
         FirstScene.Register(world);
+        // The scene load runs the managers' creation hooks, the boot's choice to unpack among them,
+        // before any frame: the window shows nothing while it runs.
+        var load = Stopwatch.StartNew();
         world.Scenes.LoadNow(0);
+        double loadMs = load.Elapsed.TotalMilliseconds;
         var app = shell.App?.Get<AppManager>() ?? throw new InvalidOperationException("the first scene made no AppManager");
         var frameMs = new List<double>();
         double startFrameMs = double.NaN;
@@ -164,11 +179,22 @@ public static class ColdStart
         world.Shutdown();
         shell.Dispose();
         world.Dispose();
+        // What the start frame did before the archive was read in place: a copy of it on this thread.
+        string archive = Path.Combine(content, Framework.ConstMap.DataName), copy = Path.Combine(data, "copy-of-archive");
+        var copyTime = Stopwatch.StartNew();
+        File.Copy(archive, copy, true);
+        double copyMs = copyTime.Elapsed.TotalMilliseconds;
+        File.Delete(copy);
+        // And what the scene load did before the archive was hashed off the main thread.
+        var hashTime = Stopwatch.StartNew();
+        using (var stream = new FileStream(archive, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            System.Security.Cryptography.SHA256.HashData(stream);
+        double hashMs = hashTime.Elapsed.TotalMilliseconds;
         if (frameMs.Count == 0) { Console.WriteLine("// in-process extraction: no frame ran while the worker unpacked"); return; }
         frameMs.Sort();
         double p99 = frameMs[(int)Math.Min(frameMs.Count - 1, Math.Ceiling(frameMs.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// in-process extraction (60 frames per second): the frame that copies the archive and starts the worker {startFrameMs:0.0} ms; then {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms (goal 20 ms), max {frameMs[^1]:0.000} ms"));
+            $"// in-process extraction (60 frames per second): the frame that starts the worker {startFrameMs:0.0} ms; then {frameMs.Count} frames while unpacking, p99 frame time {p99:0.000} ms, max {frameMs[^1]:0.000} ms; longest frame of the first run, the start frame counted, {Math.Max(startFrameMs, frameMs[^1]):0.0} ms (goal 20 ms); the former copy on that frame would add {copyMs:0.0} ms ({startFrameMs + copyMs:0.0} ms); scene load before the first frame {loadMs:0.0} ms, the former hash of the archive in it would add {hashMs:0.0} ms ({loadMs + hashMs:0.0} ms)"));
     }
 
     private static string Row(string label, List<double> s, double peer)

@@ -13,7 +13,7 @@ public sealed class ColdStartFixture
 {
     // Bump when the generated files change, so an old cached copy is not reused.
     private const string FixtureVersion = "bulk-v1";
-    private const int NoiseFiles = 39, TextFiles = 40, FileBytes = 1 << 20;
+    private const int FileBytes = 1 << 20;
 
     private ColdStartFixture(string content, long archiveBytes, long unpackedBytes, int entries)
     {
@@ -31,31 +31,35 @@ public sealed class ColdStartFixture
     public int Entries { get; }
 
     /// <summary>Builds the fixture below the temporary directory, or reuses the copy an earlier run built from the same sources.</summary>
-    public static ColdStartFixture BuildOrReuse(string repoRoot, Action<string> progress)
+    /// <param name="archiveMb">About how large the archive is: 50 is the usual fixture, 11 and 203 the small and large ones.</param>
+    public static ColdStartFixture BuildOrReuse(string repoRoot, Action<string> progress, int archiveMb = 50)
     {
+        // A megabyte of noise packs to a megabyte, 40 of words to about 10, the sample to about 1.
+        int textFiles = archiveMb >= 50 ? 40 : 0;
+        int noiseFiles = Math.Max(0, archiveMb - (textFiles > 0 ? 11 : 1));
         string sample = Path.Combine(repoRoot, "content", "sample");
         var settings = BuildSettings.Current;
-        string key = SourceKey(sample, settings);
+        string key = SourceKey(sample, settings, noiseFiles, textFiles);
         string root = Path.Combine(Path.GetTempPath(), "orchard-bench-coldstart-" + key);
         string content = Path.Combine(root, "content");
         string done = Path.Combine(root, "complete");
         if (!File.Exists(done))
         {
             if (Directory.Exists(root)) Directory.Delete(root, true);
-            progress($"building the start-up fixture in {root} (packing about 80 MB at the strongest level)");
+            progress($"building the start-up fixture in {root} (packing {noiseFiles + textFiles} MB of extra files at the strongest level)");
             new Packer(new PackOptions { Source = sample, Output = content, Settings = settings }).Run();
             // Extra files in the writable-root image: art-like noise that does not compress, and
             // configuration-like text that does, so the archive lands near 50 MB.
             string image = Path.Combine(content, "Build");
             var rng = new Random(20261224);
             var bytes = new byte[FileBytes];
-            for (int i = 0; i < NoiseFiles + TextFiles; i++)
+            for (int i = 0; i < noiseFiles + textFiles; i++)
             {
-                if (i < NoiseFiles) rng.NextBytes(bytes);
+                if (i < noiseFiles) rng.NextBytes(bytes);
                 else FillWithWords(bytes, rng);
                 string dir = Path.Combine(image, "bulk", "set" + (i % 6));
                 Directory.CreateDirectory(dir);
-                File.WriteAllBytes(Path.Combine(dir, $"{(i < NoiseFiles ? "art" : "text")}{i:000}.bin"), bytes);
+                File.WriteAllBytes(Path.Combine(dir, $"{(i < noiseFiles ? "art" : "text")}{i:000}.bin"), bytes);
             }
             string archive = Path.Combine(content, ConstMap.DataName);
             ZipFileUtility.Compress(image, archive, null);
@@ -89,10 +93,10 @@ public sealed class ColdStartFixture
     }
 
     // What the fixture is made from: the sample sources, the keys and the generator's version.
-    private static string SourceKey(string sample, BuildSettings settings)
+    private static string SourceKey(string sample, BuildSettings settings, int noiseFiles, int textFiles)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"{FixtureVersion} {NoiseFiles} {TextFiles} {FileBytes}\n" + settings.ResAesKey + "\n" + settings.ResAesVec + "\n" + settings.AssetsBundleKey + "\n"));
+        hash.AppendData(Encoding.UTF8.GetBytes($"{FixtureVersion} {noiseFiles} {textFiles} {FileBytes}\n" + settings.ResAesKey + "\n" + settings.ResAesVec + "\n" + settings.AssetsBundleKey + "\n"));
         var files = Directory.GetFiles(sample, "*", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)

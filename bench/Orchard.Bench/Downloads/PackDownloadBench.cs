@@ -6,10 +6,12 @@
 // Not a BenchmarkDotNet class: its runner measures one side after the other, so a busy moment on
 // the shared machine lands on one side only. Here samples alternate (tools, ours, resume), each on
 // a fresh data directory that is deleted after the sample, so the page cache's writeback of one
-// sample's 150 MB does not land in the next. The main thread is stepped without a pause at a
-// 60 fps clock, so most frames are empty; frame times go into a fixed histogram (nothing grows in
+// sample's 150 MB does not land in the next. The main thread is stepped without a pause, its game
+// clock following the real one, so most frames are empty; frame times go into a fixed histogram (nothing grows in
 // the timed loop) and only the slow frames are reported. Goals: at most 1.2x the tools, no frame
-// over 20 ms, the resume at most 0.6x a full run.
+// over 20 ms, the resume at most 0.6x a full run. With --throttle the pack comes from the dev
+// server at that link speed (its throttle fault) to every side, where the transfer, not the unpack,
+// is what a resume saves; --unpacked-mb makes the pack smaller so such a run stays short.
 using System.Diagnostics;
 using System.Globalization;
 using Extension;
@@ -25,16 +27,21 @@ public static class PackDownloadBench
 
     public static int Run(string[] args)
     {
-        int samples = 5;
+        int samples = 5, throttle = 0, unpackedMb = 100;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--samples" && i + 1 < args.Length && int.TryParse(args[i + 1], out samples) && samples > 0) { i++; continue; }
-            Console.Error.WriteLine($"usage: Orchard.Bench {Command} [--samples N]   (default 5 per side, alternating)");
+            if (args[i] == "--throttle" && i + 1 < args.Length && int.TryParse(args[i + 1], out throttle) && throttle > 0) { i++; continue; }
+            if (args[i] == "--unpacked-mb" && i + 1 < args.Length && int.TryParse(args[i + 1], out unpackedMb) && unpackedMb > 0) { i++; continue; }
+            Console.Error.WriteLine($"usage: Orchard.Bench {Command} [--samples N] [--throttle BYTES_PER_SECOND] [--unpacked-mb N]");
+            Console.Error.WriteLine("  default 5 samples per side, alternating, 100 MB unpacked from a loopback server; --throttle serves");
+            Console.Error.WriteLine("  the pack from the dev server at that link speed (its throttle fault), to both sides");
             return 2;
         }
-        using var pack = new Pack();
+        using var pack = new Pack(unpackedMb, throttle);
+        string link = throttle > 0 ? string.Create(CultureInfo.InvariantCulture, $"served by the dev server at {throttle / 1e6:0.0} MB/s") : "served from loopback at full speed";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// archive {pack.ArchiveBytes / 1e6:0.0} MB ({pack.ArchiveBytes} bytes) of 300 files, 100 MB unpacked; {samples} samples per side, alternating"));
+            $"// archive {pack.ArchiveBytes / 1e6:0.0} MB ({pack.ArchiveBytes} bytes) of {pack.Files} files, {unpackedMb} MB unpacked; {samples} samples per side, alternating; {link}"));
         pack.Sample(Side.Tools); // untimed: fills the page cache and the runtime's code
         pack.Sample(Side.Ours);
         pack.Frames.Clear();
@@ -49,7 +56,7 @@ public static class PackDownloadBench
         Console.WriteLine(Row("background transfer, verify, install", times[Side.Ours], peer));
         Console.WriteLine(Row(string.Create(CultureInfo.InvariantCulture, $"resume after a cut at 50% ({Median(times[Side.Resume]) / full:0.00}x a full run)"), times[Side.Resume], peer));
         Console.WriteLine(pack.Frames.Describe());
-        Console.WriteLine($"// resumed runs served {string.Join(", ", pack.ResumeServed.Distinct())} bytes each; the remainder is {pack.ArchiveBytes - pack.ArchiveBytes / 2}");
+        if (throttle == 0) Console.WriteLine($"// resumed runs served {string.Join(", ", pack.ResumeServed.Distinct())} bytes each; the remainder is {pack.ArchiveBytes - pack.ArchiveBytes / 2}");
         return 0;
     }
 
@@ -65,12 +72,17 @@ public static class PackDownloadBench
 
         public long ArchiveBytes => _archive.Length;
 
-        public Pack()
+        private readonly Orchard.DevServer.DevServerHost? _devServer;
+        public readonly int Files;
+
+        public Pack(int unpackedMb, int throttle)
         {
             _root = Path.Combine(Path.GetTempPath(), "orchard-bench-downloads-" + Guid.NewGuid().ToString("N"));
             string tree = Path.Combine(_root, "tree");
             var rng = new Random(17);
-            const int files = 300, each = 100 * 1024 * 1024 / files;
+            // Files of a third of a megabyte, as many as the size asks for.
+            int files = Files = Math.Max(2, unpackedMb * 3);
+            int each = unpackedMb * 1024 * 1024 / files;
             for (int i = 0; i < files; i++)
             {
                 var bytes = new byte[each];
@@ -89,7 +101,23 @@ public static class PackDownloadBench
             _server = new ContentServer();
             _path = "/packs/" + _name;
             _url = _server.Add(_path, _archive);
+            if (throttle > 0)
+            {
+                string served = Path.Combine(_root, "served");
+                Directory.CreateDirectory(Path.Combine(served, "packs"));
+                File.WriteAllBytes(Path.Combine(served, "packs", _name), _archive);
+                var options = Orchard.DevServer.DevServerOptions.Load(new[]
+                {
+                    "--port", "0", "--tcp-port", "-1", "--content", served,
+                    "--fault", string.Create(CultureInfo.InvariantCulture, $"{_path}:ThrottleBytesPerSecond={throttle}"),
+                });
+                _devServer = Orchard.DevServer.DevServerHost.StartAsync(options).GetAwaiter().GetResult();
+                _url = _devServer.BaseUrl + "packs/" + _name;
+            }
         }
+
+        /// <summary>The dev server's count of body bytes sent for the pack, or the loopback server's.</summary>
+        private long Served() => _server.BytesServed(_path);
 
         /// <summary>One timed sample on a fresh data directory, deleted afterwards (untimed).</summary>
         public double Sample(Side side)
@@ -104,11 +132,11 @@ public static class PackDownloadBench
                     Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
                     File.WriteAllBytes(partial, _archive[..(_archive.Length / 2)]);
                 }
-                long before = _server.BytesServed(_path);
+                long before = Served();
                 var sw = Stopwatch.StartNew();
                 if (side == Side.Tools) Tools(data); else Download(data, side == Side.Ours ? Frames : null);
                 double s = sw.Elapsed.TotalSeconds;
-                if (side == Side.Resume) ResumeServed.Add(_server.BytesServed(_path) - before);
+                if (side == Side.Resume && _devServer is null) ResumeServed.Add(Served() - before);
                 return s;
             }
             finally
@@ -128,6 +156,7 @@ public static class PackDownloadBench
         private void Download(string data, FrameHistogram? frames)
         {
             var world = new World(data);
+            using var log = new LogCapture(world);
             var shell = ShellContext.Create(world, new[] { typeof(LoadManager) });
             var root = new SceneObject(world, "AppSystem");
             AppSystem.Start(root);
@@ -137,12 +166,15 @@ public static class PackDownloadBench
             long last = Stopwatch.GetTimestamp();
             while (loads.RegisteredCount > 0 || loads.RunningCount > 0)
             {
-                world.Step(1 / 60.0);
+                // The game clock follows the real one: the transfer's idle limit counts game
+                // seconds, and unpaced 1/60 s frames would race past it while a request starts.
+                world.Step(Math.Max(1e-4, (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency));
                 long now = Stopwatch.GetTimestamp();
                 frames?.Add(now - last);
                 last = now;
             }
-            if (!File.Exists(manifest)) throw new InvalidOperationException("the pack was not installed");
+            if (!File.Exists(manifest))
+                throw new InvalidOperationException("the pack was not installed:\n" + string.Join("\n", log.Lines.TakeLast(10).Select(l => l.Message)));
             root.DestroyImmediate();
             shell.Dispose();
             world.Dispose();
@@ -150,6 +182,7 @@ public static class PackDownloadBench
 
         public void Dispose()
         {
+            _devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             _server.Dispose();
             try { Directory.Delete(_root, true); } catch (IOException) { }
         }

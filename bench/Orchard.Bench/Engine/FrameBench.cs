@@ -1,4 +1,4 @@
-// A headless frame with 10,000 behaviours doing trivial work. Goal: at most 1.5x the base-type
+// A headless frame with 1,000, 10,000 and 100,000 behaviours doing trivial work. Goal: at most 1.3x the base-type
 // loop, no allocation per frame.
 //   baseline  - a plain loop over a Behaviour[] calling the update hook through the base type,
 //               which is the least any engine must do: it cannot know the concrete classes;
@@ -19,7 +19,7 @@ public class FrameBench
         protected override void Update() => Count++;
     }
 
-    [Params(10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Behaviours;
 
     private World _world = null!;

@@ -112,7 +112,32 @@ public sealed class DesktopActivity : INativeObject
         if (!archive.Exists) return (_contentBuild = configured).Value; // nothing packaged: the boot reports that itself
         string stamp = archive.Length.ToString(CultureInfo.InvariantCulture) + ":" + archive.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture);
         string storedDigest = prefs.GetString(ContentDigestKey, "");
-        if (storedDigest.Length > 0 && prefs.GetString(ContentStampKey, "") == stamp && stored >= configured) return (_contentBuild = stored).Value;
+        if (prefs.GetString(ContentStampKey, "") == stamp && stored >= configured) return (_contentBuild = stored).Value;
+        int installed = prefs.GetInt(AppConfig.PackageName + ".resver", 0);
+        if (storedDigest.Length == 0)
+        {
+            // Nothing to compare with (a fresh data directory): the number does not depend on the
+            // digest, so the archive is hashed off the main thread, for the next repack to compare.
+            int first = Math.Max(configured, Math.Max(stored, installed) + 1);
+            prefs.SetString(ContentStampKey, stamp);
+            prefs.SetInt(ContentBuildKey, first);
+            prefs.Save();
+            var world = _world;
+            string path = archive.FullName;
+            // Queued from the first frame, so the scene load leaves the world as it found it. The
+            // worker saves the digest itself: a save syncs the file, which waits behind the
+            // unpacking's writes, and no frame should wait with it.
+            world.Dispatcher.Post(() => world.Scheduler.Run(() =>
+            {
+                if (ArchiveDigest(path) is not { } d) return;
+                // A repack meanwhile has its own stamp: this digest belongs to the old file.
+                if (prefs.GetString(ContentStampKey, "") != stamp) return;
+                prefs.SetString(ContentDigestKey, d);
+                try { prefs.Save(); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }));
+            return (_contentBuild = first).Value;
+        }
         string? digest = ArchiveDigest(archive.FullName);
         if (digest is null) return (_contentBuild = configured).Value;
         if (storedDigest == digest && stored >= configured)
@@ -121,7 +146,6 @@ public sealed class DesktopActivity : INativeObject
             prefs.Save();
             return (_contentBuild = stored).Value;
         }
-        int installed = prefs.GetInt(AppConfig.PackageName + ".resver", 0);
         int build = Math.Max(configured, Math.Max(stored, installed) + 1);
         prefs.SetString(ContentDigestKey, digest);
         prefs.SetString(ContentStampKey, stamp);

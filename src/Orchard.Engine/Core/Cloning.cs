@@ -6,7 +6,7 @@ using System.Reflection;
 
 namespace Orchard.Engine;
 
-/// <summary>Original-to-copy map of one instantiation.</summary>
+/// <summary>Original-to-copy map of one instantiation, valid while its clone hooks run (the world reuses it).</summary>
 public sealed class CloneMap
 {
     internal readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
@@ -45,16 +45,13 @@ public sealed class CloneMap
 /// <summary>Per-type compiled copier of a component's saved fields.</summary>
 internal static class FieldCopier
 {
-    private static readonly Dictionary<Type, Action<Component, Component, CloneMap>> s_copiers = new();
+    // Process-wide like the types themselves; a read takes no lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Component, Component, CloneMap>> s_copiers = new();
 
     public static void Copy(Component source, Component target, CloneMap map)
     {
-        Action<Component, Component, CloneMap>? copier;
-        lock (s_copiers)
-        {
-            if (!s_copiers.TryGetValue(source.GetType(), out copier))
-                s_copiers[source.GetType()] = copier = Build(source.GetType());
-        }
+        var type = source.GetType();
+        if (!s_copiers.TryGetValue(type, out var copier)) copier = s_copiers.GetOrAdd(type, Build(type));
         copier(source, target, map);
     }
 

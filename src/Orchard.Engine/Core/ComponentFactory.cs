@@ -1,6 +1,5 @@
-// Creates components by type with a cached constructor, so templates and clones avoid reflection per object.
+// Creates components by type through the runtime's cached constructor call, so templates and clones avoid a reflection search per object.
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 
 namespace Orchard.Engine;
 
@@ -16,7 +15,9 @@ internal static class ComponentFactory
         {
             var ctor = t.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
                 ?? throw new ArgumentException($"{t.FullName} needs a parameterless constructor to be added as a component.");
-            return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+            // The runtime keeps a fast constructor call per type: no code is compiled at start-up,
+            // where every manager and widget type meets its first instance.
+            return () => (Component)Activator.CreateInstance(t, nonPublic: true)!;
         })();
     }
 }

@@ -380,15 +380,30 @@ public sealed class World : IDisposable
     {
         CheckThread();
         if (original.IsDestroyed) throw new InvalidOperationException("Cannot copy a destroyed object.");
-        var map = new CloneMap();
-        var copy = CopyTree(original, map);
-        var pairs = new List<(Component Src, Component Dst)>();
-        CollectPairs(original, map, pairs);
-        foreach (var (src, dst) in pairs) if (src is not Transform) FieldCopier.Copy(src, dst, map);
-        foreach (var (src, dst) in pairs)
+        // The map and pair list of the last copy are kept for the next: a copy of a large tree then
+        // allocates only its own objects. A copy started from a clone hook makes its own.
+        var map = _spareCloneMap ?? new CloneMap();
+        var pairs = _spareClonePairs ?? new List<(Component, Component)>();
+        _spareCloneMap = null;
+        _spareClonePairs = null;
+        SceneObject copy;
+        try
         {
-            try { dst.RunOnCloned(src, map); }
-            catch (Exception ex) { Log.Exception(ex); }
+            copy = CopyTree(original, map);
+            CollectPairs(original, map, pairs);
+            foreach (var (src, dst) in pairs) if (src is not Transform) FieldCopier.Copy(src, dst, map);
+            foreach (var (src, dst) in pairs)
+            {
+                try { dst.RunOnCloned(src, map); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            map.Map.Clear();
+            pairs.Clear();
+            _spareCloneMap = map;
+            _spareClonePairs = pairs;
         }
 
         if (parent is not null)
@@ -410,6 +425,9 @@ public sealed class World : IDisposable
         Lifecycle.RefreshActive(copy, parentActive && copy.ActiveSelf);
         return copy;
     }
+
+    private CloneMap? _spareCloneMap;
+    private List<(Component, Component)>? _spareClonePairs;
 
     private SceneObject CopyTree(SceneObject src, CloneMap map)
     {

@@ -50,6 +50,44 @@ public class InstantiateTests : IDisposable
         Assert.NotEqual(root.InstanceId, copy.InstanceId);
     }
 
+    // Copies itself from its clone hook, once, and reads the outer copy's map afterwards.
+    public sealed class CopiesInHook : Behaviour
+    {
+        public SceneObject? Partner;
+        [NotSerialized] public SceneObject? RemappedAfterInner, Inner;
+        protected override void OnCloned(Component source, CloneMap map)
+        {
+            if (Partner is null || Inner is not null) return;
+            Inner = World.Instantiate(Partner);
+            RemappedAfterInner = map.Remap(((CopiesInHook)source).Partner);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_in_a_clone_hook_leaves_the_outer_copy_s_map_whole_and_later_copies_start_clean()
+    {
+        var root = new SceneObject("root");
+        var partner = new SceneObject("partner");
+        partner.Transform.SetParent(root.Transform);
+        root.AddComponent<CopiesInHook>().Partner = partner;
+
+        var first = _t.World.Instantiate(root);
+        var hook = first.GetComponent<CopiesInHook>()!;
+        var copiedPartner = first.Transform.Find("partner")!.SceneObject;
+        Assert.Same(copiedPartner, hook.Partner);
+        Assert.Same(copiedPartner, hook.RemappedAfterInner);
+        // The inner copy was of the original partner, a tree of its own.
+        Assert.NotNull(hook.Inner);
+        Assert.NotSame(copiedPartner, hook.Inner);
+
+        // A later copy of another tree maps nothing of the first one.
+        var other = new SceneObject("other");
+        var link = other.AddComponent<Linked>();
+        link.Target = partner;
+        var second = _t.World.Instantiate(other);
+        Assert.Same(partner, second.GetComponent<Linked>()!.Target);
+    }
+
     [Fact]
     public void The_copy_goes_under_the_given_parent_keeping_local_placement_and_inactive_parts()
     {
