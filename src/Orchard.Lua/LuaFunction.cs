@@ -48,6 +48,17 @@ public sealed class LuaFunction
         if (d?.Target is LuaFunction f) f.Release();
     }
 
+    /// <summary>
+    /// Puts <paramref name="value"/> in a field that owns its handle: the handle it replaces is
+    /// released (unless it is the same one), so a callback slot never holds two or leaks one.
+    /// </summary>
+    public static void Replace(ref LuaFunction? slot, LuaFunction? value)
+    {
+        var old = slot;
+        slot = value;
+        if (!ReferenceEquals(old, value)) old?.Release();
+    }
+
     /// <summary>The handle behind a delegate made from a script function, if any.</summary>
     public static LuaFunction? Of(Delegate? d) => d?.Target as LuaFunction;
 

@@ -270,10 +270,5 @@ public sealed class UIUniWebView : Behaviour
 
     private static WebViewEdge Edge(int edge) => edge is >= 0 and <= 4 ? (WebViewEdge)edge : throw new ArgumentOutOfRangeException(nameof(edge), edge, "edge: 0 none, 1 top, 2 left, 3 bottom, 4 right");
 
-    private static void Swap(ref LuaFunction? field, LuaFunction? value)
-    {
-        var old = field;
-        field = value;
-        if (!ReferenceEquals(old, value)) old?.Release();
-    }
+    private static void Swap(ref LuaFunction? field, LuaFunction? value) => LuaFunction.Replace(ref field, value);
 }

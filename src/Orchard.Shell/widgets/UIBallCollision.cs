@@ -36,24 +36,14 @@ public class UIBallCollision : Behaviour, ICollisionEnter2D
     public LuaFunction? callback
     {
         get => _callback;
-        set
-        {
-            var old = _callback;
-            _callback = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _callback, value);
     }
 
     /// <summary>Told the object hit at every collision of the ball; a new function releases the one before.</summary>
     public LuaFunction? luaOnCollision
     {
         get => _luaOnCollision;
-        set
-        {
-            var old = _luaOnCollision;
-            _luaOnCollision = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _luaOnCollision, value);
     }
 
     protected override void Awake()

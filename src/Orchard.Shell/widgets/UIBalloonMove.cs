@@ -21,12 +21,7 @@ public class UIBalloonMove : Behaviour
     public LuaFunction? animOnComplete
     {
         get => _animOnComplete;
-        set
-        {
-            var old = _animOnComplete;
-            _animOnComplete = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _animOnComplete, value);
     }
 
     protected override void OnEnable() => Transform.LocalPosition = new Vector3(initPos.X, initPos.Y, 0f);

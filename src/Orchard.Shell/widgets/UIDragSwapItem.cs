@@ -23,12 +23,7 @@ public class UIDragSwapItem : Behaviour
     public LuaFunction? callback
     {
         get => _callback;
-        set
-        {
-            var old = _callback;
-            _callback = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _callback, value);
     }
 
     protected override void Start() => Gather();

@@ -42,12 +42,7 @@ public class UIEndlessSwapScroll : Behaviour
     public LuaFunction? onUpdateItem
     {
         get => _onUpdateItem;
-        set
-        {
-            var old = _onUpdateItem;
-            _onUpdateItem = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onUpdateItem, value);
     }
 
     /// <summary>Whether the landing bounce is running.</summary>

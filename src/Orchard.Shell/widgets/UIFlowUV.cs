@@ -36,12 +36,7 @@ public class UIFlowUV : Behaviour
     public LuaFunction? flowUVCallback
     {
         get => _callback;
-        set
-        {
-            var old = _callback;
-            _callback = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _callback, value);
     }
 
     /// <summary>A C# listener after each sweep (the showcase and tools; scripts use <see cref="flowUVCallback"/>).</summary>

@@ -20,12 +20,7 @@ public class UILineDrawer : Behaviour
     public LuaFunction? onFinished
     {
         get => _onFinished;
-        set
-        {
-            var old = _onFinished;
-            _onFinished = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onFinished, value);
     }
 
     /// <summary>A C# listener for the end of the drawing (called once, like <see cref="onFinished"/>).</summary>

@@ -29,12 +29,7 @@ public class UIProgressSprite : Behaviour
     public LuaFunction? mOnCompelted
     {
         get => _onCompleted;
-        set
-        {
-            var old = _onCompleted;
-            _onCompleted = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onCompleted, value);
     }
 
     /// <summary>Progress at completion.</summary>

@@ -30,12 +30,7 @@ public class UIRollingSwapScroll : Behaviour
     public LuaFunction? onInitializeItem
     {
         get => _onInitializeItem;
-        set
-        {
-            var old = _onInitializeItem;
-            _onInitializeItem = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onInitializeItem, value);
     }
 
     protected override void Awake()

@@ -34,12 +34,7 @@ public class UIRotationAnimation : Behaviour
     public LuaFunction? onRotationDone
     {
         get => _onRotationDone;
-        set
-        {
-            var old = _onRotationDone;
-            _onRotationDone = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onRotationDone, value);
     }
 
     /// <summary>Spins to <paramref name="targetRotationZ"/> degrees about z; ignored while a spin runs.</summary>

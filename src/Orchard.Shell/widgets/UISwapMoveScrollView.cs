@@ -32,12 +32,7 @@ public class UISwapMoveScrollView : UISwapScrollView
     public LuaFunction? onSpcingMoveEnd
     {
         get => _onSpcingMoveEnd;
-        set
-        {
-            var old = _onSpcingMoveEnd;
-            _onSpcingMoveEnd = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onSpcingMoveEnd, value);
     }
 
     protected override void FirstFrame()

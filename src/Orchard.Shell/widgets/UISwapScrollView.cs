@@ -39,12 +39,7 @@ public class UISwapScrollView : Behaviour
     public LuaFunction? onInitializeItem
     {
         get => _onInitializeItem;
-        set
-        {
-            var old = _onInitializeItem;
-            _onInitializeItem = value;
-            if (!ReferenceEquals(old, value)) old?.Release();
-        }
+        set => LuaFunction.Replace(ref _onInitializeItem, value);
     }
 
     /// <summary>Whether the first-frame layout has run.</summary>
