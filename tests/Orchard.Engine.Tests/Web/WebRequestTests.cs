@@ -316,6 +316,8 @@ public class WebFormTests
         t.Step(600, 0.1);
         Assert.False(r.IsDone);
         now = 5.5;
+        // The frame that sees the host's clock past the limit ends the request.
+        t.Step(1, 0);
         t.StepUntil(() => r.IsDone, dt: 0);
         Assert.Equal(WebRequestResult.ConnectionError, r.Result);
     }
