@@ -35,8 +35,12 @@ internal static class BuiltInShaders
         }
         """;
 
-    private static string Fragment(int grey) => $$"""
-        #version 330
+    /// <summary>
+    /// What every widget fragment stage shares: the inputs of <see cref="QuadVertex"/>, the texel of
+    /// the widget's part of its texture in its vertex colour (grey for the marker colour when asked),
+    /// and the alpha of the panel's clip. A stage of its own begins with it after its version line.
+    /// </summary>
+    public const string WidgetFragmentCommon = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec2 clipPos;
@@ -46,9 +50,7 @@ internal static class BuiltInShaders
         uniform vec4 colDiffuse;
         uniform int clipMode;      // 0 none, 1 hard, 2 soft, 3 texture mask
         uniform vec2 clipSharpness; // half size over softness, per axis
-        const int greyMarker = {{grey}}; // 1: the marker vertex colour draws the texel grey
-        out vec4 finalColor;
-        void main()
+        vec4 widgetColor(bool greyMarker)
         {
             // Filtering reaches half a texel past the bounds: sampling stays that far inside them
             // (the middle when they are thinner), so a sprite's edge is its own edge texels, as a
@@ -62,29 +64,35 @@ internal static class BuiltInShaders
             }
             vec4 tex = texture(texture0, uv);
             vec4 c = fragColor;
-            vec4 col;
-            if (greyMarker == 1 && c.r < 0.01 && c.g > 0.99 && c.b < 0.01)
+            if (greyMarker && c.r < 0.01 && c.g > 0.99 && c.b < 0.01)
             {
                 float l = dot(tex.rgb, vec3(0.299, 0.587, 0.114));
-                col = vec4(l, l, l, tex.a * c.a);
+                return vec4(l, l, l, tex.a * c.a);
             }
-            else col = tex * c;
-            float a = 1.0;
-            if (clipMode == 1)
-            {
-                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
-            }
-            else if (clipMode == 2)
+            return tex * c;
+        }
+        float clipAlpha()
+        {
+            if (clipMode == 1) return abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0 ? 0.0 : 1.0;
+            if (clipMode == 2)
             {
                 vec2 f = (vec2(1.0) - abs(clipPos)) * clipSharpness;
-                a = clamp(min(f.x, f.y), 0.0, 1.0);
+                return clamp(min(f.x, f.y), 0.0, 1.0);
             }
-            else if (clipMode == 3)
-            {
-                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
-                else a = texture(clipTexture, clipPos * 0.5 + 0.5).a;
-            }
-            finalColor = vec4(col.rgb, col.a * a) * colDiffuse;
+            if (clipMode == 3)
+                return abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0 ? 0.0 : texture(clipTexture, clipPos * 0.5 + 0.5).a;
+            return 1.0;
+        }
+
+        """;
+
+    // grey 1: the marker vertex colour draws the texel grey.
+    private static string Fragment(int grey) => "#version 330\n" + WidgetFragmentCommon + $$"""
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 col = widgetColor({{(grey == 1 ? "true" : "false")}});
+            finalColor = vec4(col.rgb, col.a * clipAlpha()) * colDiffuse;
         }
         """;
 }

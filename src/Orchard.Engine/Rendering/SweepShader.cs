@@ -9,18 +9,8 @@ internal static class SweepShader
 
     public static Shader Create() => new(Name, BuiltInShaders.QuadVertex, Fragment);
 
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec2 clipPos;
-        flat in vec4 uvBounds;
-        uniform sampler2D texture0;
-        uniform sampler2D clipTexture;
+    private const string Fragment = "#version 330\n" + BuiltInShaders.WidgetFragmentCommon + """
         uniform sampler2D _FlowUVTex;
-        uniform vec4 colDiffuse;
-        uniform int clipMode;
-        uniform vec2 clipSharpness;
         // Where the sprite lies in its texture (fractions), and the band.
         uniform float _WidthRate;
         uniform float _HeightRate;
@@ -37,22 +27,7 @@ internal static class SweepShader
         out vec4 finalColor;
         void main()
         {
-            vec2 uv = fragTexCoord;
-            if (uvBounds.x <= uvBounds.z)
-            {
-                vec2 halfTexel = 0.5 / vec2(textureSize(texture0, 0));
-                vec2 mid = (uvBounds.xy + uvBounds.zw) * 0.5;
-                uv = clamp(uv, min(uvBounds.xy + halfTexel, mid), max(uvBounds.zw - halfTexel, mid));
-            }
-            vec4 tex = texture(texture0, uv);
-            vec4 c = fragColor;
-            vec4 col;
-            if (c.r < 0.01 && c.g > 0.99 && c.b < 0.01)
-            {
-                float l = dot(tex.rgb, vec3(0.299, 0.587, 0.114));
-                col = vec4(l, l, l, tex.a * c.a);
-            }
-            else col = tex * c;
+            vec4 col = widgetColor(true);
             if (_IsOpenFlowUV > 0.5 && _FlowUVProportion > 0.0)
             {
                 // The sprite's own 0..1 space, then the slanted band's 0..1 across its width.
@@ -68,22 +43,7 @@ internal static class SweepShader
                     else col.rgb = mix(col.rgb, _FlowUVColor.rgb, clamp(k, 0.0, 1.0));
                 }
             }
-            float a = 1.0;
-            if (clipMode == 1)
-            {
-                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
-            }
-            else if (clipMode == 2)
-            {
-                vec2 f = (vec2(1.0) - abs(clipPos)) * clipSharpness;
-                a = clamp(min(f.x, f.y), 0.0, 1.0);
-            }
-            else if (clipMode == 3)
-            {
-                if (abs(clipPos.x) > 1.0 || abs(clipPos.y) > 1.0) a = 0.0;
-                else a = texture(clipTexture, clipPos * 0.5 + 0.5).a;
-            }
-            finalColor = vec4(col.rgb, col.a * a) * colDiffuse;
+            finalColor = vec4(col.rgb, col.a * clipAlpha()) * colDiffuse;
         }
         """;
 }
