@@ -35,20 +35,7 @@ internal static class RenderersPage
         var library = ShaderLibrary.Of(world);
         library.Register(new Shader(TintShader, library.Find(ShaderLibrary.DefaultName)!.VertexSource, TintFragment));
 
-        var camObj = new SceneObject("UICamera") { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 1f;
-        cam.NearClip = -10f;
-        cam.FarClip = 10f;
-        cam.ClearFlags = CameraClear.Color;
-        cam.BackgroundColor = Background;
-        camObj.AddComponent<UiCamera>();
-
-        var rootObj = new SceneObject("UIRoot");
-        var root = rootObj.AddComponent<UiRoot>();
-        root.ManualWidth = 1280;
-        root.ManualHeight = 720;
-        rootObj.AddComponent<Panel>();
+        var rootObj = ShowcaseArt.CameraAndRoot(World.Current, "UI", Background, cameraTag: "MainCamera");
         var atlas = ShowcaseArt.BuildAtlas(new SceneObject("ShowcaseAtlas"));
         var t = rootObj.Transform;
 

@@ -87,23 +87,7 @@ internal sealed class ShellPage
 
         // A camera drawn after every camera of the game and a widget root of its own.
         private static SceneObject BuildRoot(World world, Color background)
-        {
-            var camObj = new SceneObject(world, "ShowcaseShellCamera");
-            var cam = camObj.AddComponent<Camera>();
-            cam.OrthographicSize = 1f;
-            cam.NearClip = -10f;
-            cam.FarClip = 10f;
-            cam.Depth = 100;
-            cam.ClearFlags = CameraClear.Color;
-            cam.BackgroundColor = background;
-            camObj.AddComponent<UiCamera>();
-            var rootObj = new SceneObject(world, "ShowcaseShellRoot");
-            var root = rootObj.AddComponent<UiRoot>();
-            root.ManualWidth = 1280;
-            root.ManualHeight = 720;
-            rootObj.AddComponent<Panel>().Depth = 1000;
-            return rootObj;
-        }
+            => ShowcaseArt.CameraAndRoot(world, "ShowcaseShell", background, cameraDepth: 100, panelDepth: 1000);
     }
 }
 

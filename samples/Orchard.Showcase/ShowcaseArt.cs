@@ -7,6 +7,30 @@ namespace Orchard.Showcase;
 
 internal static class ShowcaseArt
 {
+    /// <summary>
+    /// A page's camera (clearing to <paramref name="background"/>, drawn at <paramref name="cameraDepth"/>)
+    /// and its widget root of the 1280 x 720 design size with a panel at <paramref name="panelDepth"/>.
+    /// </summary>
+    public static SceneObject CameraAndRoot(World world, string name, Color background, float cameraDepth = 0, int panelDepth = 0, string? cameraTag = null)
+    {
+        var camObj = new SceneObject(world, name + "Camera");
+        if (cameraTag is not null) camObj.Tag = cameraTag;
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 1f;
+        cam.NearClip = -10f;
+        cam.FarClip = 10f;
+        cam.Depth = cameraDepth;
+        cam.ClearFlags = CameraClear.Color;
+        cam.BackgroundColor = background;
+        camObj.AddComponent<UiCamera>();
+        var rootObj = new SceneObject(world, name + "Root");
+        var root = rootObj.AddComponent<UiRoot>();
+        root.ManualWidth = 1280;
+        root.ManualHeight = 720;
+        rootObj.AddComponent<Panel>().Depth = panelDepth;
+        return rootObj;
+    }
+
     public const int Size = 128;
 
     public static Atlas BuildAtlas(SceneObject holder)

@@ -18,20 +18,7 @@ internal static class ShowcaseScene
 
     public static void Build(Scene scene)
     {
-        var camObj = new SceneObject("UICamera") { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 1f;
-        cam.NearClip = -10f;
-        cam.FarClip = 10f;
-        cam.ClearFlags = CameraClear.Color;
-        cam.BackgroundColor = Background;
-        camObj.AddComponent<UiCamera>();
-
-        var rootObj = new SceneObject("UIRoot");
-        var root = rootObj.AddComponent<UiRoot>();
-        root.ManualWidth = 1280;
-        root.ManualHeight = 720;
-        rootObj.AddComponent<Panel>();
+        var rootObj = ShowcaseArt.CameraAndRoot(World.Current, "UI", Background, cameraTag: "MainCamera");
         var atlas = ShowcaseArt.BuildAtlas(new SceneObject("ShowcaseAtlas"));
         FontAsset? font = File.Exists(FontPath) ? new FontAsset("DejaVuSans", File.ReadAllBytes(FontPath), false) : null;
         if (font is null) Log.Warning("Showcase: " + FontPath + " is missing; labels are left out.");
