@@ -70,7 +70,7 @@ public sealed class GameHost : IDisposable, IFramePresenter
                 ScriptPrint.ToFile(_run.FileSink, line);
                 Watch(line);
             });
-        if (_options.Until is not null) World.Logger.MessageLogged += (message, _, _) => Watch(message);
+        if (_options.Until is not null) World.Logger.MessageLogged += (message, _, _, _) => Watch(message);
         int? limit = _options.Frames;
         int appliedFps = int.MinValue;
         while (true)

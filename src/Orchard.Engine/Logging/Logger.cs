@@ -21,8 +21,8 @@ public interface ILogSink
     void Write(DateTime time, LogType type, string message, string stackTrace);
 }
 
-/// <summary>Handler of the log-message event.</summary>
-public delegate void LogMessageHandler(string message, string stackTrace, LogType type);
+/// <summary>Handler of the log-message event; <paramref name="time"/> is when the line was logged, by the logger's clock.</summary>
+public delegate void LogMessageHandler(string message, string stackTrace, LogType type, DateTime time);
 
 /// <summary>
 /// Thread-safe logger. Lines pass when their type is an exception or ranks at or above
@@ -34,8 +34,11 @@ public sealed class Logger
 {
     private readonly object _lock = new();
     private readonly List<ILogSink> _sinks = new();
-    private readonly ConcurrentQueue<(string Message, string Stack, LogType Type)> _pending = new();
+    private readonly ConcurrentQueue<(string Message, string Stack, LogType Type, DateTime Time)> _pending = new();
     private volatile int _filter = (int)LogType.Log;
+    private volatile Func<DateTime> _clock = s_localNow;
+
+    private static readonly Func<DateTime> s_localNow = () => DateTime.Now;
 
     /// <summary>
     /// The managed thread id of the main thread, set once: events for lines of other threads wait for
@@ -48,6 +51,17 @@ public sealed class Logger
     {
         get => (LogType)_filter;
         set => _filter = (int)value;
+    }
+
+    /// <summary>
+    /// The local time a line is stamped with, read once on the logging thread when the line is
+    /// written: sinks and the event get the same time, however late the event is raised. Called
+    /// from any thread. A test sets a stepped clock.
+    /// </summary>
+    public Func<DateTime> Clock
+    {
+        get => _clock;
+        set => _clock = value ?? s_localNow;
     }
 
     /// <summary>Raised on the main thread for every line that passes the filter.</summary>
@@ -65,7 +79,7 @@ public sealed class Logger
         stackTrace ??= type is LogType.Error or LogType.Assert or LogType.Warning
             ? new StackTrace(2, false).ToString()
             : string.Empty;
-        var now = DateTime.Now;
+        var now = _clock();
         lock (_lock)
         {
             foreach (var sink in _sinks)
@@ -75,9 +89,9 @@ public sealed class Logger
             }
         }
         if (IsMainThread())
-            Raise(message, stackTrace, type);
+            Raise(message, stackTrace, type, now);
         else
-            _pending.Enqueue((message, stackTrace, type));
+            _pending.Enqueue((message, stackTrace, type, now));
     }
 
     private bool IsMainThread() => MainThreadId is not int id || Environment.CurrentManagedThreadId == id;
@@ -87,20 +101,20 @@ public sealed class Logger
     /// <summary>Raises the event for lines logged on other threads. Call on the main thread.</summary>
     public void Pump()
     {
-        while (_pending.TryDequeue(out var item)) Raise(item.Message, item.Stack, item.Type);
+        while (_pending.TryDequeue(out var item)) Raise(item.Message, item.Stack, item.Type, item.Time);
     }
 
-    private void Raise(string message, string stack, LogType type)
+    private void Raise(string message, string stack, LogType type, DateTime time)
     {
         var handler = MessageLogged;
         if (handler is null) return;
-        try { handler(message, stack, type); }
+        try { handler(message, stack, type, time); }
         catch (Exception ex)
         {
             // A throwing listener is reported to the sinks only, to avoid re-entering it.
             lock (_lock)
                 foreach (var sink in _sinks)
-                    sink.Write(DateTime.Now, LogType.Exception, "log listener failed: " + ex.Message, ex.StackTrace ?? "");
+                    sink.Write(_clock(), LogType.Exception, "log listener failed: " + ex.Message, ex.StackTrace ?? "");
         }
     }
 }

@@ -1,5 +1,5 @@
-// What outlives one console in a game: the cheat text, the live console and the clock lines are
-// stamped with. Kept on the world, so two games in one process never share a console.
+// What outlives one console in a game: the cheat text and the live console. Kept on the world,
+// so two games in one process never share a console.
 using Extension;
 using Orchard.Engine;
 
@@ -23,9 +23,6 @@ public sealed class DebugConsoleState
 
     /// <summary>The cheat text; it survives a closed console and shows in the next one.</summary>
     public string CheatInput { get; set; } = "";
-
-    /// <summary>The local time a captured line is stamped with (a test sets a stepped clock).</summary>
-    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
     internal Framework.OnGUIDebugView? Instance { get; set; }
 

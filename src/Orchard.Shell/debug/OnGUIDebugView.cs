@@ -174,7 +174,8 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
 
     // ---- capture ----
 
-    private void LogHandler(string condition, string stackTrace, LogType type)
+    // The time is the moment the line was logged (a line of another thread arrives a frame later).
+    private void LogHandler(string condition, string stackTrace, LogType type, DateTime loggedAt)
     {
         int level = type switch
         {
@@ -184,7 +185,7 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         };
         var data = new LogData
         {
-            time = _state.Clock().ToString("HH:mm:ss", CultureInfo.InvariantCulture),
+            time = loggedAt.ToString("HH:mm:ss", CultureInfo.InvariantCulture),
             logLevel = level,
             message = condition ?? "",
             stackTrace = stackTrace ?? "",

@@ -96,7 +96,7 @@ public class PlatformTests : IDisposable
     {
         var logger = new Logger();
         var seen = new List<LogType>();
-        logger.MessageLogged += (_, _, type) => seen.Add(type);
+        logger.MessageLogged += (_, _, type, _) => seen.Add(type);
         logger.Filter = LogType.Error;
         foreach (var t in new[] { LogType.Log, LogType.Warning, LogType.Assert, LogType.Error, LogType.Exception }) logger.Write(t, "m");
         Assert.Equal(new[] { LogType.Error, LogType.Exception }, seen);
@@ -113,7 +113,7 @@ public class PlatformTests : IDisposable
         var sink = new ListSink();
         logger.AddSink(sink);
         var threads = new List<int>();
-        logger.MessageLogged += (m, _, _) => threads.Add(Environment.CurrentManagedThreadId);
+        logger.MessageLogged += (m, _, _, _) => threads.Add(Environment.CurrentManagedThreadId);
         var worker = new Thread(() => { for (int i = 0; i < 100; i++) logger.Write(LogType.Warning, "w" + i); });
         worker.Start();
         worker.Join();

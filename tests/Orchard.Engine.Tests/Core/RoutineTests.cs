@@ -133,7 +133,7 @@ public class RoutineTests : IDisposable
     {
         var logger = _t.World.Logger;
         var seen = new List<string>();
-        LogMessageHandler h = (m, _, type) => { if (type == LogType.Exception) seen.Add(m); };
+        LogMessageHandler h = (m, _, type, _) => { if (type == LogType.Exception) seen.Add(m); };
         logger.MessageLogged += h;
         try
         {

@@ -21,7 +21,7 @@ public sealed class WorldIsolationTests : IDisposable
         using var logA = new LogCapture(a);
         using var logB = new LogCapture(b);
         var eventsA = new List<(string Message, int Thread)>();
-        a.Logger.MessageLogged += (m, _, _) => eventsA.Add((m, Environment.CurrentManagedThreadId));
+        a.Logger.MessageLogged += (m, _, _, _) => eventsA.Add((m, Environment.CurrentManagedThreadId));
 
         var behaviourA = new SceneObject(a, "a").AddComponent<Speaker>();
         behaviourA.Line = "from a";

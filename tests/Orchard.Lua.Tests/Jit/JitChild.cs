@@ -27,7 +27,7 @@ internal static partial class JitChild
     {
         bool crowded = args.Contains("crowded"), plain = args.Contains("plain");
         var warnings = new List<string>();
-        Log.Process.MessageLogged += (m, _, t) => { if (t == LogType.Warning) lock (warnings) warnings.Add(m); };
+        Log.Process.MessageLogged += (m, _, t, _) => { if (t == LogType.Warning) lock (warnings) warnings.Add(m); };
         LuaLibrary.PlaceForCode = !plain;
         using (var wall = crowded ? Wall.Build() : null)
         {

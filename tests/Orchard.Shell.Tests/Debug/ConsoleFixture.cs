@@ -22,7 +22,7 @@ internal sealed class ConsoleFixture : IDisposable
         prepare?.Invoke(Scene);
         ShellContext.Of(World).Config.IsDebug = debug;
         State = DebugConsoleState.Of(World);
-        State.Clock = () => Now;
+        World.Logger.Clock = () => Now;
         Console = OnGUIDebugView.Create(World);
         Scene.OnDispose(() =>
         {

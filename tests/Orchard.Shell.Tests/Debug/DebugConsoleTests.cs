@@ -36,6 +36,53 @@ public class DebugConsoleTests
         Assert.Equal(1, f.Console.logCounts.Sum());
     }
 
+    public static TheoryData<int, int, int, int, string> Stamps => new()
+    {
+        { 0, 0, 0, 0, "00:00:00" },
+        { 9, 5, 3, 0, "09:05:03" },
+        { 21, 5, 3, 0, "21:05:03" },
+        { 23, 59, 59, 999, "23:59:59" },
+    };
+
+    // The stamp is the same on every machine: 24-hour, two digits, colons, whatever the culture.
+    [Theory, MemberData(nameof(Stamps))]
+    public void The_stamp_is_the_logging_time_as_hours_minutes_and_seconds(int hour, int minute, int second, int ms, string stamp)
+    {
+        using var f = new ConsoleFixture();
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.DateTimeFormat.TimeSeparator = ".";
+        culture.DateTimeFormat.PMDesignator = "pm";
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = culture;
+        try
+        {
+            f.Now = new DateTime(2026, 5, 4, hour, minute, second, ms);
+            f.Log(LogType.Log, "tick");
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+        var entry = Assert.Single(f.Console.logDatas);
+        Assert.Equal(stamp, entry.time);
+        Assert.Equal($"[{stamp} Info] tick", entry.Line);
+    }
+
+    [Fact]
+    public void A_line_of_a_worker_thread_keeps_the_time_it_was_logged_when_it_arrives_a_frame_later()
+    {
+        using var f = new ConsoleFixture();
+        var worker = new Thread(() => f.World.Logger.Write(LogType.Warning, "from the worker", ""));
+        worker.Start();
+        worker.Join();
+        f.Now = f.Now.AddSeconds(4);
+        Assert.Empty(f.Console.logDatas);
+        f.Scene.Step();
+        var entry = Assert.Single(f.Console.logDatas);
+        Assert.Equal("12:00:01", entry.time);
+        Assert.Equal("[12:00:01 Warning] from the worker", entry.Line);
+        // A line of the main thread in the same frame takes its own, later time.
+        f.Log(LogType.Log, "main");
+        Assert.Equal("12:00:05", f.Console.logDatas[^1].time);
+    }
+
     [Fact]
     public void A_long_line_is_cut_to_a_thousand_characters_and_keeps_its_message()
     {

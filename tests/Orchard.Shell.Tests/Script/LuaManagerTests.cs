@@ -78,7 +78,7 @@ public class LuaManagerTests
         Assert.Null(host.AppObject.GetComponent<LuaLooper>());
         Assert.Contains("Lua table LateUpdateBeat not exists", lines);
 
-        void Capture(string m, string st, LogType t) => lines.Add(m);
+        void Capture(string m, string st, LogType t, DateTime time) => lines.Add(m);
     }
 
     [Fact]
