@@ -52,6 +52,10 @@ public sealed class LuaEvaluator
     private readonly List<string> _history = new();
     private readonly List<(string Text, bool Error)> _output = new();
     private LuaState? _installedIn;
+    // Where the field's history walk stands: an index into the history, or its count for the
+    // line being typed, which is kept aside while older lines are shown.
+    private int _recalled;
+    private string _draft = "";
 
     public IReadOnlyList<string> History => _history;
     public IReadOnlyList<(string Text, bool Error)> Output => _output;
@@ -63,6 +67,26 @@ public sealed class LuaEvaluator
         if (string.IsNullOrWhiteSpace(line)) return;
         _pending.Enqueue(line);
         _history.Add(line);
+        _recalled = _history.Count;
+        _draft = "";
+    }
+
+    /// <summary>
+    /// One step of the field's history walk from <paramref name="current"/>, the field's text:
+    /// older (<paramref name="older"/>) or newer. Past the newest line the line that was being
+    /// typed comes back. Null when there is nowhere to go (the field stays as it is).
+    /// </summary>
+    public string? Recall(bool older, string current)
+    {
+        if (_recalled > _history.Count) _recalled = _history.Count;
+        if (older)
+        {
+            if (_recalled == 0) return null;
+            if (_recalled == _history.Count) _draft = current;
+            return _history[--_recalled];
+        }
+        if (_recalled >= _history.Count) return null;
+        return ++_recalled == _history.Count ? _draft : _history[_recalled];
     }
 
     /// <summary>Runs the queued lines in <paramref name="state"/> (on the main thread, in an update).</summary>

@@ -768,7 +768,8 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
         EndBox();
         ImGui.SetNextItemWidth(inner);
         if (_luaFocus) { ImGui.SetKeyboardFocusHere(); _luaFocus = false; }
-        if (ImGui.InputText(_luaFieldId, ref _luaLine, 4096, ImGuiInputTextFlags.EnterReturnsTrue))
+        _luaHistory ??= LuaFieldEvent;
+        if (ImGui.InputText(_luaFieldId, ref _luaLine, 4096, ImGuiInputTextFlags.EnterReturnsTrue | ImGuiInputTextFlags.CallbackHistory, _luaHistory))
         {
             _lua.Submit(_luaLine);
             _luaLine = "";
@@ -777,6 +778,24 @@ public sealed unsafe class OnGUIDebugView : Behaviour, IDebugGuiClient
             _luaFocus = true;
         }
         _itemRects["##lua"] = ItemRect();
+    }
+
+    // Kept in a field: the GUI holds only the native entry point made from it while it draws.
+    private ImGuiInputTextCallback? _luaHistory;
+
+    // Up and down in the script line walk the lines entered before; the text goes to the end.
+    private int LuaFieldEvent(ImGuiInputTextCallbackData* raw)
+    {
+        var data = new ImGuiInputTextCallbackDataPtr(raw);
+        if (data.EventFlag != ImGuiInputTextFlags.CallbackHistory) return 0;
+        bool older = data.EventKey == ImGuiKey.UpArrow;
+        if (!older && data.EventKey != ImGuiKey.DownArrow) return 0;
+        string current = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(data.Buf, data.BufTextLen) ?? "";
+        if (_lua.Recall(older, current) is not { } text) return 0;
+        data.DeleteChars(0, data.BufTextLen);
+        data.InsertChars(0, text);
+        data.CursorPos = data.SelectionStart = data.SelectionEnd = data.BufTextLen;
+        return 0;
     }
 
     private void SlotPage(DebugGui gui, float inner)

@@ -483,6 +483,83 @@ public class ConsoleScriptLineTests
         Assert.Equal(new[] { "2*21", "x=1" }, f.Console.Lua.History);
     }
 
+    // A walk over the history "1+1", "x=5": each step is "up", "down" or "=TEXT" (the field
+    // edited to TEXT); after each up or down the field shows the next expected text.
+    public static TheoryData<string[], string[]> Walks => new()
+    {
+        // up from a half-typed line to the oldest and past it, back down to the half-typed line
+        { new[] { "=dra", "up", "up", "up", "down", "down", "down" }, new[] { "x=5", "1+1", "1+1", "x=5", "dra", "dra" } },
+        // down at the bottom does nothing
+        { new[] { "=typed", "down", "up", "down" }, new[] { "typed", "x=5", "typed" } },
+        // an edited older line is not kept: going down gives the newer line, then the draft
+        { new[] { "up", "up", "=1+1 edited", "down", "down" }, new[] { "x=5", "1+1", "x=5", "" } },
+    };
+
+    [Theory, MemberData(nameof(Walks))]
+    public void The_script_line_history_walks_older_and_newer_and_keeps_the_line_being_typed(string[] steps, string[] shown)
+    {
+        var lua = new LuaEvaluator();
+        lua.Submit("1+1");
+        lua.Submit("x=5");
+        string field = "";
+        var seen = new List<string>();
+        foreach (var step in steps)
+        {
+            if (step.StartsWith('=')) { field = step[1..]; continue; }
+            field = lua.Recall(step == "up", field) ?? field;
+            seen.Add(field);
+        }
+        Assert.Equal(shown, seen);
+        Assert.Null(new LuaEvaluator().Recall(true, "alone"));
+    }
+
+    [Fact]
+    public void Up_and_down_in_the_script_field_bring_back_entered_lines_and_then_the_edit_in_progress()
+    {
+        using var f = new ConsoleFixture(prepare: s => s.WithLua());
+        f.Expand();
+        f.ClickLabel("Lua");
+        f.ClickLabel("##lua");
+        void Key(KeyCode key)
+        {
+            f.World.Input.ReportKey(key, true);
+            f.Scene.Step();
+            f.World.Input.ReportKey(key, false);
+            f.Scene.Step();
+        }
+        void Type(string text)
+        {
+            f.World.Input.ReportText(text);
+            f.Scene.Step();
+        }
+        void Enter()
+        {
+            Key(KeyCode.Return);
+            f.Scene.Step();   // the fresh field takes the focus
+        }
+        Type("1+1");
+        Enter();
+        Type("x=5");
+        Enter();
+        Type("x*");
+        Key(KeyCode.UpArrow);
+        Key(KeyCode.UpArrow);
+        // The recalled line is in the field, the cursor at its end: typing goes on from there.
+        Type("0");
+        Enter();
+        Assert.Equal(new[] { "1+1", "x=5", "1+10" }, f.Console.Lua.History);
+        Assert.Equal(("11", false), f.Console.Lua.Output[^1]);
+
+        // A fresh line typed, up to the last entry and down again: the typed line is back.
+        Type("x*");
+        Key(KeyCode.UpArrow);
+        Key(KeyCode.DownArrow);
+        Type("3");
+        Enter();
+        Assert.Equal("x*3", f.Console.Lua.History[^1]);
+        Assert.Equal(("15", false), f.Console.Lua.Output[^1]);
+    }
+
     [Fact]
     public void Output_keeps_the_last_thousand_lines()
     {
