@@ -14,7 +14,6 @@ public class DebugGuiFingerprintTests
     {
         using var scene = TestScene.Create().WithScreen(800, 600);
         var world = scene.World;
-        scene.OnDispose(() => { if (world.Services.TryGet<DebugGui>(out var gui)) gui.Dispose(); });
         scene.Step();
         Assert.Equal(0, DebugGuiRenderer.Fingerprint(world));
 

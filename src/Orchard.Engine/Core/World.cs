@@ -128,6 +128,9 @@ public sealed class World : IDisposable
         _systems[(int)slot].Add(system);
     }
 
+    /// <summary>Takes <paramref name="system"/> out of <paramref name="slot"/>; false when it was not there.</summary>
+    public bool RemoveSystem(FrameSlot slot, IFrameSystem system) => _systems[(int)slot].Remove(system);
+
     /// <summary>Registers a system under an older phase name (<see cref="FrameOrder.SlotOf"/>).</summary>
     public void AddSystem(FramePhase phase, IFrameSystem system) => AddSystem(FrameOrder.SlotOf(phase), system);
 
@@ -255,9 +258,32 @@ public sealed class World : IDisposable
         _preferenceErrors?.Flush();
     }
 
-    /// <summary>Closes the bundles still open in this world and stops being the thread's current world.</summary>
+    private bool _disposed;
+
+    /// <summary>
+    /// Raised once, by the first <see cref="Dispose"/>, before the bundles close: a service that
+    /// holds native resources for this world lets them go here.
+    /// </summary>
+    public event Action<World>? Disposing;
+
+    /// <summary>
+    /// Tells the <see cref="Disposing"/> handlers (the first time), closes the bundles still open
+    /// in this world and stops being the thread's current world.
+    /// </summary>
     public void Dispose()
     {
+        if (!_disposed)
+        {
+            _disposed = true;
+            var handlers = Disposing;
+            Disposing = null;
+            if (handlers is not null)
+                foreach (var h in handlers.GetInvocationList())
+                {
+                    try { ((Action<World>)h)(this); }
+                    catch (Exception ex) { Logger.Exception(ex); }
+                }
+        }
         foreach (var b in AssetBundle.GetAllLoaded(this))
         {
             try { b.Unload(false); }

@@ -92,6 +92,8 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
             AtlasSize = new Vector2(w, h);
         }
         world.AddSystem(FrameSlot.ConsoleGui, this);
+        // The native context lives as long as its world.
+        world.Disposing += _ => Dispose();
     }
 
     /// <summary>The GUI of <paramref name="world"/>, made (and registered in the frame) on first use.</summary>
@@ -123,10 +125,21 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
     /// <summary>Whether a text field of <paramref name="world"/>'s GUI has the keyboard (the game should not act on keys).</summary>
     public static bool HasKeyboard(World world) => world.Services.TryGet<DebugGui>(out var gui) && gui.WantsKeyboard;
 
-    public void MakeCurrent() => ImGui.SetCurrentContext(_context);
+    /// <summary>The native context was destroyed (with its world, or by <see cref="Dispose"/>).</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The native context of this GUI (one per world, never shared).</summary>
+    public IntPtr Context => _context;
+
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ImGui.SetCurrentContext(_context);
+    }
 
     public void Add(IDebugGuiClient client)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_clients.Contains(client)) _clients.Add(client);
     }
 
@@ -263,12 +276,21 @@ public sealed unsafe class DebugGui : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Destroys the native context, once; the world forgets this GUI, so a console made later in
+    /// the same world gets a fresh one. Every native use after it throws.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _clients.Clear();
         HasDrawData = false;
+        WantsPointer = WantsKeyboard = false;
+        _world.RemoveSystem(FrameSlot.ConsoleGui, this);
+        if (_world.Services.TryGet<DebugGui>(out var registered) && ReferenceEquals(registered, this)) _world.Services.Remove<DebugGui>();
+        // Destroying a context that is not current leaves the current one as it was; destroying
+        // the current one leaves none, never a dangling pointer.
         lock (s_native) ImGui.DestroyContext(_context);
         if (_ranges != IntPtr.Zero) Marshal.FreeHGlobal(_ranges);
         _ranges = IntPtr.Zero;

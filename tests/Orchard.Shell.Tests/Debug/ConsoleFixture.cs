@@ -24,10 +24,6 @@ internal sealed class ConsoleFixture : IDisposable
         State = DebugConsoleState.Of(World);
         World.Logger.Clock = () => Now;
         Console = OnGUIDebugView.Create(World);
-        Scene.OnDispose(() =>
-        {
-            if (World.Services.TryGet<DebugGui>(out var gui)) gui.Dispose();
-        });
         Scene.Step();
     }
 
