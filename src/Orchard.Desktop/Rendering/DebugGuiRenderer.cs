@@ -1,7 +1,7 @@
 // Draws the debug GUI's frame over the cameras: its font atlas becomes one window texture whose id
-// the GUI hands back in its commands, and each command's triangles go through the immediate batch
-// with the command's texture and its clip rectangle as the scissor. The batch is flushed whenever
-// the scissor changes; a texture change or a full batch flushes on its own.
+// the GUI hands back in its commands. The frame's vertices and indices are sent once, in one
+// buffer each; each command is one indexed draw of its range with its texture and its clip
+// rectangle as the scissor.
 using System.Numerics;
 using ImGuiNET;
 using Orchard.Engine;
@@ -56,6 +56,13 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
 
     private static string Text(IntPtr p) => p == IntPtr.Zero ? "none" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(p) ?? "none";
 
+    // The frame's vertices and indices go up in one buffer each, every list at its own offset;
+    // each command is then one indexed draw of its range.
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private uint _vao, _vbo, _ebo;
+    private int _vboBytes, _eboBytes;
+    private int _mvpLoc = -1, _colourLoc = -1, _textureLoc = -1;
+
     public void Draw(World world)
     {
         if (!world.Services.TryGet<DebugGui>(out var gui) || !gui.HasDrawData) return;
@@ -71,26 +78,33 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
         var origin = data.DisplayPos;
 
         Rlgl.DrawRenderBatchActive();
+        Upload(data);
         Rlgl.Viewport(0, 0, renderW, renderH);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(origin.X, origin.X + display.X, origin.Y + display.Y, origin.Y, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         Rlgl.EnableScissorTest();
+        uint shader = Rlgl.GetShaderIdDefault();
+        Rlgl.EnableShader(shader);
+        if (_mvpLoc < 0) FindLocations(shader);
+        Rlgl.SetUniformMatrix(_mvpLoc, Raymath.MatrixOrtho(origin.X, origin.X + display.X, origin.Y + display.Y, origin.Y, -1, 1));
+        var white = Vector4.One;
+        Rlgl.SetUniform(_colourLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(_textureLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        Rlgl.EnableVertexBufferElement(_ebo);
 
+        int vertexBase = 0, indexBase = 0;
         for (int n = 0; n < data.CmdListsCount; n++)
         {
             var list = data.CmdListsRange[n];
-            var vertices = (ImDrawVert*)list.VtxBuffer.Data;
-            var indices = (ushort*)list.IdxBuffer.Data;
+            uint pointedAt = uint.MaxValue;
             for (int c = 0; c < list.CmdBuffer.Size; c++)
             {
                 var cmd = list.CmdBuffer[c];
-                if (cmd.UserCallback != IntPtr.Zero) continue;
+                if (cmd.UserCallback != IntPtr.Zero || cmd.ElemCount == 0) continue;
                 var clip = cmd.ClipRect;
                 float x0 = (clip.X - origin.X) * scale.X, y0 = (clip.Y - origin.Y) * scale.Y;
                 float x1 = (clip.Z - origin.X) * scale.X, y1 = (clip.W - origin.Y) * scale.Y;
@@ -98,44 +112,77 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
                 x1 = Math.Min(renderW, x1); y1 = Math.Min(renderH, y1);
                 if (x1 <= x0 || y1 <= y0) continue;
                 // The scissor counts from the bottom of the frame buffer.
-                Rlgl.DrawRenderBatchActive();
                 Rlgl.Scissor((int)x0, (int)(renderH - y1), (int)(x1 - x0), (int)(y1 - y0));
-                DrawTriangles(vertices + cmd.VtxOffset, indices + cmd.IdxOffset, (int)cmd.ElemCount, (uint)cmd.TextureId);
+                if (cmd.VtxOffset != pointedAt)
+                {
+                    PointAttributes((vertexBase + (int)cmd.VtxOffset) * sizeof(ImDrawVert));
+                    pointedAt = cmd.VtxOffset;
+                }
+                Rlgl.EnableTexture((uint)cmd.TextureId);
+                Rlgl.DrawVertexArrayElements(indexBase + (int)cmd.IdxOffset, (int)cmd.ElemCount, null);
             }
+            vertexBase += list.VtxBuffer.Size;
+            indexBase += list.IdxBuffer.Size;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static void DrawTriangles(ImDrawVert* vertices, ushort* indices, int count, uint texture)
+    private void FindLocations(uint shader)
     {
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture);
-        for (int i = 0; i + 2 < count; i += 3)
+        var program = new Raylib_cs.Shader { Id = shader, Locs = Rlgl.GetShaderLocsDefault() };
+        _mvpLoc = Raylib.GetShaderLocation(program, "mvp");
+        _colourLoc = Raylib.GetShaderLocation(program, "colDiffuse");
+        _textureLoc = Raylib.GetShaderLocation(program, "texture0");
+    }
+
+    // The GUI's vertex: position (2 floats), texture coordinate (2 floats), colour (4 bytes).
+    private static void PointAttributes(int firstByte)
+    {
+        int stride = sizeof(ImDrawVert);
+        Rlgl.SetVertexAttribute(0, 2, GlFloat, false, stride, firstByte);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, stride, firstByte + 8);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, stride, firstByte + 16);
+        Rlgl.EnableVertexAttribute(3);
+    }
+
+    /// <summary>Every list's vertices and indices, one after another, in one buffer each.</summary>
+    private void Upload(ImDrawDataPtr data)
+    {
+        int vertexBytes = data.TotalVtxCount * sizeof(ImDrawVert), indexBytes = data.TotalIdxCount * sizeof(ushort);
+        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        if (vertexBytes > _vboBytes)
         {
-            // Flushes (keeping mode and texture) before the batch would overflow.
-            Rlgl.CheckRenderBatchLimit(3);
-            Vertex(vertices[indices[i]]);
-            Vertex(vertices[indices[i + 1]]);
-            Vertex(vertices[indices[i + 2]]);
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(vertexBytes, Math.Max(64 * 1024, _vboBytes * 2));
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vertex(in ImDrawVert v)
-    {
-        uint col = v.col;   // bytes R, G, B, A from the lowest
-        Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
-        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f(v.pos.X, v.pos.Y);
+        if (indexBytes > _eboBytes)
+        {
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            _eboBytes = Math.Max(indexBytes, Math.Max(32 * 1024, _eboBytes * 2));
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        }
+        Rlgl.EnableVertexBuffer(_vbo);
+        Rlgl.EnableVertexBufferElement(_ebo);
+        int vertexAt = 0, indexAt = 0;
+        for (int n = 0; n < data.CmdListsCount; n++)
+        {
+            var list = data.CmdListsRange[n];
+            int vb = list.VtxBuffer.Size * sizeof(ImDrawVert), ib = list.IdxBuffer.Size * sizeof(ushort);
+            if (vb > 0) Rlgl.UpdateVertexBuffer(_vbo, (void*)list.VtxBuffer.Data, vb, vertexAt);
+            if (ib > 0) Rlgl.UpdateVertexBufferElements(_ebo, (void*)list.IdxBuffer.Data, ib, indexAt);
+            vertexAt += vb;
+            indexAt += ib;
+        }
+        Rlgl.DisableVertexArray();
     }
 
     private void UploadAtlas(DebugGui gui)
@@ -158,6 +205,11 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _vao = _vbo = _ebo = 0;
+        _vboBytes = _eboBytes = 0;
         if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
         _atlas = default;
         _atlasOwner = null;

@@ -1,0 +1,226 @@
+// The debug console over the booted sample lobby in a real window. Needs a display: run under
+// xvfb-run (Mesa software GL).
+//   collapsed (baseline) - one whole frame of a debug run of the sample, booted to its lobby and
+//                          logged in to an in-process dev server: world step (the console's GUI
+//                          pass included), the cameras' draw lists and the console's triangles
+//                          submitted, swap; the console holds 10,000 captured lines;
+//   expanded             - the same frame with the console expanded on its Console tab.
+// Every frame is drawn (the window host's skipping of an unchanged frame is left out), so the
+// console's drawing is counted as well as its pass.
+// The setup of the expanded row also runs 600 frames each way in alternating blocks of 100 and
+// prints the median and 99th-percentile frame times and the bytes a frame allocates each way.
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Framework;
+using Orchard.Desktop;
+using Orchard.Desktop.Native;
+using Orchard.Desktop.Rendering;
+using Orchard.DevServer;
+using Orchard.Engine;
+using Orchard.Pack;
+using Orchard.Shell.Debug;
+using Raylib_cs;
+
+namespace Orchard.Bench.Debug;
+
+[MemoryDiagnoser]
+public class ConsoleLobbyFrameBench
+{
+    private const int Lines = 10_000;
+    private const double FrameSeconds = 1 / 60.0;
+    private string _dir = "";
+    private DevServerHost? _server;
+    private RunWorld _run = null!;
+    private OnGUIDebugView _console = null!;
+    private Presenter _presenter = null!;
+
+    // Draws every frame the way the window host does when the frame changed.
+    private sealed class Presenter : IFramePresenter
+    {
+        public readonly DrawListRenderer Lists = new();
+        public readonly DebugGuiRenderer Gui = new();
+        // Where a frame's time goes: the cameras' lists, the console's triangles, the swap.
+        public long ListTicks, GuiTicks, SwapTicks, PassTicks;
+
+        public void Submit(World world)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 52, 34, 255));
+            Lists.Draw(world, DrawLists.Of(world).Lists);
+            Rlgl.DrawRenderBatchActive();
+            long t1 = Stopwatch.GetTimestamp();
+            Gui.Draw(world);
+            Rlgl.DrawRenderBatchActive();
+            long t2 = Stopwatch.GetTimestamp();
+            ListTicks += t1 - t0;
+            GuiTicks += t2 - t1;
+        }
+
+        public void EndOfFrame(World world)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            SwapTicks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public string Shares(int frames)
+        {
+            double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+            var s = $"console pass {Ms(PassTicks):0.000} ms, lists {Ms(ListTicks):0.000} ms, console triangles {Ms(GuiTicks):0.000} ms, swap {Ms(SwapTicks):0.000} ms";
+            ListTicks = GuiTicks = SwapTicks = PassTicks = 0;
+            return s;
+        }
+    }
+
+    // The console's GUI pass in its own slot, timed.
+    private sealed class TimedPass : IFrameSystem
+    {
+        private readonly DebugGui _gui;
+        private readonly Presenter _presenter;
+        public TimedPass(DebugGui gui, Presenter presenter) { _gui = gui; _presenter = presenter; }
+
+        public void Step(World world)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            _gui.Step(world);
+            _presenter.PassTicks += Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
+    [GlobalSetup(Target = nameof(Collapsed))]
+    public void SetupCollapsed() => Boot(expand: false);
+
+    [GlobalSetup(Target = nameof(Expanded))]
+    public void SetupExpanded()
+    {
+        Boot(expand: true);
+        for (int i = 0; i < 60; i++) { Switch(i % 2 == 0); Frame(); }
+        var times = new[] { new List<double>(600), new List<double>(600) };
+        var bytes = new long[2];
+        var shares = new string[2];
+        for (int block = 0; block < 12; block++)
+        {
+            int side = block % 2;   // 0 collapsed, 1 expanded
+            Switch(side == 1);
+            Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Frame();
+                times[side].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            bytes[side] += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (block >= 10) shares[side] = _presenter.Shares(100);
+            else _presenter.Shares(100);
+        }
+        double collapsed = Percentile(times[0], 0.5), expanded = Percentile(times[1], 0.5);
+        Console.WriteLine($"// lobby, console collapsed: median {collapsed:0.000} ms, p99 {Percentile(times[0], 0.99):0.000} ms, {bytes[0] / 600.0:0} B a frame");
+        Console.WriteLine($"// lobby, console expanded:  median {expanded:0.000} ms, p99 {Percentile(times[1], 0.99):0.000} ms, {bytes[1] / 600.0:0} B a frame");
+        Console.WriteLine($"// collapsed, last block: {shares[0]}");
+        Console.WriteLine($"// expanded, last block:  {shares[1]}");
+        Console.WriteLine($"// expanded against collapsed: {expanded / collapsed:0.00}x, {expanded - collapsed:0.000} ms more; rows shown {_console.ShownEntries.Count} of {_console.logDatas.Count} captured");
+        Switch(true);
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    }
+
+    private void Boot(bool expand)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "orchard-bench-" + Guid.NewGuid().ToString("N"));
+        string repo = StartupCheck.RepositoryRoot() ?? throw new InvalidOperationException("The benchmark runs inside the repository (it packs the sample).");
+        string content = Path.Combine(_dir, "content");
+        // On a thread of its own, so no world is current while the packer runs.
+        Task.Run(() => new Packer(new PackOptions { Source = Path.Combine(repo, "content", "sample"), Output = content, Settings = BuildSettings.Default }).Run()).GetAwaiter().GetResult();
+        // The sample's lobby logs in to the dev server's usual port; one that answers there already is used.
+        if (!Answers(7780))
+        {
+            // The settings beside the program carry the development keys the sign-in needs.
+            var server = DevServerOptions.Load(Array.Empty<string>());
+            server.Port = 7780;
+            server.TcpPort = -1;
+            server.ContentDir = content;
+            _server = DevServerHost.StartAsync(server).GetAwaiter().GetResult();
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bench");
+        Raylib.SetTargetFPS(0);
+        var options = DesktopOptions.Parse(new[] { "--debug", "--mute", "--content", content, "--data-dir", Path.Combine(_dir, "data"), "--size", "1280x720" });
+        _run = RunBuilder.Build(options, new RunSetup { HasWindow = true, LogWriter = TextWriter.Null });
+        _presenter = new Presenter();
+        _run.World.Presenter = _presenter;
+        if (_run.LoadFirstScene() is { } failure) throw new InvalidOperationException(failure);
+
+        bool inLobby = false;
+        var lua = _run.World.Scenes.Find(DesktopActivity.ManagerRootName)?.GetComponent<LuaManager>()?.lua
+            ?? throw new InvalidOperationException("The sample booted without a script state.");
+        ScriptPrint.Install(lua, line => { if (line == "LobbyView.Start") inLobby = true; });
+        for (int i = 0; i < 3000 && !inLobby; i++) Frame();
+        if (!inLobby) throw new InvalidOperationException("The sample did not reach its lobby within 3,000 frames.");
+        // Log in and settle: the balance arrives, the first frames' work is done.
+        for (int i = 0; i < 240; i++) Frame();
+
+        _console = DebugConsoleState.Of(_run.World).Live ?? throw new InvalidOperationException("A debug run has no console.");
+        var gui = DebugGui.Of(_run.World);
+        if (!_run.World.RemoveSystem(FrameSlot.ConsoleGui, gui)) throw new InvalidOperationException("The console's GUI is not in its slot.");
+        _run.World.AddSystem(FrameSlot.ConsoleGui, new TimedPass(gui, _presenter));
+        var log = _run.World.Logger;
+        for (int i = 0; i < Lines; i++)
+            log.Write(i % 10 == 0 ? LogType.Warning : LogType.Log, "lobby line " + i, i % 10 == 0 ? "at LobbyView.Update ()" : "");
+        Switch(expand);
+        for (int i = 0; i < 30; i++) Frame();
+    }
+
+    private static bool Answers(int port)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            client.Connect(System.Net.IPAddress.Loopback, port);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
+    }
+
+    private void Switch(bool expand)
+    {
+        if (expand == _console.isExpand) return;
+        if (expand)
+        {
+            _console.Expand();
+            _console.debugType = OnGUIDebugView.DebugType.Console;
+        }
+        else _console.Collapse();
+    }
+
+    private void Frame()
+    {
+        _run.World.MakeCurrent();
+        _run.Frames.StepFrame(FrameSeconds);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Collapsed() => Frame();
+
+    [Benchmark]
+    public void Expanded() => Frame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _run.World.Shutdown();
+        _run.Dispose();
+        _presenter.Lists.Dispose();
+        _presenter.Gui.Dispose();
+        Raylib.CloseWindow();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
