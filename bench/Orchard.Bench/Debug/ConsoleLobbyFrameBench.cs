@@ -1,14 +1,17 @@
 // The debug console over the booted sample lobby in a real window. Needs a display: run under
 // xvfb-run (Mesa software GL).
-//   collapsed (baseline) - one whole frame of a debug run of the sample, booted to its lobby and
-//                          logged in to an in-process dev server: world step (the console's GUI
-//                          pass included), the cameras' draw lists and the console's triangles
-//                          submitted, swap; the console holds 10,000 captured lines;
+//   collapsed (baseline) - one frame of a debug run of the sample, booted to its lobby and logged
+//                          in to an in-process dev server, through the window host's own path
+//                          (input, world step with the console's GUI pass, the host's submission,
+//                          which skips a frame that looks like the one on screen, swap); the
+//                          console holds 10,000 captured lines;
 //   expanded             - the same frame with the console expanded on its Console tab.
-// Every frame is drawn (the window host's skipping of an unchanged frame is left out), so the
-// console's drawing is counted as well as its pass.
-// The setup of the expanded row also runs 600 frames each way in alternating blocks of 100 and
-// prints the median and 99th-percentile frame times and the bytes a frame allocates each way.
+// The setup of the expanded row also runs 600 frames each way in alternating blocks of 100, twice:
+// through the host's path, and drawing every frame (the cameras' lists, then the console's
+// triangles, then the swap). It prints the median and 99th-percentile frame times, the main
+// thread's processor time a frame (which leaves out the software rasterizer's threads and the
+// waits of a loaded machine), where the time of a drawn frame goes, the size of the console's
+// frame and the bytes a frame allocates each way.
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Framework;
@@ -31,19 +34,24 @@ public class ConsoleLobbyFrameBench
     private string _dir = "";
     private DevServerHost? _server;
     private RunWorld _run = null!;
+    private RaylibBackend _backend = null!;
+    private readonly HostKeys _keys = new();
     private OnGUIDebugView _console = null!;
     private Presenter _presenter = null!;
 
-    // Draws every frame the way the window host does when the frame changed.
+    // The host's submission, or every frame drawn the way the host draws a changed one.
     private sealed class Presenter : IFramePresenter
     {
         public readonly DrawListRenderer Lists = new();
         public readonly DebugGuiRenderer Gui = new();
+        public RaylibBackend Host = null!;
+        public bool EveryFrame;
         // Where a frame's time goes: the cameras' lists, the console's triangles, the swap.
         public long ListTicks, GuiTicks, SwapTicks, PassTicks;
 
         public void Submit(World world)
         {
+            if (!EveryFrame) { Host.Submit(world, false); return; }
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(18, 52, 34, 255));
@@ -59,6 +67,7 @@ public class ConsoleLobbyFrameBench
 
         public void EndOfFrame(World world)
         {
+            if (!EveryFrame) { Host.EndFrame(world, null); return; }
             long t0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             SwapTicks += Stopwatch.GetTimestamp() - t0;
@@ -67,7 +76,9 @@ public class ConsoleLobbyFrameBench
         public string Shares(int frames)
         {
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
-            var s = $"console pass {Ms(PassTicks):0.000} ms, lists {Ms(ListTicks):0.000} ms, console triangles {Ms(GuiTicks):0.000} ms, swap {Ms(SwapTicks):0.000} ms";
+            var s = EveryFrame
+                ? $"console pass {Ms(PassTicks):0.000} ms, lists {Ms(ListTicks):0.000} ms, console triangles {Ms(GuiTicks):0.000} ms, swap {Ms(SwapTicks):0.000} ms"
+                : $"console pass {Ms(PassTicks):0.000} ms";
             ListTicks = GuiTicks = SwapTicks = PassTicks = 0;
             return s;
         }
@@ -95,8 +106,21 @@ public class ConsoleLobbyFrameBench
     public void SetupExpanded()
     {
         Boot(expand: true);
+        foreach (bool everyFrame in new[] { false, true })
+        {
+            _presenter.EveryFrame = everyFrame;
+            Compare(everyFrame ? "every frame drawn" : "the host's path");
+        }
+        _presenter.EveryFrame = false;
+        Console.WriteLine("// " + GuiFrameSize(DebugGui.Of(_run.World)) + $"; rows shown {_console.ShownEntries.Count} of {_console.logDatas.Count} captured");
+        Switch(true);
+    }
+
+    private void Compare(string path)
+    {
         for (int i = 0; i < 60; i++) { Switch(i % 2 == 0); Frame(); }
         var times = new[] { new List<double>(600), new List<double>(600) };
+        var cpu = new[] { new List<double>(600), new List<double>(600) };
         var bytes = new long[2];
         var shares = new string[2];
         for (int block = 0; block < 12; block++)
@@ -104,24 +128,49 @@ public class ConsoleLobbyFrameBench
             int side = block % 2;   // 0 collapsed, 1 expanded
             Switch(side == 1);
             Frame();
+            _presenter.Shares(1);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
+                long c0 = ThreadCpuNanoseconds();
                 long t0 = Stopwatch.GetTimestamp();
                 Frame();
                 times[side].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                cpu[side].Add((ThreadCpuNanoseconds() - c0) / 1e6);
             }
             bytes[side] += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (block >= 10) shares[side] = _presenter.Shares(100);
-            else _presenter.Shares(100);
+            shares[side] = _presenter.Shares(100);
         }
         double collapsed = Percentile(times[0], 0.5), expanded = Percentile(times[1], 0.5);
-        Console.WriteLine($"// lobby, console collapsed: median {collapsed:0.000} ms, p99 {Percentile(times[0], 0.99):0.000} ms, {bytes[0] / 600.0:0} B a frame");
-        Console.WriteLine($"// lobby, console expanded:  median {expanded:0.000} ms, p99 {Percentile(times[1], 0.99):0.000} ms, {bytes[1] / 600.0:0} B a frame");
-        Console.WriteLine($"// collapsed, last block: {shares[0]}");
-        Console.WriteLine($"// expanded, last block:  {shares[1]}");
-        Console.WriteLine($"// expanded against collapsed: {expanded / collapsed:0.00}x, {expanded - collapsed:0.000} ms more; rows shown {_console.ShownEntries.Count} of {_console.logDatas.Count} captured");
-        Switch(true);
+        double cpuCollapsed = Percentile(cpu[0], 0.5), cpuExpanded = Percentile(cpu[1], 0.5);
+        Console.WriteLine($"// {path}:");
+        Console.WriteLine($"//   collapsed: median {collapsed:0.000} ms, p99 {Percentile(times[0], 0.99):0.000} ms, main thread {cpuCollapsed:0.000} ms, {bytes[0] / 600.0:0} B a frame");
+        Console.WriteLine($"//   expanded:  median {expanded:0.000} ms, p99 {Percentile(times[1], 0.99):0.000} ms, main thread {cpuExpanded:0.000} ms, {bytes[1] / 600.0:0} B a frame");
+        Console.WriteLine($"//   expanded against collapsed: {expanded / collapsed:0.00}x, {expanded - collapsed:0.000} ms more; main thread {cpuExpanded / cpuCollapsed:0.00}x, {cpuExpanded - cpuCollapsed:0.000} ms more");
+        Console.WriteLine($"//   last blocks: collapsed {shares[0]}; expanded {shares[1]}");
+    }
+
+    // The calling thread's own processor time: frames of a loaded machine are not charged for
+    // the time the thread waited for a core, nor for the software rasterizer's threads.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    private static long ThreadCpuNanoseconds()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
+    }
+
+    // What the console hands the window in an expanded frame.
+    private static string GuiFrameSize(DebugGui gui)
+    {
+        var data = gui.DrawData();
+        int commands = 0;
+        for (int n = 0; n < data.CmdListsCount; n++) commands += data.CmdListsRange[n].CmdBuffer.Size;
+        return $"console frame: {data.CmdListsCount} lists, {commands} commands, {data.TotalVtxCount} vertices, {data.TotalIdxCount / 3} triangles";
     }
 
     private static double Percentile(List<double> values, double p)
@@ -149,12 +198,12 @@ public class ConsoleLobbyFrameBench
             _server = DevServerHost.StartAsync(server).GetAwaiter().GetResult();
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "bench");
-        Raylib.SetTargetFPS(0);
+        _backend = new RaylibBackend(1280, 720, "bench");
+        // Unpaced: the host's wait for the next frame is left out.
+        _backend.SetTargetFrameRate(1_000_000);
         var options = DesktopOptions.Parse(new[] { "--debug", "--mute", "--content", content, "--data-dir", Path.Combine(_dir, "data"), "--size", "1280x720" });
-        _run = RunBuilder.Build(options, new RunSetup { HasWindow = true, LogWriter = TextWriter.Null });
-        _presenter = new Presenter();
+        _run = RunBuilder.Build(options, new RunSetup { HasWindow = true, Clipboard = _backend.Clipboard, LogWriter = TextWriter.Null });
+        _presenter = new Presenter { Host = _backend };
         _run.World.Presenter = _presenter;
         if (_run.LoadFirstScene() is { } failure) throw new InvalidOperationException(failure);
 
@@ -203,6 +252,7 @@ public class ConsoleLobbyFrameBench
     private void Frame()
     {
         _run.World.MakeCurrent();
+        _backend.PollInput(_run.World, _keys);
         _run.Frames.StepFrame(FrameSeconds);
     }
 
@@ -219,7 +269,7 @@ public class ConsoleLobbyFrameBench
         _run.Dispose();
         _presenter.Lists.Dispose();
         _presenter.Gui.Dispose();
-        Raylib.CloseWindow();
+        _backend.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
