@@ -16,6 +16,9 @@ public class SkeletonAnimation : Renderer
     public Dictionary<Material, Material> MaterialOverrides { get; } = new();
 
     public Skeleton? Skeleton { get; private set; }
+
+    /// <summary>Skeletons drawing with one material share draw calls with their neighbours.</summary>
+    public override bool SharesDrawCalls => true;
     public AnimationState? State { get; private set; }
 
     protected override void Awake() => Initialize(false);
