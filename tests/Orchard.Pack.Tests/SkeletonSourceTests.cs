@@ -61,8 +61,8 @@ public class SkeletonSourceTests : IDisposable
         var res = Open(world, "a");
         Assert.Equal(new[] { "coin_material.ass", "coinatlas.ass" }, res.Manifest!.GetAllDependencies("coin_skeletondata.ass").Order());
         var data = res.LoadAsset<SkeletonData>("Coin_SkeletonData")!;
-        Assert.Equal(new[] { "root", "body", "glint" }, data.Bones.Select(b => b.Name));
-        Assert.Equal(new[] { false, false, true }, data.Slots.Select(s => s.Additive));
+        Assert.Equal(new[] { "root", "body", "spin", "glint" }, data.Bones.Select(b => b.Name));
+        Assert.Equal(new[] { false, false, false, true }, data.Slots.Select(s => s.Additive));
         Assert.Equal(new[] { "flip", "spin" }, data.Animations.Keys.Order());
         Assert.Equal(new[] { "edge", "edge" }, data.Animations["spin"].Events.Select(e => e.Name));
 
@@ -74,11 +74,11 @@ public class SkeletonSourceTests : IDisposable
 
         // The mesh's corners are the face piece's corners in the atlas; the centre vertex is its middle.
         var face = (MeshAttachment)data.Attachments[(1, "face")];
-        var edge = (RegionAttachment)data.Attachments[(1, "edge")];
+        var edge = (RegionAttachment)data.Attachments[(2, "edge")];
         Assert.Equal((face.Uvs[0] + face.Uvs[2]) / 2, face.Uvs[4]);
         Assert.All(face.Uvs.Concat([new(edge.Uv.X, edge.Uv.Y), new(edge.Uv.Z, edge.Uv.W)]), uv => Assert.InRange(uv.X, 0f, 1f));
         Assert.Equal(64f / atlas.Width, face.Uvs[2].X - face.Uvs[0].X, 5);
-        Assert.Equal(new VertexWeight(2, 10, -12, 0.25f), face.Weights[4][1]);
+        Assert.Equal(new VertexWeight(3, 10, -12, 0.25f), face.Weights[4][1]);
     }
 
     [Theory]
