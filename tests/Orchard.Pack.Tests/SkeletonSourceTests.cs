@@ -81,6 +81,44 @@ public class SkeletonSourceTests : IDisposable
         Assert.Equal(new VertexWeight(3, 10, -12, 0.25f), face.Weights[4][1]);
     }
 
+    [Fact]
+    public void A_template_carries_a_skeleton_that_plays_its_starting_animation_once_instantiated()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Source, "skeletons"));
+        WriteCoin();
+        _f.Write("templates/CoinSpin.yaml", """
+            components:
+              - component: SkeletonAnimation
+                skeletonData: { asset: Coin_SkeletonData }
+                animationName: spin
+                loop: false
+                timeScale: 0.5
+                sortingOrder: 3
+            """);
+        _f.Pack();
+        using var world = new World(_f.Dir);
+        world.MakeCurrent();
+        var res = Open(world);
+        Assert.Contains("coin_skeletondata.ass", res.Manifest!.GetAllDependencies("coinspin.ass"));
+        var copy = world.Instantiate(res.LoadPrefab("CoinSpin")!);
+        var sk = copy.GetComponent<SkeletonAnimation>()!;
+        Assert.Same(res.LoadAsset<SkeletonData>("Coin_SkeletonData"), sk.SkeletonData);
+        Assert.Equal((0.5f, 3), (sk.TimeScale, sk.SortingOrder));
+        var entry = sk.State!.GetCurrent(0)!;
+        Assert.Equal(("spin", false), (entry.Animation!.Name, entry.Loop));
+    }
+
+    [Fact]
+    public void A_template_field_of_skeleton_data_takes_no_other_asset_kind()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Source, "skeletons"));
+        WriteCoin();
+        _f.Write("templates/CoinSpin.yaml", "components:\n  - component: SkeletonAnimation\n    skeletonData: { asset: Coin_Material }\n");
+        var ex = Assert.Throws<PackError>(() => _f.Pack());
+        Assert.Equal(("src/templates/CoinSpin.yaml", 3), (ex.File, ex.Line));
+        Assert.Contains("asset 'Coin_Material' is a material, which does not fit a field of type SkeletonData", ex.Reason);
+    }
+
     [Theory]
     [InlineData("atlas: CoinAtlas", "atlas: NoAtlas", 1, "no atlas named 'NoAtlas' in the content")]
     [InlineData("parent: root }", "parent: hand }", 4, "unknown parent bone 'hand'")]
