@@ -338,7 +338,7 @@ public sealed class ContentBuilder
         var it = _plan.Items.FirstOrDefault(i => i.Kind == SourceKind.Atlas && i.Name == name);
         if (it is null) return null;
         var (w, h, _, placed) = PackAtlas(it);
-        return new AtlasLayout(it.Bundle, it.Name + "Texture", w, h, placed.ToDictionary(p => p.Piece.Name, StringComparer.Ordinal));
+        return new AtlasLayout(it.Name, it.Bundle, it.Name + "Texture", w, h, placed.ToDictionary(p => p.Piece.Name, StringComparer.Ordinal));
     }
 
     /// <summary>

@@ -19,6 +19,7 @@
 //
 // Mesh UVs are in the piece's own 0..1 square (v up) and are mapped into the atlas here.
 using System.Numerics;
+using Framework;
 using Orchard.Engine;
 using Orchard.Engine.Skeletons;
 using YamlDotNet.RepresentationModel;
@@ -26,7 +27,7 @@ using YamlDotNet.RepresentationModel;
 namespace Orchard.Pack;
 
 /// <summary>Where an atlas's pieces lie: the page size and each piece's rectangle (y from the top).</summary>
-internal sealed record AtlasLayout(string Bundle, string TextureName, int Width, int Height, IReadOnlyDictionary<string, PlacedPiece> Pieces);
+internal sealed record AtlasLayout(string Name, string Bundle, string TextureName, int Width, int Height, IReadOnlyDictionary<string, PlacedPiece> Pieces);
 
 internal sealed class SkeletonCompiler
 {
@@ -36,7 +37,7 @@ internal sealed class SkeletonCompiler
     /// <summary>The material asset beside a skeleton's data asset.</summary>
     public static string MaterialName(string dataName) => dataName[..^DataSuffix.Length] + MaterialSuffix;
 
-    public static string BundleOf(string assetName) => assetName.ToLowerInvariant() + ".ass";
+    public static string BundleOf(string assetName) => assetName.ToLowerInvariant() + ConstMap.AssetsBundleExt;
 
     private readonly string _file;
     private readonly Func<string, AtlasLayout?> _atlas;
@@ -137,7 +138,7 @@ internal sealed class SkeletonCompiler
     private PlacedPiece Piece(YamlMappingNode m, string key)
     {
         var name = Text(m, key);
-        return Atlas!.Pieces.TryGetValue(name, out var p) ? p : throw Error(Yaml.Get(m, key)!, $"atlas '{Atlas.TextureName[..^7]}' has no piece '{name}'");
+        return Atlas!.Pieces.TryGetValue(name, out var p) ? p : throw Error(Yaml.Get(m, key)!, $"atlas '{Atlas.Name}' has no piece '{name}'");
     }
 
     /// <summary>The piece's rectangle in the atlas texture: u min, v min, u max, v max (v up).</summary>
