@@ -244,7 +244,6 @@ public sealed class ContentBuilder
         var component = Yaml.Str(spec, "component", specDisplay);
         var textureField = Yaml.Str(spec, "textureField", specDisplay, "texture");
         var spritesField = Yaml.Str(spec, "spritesField", specDisplay, "sprites");
-        int padding = (int)Yaml.Num(spec, "padding", specDisplay, 2);
         var extra = Yaml.Get(spec, "sprites") as YamlMappingNode;
         int LineOf(string key) => Yaml.Get(spec, key) is { } n ? Yaml.Line(n) : Yaml.Line(spec);
 
