@@ -137,6 +137,8 @@ public class SkeletonSourceTests : IDisposable
     [InlineData("[{ time: 0, value: 0 }, { time: 1", "[{ time: 2, value: 0 }, { time: 1", 21, "keys run in time order (1 after 2)")]
     [InlineData("value: 90 }", "value: 90, curve: [2, 0, 1, 1] }", 21, "time controls lie in 0..1")]
     [InlineData("rotate:", "spin:", 21, "unknown key 'spin'")]
+    [InlineData("value: 90 }", "value: NaN }", 21, "'value' must be a finite number")]
+    [InlineData("[[arm, 1, 1, 1]]", "[[arm, 1e39, 1, 1]]", 16, "'x' must be a finite number")]
     public void A_broken_skeleton_fails_with_file_line_and_reason(string from, string to, int line, string message)
     {
         Assert.Contains(from, Small);
