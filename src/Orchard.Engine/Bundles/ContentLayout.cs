@@ -15,6 +15,8 @@ public static class ContentLayout
     public const string MaterialsFolder = "materials";
     /// <summary>Shaders: NAME.vert and NAME.frag (GLSL 330), registered by NAME when their bundle loads.</summary>
     public const string ShadersFolder = "shaders";
+    /// <summary>Skeletons: NAME.skeleton.yaml, packed as the assets NAME_SkeletonData and NAME_Material.</summary>
+    public const string SkeletonsFolder = "skeletons";
     public const string PacksFolder = "packs";
     /// <summary>Source folder of the first scene: its template and the assets it uses.</summary>
     public const string FirstSceneSourceFolder = "firstscene";
@@ -27,7 +29,7 @@ public static class ContentLayout
     public static readonly IReadOnlyList<string> SourceFolders = new[]
     {
         ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, ShadersFolder, PacksFolder,
-        FirstSceneSourceFolder, WheelsFolder, PicturesFolder,
+        FirstSceneSourceFolder, SkeletonsFolder, WheelsFolder, PicturesFolder,
     };
 
     // ---- the packaged output ----

@@ -7,15 +7,25 @@ namespace Orchard.Engine.Skeletons;
 
 public class SkeletonAnimation : Renderer
 {
-    public SkeletonData? SkeletonData { get; set; }
+    // What a template sets: the data asset, the starting animation and loop, the time scale (the
+    // material and sorting order are the renderer's own).
+    [Serialize] private SkeletonData? _skeletonData;
+    [Serialize] private string? _animationName;
+    [Serialize] private bool _loop = true;
+    [Serialize] private float _timeScale = 1f;
+
+    public SkeletonData? SkeletonData { get => _skeletonData; set => _skeletonData = value; }
     /// <summary>Played on track 0 when the component is initialised.</summary>
-    public string? AnimationName { get; set; }
-    public bool Loop { get; set; } = true;
-    public float TimeScale { get; set; } = 1f;
+    public string? AnimationName { get => _animationName; set => _animationName = value; }
+    public bool Loop { get => _loop; set => _loop = value; }
+    public float TimeScale { get => _timeScale; set => _timeScale = value; }
     /// <summary>Materials drawn instead of the data's own (a clipped copy, for instance).</summary>
     public Dictionary<Material, Material> MaterialOverrides { get; } = new();
 
     public Skeleton? Skeleton { get; private set; }
+
+    /// <summary>Skeletons drawing with one material share draw calls with their neighbours.</summary>
+    public override bool SharesDrawCalls => true;
     public AnimationState? State { get; private set; }
 
     protected override void Awake() => Initialize(false);
@@ -102,6 +112,8 @@ public class SkeletonAnimation : Renderer
             if (a is null) continue;
             uint c = sk.SlotColors[s].ToRgba32();
             int bone = sk.Data.Slots[s].Bone;
+            // The skeleton shaders read an additive slot from its shifted texture coordinates.
+            var shift = new Vector2(sk.Data.Slots[s].Additive ? SkeletonShaders.AdditiveUvShift : 0f, 0f);
             if (a is RegionAttachment r)
             {
                 float rad = r.Rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
@@ -114,7 +126,8 @@ public class SkeletonAnimation : Renderer
                     positions[v + i] = Vector3.Transform(new Vector3(p, 0), m);
                     colors[v + i] = c;
                 }
-                uvs[v] = new(r.Uv.X, r.Uv.Y); uvs[v + 1] = new(r.Uv.X, r.Uv.W); uvs[v + 2] = new(r.Uv.Z, r.Uv.W); uvs[v + 3] = new(r.Uv.Z, r.Uv.Y);
+                uvs[v] = new Vector2(r.Uv.X, r.Uv.Y) + shift; uvs[v + 1] = new Vector2(r.Uv.X, r.Uv.W) + shift;
+                uvs[v + 2] = new Vector2(r.Uv.Z, r.Uv.W) + shift; uvs[v + 3] = new Vector2(r.Uv.Z, r.Uv.Y) + shift;
                 indices[k] = (ushort)v; indices[k + 1] = (ushort)(v + 1); indices[k + 2] = (ushort)(v + 2);
                 indices[k + 3] = (ushort)v; indices[k + 4] = (ushort)(v + 2); indices[k + 5] = (ushort)(v + 3);
                 v += 4; k += 6;
@@ -124,7 +137,7 @@ public class SkeletonAnimation : Renderer
                 for (int i = 0; i < mesh.Uvs.Length; i++)
                 {
                     positions[v + i] = Vector3.Transform(new Vector3(Skin(sk, mesh.Weights[i]), 0), m);
-                    uvs[v + i] = mesh.Uvs[i];
+                    uvs[v + i] = mesh.Uvs[i] + shift;
                     colors[v + i] = c;
                 }
                 foreach (var t in mesh.Triangles) indices[k++] = (ushort)(v + t);
