@@ -66,6 +66,7 @@ public sealed class FrameHost
     {
         ArgumentNullException.ThrowIfNull(condition);
         bool wait = true;
+        long expiries = Expiries;
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return i;
@@ -73,6 +74,9 @@ public sealed class FrameHost
             if (manual is not null)
             {
                 manual.RunPending();
+                // A request cut off by its deadline ends on its worker soon after: wait for it again,
+                // or the remaining frames race past the end it is about to report.
+                if (Expiries is var e && e != expiries) { expiries = e; wait = true; }
                 // Work that never ends (a request the test will abort) must not stall every frame.
                 if (wait && World.Dispatcher.Pending == 0 && manual.InFlight > 0 && !manual.WaitForAny(s_waitBound)) wait = false;
             }
@@ -100,6 +104,8 @@ public sealed class FrameHost
         }
         return condition() ? maxFrames : -1;
     }
+
+    private long Expiries => World.Services.TryGet<RequestDeadlines>(out var d) ? d.Expiries : 0;
 
     /// <summary>As <see cref="TryStepUntil"/>, but a condition still unmet after the frames is an error.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600, double? deltaSeconds = null)

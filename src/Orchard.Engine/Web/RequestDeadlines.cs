@@ -31,6 +31,11 @@ public sealed class RequestDeadlines : IFrameSystem
     /// <summary>Of those, the ones whose time is up.</summary>
     public int Expired { get { lock (_lock) return _pending.Count(d => !d.IsFinished && d.Expired); } }
 
+    private long _expiries;
+
+    /// <summary>Deadlines that have expired so far: each one means cancelled work is on its way to an end.</summary>
+    public long Expiries => Interlocked.Read(ref _expiries);
+
     /// <summary>
     /// A deadline <paramref name="timeout"/> from now on the frame clock. With
     /// <paramref name="idle"/>, every <see cref="Deadline.Touch"/> starts the time again, so it
@@ -152,6 +157,7 @@ public sealed class RequestDeadlines : IFrameSystem
         {
             if (_expired) return;
             _expired = true;
+            Interlocked.Increment(ref _owner._expiries);
             try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
         }
 
