@@ -20,6 +20,7 @@ public enum SourceKind
     Text,
     Material,
     Shader,
+    Clip,
 }
 
 /// <summary>One set of content: the main content (empty name), a content pack, or the first scene.</summary>
@@ -144,6 +145,7 @@ public sealed class ContentDiscovery
         SourceKind.Text => AssetKind.Text,
         SourceKind.Material => AssetKind.Material,
         SourceKind.Shader => AssetKind.Shader,
+        SourceKind.Clip => AssetKind.Clip,
         _ => throw new PackError(it.Display, 0, $"unknown asset kind '{it.Kind}'"),
     };
 
@@ -180,6 +182,7 @@ public sealed class ContentDiscovery
         Each(ContentLayout.SoundsFolder, p => By(p, (".tone.yaml", SourceKind.Tone), (".wav", SourceKind.Wav), (".ogg", SourceKind.Ogg)));
         Each(ContentLayout.TextsFolder, p => By(p, (".txt", SourceKind.Text)));
         Each(ContentLayout.MaterialsFolder, p => By(p, (".mat.yaml", SourceKind.Material)));
+        Each(ContentLayout.ClipsFolder, p => By(p, (".clip.yaml", SourceKind.Clip)));
         // A shader is the pair NAME.vert and NAME.frag; the item stands for both and names the vertex file.
         Each(ContentLayout.ShadersFolder, p =>
         {

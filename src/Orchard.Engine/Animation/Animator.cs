@@ -56,8 +56,68 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorLayer> Layers { get; }
 }
 
+/// <summary>A state as a template writes it: a name, a clip asset and a speed.</summary>
+public sealed class AnimatorStateSource
+{
+    public string name = "";
+    public AnimationClip? clip;
+    public float speed = 1f;
+}
+
+/// <summary>An exit-time transition as a template writes it.</summary>
+public sealed class AnimatorTransitionSource
+{
+    public string from = "", to = "";
+    /// <summary>Cycles of the first state's clip played before the change.</summary>
+    public float exitTime = 1f;
+    /// <summary>Seconds of crossfade.</summary>
+    public float duration = 0.25f;
+}
+
+/// <summary>A layer as a template writes it; <see cref="Problem"/> is checked at pack time too.</summary>
+public sealed class AnimatorLayerSource : ITemplateRecordCheck
+{
+    public string name = "Base";
+    public List<AnimatorStateSource> states = new();
+    /// <summary>The state the layer starts in; the first state when empty.</summary>
+    public string defaultState = "";
+    public List<AnimatorTransitionSource> transitions = new();
+
+    public string? Problem()
+    {
+        if (states.Count == 0) return $"layer '{name}' has no states";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in states)
+        {
+            if (s.name.Length == 0) return $"a state of layer '{name}' has no name";
+            if (!names.Add(s.name)) return $"layer '{name}' has two states named '{s.name}'";
+            if (!(s.speed >= 0) || float.IsInfinity(s.speed)) return $"state '{s.name}' has speed {s.speed} (0 or more)";
+        }
+        if (defaultState.Length > 0 && !names.Contains(defaultState)) return $"layer '{name}' has no state '{defaultState}' to start in";
+        foreach (var t in transitions)
+        {
+            foreach (var end in new[] { t.from, t.to })
+                if (!names.Contains(end)) return $"a transition of layer '{name}' names the state '{end}', which the layer lacks";
+            if (!(t.exitTime >= 0) || !(t.duration >= 0)) return $"the transition from '{t.from}' to '{t.to}' needs an exit time and a duration of 0 or more";
+        }
+        return null;
+    }
+
+    internal AnimatorLayer Build()
+    {
+        if (Problem() is { } p) throw new ArgumentException(p);
+        // A clip that could not be loaded plays as an empty one of no length.
+        var built = states.Select(s => new AnimatorState(s.name, s.clip ?? new AnimationClip(s.name, 0f, ClipWrap.Hold, []), s.speed));
+        return new AnimatorLayer(name, built, defaultState.Length > 0 ? defaultState : states[0].name,
+            transitions.Select(t => new AnimatorTransition(t.from, t.to, t.exitTime, t.duration)));
+    }
+}
+
 public class Animator : Behaviour
 {
+    /// <summary>The controller as a template writes it, built when the animator wakes and no controller was set in code.</summary>
+    public List<AnimatorLayerSource> layers = new();
+
     private sealed class LayerRun
     {
         public AnimatorState Current = null!;
@@ -102,6 +162,13 @@ public class Animator : Behaviour
         run.Time = 0;
         run.Next = null;
         return true;
+    }
+
+    protected override void Awake()
+    {
+        if (_controller is not null || layers.Count == 0) return;
+        try { Controller = new AnimatorController(layers.Select(l => l.Build()).ToArray()); }
+        catch (ArgumentException e) { World.Logger.Write(LogType.Error, $"Animator on {SceneObject.Name}: {e.Message}"); }
     }
 
     protected override void Update() => Advance(World.Time.DeltaTime);

@@ -24,6 +24,12 @@ public sealed class ClipAnimationTests : IDisposable
         { ClipWrap.Loop, 2.25f, 0.25f, false },
         { ClipWrap.PingPong, 1.25f, 0.75f, false },
         { ClipWrap.PingPong, 2.25f, 0.25f, false },
+        // exactly at the ends
+        { ClipWrap.Once, 1f, 0f, true },
+        { ClipWrap.Hold, 1f, 1f, true },
+        { ClipWrap.Loop, 1f, 0f, false },
+        { ClipWrap.PingPong, 1f, 1f, false },
+        { ClipWrap.PingPong, 2f, 0f, false },
     };
 
     [Theory, MemberData(nameof(Wraps))]
