@@ -27,7 +27,7 @@ public enum AssetKind : byte
     /// <summary>GLSL 330 vertex and fragment source; registers in the world's shader library by its name.</summary>
     Shader = 8,
     /// <summary>A keyframe animation clip (<see cref="ClipCodec"/>).</summary>
-    Clip = 10,
+    Clip = 9,
 }
 
 /// <summary>A file that is not a bundle, or a bundle that is cut short or inconsistent.</summary>
