@@ -3,6 +3,7 @@
 using System.Diagnostics;
 using Framework;
 using Orchard.Engine;
+using Orchard.Engine.Skeletons;
 using YamlDotNet.RepresentationModel;
 
 namespace Orchard.Pack;
@@ -165,6 +166,7 @@ public sealed class ContentBuilder
                 b.Entries.Add((it.Name, AssetKind.Text, File.ReadAllBytes(it.Path)));
                 break;
             case SourceKind.Material: BuildMaterial(it, b); break;
+            case SourceKind.Skeleton: BuildSkeleton(it, b); break;
             case SourceKind.Shader:
             {
                 var payload = AssetCodec.EncodeShader(File.ReadAllText(it.Path), File.ReadAllText(Path.ChangeExtension(it.Path, ".frag")));
@@ -253,34 +255,7 @@ public sealed class ContentBuilder
         var extra = Yaml.Get(spec, "sprites") as YamlMappingNode;
         int LineOf(string key) => Yaml.Get(spec, key) is { } n ? Yaml.Line(n) : Yaml.Line(spec);
 
-        var pieces = new List<AtlasPiece>();
-        foreach (var f in ContentDiscovery.Sorted(Directory.GetFiles(it.Path)))
-        {
-            var file = Path.GetFileName(f);
-            if (file == "atlas.yaml" || file.StartsWith('.')) continue;
-            var display = it.Display + "/" + file;
-            if (file.EndsWith(".draw.yaml", StringComparison.Ordinal))
-            {
-                var map = Yaml.Load(f, display);
-                var (w, h, rgba) = Timed(() => Drawing.Render(map, display));
-                pieces.Add(new AtlasPiece(file[..^10], w, h, rgba, display));
-            }
-            else if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                var bytes = File.ReadAllBytes(f);
-                var piece = Timed(() => Texture2D.TryDecode(bytes, 4096, out int w, out int h, out var rgba, out var err)
-                    ? new AtlasPiece(file[..^4], w, h, Texture2D.FlipRows(rgba, w, h), display)
-                    : throw new PackError(display, 0, err));
-                pieces.Add(piece);
-            }
-            else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings");
-        }
-        if (pieces.Count == 0) throw new PackError(it.Display, 0, "an atlas needs at least one piece");
-        var (pw, ph, page, placed) = Timed(() =>
-        {
-            try { return AtlasPacker.Pack(pieces, padding); }
-            catch (InvalidOperationException ex) { throw new PackError(it.Display, 0, ex.Message); }
-        });
+        var (pw, ph, page, placed) = PackAtlas(it);
         var png = Timed(() => Drawing.Png(pw, ph, page));
         b.Entries.Add((it.Name + "Texture", AssetKind.Texture, AssetCodec.EncodeTexture(png)));
 
@@ -311,7 +286,7 @@ public sealed class ContentBuilder
         }
         if (extra is not null)
             foreach (var p in extra.Children)
-                if (!pieces.Any(x => x.Name == ((YamlScalarNode)p.Key).Value))
+                if (!placed.Any(x => x.Piece.Name == ((YamlScalarNode)p.Key).Value))
                     throw new PackError(specDisplay, Yaml.Line(p.Key), $"no piece named '{((YamlScalarNode)p.Key).Value}' in this atlas");
 
         var compiler = new TemplateCompiler(_plan.Assets, specDisplay, it.Bundle);
@@ -323,6 +298,77 @@ public sealed class ContentBuilder
         var data = compiler.Compile(root);
         b.Entries.Add((it.Name, AssetKind.Template, data.Write()));
         b.Dependencies.UnionWith(compiler.Dependencies);
+    }
+
+    private readonly Dictionary<string, (int Width, int Height, byte[] Page, List<PlacedPiece> Placed)> _packedAtlases = new(StringComparer.Ordinal);
+
+    /// <summary>An atlas folder's pieces drawn and packed onto one page, once per build (skeletons read the layout too).</summary>
+    private (int Width, int Height, byte[] Page, List<PlacedPiece> Placed) PackAtlas(SourceItem it)
+    {
+        if (_packedAtlases.TryGetValue(it.Path, out var done)) return done;
+        var specPath = Path.Combine(it.Path, "atlas.yaml");
+        if (!File.Exists(specPath)) throw new PackError(it.Display, 0, "an atlas folder needs an atlas.yaml");
+        int padding = (int)Yaml.Num(Yaml.Load(specPath, it.Display + "/atlas.yaml"), "padding", it.Display + "/atlas.yaml", 2);
+        var pieces = new List<AtlasPiece>();
+        foreach (var f in ContentDiscovery.Sorted(Directory.GetFiles(it.Path)))
+        {
+            var file = Path.GetFileName(f);
+            if (file == "atlas.yaml" || file.StartsWith('.')) continue;
+            var display = it.Display + "/" + file;
+            if (file.EndsWith(".draw.yaml", StringComparison.Ordinal))
+            {
+                var map = Yaml.Load(f, display);
+                var (w, h, rgba) = Timed(() => Drawing.Render(map, display));
+                pieces.Add(new AtlasPiece(file[..^10], w, h, rgba, display));
+            }
+            else if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                var bytes = File.ReadAllBytes(f);
+                var piece = Timed(() => Texture2D.TryDecode(bytes, 4096, out int w, out int h, out var rgba, out var err)
+                    ? new AtlasPiece(file[..^4], w, h, Texture2D.FlipRows(rgba, w, h), display)
+                    : throw new PackError(display, 0, err));
+                pieces.Add(piece);
+            }
+            else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings");
+        }
+        if (pieces.Count == 0) throw new PackError(it.Display, 0, "an atlas needs at least one piece");
+        var packed = Timed(() =>
+        {
+            try { return AtlasPacker.Pack(pieces, padding); }
+            catch (InvalidOperationException ex) { throw new PackError(it.Display, 0, ex.Message); }
+        });
+        return _packedAtlases[it.Path] = packed;
+    }
+
+    private AtlasLayout? AtlasLayoutOf(string name)
+    {
+        var it = _plan.Items.FirstOrDefault(i => i.Kind == SourceKind.Atlas && i.Name == name);
+        if (it is null) return null;
+        var (w, h, _, placed) = PackAtlas(it);
+        return new AtlasLayout(it.Bundle, it.Name + "Texture", w, h, placed.ToDictionary(p => p.Piece.Name, StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// A skeleton source: the data asset (its bundle depends on the material's and the atlas's) and
+    /// the plain material "&lt;Name&gt;_Material" in a bundle of its own, showing the atlas texture.
+    /// </summary>
+    private void BuildSkeleton(SourceItem it, BuiltBundle b)
+    {
+        var compiler = new SkeletonCompiler(it.Display, AtlasLayoutOf);
+        var data = compiler.Compile(Yaml.Load(it.Path, it.Display), it.Name);
+        var atlas = compiler.Atlas!;
+        var materialName = SkeletonCompiler.MaterialName(it.Name);
+        var materialBundle = SkeletonCompiler.BundleOf(materialName);
+        if (!_bundles.TryGetValue(materialBundle, out var mb)) _bundles[materialBundle] = mb = new BuiltBundle { Set = it.Set };
+        mb.Entries.Add((materialName, AssetKind.Material, AssetCodec.EncodeMaterial(SkeletonShaders.DefaultName, 3000,
+            new Dictionary<string, float>(), new Dictionary<string, Color>(), new Dictionary<string, System.Numerics.Vector4>(),
+            new Dictionary<string, AssetRef> { ["_MainTex"] = new AssetRef(atlas.Bundle, atlas.TextureName) })));
+        if (atlas.Bundle != materialBundle) mb.Dependencies.Add(atlas.Bundle);
+        var payload = SkeletonCodec.Encode(data, new AssetRef(materialBundle, materialName));
+        CheckDecodes(it, AssetKind.SkeletonData, payload);
+        b.Entries.Add((it.Name, AssetKind.SkeletonData, payload));
+        b.Dependencies.Add(materialBundle);
+        if (atlas.Bundle != it.Bundle) b.Dependencies.Add(atlas.Bundle);
     }
 
     // A whole number is stored as an integer, as a template source would read it.

@@ -21,6 +21,7 @@ public enum SourceKind
     Material,
     Shader,
     Clip,
+    Skeleton,
 }
 
 /// <summary>One set of content: the main content (empty name), a content pack, or the first scene.</summary>
@@ -123,6 +124,11 @@ public sealed class ContentDiscovery
         {
             Add(it.Name, new AssetInfo(it.Bundle, AssetKindOf(it), it.Display), it.Display);
             if (it.Kind == SourceKind.Atlas) Add(it.Name + "Texture", new AssetInfo(it.Bundle, AssetKind.Texture, it.Display), it.Display);
+            if (it.Kind == SourceKind.Skeleton)
+            {
+                var material = SkeletonCompiler.MaterialName(it.Name);
+                Add(material, new AssetInfo(SkeletonCompiler.BundleOf(material), AssetKind.Material, it.Display), it.Display);
+            }
         }
 
         return new ContentPlan
@@ -146,6 +152,7 @@ public sealed class ContentDiscovery
         SourceKind.Material => AssetKind.Material,
         SourceKind.Shader => AssetKind.Shader,
         SourceKind.Clip => AssetKind.Clip,
+        SourceKind.Skeleton => AssetKind.SkeletonData,
         _ => throw new PackError(it.Display, 0, $"unknown asset kind '{it.Kind}'"),
     };
 
@@ -183,6 +190,8 @@ public sealed class ContentDiscovery
         Each(ContentLayout.TextsFolder, p => By(p, (".txt", SourceKind.Text)));
         Each(ContentLayout.MaterialsFolder, p => By(p, (".mat.yaml", SourceKind.Material)));
         Each(ContentLayout.ClipsFolder, p => By(p, (".clip.yaml", SourceKind.Clip)));
+        // A skeleton source becomes NAME_SkeletonData (and NAME_Material beside it), the names the skeleton helpers load.
+        Each(ContentLayout.SkeletonsFolder, p => By(p, (".skeleton.yaml", SourceKind.Skeleton)) is { } c ? (c.Item1 + SkeletonCompiler.DataSuffix, c.Item2) : null);
         // A shader is the pair NAME.vert and NAME.frag; the item stands for both and names the vertex file.
         Each(ContentLayout.ShadersFolder, p =>
         {

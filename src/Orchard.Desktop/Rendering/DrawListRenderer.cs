@@ -52,7 +52,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     {
         public Raylib_cs.Shader Gpu;
         public Shader Source = null!;
-        public int Mvp, ColDiffuse, Texture0, ClipMode, ClipX, ClipY, ClipSharpness, ClipTexture;
+        public int Mvp, ViewToWorld, ColDiffuse, Texture0, ClipMode, ClipX, ClipY, ClipSharpness, ClipTexture;
         private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
         public int Location(string name)
         {
@@ -146,6 +146,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
         bool identity = view.IsIdentity;
         UploadVertices(list, view, identity);
         var mvp = Raymath.MatrixOrtho(-w, w, -h, h, -1, 1);
+        Matrix4x4.Invert(view, out var viewToWorld);
         Program? current = null;
         for (int n = 0; n < items.Count; n++)
         {
@@ -157,6 +158,9 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
             {
                 Rlgl.EnableShader(program.Gpu.Id);
                 Rlgl.SetUniformMatrix(program.Mvp, mvp);
+                // Shaders that work in world space (the skeletons' clip window) undo the view.
+                if (program.ViewToWorld >= 0) Rlgl.SetUniformMatrix(program.ViewToWorld, Matrix4x4.Transpose(viewToWorld));
+                Rlgl.SetBlendMode(program.Source.PremultipliedAlpha ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
                 Raylib.SetShaderValue(program.Gpu, program.ColDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(program.Gpu, program.Texture0, 0, ShaderUniformDataType.Int);
                 Raylib.SetShaderValue(program.Gpu, program.ClipTexture, 1, ShaderUniformDataType.Int);
@@ -203,6 +207,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
         }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         // One stack holds both saved matrices: the one pushed last comes off first.
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
@@ -375,6 +380,7 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
         }
         p = new Program { Gpu = gpu, Source = source };
         p.Mvp = p.Location("mvp");
+        p.ViewToWorld = p.Location("viewToWorld");
         p.ColDiffuse = p.Location("colDiffuse");
         p.Texture0 = p.Location("texture0");
         p.ClipMode = p.Location("clipMode");

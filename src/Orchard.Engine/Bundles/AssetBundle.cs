@@ -124,6 +124,7 @@ public sealed class AssetBundle
             AssetKind.Shader => type.IsAssignableFrom(typeof(Shader)),
             AssetKind.Manifest => type.IsAssignableFrom(typeof(BundleManifest)),
             AssetKind.Clip => type.IsAssignableFrom(typeof(AnimationClip)),
+            AssetKind.SkeletonData => type.IsAssignableFrom(typeof(Skeletons.SkeletonData)),
             _ => false,
         };
     }

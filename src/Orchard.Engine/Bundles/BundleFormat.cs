@@ -28,6 +28,8 @@ public enum AssetKind : byte
     Shader = 8,
     /// <summary>A keyframe animation clip (<see cref="ClipCodec"/>).</summary>
     Clip = 9,
+    /// <summary>Skeleton data (bones, slots, attachments, animations) and a reference to its material.</summary>
+    SkeletonData = 10,
 }
 
 /// <summary>A file that is not a bundle, or a bundle that is cut short or inconsistent.</summary>

@@ -17,6 +17,8 @@ public static class ContentLayout
     public const string ShadersFolder = "shaders";
     /// <summary>Keyframe clips: NAME.clip.yaml.</summary>
     public const string ClipsFolder = "clips";
+    /// <summary>Skeletons: NAME.skeleton.yaml, packed as the assets NAME_SkeletonData and NAME_Material.</summary>
+    public const string SkeletonsFolder = "skeletons";
     public const string PacksFolder = "packs";
     /// <summary>Source folder of the first scene: its template and the assets it uses.</summary>
     public const string FirstSceneSourceFolder = "firstscene";
@@ -29,7 +31,7 @@ public static class ContentLayout
     public static readonly IReadOnlyList<string> SourceFolders = new[]
     {
         ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, ShadersFolder, ClipsFolder, PacksFolder,
-        FirstSceneSourceFolder, WheelsFolder, PicturesFolder,
+        FirstSceneSourceFolder, SkeletonsFolder, WheelsFolder, PicturesFolder,
     };
 
     // ---- the packaged output ----

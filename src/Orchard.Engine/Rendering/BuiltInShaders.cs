@@ -9,6 +9,7 @@ internal static class BuiltInShaders
         yield return new Shader(ShaderLibrary.DefaultName, QuadVertex, Fragment(0));
         yield return new Shader(ShaderLibrary.GreyName, QuadVertex, Fragment(1));
         yield return SweepShader.Create();
+        foreach (var s in SkeletonShaders.Create()) yield return s;
     }
 
     public const string QuadVertex = """

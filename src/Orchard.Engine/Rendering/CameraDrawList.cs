@@ -86,10 +86,7 @@ public sealed class CameraDrawList
         for (int i = first + vertices; i < first + padded; i++) { Positions[i] = default; Uvs[i] = default; Colors[i] = 0; }
         UvBounds.AsSpan(first / 4, padded / 4).Fill(NoUvBounds);
 
-        RendererItem item;
-        if (_rendererUsed < _rendererPool.Count) { item = _rendererPool[_rendererUsed]; item.Clear(); }
-        else _rendererPool.Add(item = new RendererItem());
-        _rendererUsed++;
+        var item = NextRendererItem();
         item.Renderer = renderer;
         item.RenderQueue = renderQueue;
         item.SortingOrder = sortingOrder;
@@ -104,8 +101,27 @@ public sealed class CameraDrawList
         return item;
     }
 
-    /// <summary>Puts the items in drawing order: render queue, then sorting order, then submission.</summary>
+    private RendererItem NextRendererItem()
+    {
+        RendererItem item;
+        if (_rendererUsed < _rendererPool.Count) { item = _rendererPool[_rendererUsed]; item.Clear(); }
+        else _rendererPool.Add(item = new RendererItem());
+        _rendererUsed++;
+        return item;
+    }
+
+    /// <summary>
+    /// Puts the items in drawing order: render queue, then sorting order, then submission. Then
+    /// renderer items next to each other in that order that may share a draw call (see
+    /// <see cref="Renderer.SharesDrawCalls"/>) and draw alike become one item.
+    /// </summary>
     public void Sort()
+    {
+        SortItems();
+        MergeSharedDrawCalls();
+    }
+
+    private void SortItems()
     {
         // Insertion sort: stable, allocation-free, and linear for the usual nearly ordered list.
         for (int i = 1; i < _items.Count; i++)
@@ -115,6 +131,76 @@ public sealed class CameraDrawList
             while (j >= 0 && Before(x, _items[j])) { _items[j + 1] = _items[j]; j--; }
             _items[j + 1] = x;
         }
+    }
+
+    /// <summary>
+    /// Runs of renderer items that draw alike (material, texture, clip) and sit next to each other in
+    /// the drawing order are drawn as one: their indices are copied after the list's own, counted
+    /// from the run's lowest vertex, so the run needs one draw call. Merging neighbours keeps what
+    /// is drawn over what. A run stops where its vertices would pass the reach of 16-bit indices.
+    /// </summary>
+    private void MergeSharedDrawCalls()
+    {
+        int write = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var first = _items[i];
+            int end = i + 1;
+            int low = first.FirstVertex, high = first.FirstVertex + first.VertexCount, indices = 0;
+            if (first is RendererItem { Renderer.SharesDrawCalls: true } a)
+            {
+                indices = a.IndexCount;
+                while (end < _items.Count && _items[end] is RendererItem { Renderer.SharesDrawCalls: true } b && DrawAlike(a, b))
+                {
+                    int l = Math.Min(low, b.FirstVertex), h = Math.Max(high, b.FirstVertex + b.VertexCount);
+                    if (h - l > MaxRendererVertices) break;
+                    low = l; high = h; indices += b.IndexCount;
+                    end++;
+                }
+            }
+            if (end == i + 1) { _items[write++] = first; continue; }
+
+            var merged = NextRendererItem();
+            var head = (RendererItem)first;
+            merged.Renderer = head.Renderer;
+            merged.RenderQueue = head.RenderQueue;
+            merged.SortingOrder = head.SortingOrder;
+            merged.Sequence = head.Sequence;
+            merged.Material = head.Material;
+            merged.Texture = head.Texture;
+            CopyClip(head, merged);
+            merged.FirstVertex = low;
+            merged.VertexCount = high - low;
+            merged.FirstIndex = IndexCount;
+            merged.IndexCount = indices;
+            merged.MergedCount = end - i;
+            if (IndexCount + indices > Indices.Length) Array.Resize(ref Indices, Math.Max(IndexCount + indices, Indices.Length * 2));
+            int at = IndexCount;
+            for (int k = i; k < end; k++)
+            {
+                var part = (RendererItem)_items[k];
+                int shift = part.FirstVertex - low;
+                var from = Indices.AsSpan(part.FirstIndex, part.IndexCount);
+                for (int n = 0; n < from.Length; n++) Indices[at + n] = (ushort)(from[n] + shift);
+                at += from.Length;
+            }
+            IndexCount = at;
+            _items[write++] = merged;
+            i = end - 1;
+        }
+        if (write < _items.Count) _items.RemoveRange(write, _items.Count - write);
+    }
+
+    private static bool DrawAlike(RenderItem a, RenderItem b)
+        => ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Texture, b.Texture)
+            && a.ClipKind == b.ClipKind && (a.ClipKind == ClipMode.None || (a.ClipRegion == b.ClipRegion && a.ClipSoftness == b.ClipSoftness
+                && ReferenceEquals(a.ClipTexture, b.ClipTexture) && a.WorldToClip == b.WorldToClip && a.ClipRotated == b.ClipRotated
+                && a.ClipWorldMin == b.ClipWorldMin && a.ClipWorldMax == b.ClipWorldMax));
+
+    private static void CopyClip(RenderItem from, RenderItem to)
+    {
+        to.ClipKind = from.ClipKind; to.ClipRegion = from.ClipRegion; to.ClipSoftness = from.ClipSoftness; to.ClipTexture = from.ClipTexture;
+        to.WorldToClip = from.WorldToClip; to.ClipWorldMin = from.ClipWorldMin; to.ClipWorldMax = from.ClipWorldMax; to.ClipRotated = from.ClipRotated;
     }
 
     private static bool Before(RenderItem a, RenderItem b)

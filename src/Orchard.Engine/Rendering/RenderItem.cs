@@ -58,13 +58,16 @@ public class QuadBatch : RenderItem
 /// </summary>
 public sealed class RendererItem : RenderItem
 {
+    /// <summary>The renderer (the first of them when several share this draw call).</summary>
     public Renderer Renderer { get; internal set; } = null!;
     public int FirstIndex;
     public int IndexCount;
+    /// <summary>How many renderers' geometry this one draw call carries.</summary>
+    public int MergedCount { get; internal set; } = 1;
 
     public override void Clear()
     {
         base.Clear();
-        FirstIndex = 0; IndexCount = 0;
+        FirstIndex = 0; IndexCount = 0; MergedCount = 1;
     }
 }

@@ -52,6 +52,13 @@ public abstract class Renderer : Behaviour
         set => _renderQueue = value;
     }
 
+    /// <summary>
+    /// Whether this renderer's item may be drawn in one call with its neighbours in the drawing
+    /// order that use the same material, texture and clip (its triangles then draw in that order
+    /// with theirs). Off unless a renderer kind says so.
+    /// </summary>
+    public virtual bool SharesDrawCalls => false;
+
     /// <summary>Whoever places this renderer in the drawing order instead of the cameras' own pass.</summary>
     public object? Host { get; set; }
 

@@ -6,8 +6,8 @@ namespace Orchard.Engine;
 /// A GPU program's source. A material names its shader; the window's renderer compiles the
 /// registered shader of that name. The vertex stage gets the attributes vertexPosition (vec3,
 /// view space), vertexTexCoord (vec2), vertexColor (vec4) and, at location 6, vertexUvBounds
-/// (vec4); the uniforms the renderer sets are mvp, texture0, colDiffuse, clipMode, clipX, clipY,
-/// clipSharpness and clipTexture, then the material's parameters by name.
+/// (vec4); the uniforms the renderer sets are mvp, viewToWorld, texture0, colDiffuse, clipMode,
+/// clipX, clipY, clipSharpness and clipTexture, then the material's parameters by name.
 /// </summary>
 public sealed class Shader : Asset
 {
@@ -21,6 +21,8 @@ public sealed class Shader : Asset
 
     public string VertexSource { get; }
     public string FragmentSource { get; }
+    /// <summary>The fragment stage writes colour already multiplied by alpha (blended as one plus one minus alpha).</summary>
+    public bool PremultipliedAlpha { get; init; }
 }
 
 /// <summary>

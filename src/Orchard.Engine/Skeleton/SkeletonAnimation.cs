@@ -16,6 +16,9 @@ public class SkeletonAnimation : Renderer
     public Dictionary<Material, Material> MaterialOverrides { get; } = new();
 
     public Skeleton? Skeleton { get; private set; }
+
+    /// <summary>Skeletons drawing with one material share draw calls with their neighbours.</summary>
+    public override bool SharesDrawCalls => true;
     public AnimationState? State { get; private set; }
 
     protected override void Awake() => Initialize(false);
@@ -102,6 +105,8 @@ public class SkeletonAnimation : Renderer
             if (a is null) continue;
             uint c = sk.SlotColors[s].ToRgba32();
             int bone = sk.Data.Slots[s].Bone;
+            // The skeleton shaders read an additive slot from its shifted texture coordinates.
+            var shift = new Vector2(sk.Data.Slots[s].Additive ? SkeletonShaders.AdditiveUvShift : 0f, 0f);
             if (a is RegionAttachment r)
             {
                 float rad = r.Rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
@@ -114,7 +119,8 @@ public class SkeletonAnimation : Renderer
                     positions[v + i] = Vector3.Transform(new Vector3(p, 0), m);
                     colors[v + i] = c;
                 }
-                uvs[v] = new(r.Uv.X, r.Uv.Y); uvs[v + 1] = new(r.Uv.X, r.Uv.W); uvs[v + 2] = new(r.Uv.Z, r.Uv.W); uvs[v + 3] = new(r.Uv.Z, r.Uv.Y);
+                uvs[v] = new Vector2(r.Uv.X, r.Uv.Y) + shift; uvs[v + 1] = new Vector2(r.Uv.X, r.Uv.W) + shift;
+                uvs[v + 2] = new Vector2(r.Uv.Z, r.Uv.W) + shift; uvs[v + 3] = new Vector2(r.Uv.Z, r.Uv.Y) + shift;
                 indices[k] = (ushort)v; indices[k + 1] = (ushort)(v + 1); indices[k + 2] = (ushort)(v + 2);
                 indices[k + 3] = (ushort)v; indices[k + 4] = (ushort)(v + 2); indices[k + 5] = (ushort)(v + 3);
                 v += 4; k += 6;
@@ -124,7 +130,7 @@ public class SkeletonAnimation : Renderer
                 for (int i = 0; i < mesh.Uvs.Length; i++)
                 {
                     positions[v + i] = Vector3.Transform(new Vector3(Skin(sk, mesh.Weights[i]), 0), m);
-                    uvs[v + i] = mesh.Uvs[i];
+                    uvs[v + i] = mesh.Uvs[i] + shift;
                     colors[v + i] = c;
                 }
                 foreach (var t in mesh.Triangles) indices[k++] = (ushort)(v + t);

@@ -75,6 +75,8 @@ public sealed class Timeline
     public Timeline(TimelineKind kind, int target, TimelineKey[] keys, string?[]? names = null, Color[]? colors = null)
     {
         Kind = kind; Target = target; Keys = keys; Names = names; Colors = colors;
+        if (kind == TimelineKind.Attachment && names?.Length != keys.Length) throw new ArgumentException("An attachment timeline names one attachment per key.");
+        if (kind == TimelineKind.Color && colors?.Length != keys.Length) throw new ArgumentException("A colour timeline has one colour per key.");
         for (int i = 1; i < keys.Length; i++)
             if (keys[i].Time < keys[i - 1].Time) throw new ArgumentException("Timeline keys run in time order.");
     }
@@ -146,10 +148,27 @@ public sealed class SkeletonAnimationData
     public SkeletonEvent[] Events { get; }
 }
 
-public sealed class SkeletonData
+/// <summary>A skeleton's shared data; loaded from a bundle as its own asset kind, or built in code.</summary>
+public sealed class SkeletonData : Asset
 {
     public SkeletonData(string name, BoneData[] bones, SlotData[] slots, IReadOnlyDictionary<(int Slot, string Name), Attachment> attachments,
         SkeletonAnimationData[] animations, float defaultMix = 0.2f)
+    {
+        Check(bones, slots, animations);
+        Name = name; Bones = bones; Slots = slots; Attachments = attachments; DefaultMix = defaultMix;
+        Animations = animations.ToDictionary(a => a.Name, StringComparer.Ordinal);
+    }
+
+    public BoneData[] Bones { get; }
+    public SlotData[] Slots { get; }
+    public IReadOnlyDictionary<(int Slot, string Name), Attachment> Attachments { get; }
+    public IReadOnlyDictionary<string, SkeletonAnimationData> Animations { get; }
+    public float DefaultMix { get; }
+    /// <summary>The material the attachments draw with (their atlas page).</summary>
+    public Material? Material { get; init; }
+
+    /// <summary>Throws when a bone's parent is not an earlier bone, a slot names no bone or a timeline no target.</summary>
+    public static void Check(BoneData[] bones, SlotData[] slots, SkeletonAnimationData[] animations)
     {
         for (int i = 0; i < bones.Length; i++)
             if (bones[i].Parent >= i || (i == 0) != (bones[i].Parent < 0))
@@ -162,18 +181,9 @@ public sealed class SkeletonData
                 int count = t.Kind is TimelineKind.Attachment or TimelineKind.Color ? slots.Length : bones.Length;
                 if ((uint)t.Target >= (uint)count) throw new ArgumentException($"Animation {a.Name}: a timeline names no {(count == slots.Length ? "slot" : "bone")} {t.Target}.");
             }
-        Name = name; Bones = bones; Slots = slots; Attachments = attachments; DefaultMix = defaultMix;
-        Animations = animations.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        if (animations.GroupBy(a => a.Name).FirstOrDefault(g => g.Count() > 1) is { } twice)
+            throw new ArgumentException($"Animation {twice.Key} appears twice.");
     }
-
-    public string Name { get; }
-    public BoneData[] Bones { get; }
-    public SlotData[] Slots { get; }
-    public IReadOnlyDictionary<(int Slot, string Name), Attachment> Attachments { get; }
-    public IReadOnlyDictionary<string, SkeletonAnimationData> Animations { get; }
-    public float DefaultMix { get; }
-    /// <summary>The material the attachments draw with (their atlas page).</summary>
-    public Material? Material { get; init; }
 
     public int FindBone(string name) => Array.FindIndex(Bones, b => b.Name == name);
     public int FindSlot(string name) => Array.FindIndex(Slots, s => s.Name == name);

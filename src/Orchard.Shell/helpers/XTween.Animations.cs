@@ -13,13 +13,13 @@ namespace Extension;
 public static partial class XTween
 {
     /// <summary>Name of the skeleton shader that draws unclipped.</summary>
-    [LuaHide] public const string SkeletonShader = "Skeleton/Default";
+    [LuaHide] public const string SkeletonShader = SkeletonShaders.DefaultName;
 
     /// <summary>Name of the skeleton shader that multiplies alpha by the clip window set in <see cref="SetSpineShader"/>.</summary>
-    [LuaHide] public const string SkeletonClippedShader = "Skeleton/Clipped";
+    [LuaHide] public const string SkeletonClippedShader = SkeletonShaders.ClippedName;
 
     /// <summary>Material parameter names of the clipped skeleton shader.</summary>
-    [LuaHide] public const string ClipRangeName = "_ClipRange", ClipArgsName = "_ClipArgs";
+    [LuaHide] public const string ClipRangeName = SkeletonShaders.ClipRange, ClipArgsName = SkeletonShaders.ClipArgs;
 
     // ---- the toolkit's tween components ----
 

@@ -15,7 +15,7 @@ public sealed class SkeletonTests
         new("hand", 1, 5, 10, 0, 0),
     ];
 
-    private static SkeletonData Data(params SkeletonAnimationData[] animations)
+    internal static SkeletonData Data(params SkeletonAnimationData[] animations)
     {
         var slots = new[] { new SlotData("body", 0, Color.White, "a"), new SlotData("skin", 2, Color.White, "mesh") };
         var attachments = new Dictionary<(int, string), Attachment>
@@ -28,7 +28,7 @@ public sealed class SkeletonTests
         return new SkeletonData("chain", Chain, slots, attachments, animations, defaultMix: 0f);
     }
 
-    private static SkeletonAnimationData Bend => new("bend", 1f,
+    internal static SkeletonAnimationData Bend => new("bend", 1f,
     [
         new Timeline(TimelineKind.Rotate, 1, [new(0, 0), new(1, 90)]),
         new Timeline(TimelineKind.Translate, 0, [new(0, 0, 0, KeyCurve.Stepped), new(1, 5, 5)]),
