@@ -219,17 +219,22 @@ public class Animator : Behaviour
         Show(run);
     }
 
+    // A state stays where its clip ends: a one-shot clip holds its last frame instead of going
+    // back to its first, so a fade out of it (or a state that simply stays) starts from its end.
+    private static float StateTime(AnimationClip clip, float played)
+        => clip.Wrap == ClipWrap.Once && played >= clip.Length ? clip.Length : clip.Local(played).Time;
+
     private void Show(LayerRun run)
     {
         var from = run.Current.Clip;
-        float fromTime = from.Local(run.Time).Time;
+        float fromTime = StateTime(from, run.Time);
         if (run.Next is not { } next)
         {
             from.Sample(Transform, fromTime);
             return;
         }
         var to = next.Clip;
-        float toTime = to.Local(run.NextTime).Time, w = run.Fade / run.FadeLength;
+        float toTime = StateTime(to, run.NextTime), w = run.Fade / run.FadeLength;
         _blend.Clear();
         foreach (var c in from.Curves) if (!c.IsStepped) _blend[(c.Path, c.Property)] = c.Number(fromTime);
         var channels = ClipChannels.Of(World);
