@@ -69,7 +69,7 @@ public static class ClipCodec
     }
 
     /// <summary>Checks and parses a packed clip; a cut or damaged payload is a <see cref="FormatException"/>.</summary>
-    internal static PreparedClip Read(string name, byte[] payload, string origin)
+    internal static PreparedClip Read(byte[] payload)
     {
         var r = new Reader(payload);
         if (payload.Length < 5 || !payload.AsSpan(0, 4).SequenceEqual(Signature)) throw new FormatException("not a clip (no clip signature)");

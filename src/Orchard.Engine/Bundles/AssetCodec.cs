@@ -112,7 +112,7 @@ public static class AssetCodec
                 case AssetKind.Shader: return PrepareShader(name, payload, origin);
                 case AssetKind.Manifest: return BundleManifest.Read(payload, "manifest");
                 case AssetKind.Template: return TemplateData.Read(payload, "template");
-                case AssetKind.Clip: return ClipCodec.Read(name, payload, origin);
+                case AssetKind.Clip: return ClipCodec.Read(payload);
                 case AssetKind.SkeletonData: return Skeletons.SkeletonCodec.Decode(payload);
                 default: throw Bad(origin, name, $"unknown asset kind {(int)kind}");
             }

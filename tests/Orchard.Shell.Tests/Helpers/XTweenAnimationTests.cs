@@ -66,7 +66,12 @@ public sealed class XTweenAnimationTests : IDisposable
         var (sprite, anim) = Frames();
         var lua = _s.State;
         int baseline = lua.FunctionHandleCount;
-        _s.Run("calls = 0; Extension.XTween.PlayFrame(go, true, function() calls = calls + 1 end)");
+        _s.Run("""
+            calls = 0
+            local f = function() calls = calls + 1 end
+            Extension.XTween.PlayFrame(go, true, f)
+            Extension.XTween.PlayFrame(go, true, f)   -- the same function again: one hold, not two
+            """);
         _s.Step(10, 0.15);
         Assert.True(anim.HasOnceFinished);
         _s.Run("Extension.XTween.PlayFrame(go, true, nil)");      // cleared: released, never called
