@@ -65,17 +65,15 @@ public class SpriteAnimation : Behaviour
     /// <summary>
     /// Sets the callback for the next end only (null clears it). <paramref name="release"/> runs once
     /// when the callback is done with: after it was called, or uncalled when it is replaced, cleared
-    /// or the animation is destroyed. The callback may set the next one.
+    /// or the animation is destroyed (each call hands over one hold, so the same callback given twice
+    /// gives its first hold back here). The callback may set the next one.
     /// </summary>
     public void SetOnceFinished(Action? call, Action? release = null)
     {
         var old = _onceRelease;
-        bool same = call is not null && Equals(call, _onceCall) && Equals(release, _onceRelease);
         _onceCall = call;
         _onceRelease = call is null ? null : release;
-        if (!same) old?.Invoke();
-        // the same callback again keeps one release: the extra hold is given back at once
-        else release?.Invoke();
+        old?.Invoke();
     }
 
     private void FinishOnce()
