@@ -61,8 +61,8 @@ public class SkeletonSourceTests : IDisposable
         var res = Open(world, "a");
         Assert.Equal(new[] { "coin_material.ass", "coinatlas.ass" }, res.Manifest!.GetAllDependencies("coin_skeletondata.ass").Order());
         var data = res.LoadAsset<SkeletonData>("Coin_SkeletonData")!;
-        Assert.Equal(new[] { "root", "body", "glint" }, data.Bones.Select(b => b.Name));
-        Assert.Equal(new[] { false, false, true }, data.Slots.Select(s => s.Additive));
+        Assert.Equal(new[] { "root", "body", "spin", "glint" }, data.Bones.Select(b => b.Name));
+        Assert.Equal(new[] { false, false, false, true }, data.Slots.Select(s => s.Additive));
         Assert.Equal(new[] { "flip", "spin" }, data.Animations.Keys.Order());
         Assert.Equal(new[] { "edge", "edge" }, data.Animations["spin"].Events.Select(e => e.Name));
 
@@ -74,11 +74,49 @@ public class SkeletonSourceTests : IDisposable
 
         // The mesh's corners are the face piece's corners in the atlas; the centre vertex is its middle.
         var face = (MeshAttachment)data.Attachments[(1, "face")];
-        var edge = (RegionAttachment)data.Attachments[(1, "edge")];
+        var edge = (RegionAttachment)data.Attachments[(2, "edge")];
         Assert.Equal((face.Uvs[0] + face.Uvs[2]) / 2, face.Uvs[4]);
         Assert.All(face.Uvs.Concat([new(edge.Uv.X, edge.Uv.Y), new(edge.Uv.Z, edge.Uv.W)]), uv => Assert.InRange(uv.X, 0f, 1f));
         Assert.Equal(64f / atlas.Width, face.Uvs[2].X - face.Uvs[0].X, 5);
-        Assert.Equal(new VertexWeight(2, 10, -12, 0.25f), face.Weights[4][1]);
+        Assert.Equal(new VertexWeight(3, 10, -12, 0.25f), face.Weights[4][1]);
+    }
+
+    [Fact]
+    public void A_template_carries_a_skeleton_that_plays_its_starting_animation_once_instantiated()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Source, "skeletons"));
+        WriteCoin();
+        _f.Write("templates/CoinSpin.yaml", """
+            components:
+              - component: SkeletonAnimation
+                skeletonData: { asset: Coin_SkeletonData }
+                animationName: spin
+                loop: false
+                timeScale: 0.5
+                sortingOrder: 3
+            """);
+        _f.Pack();
+        using var world = new World(_f.Dir);
+        world.MakeCurrent();
+        var res = Open(world);
+        Assert.Contains("coin_skeletondata.ass", res.Manifest!.GetAllDependencies("coinspin.ass"));
+        var copy = world.Instantiate(res.LoadPrefab("CoinSpin")!);
+        var sk = copy.GetComponent<SkeletonAnimation>()!;
+        Assert.Same(res.LoadAsset<SkeletonData>("Coin_SkeletonData"), sk.SkeletonData);
+        Assert.Equal((0.5f, 3), (sk.TimeScale, sk.SortingOrder));
+        var entry = sk.State!.GetCurrent(0)!;
+        Assert.Equal(("spin", false), (entry.Animation!.Name, entry.Loop));
+    }
+
+    [Fact]
+    public void A_template_field_of_skeleton_data_takes_no_other_asset_kind()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Source, "skeletons"));
+        WriteCoin();
+        _f.Write("templates/CoinSpin.yaml", "components:\n  - component: SkeletonAnimation\n    skeletonData: { asset: Coin_Material }\n");
+        var ex = Assert.Throws<PackError>(() => _f.Pack());
+        Assert.Equal(("src/templates/CoinSpin.yaml", 3), (ex.File, ex.Line));
+        Assert.Contains("asset 'Coin_Material' is a material, which does not fit a field of type SkeletonData", ex.Reason);
     }
 
     [Theory]
@@ -99,6 +137,8 @@ public class SkeletonSourceTests : IDisposable
     [InlineData("[{ time: 0, value: 0 }, { time: 1", "[{ time: 2, value: 0 }, { time: 1", 21, "keys run in time order (1 after 2)")]
     [InlineData("value: 90 }", "value: 90, curve: [2, 0, 1, 1] }", 21, "time controls lie in 0..1")]
     [InlineData("rotate:", "spin:", 21, "unknown key 'spin'")]
+    [InlineData("value: 90 }", "value: NaN }", 21, "'value' must be a finite number")]
+    [InlineData("[[arm, 1, 1, 1]]", "[[arm, 1e39, 1, 1]]", 16, "'x' must be a finite number")]
     public void A_broken_skeleton_fails_with_file_line_and_reason(string from, string to, int line, string message)
     {
         Assert.Contains(from, Small);

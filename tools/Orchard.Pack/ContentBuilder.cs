@@ -251,7 +251,6 @@ public sealed class ContentBuilder
         var component = Yaml.Str(spec, "component", specDisplay);
         var textureField = Yaml.Str(spec, "textureField", specDisplay, "texture");
         var spritesField = Yaml.Str(spec, "spritesField", specDisplay, "sprites");
-        int padding = (int)Yaml.Num(spec, "padding", specDisplay, 2);
         var extra = Yaml.Get(spec, "sprites") as YamlMappingNode;
         int LineOf(string key) => Yaml.Get(spec, key) is { } n ? Yaml.Line(n) : Yaml.Line(spec);
 
@@ -345,7 +344,7 @@ public sealed class ContentBuilder
         var it = _plan.Items.FirstOrDefault(i => i.Kind == SourceKind.Atlas && i.Name == name);
         if (it is null) return null;
         var (w, h, _, placed) = PackAtlas(it);
-        return new AtlasLayout(it.Bundle, it.Name + "Texture", w, h, placed.ToDictionary(p => p.Piece.Name, StringComparer.Ordinal));
+        return new AtlasLayout(it.Name, it.Bundle, it.Name + "Texture", w, h, placed.ToDictionary(p => p.Piece.Name, StringComparer.Ordinal));
     }
 
     /// <summary>

@@ -19,6 +19,7 @@
 //
 // Mesh UVs are in the piece's own 0..1 square (v up) and are mapped into the atlas here.
 using System.Numerics;
+using Framework;
 using Orchard.Engine;
 using Orchard.Engine.Skeletons;
 using YamlDotNet.RepresentationModel;
@@ -26,7 +27,7 @@ using YamlDotNet.RepresentationModel;
 namespace Orchard.Pack;
 
 /// <summary>Where an atlas's pieces lie: the page size and each piece's rectangle (y from the top).</summary>
-internal sealed record AtlasLayout(string Bundle, string TextureName, int Width, int Height, IReadOnlyDictionary<string, PlacedPiece> Pieces);
+internal sealed record AtlasLayout(string Name, string Bundle, string TextureName, int Width, int Height, IReadOnlyDictionary<string, PlacedPiece> Pieces);
 
 internal sealed class SkeletonCompiler
 {
@@ -36,7 +37,7 @@ internal sealed class SkeletonCompiler
     /// <summary>The material asset beside a skeleton's data asset.</summary>
     public static string MaterialName(string dataName) => dataName[..^DataSuffix.Length] + MaterialSuffix;
 
-    public static string BundleOf(string assetName) => assetName.ToLowerInvariant() + ".ass";
+    public static string BundleOf(string assetName) => assetName.ToLowerInvariant() + ConstMap.AssetsBundleExt;
 
     private readonly string _file;
     private readonly Func<string, AtlasLayout?> _atlas;
@@ -56,7 +57,7 @@ internal sealed class SkeletonCompiler
         Yaml.OnlyKeys(map, _file, "atlas", "mix", "bones", "slots", "attachments", "animations");
         var atlasName = Yaml.Str(map, "atlas", _file);
         Atlas = _atlas(atlasName) ?? throw Error(Yaml.Get(map, "atlas")!, $"no atlas named '{atlasName}' in the content");
-        float mix = (float)Yaml.Num(map, "mix", _file, 0.2);
+        float mix = Float(map, "mix", 0.2f);
         if (mix < 0) throw Error(Yaml.Get(map, "mix")!, "'mix' must not be negative");
 
         var bones = Bones(Yaml.Get(map, "bones") ?? throw Error(map, "'bones' is missing"));
@@ -80,7 +81,21 @@ internal sealed class SkeletonCompiler
 
     private string Text(YamlMappingNode m, string key) => Yaml.Str(m, key, _file);
 
-    private float Float(YamlMappingNode m, string key, float fallback) => (float)Yaml.Num(m, key, _file, fallback);
+    private float Float(YamlMappingNode m, string key, float fallback)
+        => Yaml.Get(m, key) is { } n ? Num(n, key) : fallback;
+
+    /// <summary>A number that a float holds: "NaN", infinities and values past the float range are faults here, not at run time.</summary>
+    private float Num(YamlNode n, string what)
+    {
+        double d = Yaml.Num(n, _file, what);
+        return Math.Abs(d) <= float.MaxValue ? (float)d : throw Error(n, $"'{what}' must be a finite number");
+    }
+
+    private float[] Nums(YamlNode n, string what, int count)
+    {
+        Yaml.Nums(n, _file, what, count);
+        return ((YamlSequenceNode)n).Children.Select(c => Num(c, what)).ToArray();
+    }
 
     private YamlMappingNode Map(YamlNode n, string what) => n as YamlMappingNode ?? throw Error(n, $"{what} must be a mapping");
 
@@ -102,7 +117,7 @@ internal sealed class SkeletonCompiler
                 if (parent < 0) throw Error(pn, $"unknown parent bone '{p}' (a parent comes before its children)");
             }
             if ((parent < 0) != (bones.Count == 0)) throw Error(m, bones.Count == 0 ? "the first bone is the root and has no parent" : $"bone '{name}' needs a parent (only the first bone is a root)");
-            var scale = Yaml.Get(m, "scale") is { } sn ? Yaml.Nums(sn, _file, "scale", 2) : [1, 1];
+            var scale = Yaml.Get(m, "scale") is { } sn ? Nums(sn, "scale", 2) : [1, 1];
             bones.Add(new BoneData(name, parent, Float(m, "length", 0), Float(m, "x", 0), Float(m, "y", 0), Float(m, "rotation", 0), (float)scale[0], (float)scale[1]));
         }
         return bones;
@@ -137,7 +152,7 @@ internal sealed class SkeletonCompiler
     private PlacedPiece Piece(YamlMappingNode m, string key)
     {
         var name = Text(m, key);
-        return Atlas!.Pieces.TryGetValue(name, out var p) ? p : throw Error(Yaml.Get(m, key)!, $"atlas '{Atlas.TextureName[..^7]}' has no piece '{name}'");
+        return Atlas!.Pieces.TryGetValue(name, out var p) ? p : throw Error(Yaml.Get(m, key)!, $"atlas '{Atlas.Name}' has no piece '{name}'");
     }
 
     /// <summary>The piece's rectangle in the atlas texture: u min, v min, u max, v max (v up).</summary>
@@ -182,7 +197,7 @@ internal sealed class SkeletonCompiler
         var uvNodes = List("uvs");
         var uvs = uvNodes.Children.Select(n =>
         {
-            var d = Yaml.Nums(n, _file, "uv", 2);
+            var d = Nums(n, "uv", 2);
             return new Vector2(uv.X + (float)d[0] * (uv.Z - uv.X), uv.Y + (float)d[1] * (uv.W - uv.Y));
         }).ToArray();
         var vertexNodes = List("vertices");
@@ -213,8 +228,8 @@ internal sealed class SkeletonCompiler
                 var boneName = (e.Children[0] as YamlScalarNode)?.Value ?? "";
                 int bone = bones.FindIndex(b => b.Name == boneName);
                 if (bone < 0) throw Error(e.Children[0], $"mesh '{name}': unknown bone '{boneName}'");
-                float w = (float)Yaml.Num(e.Children[3], _file, "weight");
-                weights[v][j] = new VertexWeight(bone, (float)Yaml.Num(e.Children[1], _file, "x"), (float)Yaml.Num(e.Children[2], _file, "y"), w);
+                float w = Num(e.Children[3], "weight");
+                weights[v][j] = new VertexWeight(bone, Num(e.Children[1], "x"), Num(e.Children[2], "y"), w);
                 sum += w;
             }
             if (Math.Abs(sum - 1f) > 1e-3f) throw Error(vn, $"mesh '{name}': the weights of vertex {v} sum to {sum:0.###}, not 1");
@@ -320,7 +335,7 @@ internal sealed class SkeletonCompiler
                 else if (cn is YamlScalarNode { Value: "stepped" }) curve = KeyCurve.Stepped;
                 else if (cn is YamlSequenceNode)
                 {
-                    c = Yaml.Nums(cn, _file, "curve", 4);
+                    c = Nums(cn, "curve", 4).Select(f => (double)f).ToArray();
                     if (c[0] is < 0 or > 1 || c[2] is < 0 or > 1) throw Error(cn, "a Bezier curve's time controls lie in 0..1");
                     curve = KeyCurve.Bezier;
                 }

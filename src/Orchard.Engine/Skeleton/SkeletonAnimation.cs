@@ -7,11 +7,18 @@ namespace Orchard.Engine.Skeletons;
 
 public class SkeletonAnimation : Renderer
 {
-    public SkeletonData? SkeletonData { get; set; }
+    // What a template sets: the data asset, the starting animation and loop, the time scale (the
+    // material and sorting order are the renderer's own).
+    [Serialize] private SkeletonData? _skeletonData;
+    [Serialize] private string? _animationName;
+    [Serialize] private bool _loop = true;
+    [Serialize] private float _timeScale = 1f;
+
+    public SkeletonData? SkeletonData { get => _skeletonData; set => _skeletonData = value; }
     /// <summary>Played on track 0 when the component is initialised.</summary>
-    public string? AnimationName { get; set; }
-    public bool Loop { get; set; } = true;
-    public float TimeScale { get; set; } = 1f;
+    public string? AnimationName { get => _animationName; set => _animationName = value; }
+    public bool Loop { get => _loop; set => _loop = value; }
+    public float TimeScale { get => _timeScale; set => _timeScale = value; }
     /// <summary>Materials drawn instead of the data's own (a clipped copy, for instance).</summary>
     public Dictionary<Material, Material> MaterialOverrides { get; } = new();
 

@@ -41,13 +41,17 @@ public sealed class XTweenSkeletonAssetTests : IDisposable
         Assert.Equal(SkeletonShaders.DefaultName, sk.DrawMaterial!.ShaderName);
         Assert.Empty(sk.MaterialOverrides);
 
+        string Shown() => (sk.Skeleton!.SlotAttachments[data.FindSlot("face")] ?? "-") + " " + (sk.Skeleton.SlotAttachments[data.FindSlot("edge")] ?? "-");
+        Assert.Equal("face -", Shown());
         _s.Step(4, 0.05);                           // 0.2 s: edge on
-        Assert.Equal("edge", sk.Skeleton!.SlotAttachments[data.FindSlot("face")]);
-        _s.Step(8, 0.05);                           // 0.6 s: face, then edge again
-        Assert.Equal("edge", sk.Skeleton.SlotAttachments[data.FindSlot("face")]);
+        Assert.Equal("- edge", Shown());
+        _s.Step(4, 0.05);                           // 0.4 s: face on again
+        Assert.Equal("face -", Shown());
+        _s.Step(4, 0.05);                           // 0.6 s: edge on
+        Assert.Equal("- edge", Shown());
         Assert.Equal(0, _s.Eval<int>("return calls"));
         _s.Step(6, 0.05);
-        Assert.Equal("face", sk.Skeleton.SlotAttachments[data.FindSlot("face")]);
+        Assert.Equal("face -", Shown());
         Assert.Equal(1, _s.Eval<int>("return calls"));
     }
 
