@@ -157,7 +157,8 @@ public class Animator : Behaviour
         if (_controller is null || (uint)layer >= (uint)_runs.Length) return false;
         if (_controller.Layers[layer].Find(state) is not { } s) return false;
         var run = _runs[layer];
-        if (!restart && run.Next is null && run.Current == s) return true;
+        // Already there: the state shown, or the one a fade is heading for.
+        if (!restart && (run.Next is null ? run.Current == s : run.Next == s)) return true;
         run.Current = s;
         run.Time = 0;
         run.Next = null;

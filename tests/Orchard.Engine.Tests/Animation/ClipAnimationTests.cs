@@ -99,7 +99,9 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.Equal(50f, go.Transform.LocalPosition.X, 2);
         a.Advance(0.25f);                       // the clip's end: the fade begins
         Assert.Equal("land", a.StateOf());
-        a.Advance(0.25f);                       // half way: between jump (a one-shot held at its end, 100) and land (200)
+        a.Advance(0.15f);
+        Assert.True(a.Play("land"));            // the state the fade heads for: the fade goes on
+        a.Advance(0.1f);                        // half way: between jump (a one-shot held at its end, 100) and land (200)
         Assert.Equal(150f, go.Transform.LocalPosition.X, 2);
         a.Advance(0.3f);
         Assert.Equal(200f, go.Transform.LocalPosition.X, 2);
