@@ -149,12 +149,20 @@ public class SkeletonSourceTests : IDisposable
     }
 
     [Fact]
-    public void The_small_skeleton_itself_packs()
+    public void The_small_skeleton_packs_and_poses_its_mesh_by_its_weights()
     {
         _f.Write("skeletons/Arm.skeleton.yaml", Small);
         _f.Pack();
         using var world = new World(_f.Dir);
         var data = Open(world).LoadAsset<SkeletonData>("Arm_SkeletonData")!;
-        Assert.Equal(90f, data.Animations["a"].Timelines.Single().Keys[1].A);
+        var sk = new Orchard.Engine.Skeletons.Skeleton(data);
+        sk.Apply(data.Animations["a"], 0.5f, 1f);
+        sk.UpdateWorld();
+        // Halfway the arm is turned 45°: half of (0, 1) carried by the root, half by the arm.
+        var mesh = (MeshAttachment)data.Attachments[(0, "m")];
+        var p = SkeletonAnimation.Skin(sk, mesh.Weights[1]);
+        float h = MathF.Sqrt(0.5f) / 2;
+        Assert.Equal(-h, p.X, 4);
+        Assert.Equal(0.5f + h, p.Y, 4);
     }
 }

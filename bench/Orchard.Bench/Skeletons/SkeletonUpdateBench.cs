@@ -4,7 +4,9 @@
 //   plain     - one loop over the same 1,500 bones: the same key search and Bezier easing on the
 //               same timelines, then the 2×3 matrix product into flat arrays;
 //   runtime   - per instance: advance the track, pose from rest, world matrices, events;
-//   vertices  - the 50 skeletons writing their quads and skinned meshes (a figure beside it).
+//   vertices  - the 50 skeletons writing their quads and skinned meshes (a figure beside it);
+//   draw list - the camera's whole list: the same vertex writing, the sort and the merge of the 50
+//               into one draw call (against the vertices row: what the list adds).
 // The setup prints the draw calls the 50 take in one camera with one material.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -177,6 +179,14 @@ public class SkeletonUpdateBench
             sum += sk.World[4];
         }
         return sum;
+    }
+
+    [Benchmark(Description = "draw list: vertices, sort and merge into one call (50 instances)")]
+    public int DrawList()
+    {
+        var lists = DrawLists.Of(_world);
+        lists.Step(_world);
+        return lists.Lists[0].DrawCallCount;
     }
 
     [Benchmark(Description = "vertex generation: quads and skinned meshes (50 instances)")]
