@@ -43,6 +43,8 @@ internal static class ShowcasePages
             null, EffectsPage.Check) { OnShell = EffectsPage.Build, Background = EffectsPage.Background, CheckFrames = 600, CheckArgs = "--fixed-dt 0.0166667" },
         new ShowcasePage("layout", "on the booted sample: a chain closing over a hidden link, a centred row, a bubble sized to its text and dots spread evenly; F8 turns the device",
             null, LayoutPage.Check) { OnShell = LayoutPage.Build, Background = LayoutPage.Background, CheckFrames = 600 },
+        new ShowcasePage("animation", "on the booted sample: a spark burst from a template, a banner whose clips an animator plays, and the coin skeleton spun and flipped by a script",
+            null, AnimationPage.Check) { OnShell = AnimationPage.Build, Background = AnimationPage.Background, CheckFrames = 600, CheckArgs = "--seed 5 --fixed-dt 0.0166667" },
         new ShowcasePage("console", "the debug console expanded over the game, with captured lines of each level", DebugConsolePage.Build, DebugConsolePage.Check),
     };
 

@@ -1,5 +1,10 @@
 // The helper fixtures of tests/scripts, each run through the script verb on the packed sample:
 // the first scene's managers, layer cameras and widget root are there, as content tests see them.
+// A fixture that needs more than the usual 30 frames (timed effects) says so in a line of its
+// own near its top: "-- frames: 240".
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Orchard.Desktop.Tests;
 
 public sealed class HelperScriptTests : IClassFixture<PackedSample>
@@ -18,6 +23,19 @@ public sealed class HelperScriptTests : IClassFixture<PackedSample>
         return data;
     }
 
+    public const int DefaultFrames = 30;
+
+    /// <summary>The frames a fixture declares ("-- frames: N" among its first comment lines), or the default.</summary>
+    public static int FramesOf(string name)
+    {
+        foreach (var line in File.ReadLines(Path.Combine(ScriptsDir, name + ".lua")).Take(10))
+        {
+            var m = Regex.Match(line, @"^--\s*frames:\s*(\d+)\s*$");
+            if (m.Success) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        return DefaultFrames;
+    }
+
     [Theory, MemberData(nameof(Fixtures))]
     public void The_fixture_passes(string name)
     {
@@ -26,7 +44,7 @@ public sealed class HelperScriptTests : IClassFixture<PackedSample>
         string report = Path.Combine(_sample.Root, name + "-" + Guid.NewGuid().ToString("N") + ".txt");
         int code = ScriptCommand.Run(new[]
         {
-            Path.Combine(ScriptsDir, name + ".lua"), "--fast", "--content", _sample.Content, "--data-dir", data, "--frames", "30", "--", report,
+            Path.Combine(ScriptsDir, name + ".lua"), "--fast", "--content", _sample.Content, "--data-dir", data, "--frames", FramesOf(name).ToString(CultureInfo.InvariantCulture), "--", report,
         }, output);
         Assert.True(code == 0, output.ToString());
         Assert.True(File.Exists(report), "the fixture did not finish: " + output);

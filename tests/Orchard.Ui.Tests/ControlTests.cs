@@ -220,4 +220,44 @@ public class ControlTests
         Assert.Equal("run_1", s.SpriteName);
         Assert.True(anim.IsPlaying);
     }
+
+    [Fact]
+    public void A_rewound_animation_stays_stopped_and_its_once_callback_runs_at_one_end_then_is_released()
+    {
+        using var f = TestScene.Create().WithUi();
+        var atlas = f.NewAtlas();
+        foreach (var n in new[] { "run_1", "run_2" }) atlas.sprites.Add(new SpriteData(n, 0, 0, 8, 8));
+        var s = f.NewSprite("s", atlas, "a", 10, 10);
+        var anim = s.SceneObject.AddComponent<SpriteAnimation>();
+        anim.NamePrefix = "run_";
+        anim.framesPerSecond = 10;
+        anim.loop = false;
+        var log = new List<string>();
+        void Once(string name) => anim.SetOnceFinished(() => log.Add("call " + name), () => log.Add("release " + name));
+
+        Once("a");
+        Once("b");                                  // replaces a: a is released uncalled
+        f.Step(1, 0.15);
+        anim.Rewind();
+        Assert.Equal(("run_1", false), (s.SpriteName, anim.IsPlaying));
+        f.Step(5, 0.15);
+        Assert.Equal("run_1", s.SpriteName);        // a rewound animation does not play, so nothing finishes
+        Assert.Equal(["release a"], log);
+
+        anim.SetOnceFinished(() => { log.Add("call b"); Once("c"); }, () => log.Add("release b"));
+        log.Clear();
+        anim.Play();
+        f.Step(2, 0.15);
+        anim.ResetToBeginning();
+        f.Step(2, 0.15);
+        // each end calls the callback waiting for it once; a callback may set the next one
+        Assert.Equal(["call b", "release b", "call c", "release c"], log);
+        Assert.False(anim.HasOnceFinished);
+
+        Once("d");
+        log.Clear();
+        f.World.Destroy(s.SceneObject);
+        f.Step();
+        Assert.Equal(["release d"], log);
+    }
 }

@@ -174,6 +174,13 @@ public sealed class ContentBuilder
                 b.Entries.Add((it.Name, AssetKind.Shader, payload));
                 break;
             }
+            case SourceKind.Clip:
+            {
+                var payload = ClipCompiler.Compile(Yaml.Load(it.Path, it.Display), it.Display);
+                CheckDecodes(it, AssetKind.Clip, payload);
+                b.Entries.Add((it.Name, AssetKind.Clip, payload));
+                break;
+            }
             default: throw new PackError(it.Display, 0, $"unknown asset kind '{it.Kind}'");
         }
     }

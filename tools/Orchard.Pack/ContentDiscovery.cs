@@ -20,6 +20,7 @@ public enum SourceKind
     Text,
     Material,
     Shader,
+    Clip,
     Skeleton,
 }
 
@@ -150,6 +151,7 @@ public sealed class ContentDiscovery
         SourceKind.Text => AssetKind.Text,
         SourceKind.Material => AssetKind.Material,
         SourceKind.Shader => AssetKind.Shader,
+        SourceKind.Clip => AssetKind.Clip,
         SourceKind.Skeleton => AssetKind.SkeletonData,
         _ => throw new PackError(it.Display, 0, $"unknown asset kind '{it.Kind}'"),
     };
@@ -187,6 +189,7 @@ public sealed class ContentDiscovery
         Each(ContentLayout.SoundsFolder, p => By(p, (".tone.yaml", SourceKind.Tone), (".wav", SourceKind.Wav), (".ogg", SourceKind.Ogg)));
         Each(ContentLayout.TextsFolder, p => By(p, (".txt", SourceKind.Text)));
         Each(ContentLayout.MaterialsFolder, p => By(p, (".mat.yaml", SourceKind.Material)));
+        Each(ContentLayout.ClipsFolder, p => By(p, (".clip.yaml", SourceKind.Clip)));
         // A skeleton source becomes NAME_SkeletonData (and NAME_Material beside it), the names the skeleton helpers load.
         Each(ContentLayout.SkeletonsFolder, p => By(p, (".skeleton.yaml", SourceKind.Skeleton)) is { } c ? (c.Item1 + SkeletonCompiler.DataSuffix, c.Item2) : null);
         // A shader is the pair NAME.vert and NAME.frag; the item stands for both and names the vertex file.

@@ -160,14 +160,28 @@ internal sealed class TemplateCompiler
             foreach (var (name, value) in c.Fields)
             {
                 var field = TemplateBinder.FindField(type, name)!;
-                try { TemplateBinder.Convert(value, field.FieldType, resolver); }
+                object? converted;
+                try { converted = TemplateBinder.Convert(value, field.FieldType, resolver); }
                 catch (TemplateBindException ex) { throw new PackError(_file, ex.Line > 0 ? ex.Line : value.Line, $"{c.TypeName}.{name}: {ex.Message}"); }
+                CheckRecords(c, name, value, converted);
             }
             CheckSpriteName(c);
         }
         ancestors.Add(node);
         foreach (var child in node.Children) Check(root, child, ancestors);
         ancestors.RemoveAt(ancestors.Count - 1);
+    }
+
+    // Records that know how their fields must agree (an animator layer's state names) say so here.
+    private void CheckRecords(TemplateComponent c, string field, TemplateValue value, object? converted)
+    {
+        if (converted is ITemplateRecordCheck r && r.Problem() is { } problem)
+            throw new PackError(_file, value.Line, $"{c.TypeName}.{field}: {problem}");
+        if (converted is System.Collections.IList list && value.Kind == TemplateValueKind.List)
+            for (int i = 0; i < list.Count && i < value.Items.Count; i++) CheckRecords(c, field, value.Items[i], list[i]);
+        if (converted is not null && value.Kind == TemplateValueKind.Map)
+            foreach (var (key, inner) in value.Fields)
+                if (TemplateBinder.FindField(converted.GetType(), key) is { } f) CheckRecords(c, field, inner, f.GetValue(converted));
     }
 
     // A sprite name that its atlas does not hold would draw nothing at run time, without a word.

@@ -75,18 +75,18 @@ public sealed class ClipCurve
     }
 }
 
-public sealed class AnimationClip
+/// <summary>A keyframe clip: made in code or loaded from a bundle (<see cref="AssetKind.Clip"/>).</summary>
+public sealed class AnimationClip : Asset
 {
     public AnimationClip(string name, float length, ClipWrap wrap, IEnumerable<ClipCurve> curves)
     {
-        if (!(length >= 0)) throw new ArgumentOutOfRangeException(nameof(length), "A clip's length is 0 or more seconds.");
+        if (!(length >= 0) || float.IsInfinity(length)) throw new ArgumentOutOfRangeException(nameof(length), "A clip's length is 0 or more seconds.");
         Name = name;
         Length = length;
         Wrap = wrap;
         Curves = curves.ToArray();
     }
 
-    public string Name { get; }
     public float Length { get; }
     public ClipWrap Wrap { get; }
     public IReadOnlyList<ClipCurve> Curves { get; }

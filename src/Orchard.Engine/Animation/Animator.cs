@@ -56,8 +56,68 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorLayer> Layers { get; }
 }
 
+/// <summary>A state as a template writes it: a name, a clip asset and a speed.</summary>
+public sealed class AnimatorStateSource
+{
+    public string name = "";
+    public AnimationClip? clip;
+    public float speed = 1f;
+}
+
+/// <summary>An exit-time transition as a template writes it.</summary>
+public sealed class AnimatorTransitionSource
+{
+    public string from = "", to = "";
+    /// <summary>Cycles of the first state's clip played before the change.</summary>
+    public float exitTime = 1f;
+    /// <summary>Seconds of crossfade.</summary>
+    public float duration = 0.25f;
+}
+
+/// <summary>A layer as a template writes it; <see cref="Problem"/> is checked at pack time too.</summary>
+public sealed class AnimatorLayerSource : ITemplateRecordCheck
+{
+    public string name = "Base";
+    public List<AnimatorStateSource> states = new();
+    /// <summary>The state the layer starts in; the first state when empty.</summary>
+    public string defaultState = "";
+    public List<AnimatorTransitionSource> transitions = new();
+
+    public string? Problem()
+    {
+        if (states.Count == 0) return $"layer '{name}' has no states";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in states)
+        {
+            if (s.name.Length == 0) return $"a state of layer '{name}' has no name";
+            if (!names.Add(s.name)) return $"layer '{name}' has two states named '{s.name}'";
+            if (!(s.speed >= 0) || float.IsInfinity(s.speed)) return $"state '{s.name}' has speed {s.speed} (0 or more)";
+        }
+        if (defaultState.Length > 0 && !names.Contains(defaultState)) return $"layer '{name}' has no state '{defaultState}' to start in";
+        foreach (var t in transitions)
+        {
+            foreach (var end in new[] { t.from, t.to })
+                if (!names.Contains(end)) return $"a transition of layer '{name}' names the state '{end}', which the layer lacks";
+            if (!(t.exitTime >= 0) || !(t.duration >= 0)) return $"the transition from '{t.from}' to '{t.to}' needs an exit time and a duration of 0 or more";
+        }
+        return null;
+    }
+
+    internal AnimatorLayer Build()
+    {
+        if (Problem() is { } p) throw new ArgumentException(p);
+        // A clip that could not be loaded plays as an empty one of no length.
+        var built = states.Select(s => new AnimatorState(s.name, s.clip ?? new AnimationClip(s.name, 0f, ClipWrap.Hold, []), s.speed));
+        return new AnimatorLayer(name, built, defaultState.Length > 0 ? defaultState : states[0].name,
+            transitions.Select(t => new AnimatorTransition(t.from, t.to, t.exitTime, t.duration)));
+    }
+}
+
 public class Animator : Behaviour
 {
+    /// <summary>The controller as a template writes it, built when the animator wakes and no controller was set in code.</summary>
+    public List<AnimatorLayerSource> layers = new();
+
     private sealed class LayerRun
     {
         public AnimatorState Current = null!;
@@ -97,11 +157,19 @@ public class Animator : Behaviour
         if (_controller is null || (uint)layer >= (uint)_runs.Length) return false;
         if (_controller.Layers[layer].Find(state) is not { } s) return false;
         var run = _runs[layer];
-        if (!restart && run.Next is null && run.Current == s) return true;
+        // Already there: the state shown, or the one a fade is heading for.
+        if (!restart && (run.Next is null ? run.Current == s : run.Next == s)) return true;
         run.Current = s;
         run.Time = 0;
         run.Next = null;
         return true;
+    }
+
+    protected override void Awake()
+    {
+        if (_controller is not null || layers.Count == 0) return;
+        try { Controller = new AnimatorController(layers.Select(l => l.Build()).ToArray()); }
+        catch (ArgumentException e) { World.Logger.Write(LogType.Error, $"Animator on {SceneObject.Name}: {e.Message}"); }
     }
 
     protected override void Update() => Advance(World.Time.DeltaTime);
@@ -152,17 +220,22 @@ public class Animator : Behaviour
         Show(run);
     }
 
+    // A state stays where its clip ends: a one-shot clip holds its last frame instead of going
+    // back to its first, so a fade out of it (or a state that simply stays) starts from its end.
+    private static float StateTime(AnimationClip clip, float played)
+        => clip.Wrap == ClipWrap.Once && played >= clip.Length ? clip.Length : clip.Local(played).Time;
+
     private void Show(LayerRun run)
     {
         var from = run.Current.Clip;
-        float fromTime = from.Local(run.Time).Time;
+        float fromTime = StateTime(from, run.Time);
         if (run.Next is not { } next)
         {
             from.Sample(Transform, fromTime);
             return;
         }
         var to = next.Clip;
-        float toTime = to.Local(run.NextTime).Time, w = run.Fade / run.FadeLength;
+        float toTime = StateTime(to, run.NextTime), w = run.Fade / run.FadeLength;
         _blend.Clear();
         foreach (var c in from.Curves) if (!c.IsStepped) _blend[(c.Path, c.Property)] = c.Number(fromTime);
         var channels = ClipChannels.Of(World);

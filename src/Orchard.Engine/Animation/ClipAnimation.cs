@@ -7,8 +7,11 @@ public class ClipAnimation : Behaviour
     private AnimationClip? _current;
     private float _played;
 
-    /// <summary>The clip played on enable when set.</summary>
+    /// <summary>The clip played on start when set.</summary>
     public string? playAutomatically;
+
+    /// <summary>Clips a template gives the player (assets by name); each is added when the player wakes.</summary>
+    public List<AnimationClip> clips = new();
 
     public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
 
@@ -29,6 +32,12 @@ public class ClipAnimation : Behaviour
     }
 
     public void Stop() => _current = null;
+
+    protected override void Awake()
+    {
+        foreach (var c in clips)
+            if (c is not null) AddClip(c);
+    }
 
     protected override void Start()
     {

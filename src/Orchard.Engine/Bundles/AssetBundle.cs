@@ -123,6 +123,7 @@ public sealed class AssetBundle
             AssetKind.Material => type.IsAssignableFrom(typeof(Material)),
             AssetKind.Shader => type.IsAssignableFrom(typeof(Shader)),
             AssetKind.Manifest => type.IsAssignableFrom(typeof(BundleManifest)),
+            AssetKind.Clip => type.IsAssignableFrom(typeof(AnimationClip)),
             AssetKind.SkeletonData => type.IsAssignableFrom(typeof(Skeletons.SkeletonData)),
             _ => false,
         };

@@ -112,6 +112,7 @@ public static class AssetCodec
                 case AssetKind.Shader: return PrepareShader(name, payload, origin);
                 case AssetKind.Manifest: return BundleManifest.Read(payload, "manifest");
                 case AssetKind.Template: return TemplateData.Read(payload, "template");
+                case AssetKind.Clip: return ClipCodec.Read(payload);
                 case AssetKind.SkeletonData: return Skeletons.SkeletonCodec.Decode(payload);
                 default: throw Bad(origin, name, $"unknown asset kind {(int)kind}");
             }
@@ -269,6 +270,7 @@ public static class AssetCodec
             }
             case BundleManifest manifest: manifest.Name = name; return manifest;
             case TemplateData data: return TemplateBuilder.Build(bundle.World, data, bundle);
+            case ClipCodec.PreparedClip clip: return clip.Make(name);
             case Skeletons.SkeletonParts sk:
                 return sk.Build(name, sk.Material.Name.Length == 0 ? null : bundle.ResolveAsset(sk.Material, typeof(Material)) as Material);
             default: throw new InvalidOperationException("unknown prepared asset");

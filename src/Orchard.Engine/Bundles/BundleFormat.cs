@@ -26,6 +26,8 @@ public enum AssetKind : byte
     Manifest = 7,
     /// <summary>GLSL 330 vertex and fragment source; registers in the world's shader library by its name.</summary>
     Shader = 8,
+    /// <summary>A keyframe animation clip (<see cref="ClipCodec"/>).</summary>
+    Clip = 9,
     /// <summary>Skeleton data (bones, slots, attachments, animations) and a reference to its material.</summary>
     SkeletonData = 10,
 }

@@ -15,6 +15,8 @@ public static class ContentLayout
     public const string MaterialsFolder = "materials";
     /// <summary>Shaders: NAME.vert and NAME.frag (GLSL 330), registered by NAME when their bundle loads.</summary>
     public const string ShadersFolder = "shaders";
+    /// <summary>Keyframe clips: NAME.clip.yaml.</summary>
+    public const string ClipsFolder = "clips";
     /// <summary>Skeletons: NAME.skeleton.yaml, packed as the assets NAME_SkeletonData and NAME_Material.</summary>
     public const string SkeletonsFolder = "skeletons";
     public const string PacksFolder = "packs";
@@ -28,7 +30,7 @@ public static class ContentLayout
     /// <summary>Every folder a content source may hold.</summary>
     public static readonly IReadOnlyList<string> SourceFolders = new[]
     {
-        ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, ShadersFolder, PacksFolder,
+        ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, ShadersFolder, ClipsFolder, PacksFolder,
         FirstSceneSourceFolder, SkeletonsFolder, WheelsFolder, PicturesFolder,
     };
 

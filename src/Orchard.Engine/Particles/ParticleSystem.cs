@@ -11,12 +11,25 @@ public enum ParticleShape { Point = 0, Circle = 1, Box = 2, Cone = 3 }
 
 public enum ParticleSpace { Local = 0, World = 1 }
 
+// Both records keep plain fields, so templates can write them as { time: 0, count: 20 } and
+// { min: 1, max: 2 } (or a plain number for a fixed range).
+
 /// <summary>A burst: <see cref="Count"/> particles at <see cref="Time"/> seconds into each cycle.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
+public record struct ParticleBurst
+{
+    public float Time;
+    public int Count;
+
+    public ParticleBurst(float time, int count) { Time = time; Count = count; }
+}
 
 /// <summary>A float fixed or drawn between two values for each particle.</summary>
-public readonly record struct ParticleRange(float Min, float Max)
+public record struct ParticleRange
 {
+    public float Min, Max;
+
+    public ParticleRange(float min, float max) { Min = min; Max = max; }
+
     public static implicit operator ParticleRange(float v) => new(v, v);
     internal float Pick(Random r) => Min == Max ? Min : Min + (Max - Min) * r.NextSingle();
 }

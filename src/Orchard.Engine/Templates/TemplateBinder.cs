@@ -123,6 +123,9 @@ public static class TemplateBinder
             foreach (var item in v.Items) list.Add(Convert(item, elem, resolver));
             return list;
         }
+        // A record that one number stands for (a fixed range) takes a plain number.
+        if (v.IsNumber && type.IsValueType && type.GetMethod("op_Implicit", [typeof(float)]) is { } fromFloat && fromFloat.ReturnType == type)
+            return fromFloat.Invoke(null, [(float)v.AsDouble]);
         if (v.Kind == TemplateValueKind.Map && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && type != typeof(object) && !type.IsAbstract)
         {
             var record = Activator.CreateInstance(type)!;

@@ -91,26 +91,7 @@ public static partial class XTween
 
     /// <summary>Lets clips drive a widget's alpha and colour and a sprite's name.</summary>
     [LuaHide]
-    public static void WidgetChannels(World world)
-    {
-        var channels = ClipChannels.Of(world);
-        channels.SetNumber ??= static (o, p, v) =>
-        {
-            if (o.GetComponent<Widget>() is not { } w) return;
-            var c = w.Color;
-            w.Color = p switch
-            {
-                ClipProperty.Alpha or ClipProperty.ColorA => new Color(c.R, c.G, c.B, v),
-                ClipProperty.ColorR => new Color(v, c.G, c.B, c.A),
-                ClipProperty.ColorG => new Color(c.R, v, c.B, c.A),
-                _ => new Color(c.R, c.G, v, c.A),
-            };
-        };
-        channels.SetSprite ??= static (o, name) =>
-        {
-            if (name is not null && o.GetComponent<Sprite>() is { } s) s.SpriteName = name;
-        };
-    }
+    public static void WidgetChannels(World world) => WidgetClipChannels.Install(world);
 
     // ---- skeletons ----
 
@@ -268,42 +249,9 @@ public static partial class XTween
 
     // ---- sprite frame animations ----
 
-    /// <summary>A frame animation's completion: called at its first end only, then released.</summary>
-    private sealed class FrameOnce
-    {
-        private LuaFunction? _func;
-        private readonly SpriteAnimation _anim;
-
-        internal FrameOnce(SpriteAnimation anim, LuaFunction func)
-        {
-            _anim = anim;
-            _func = func;
-        }
-
-        internal void Fire()
-        {
-            var f = _func;
-            _func = null;
-            if (_anim.OnFinished?.Target == this) _anim.OnFinished = null;
-            if (f is null) return;
-            try { f.Call(); }
-            finally { f.Release(); }
-        }
-
-        internal void Release()
-        {
-            var f = _func;
-            _func = null;
-            f?.Release();
-        }
-    }
-
-    /// <summary>Replaces the animation's completion, releasing a script function it still held.</summary>
+    /// <summary>The animation's once callback := func (its handle called at the next end only, then released), or cleared.</summary>
     private static void SetFrameCallback(SpriteAnimation anim, LuaFunction? func)
-    {
-        if (anim.OnFinished?.Target is FrameOnce old) old.Release();
-        anim.OnFinished = func is null ? null : new FrameOnce(anim, func).Fire;
-    }
+        => anim.SetOnceFinished(func is null ? null : func.Call, func is null ? null : func.Release);
 
     private static SpriteAnimation FrameAnim(SceneObject? go, string member, LuaFunction? func)
     {
@@ -336,11 +284,7 @@ public static partial class XTween
         var anim = FrameAnim(go, "XTween.PlayFrame", func);
         anim.Enabled = true;
         SetFrameCallback(anim, func);
-        if (isReset)
-        {
-            anim.ResetToBeginning();
-            anim.Pause();
-        }
+        if (isReset) anim.Rewind();
         else anim.Play();
     }
 
@@ -367,11 +311,7 @@ public static partial class XTween
     public static void StopFrame(SceneObject go, bool isReset)
     {
         if (HelperErrors.Optional<SpriteAnimation>(go) is not { } anim) return;
-        if (isReset)
-        {
-            anim.ResetToBeginning();
-            anim.Pause();
-        }
+        if (isReset) anim.Rewind();
         anim.Enabled = false;
     }
 

@@ -27,6 +27,7 @@ public sealed class UiSystem : IDrawSource
         _engineLists = Orchard.Engine.DrawLists.Of(world);
         _engineLists.AddSource(this);
         world.ParentChanged += _ => _generation++;
+        WidgetClipChannels.Install(world);
     }
 
     /// <summary>The toolkit of a world, created on first use.</summary>

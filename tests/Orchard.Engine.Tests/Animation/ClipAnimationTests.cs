@@ -24,6 +24,12 @@ public sealed class ClipAnimationTests : IDisposable
         { ClipWrap.Loop, 2.25f, 0.25f, false },
         { ClipWrap.PingPong, 1.25f, 0.75f, false },
         { ClipWrap.PingPong, 2.25f, 0.25f, false },
+        // exactly at the ends
+        { ClipWrap.Once, 1f, 0f, true },
+        { ClipWrap.Hold, 1f, 1f, true },
+        { ClipWrap.Loop, 1f, 0f, false },
+        { ClipWrap.PingPong, 1f, 1f, false },
+        { ClipWrap.PingPong, 2f, 0f, false },
     };
 
     [Theory, MemberData(nameof(Wraps))]
@@ -93,11 +99,26 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.Equal(50f, go.Transform.LocalPosition.X, 2);
         a.Advance(0.25f);                       // the clip's end: the fade begins
         Assert.Equal("land", a.StateOf());
-        a.Advance(0.25f);                       // half way: between jump (held at its end of a one-shot: 0) and land (200)
-        float x = go.Transform.LocalPosition.X;
-        Assert.InRange(x, 1f, 199f);
+        a.Advance(0.15f);
+        Assert.True(a.Play("land"));            // the state the fade heads for: the fade goes on
+        a.Advance(0.1f);                        // half way: between jump (a one-shot held at its end, 100) and land (200)
+        Assert.Equal(150f, go.Transform.LocalPosition.X, 2);
         a.Advance(0.3f);
         Assert.Equal(200f, go.Transform.LocalPosition.X, 2);
         Assert.Equal("land", a.StateOf());
+    }
+
+    [Fact]
+    public void A_property_only_the_state_left_behind_drives_keeps_its_end_value_through_the_fade()
+    {
+        var go = _s.NewObject("banner");
+        var grow = new AnimationClip("grow", 0.5f, ClipWrap.Once, [new ClipCurve("", ClipProperty.ScaleX, Curve.Line(0, 0.3f, 0.5f, 1))]);
+        var rock = new AnimationClip("rock", 1f, ClipWrap.Loop, [new ClipCurve("", ClipProperty.RotationZ, Curve.Line(0, 0, 1, 10))]);
+        var a = go.AddComponent<Animator>();
+        a.Controller = new AnimatorController(new AnimatorLayer("base", [new AnimatorState("grow", grow), new AnimatorState("rock", rock)], "grow",
+            [new AnimatorTransition("grow", "rock", ExitTime: 1f, Duration: 0.2f)]));
+        for (int i = 0; i < 10; i++) a.Advance(0.1f);
+        Assert.Equal("rock", a.StateOf());
+        Assert.Equal(1f, go.Transform.LocalScale.X, 3);
     }
 }

@@ -154,4 +154,20 @@ public sealed class ParticleTemplateTests : IDisposable
         Assert.Equal(new[] { new ParticleBurst(0.5f, 12) }, copy.bursts);
         Assert.NotSame(ps.bursts, copy.bursts);
     }
+
+    [Fact]
+    public void A_template_writes_ranges_as_a_number_or_min_and_max_and_bursts_as_time_and_count()
+    {
+        static KeyValuePair<string, TemplateValue> F(string k, TemplateValue v) => KeyValuePair.Create(k, v);
+        var c = new TemplateComponent { TypeName = nameof(ParticleSystem) };
+        c.Fields.Add(("startLifetime", TemplateValue.Of(1.5)));
+        c.Fields.Add(("startSpeed", TemplateValue.Map([F("min", TemplateValue.Of(100L)), F("max", TemplateValue.Of(250.5))])));
+        c.Fields.Add(("bursts", TemplateValue.List([TemplateValue.Map([F("time", TemplateValue.Of(0.25)), F("count", TemplateValue.Of(30L))])])));
+        var root = new TemplateNode { Name = "Sparks" };
+        root.Components.Add(c);
+        var ps = TemplateBuilder.Build(_s.World, new TemplateData(root)).GetComponent<ParticleSystem>()!;
+        Assert.Equal(new ParticleRange(1.5f, 1.5f), ps.startLifetime);
+        Assert.Equal(new ParticleRange(100, 250.5f), ps.startSpeed);
+        Assert.Equal([new ParticleBurst(0.25f, 30)], ps.bursts);
+    }
 }

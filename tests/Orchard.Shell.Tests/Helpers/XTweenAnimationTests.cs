@@ -61,6 +61,41 @@ public sealed class XTweenAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_frame_callback_is_released_uncalled_when_cleared_or_destroyed_and_may_set_the_next()
+    {
+        var (sprite, anim) = Frames();
+        var lua = _s.State;
+        int baseline = lua.FunctionHandleCount;
+        _s.Run("""
+            calls = 0
+            local f = function() calls = calls + 1 end
+            Extension.XTween.PlayFrame(go, true, f)
+            Extension.XTween.PlayFrame(go, true, f)   -- the same function again: one hold, not two
+            """);
+        _s.Step(10, 0.15);
+        Assert.True(anim.HasOnceFinished);
+        _s.Run("Extension.XTween.PlayFrame(go, true, nil)");      // cleared: released, never called
+        Assert.False(anim.HasOnceFinished);
+        _s.Run("""
+            chained = 0
+            Extension.XTween.PlayFrame(go, function()
+                calls = calls + 1
+                Extension.XTween.PlayFrame(go, true, function() chained = chained + 1 end)
+            end)
+            """);
+        _s.Step(5, 0.15);
+        Assert.Equal((1, 0), (_s.Eval<int>("return calls"), _s.Eval<int>("return chained")));
+        Assert.Equal("run_1", sprite.SpriteName);                  // the callback rewound it
+        Assert.True(anim.HasOnceFinished);
+        sprite.SceneObject.Destroy();
+        _s.Step();
+        lua.FullCollect();
+        _s.Step();
+        Assert.Equal(0, _s.Eval<int>("return chained"));
+        Assert.Equal(baseline, lua.FunctionHandleCount);
+    }
+
+    [Fact]
     public void StopFrame_resets_and_disables_and_the_guarded_members_skip_objects_without_frames()
     {
         var (sprite, anim) = Frames();
