@@ -43,6 +43,8 @@ internal static class ShowcasePages
             null, EffectsPage.Check) { OnShell = EffectsPage.Build, Background = EffectsPage.Background, CheckFrames = 600, CheckArgs = "--fixed-dt 0.0166667" },
         new ShowcasePage("layout", "on the booted sample: a chain closing over a hidden link, a centred row, a bubble sized to its text and dots spread evenly; F8 turns the device",
             null, LayoutPage.Check) { OnShell = LayoutPage.Build, Background = LayoutPage.Background, CheckFrames = 600 },
+        new ShowcasePage("webview", "on the booted sample: the sample's help page from the dev server's /web/ in a web view over the game; its play bar messages the scripts",
+            null, WebViewPage.Check) { OnShell = WebViewPage.Build, Background = WebViewPage.Background, CheckFrames = 3000 },
         new ShowcasePage("console", "the debug console expanded over the game, with captured lines of each level", DebugConsolePage.Build, DebugConsolePage.Check),
     };
 

@@ -94,6 +94,15 @@ public sealed class WebPagesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_relative_folder_is_taken_from_the_working_folder()
+    {
+        string relative = Path.GetRelativePath(Environment.CurrentDirectory, Pages);
+        await using var host = await Start(new DevServerOptions { WebDir = relative });
+        using var http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
+        Assert.Equal("body { margin: 0 }", await http.GetStringAsync("/web/site.css"));
+    }
+
+    [Fact]
     public async Task Without_content_or_folder_there_are_no_pages()
     {
         await using var host = await Start(new DevServerOptions());

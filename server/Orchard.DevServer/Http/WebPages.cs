@@ -5,6 +5,9 @@ namespace Orchard.DevServer.Http;
 
 public sealed class WebPages(string? folder)
 {
+    // A relative path would be taken as one inside the server's web root.
+    private readonly string? _folder = folder is null ? null : Path.GetFullPath(folder);
+
     private static readonly Dictionary<string, string> s_types = new(StringComparer.OrdinalIgnoreCase)
     {
         [".html"] = "text/html; charset=utf-8",
@@ -19,7 +22,7 @@ public sealed class WebPages(string? folder)
         [".svg"] = "image/svg+xml",
     };
 
-    public string? Folder => folder;
+    public string? Folder => _folder;
 
     /// <summary>The content type of a served file by its extension.</summary>
     public static string TypeOf(string name) => s_types.GetValueOrDefault(Path.GetExtension(name), "application/octet-stream");
@@ -33,7 +36,7 @@ public sealed class WebPages(string? folder)
     private IResult Page(HttpContext ctx, string name)
     {
         if (!ContentRoutes.IsPlainName(name)) return Results.BadRequest("not a plain file name");
-        string? path = folder is null ? null : Path.Combine(folder, name);
+        string? path = _folder is null ? null : Path.Combine(_folder, name);
         if (path is null || !File.Exists(path)) return Results.NotFound();
         ctx.Response.Headers.CacheControl = "no-cache";
         return Results.File(path, TypeOf(name), enableRangeProcessing: true);

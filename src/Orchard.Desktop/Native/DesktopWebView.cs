@@ -56,6 +56,9 @@ public sealed class DesktopWebViewBackend : IWebViewBackend
     /// <summary>The views made so far (tests look at their helper processes).</summary>
     internal List<HelperView> Views { get; } = new();
 
+    /// <summary>Helper processes still running (a closed view's helper ends soon after).</summary>
+    public int RunningHelpers => Views.Count(v => v.Process is { HasExited: false });
+
     /// <summary>The newest view's helper, timed by itself: from its process start to its last page finished (for the benchmark).</summary>
     public double LastHelperSinceStartMilliseconds => Views.Count == 0 ? 0 : Views[^1].LastSinceStartMilliseconds;
 
