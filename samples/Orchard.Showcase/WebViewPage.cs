@@ -65,7 +65,7 @@ internal static class WebViewPage
             var run = Page!.Run;
             // A check page showing only its own local page: the web process runs without its
             // sandbox, which cannot start where the checks run as root.
-            _backend = new DesktopWebViewBackend(World, new RaylibGameWindow()) { SandboxOff = true };
+            _backend = new DesktopWebViewBackend(World, new RaylibGameWindow(World)) { SandboxOff = true };
             WebViewService.Of(World).Backend = _backend;
             _server = DevServerHost.StartAsync(new DevServerOptions { Port = 0, TcpPort = -1, ContentDir = run.Options.ContentDir })
                 .GetAwaiter().GetResult();
@@ -75,7 +75,7 @@ internal static class WebViewPage
                 _screen = XScreen.Open();
                 if (_screen is null) Note("WRONG: no X display to look at");
             }
-            var state = new RaylibGameWindow().Read();
+            var state = new RaylibGameWindow(World).Read();
             _window = (state.X, state.Y);
 
             var view = new SceneObject(World, "Help").AddComponent<UIUniWebView>();
