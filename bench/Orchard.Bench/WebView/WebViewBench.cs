@@ -65,7 +65,9 @@ public static class WebViewBench
         var framesClosed = new List<double>();
         var stepsOpen = new List<double>();
         var stepsClosed = new List<double>();
-        long idleBytes = 0, closedBytes = 0;
+        // Some samples' frames allocate a little for the runtime's own reasons, open or closed alike:
+        // the fewest bytes of any sample is the steady frame, and open minus closed is the view's part.
+        long idleBytes = long.MaxValue, closedBytes = long.MaxValue, extraBytes = long.MinValue;
         for (int s = 0; s < samples; s++)
         {
             var view = new SceneObject(world, "Bench web view " + s).AddComponent<WebView>();
@@ -87,11 +89,12 @@ public static class WebViewBench
 
             host.Step(60); // past the show
             framesOpen.AddRange(StepTimed(host, frames, stepsOpen, out long bytes));
-            idleBytes = Math.Max(idleBytes, bytes);
+            idleBytes = Math.Min(idleBytes, bytes);
             view.SceneObject.Destroy();
             host.Step(1);
             framesClosed.AddRange(StepTimed(host, frames, stepsClosed, out long shut));
-            closedBytes = Math.Max(closedBytes, shut);
+            closedBytes = Math.Min(closedBytes, shut);
+            extraBytes = Math.Max(extraBytes, bytes - shut);
         }
         // The same component on the quiet backend: what the frame's update of any behaviour costs, the bridge left out.
         WebViewService.Of(world).Backend = new AbsentWebViewBackend("measuring");
@@ -109,7 +112,8 @@ public static class WebViewBench
             + $"closed: median {Median(framesClosed) * 1000:0.0} us, p99 {P99(framesClosed) * 1000:0.0} us; "
             + $"ratio median {Median(framesOpen) / Median(framesClosed):0.00}x, p99 {P99(framesOpen) / P99(framesClosed):0.00}x (goal at most 1.1x)");
         Console.WriteLine($"the world step alone (the view's work on the main thread): p99 open {P99(stepsOpen) * 1000:0.0} us, closed {P99(stepsClosed) * 1000:0.0} us");
-        Console.WriteLine($"bytes allocated over {frames} idle frames (most of any sample): view open {idleBytes}, closed {closedBytes}, a view on the quiet backend {quietBytes}");
+        Console.WriteLine($"bytes the main thread allocated over {frames} frames (fewest of any sample): view open {idleBytes}, closed {closedBytes}, a view on the quiet backend {quietBytes}; "
+            + $"most of any sample with the view open over the same sample closed: {extraBytes}");
         return 0;
     }
 
