@@ -30,6 +30,8 @@ internal sealed class ShellPage
     public SceneObject Root { get; }
     /// <summary>The showcase's own atlas (white, frame, circle, orange, bar).</summary>
     public Atlas Atlas { get; }
+    /// <summary>The run the page is shown in (its options: content, screenshot).</summary>
+    public RunWorld Run { get; private init; } = null!;
 
     /// <summary>A copy of the content's template <paramref name="name"/> under the page root at (x, y), or null when the content has none.</summary>
     public SceneObject? Template(string name, float x, float y)
@@ -79,7 +81,7 @@ internal sealed class ShellPage
             if (_started || Run?.Boot is not { IsInitialized: true } || AppSystem.app?.Get<LuaManager>() is not { } lua
                 || AppSystem.app.Get<ResManager>() is not { } res) return;
             _started = true;
-            var page = new ShellPage(World, lua, res, BuildRoot(World, Background), ShowcaseArt.BuildAtlas(new SceneObject(World, "ShowcaseShellAtlas")));
+            var page = new ShellPage(World, lua, res, BuildRoot(World, Background), ShowcaseArt.BuildAtlas(new SceneObject(World, "ShowcaseShellAtlas"))) { Run = Run };
             // The page covers the game's screens below it with its own background.
             page.Sprite("Background", "white", 0, 0, 1280, 720, Background, 0);
             Page!(page);

@@ -45,6 +45,8 @@ internal static class ShowcasePages
             null, LayoutPage.Check) { OnShell = LayoutPage.Build, Background = LayoutPage.Background, CheckFrames = 600 },
         new ShowcasePage("animation", "on the booted sample: a spark burst from a template, a banner whose clips an animator plays, and the coin skeleton spun and flipped by a script",
             null, AnimationPage.Check) { OnShell = AnimationPage.Build, Background = AnimationPage.Background, CheckFrames = 600, CheckArgs = "--seed 5 --fixed-dt 0.0166667" },
+        new ShowcasePage("webview", "on the booted sample: the sample's help page from the dev server's /web/ in a web view over the game; its play bar messages the scripts",
+            null, WebViewPage.Check) { OnShell = WebViewPage.Build, Background = WebViewPage.Background, CheckFrames = 3000 },
         new ShowcasePage("console", "the debug console expanded over the game, with captured lines of each level", DebugConsolePage.Build, DebugConsolePage.Check),
     };
 

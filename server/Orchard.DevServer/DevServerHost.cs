@@ -1,5 +1,5 @@
 // Builds and starts the dev server on 127.0.0.1: the game protocol over WebSocket and TCP, the
-// echo socket, content, the web services and the /_dev control endpoints.
+// echo socket, content, web pages, the web services and the /_dev control endpoints.
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using System.Text.Json;
@@ -36,6 +36,7 @@ public sealed class DevServerHost : IAsyncDisposable
         var gameLog = _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("game");
         World.Note = text => gameLog.LogWarning("{Note}", text);
         Content = new ContentRoutes(options.ContentDir);
+        Web = new WebPages(options.WebDir ?? (options.ContentDir is { } c ? Path.Combine(c, "web") : null));
         Map(_app);
     }
 
@@ -44,6 +45,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public FaultBook Faults { get; } = new();
     public Stats Stats { get; } = new();
     public ContentRoutes Content { get; }
+    public WebPages Web { get; }
 
     /// <summary>The bound HTTP port (the real one when the options asked for 0).</summary>
     public int Port => _http?.IPEndPoint?.Port ?? Options.Port;
@@ -100,6 +102,7 @@ public sealed class DevServerHost : IAsyncDisposable
             app.MapMethods($"/{folder}/{{name}}", ["GET", "HEAD"], (string name) => Content.File(folder, name));
         }
 
+        Web.Map(app);
         new WebServices(Options, () => (Port, TcpPort)).Map(app);
 
         var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);

@@ -19,6 +19,9 @@ public sealed class DevServerOptions
     /// <summary>Folder served under /packs/, /wheels/ and /pictures/ (the pack tool's output by default).</summary>
     public string? ContentDir { get; set; }
 
+    /// <summary>Folder of web pages served under /web/ (the content's web/ folder by default).</summary>
+    public string? WebDir { get; set; }
+
     /// <summary>Balance of an account at its first login.</summary>
     public long StartBalance { get; set; } = 10000;
 
@@ -73,6 +76,7 @@ public sealed class DevServerOptions
                 case "--content": ContentDir = Path.GetFullPath(Next()); break;
                 case "--allow-cheats": AllowCheats = true; break;
                 case "--data": DataDir = Path.GetFullPath(Next()); break;
+                case "--web": WebDir = Path.GetFullPath(Next()); break;
                 case "--fault":
                     string spec = Next();
                     // Checked here, so a mistake is reported before anything listens.
@@ -83,7 +87,7 @@ public sealed class DevServerOptions
                     }
                     Faults.Add(spec);
                     break;
-                default: throw new ArgumentException($"unknown option {option} (options: --port N, --tcp-port N, --seed N, --content DIR, --data DIR, --allow-cheats, --fault PATH:NAME=VALUE,..., --help)");
+                default: throw new ArgumentException($"unknown option {option} (options: --port N, --tcp-port N, --seed N, --content DIR, --data DIR, --allow-cheats, --web DIR, --fault PATH:NAME=VALUE,..., --help)");
             }
         }
     }

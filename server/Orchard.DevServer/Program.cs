@@ -6,7 +6,7 @@ namespace Orchard.DevServer;
 public static class DevServerProgram
 {
     public const string Usage =
-        "usage: Orchard.DevServer [--port N] [--tcp-port N] [--seed N] [--content DIR] [--data DIR] [--allow-cheats] [--fault PATH:NAME=VALUE,...] [--help]";
+        "usage: Orchard.DevServer [--port N] [--tcp-port N] [--seed N] [--content DIR] [--data DIR] [--allow-cheats] [--web DIR] [--fault PATH:NAME=VALUE,...] [--help]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -19,6 +19,7 @@ public static class DevServerProgram
             Console.WriteLine("  --content DIR  the pack tool's output, served under /packs/, /wheels/ and /pictures/");
             Console.WriteLine("  --data DIR     keep the accounts (balances per device) in DIR across runs");
             Console.WriteLine("  --allow-cheats honour the cheat text of spins (\"win\", \"bigwin\", \"wheel\", \"lose\", or a grid)");
+            Console.WriteLine("  --web DIR      web pages served under /web/ (default: the content's web folder, else the sample's)");
             Console.WriteLine("  --fault SPEC   a fault from the start, e.g. /game:dropEverySeconds=5 (repeatable)");
             return 0;
         }
@@ -29,6 +30,7 @@ public static class DevServerProgram
             return Fail(ex.Message);
         }
         options.ContentDir ??= FindPackOutput();
+        options.WebDir ??= FindWebPages(options.ContentDir);
         DevServerHost host;
         try { host = await DevServerHost.StartAsync(options); }
         catch (IOException ex) when (ex.InnerException is AddressInUseException)
@@ -43,7 +45,7 @@ public static class DevServerProgram
         await using (host)
         {
             if (host.World.StoreProblem is { } problem) Console.Error.WriteLine("devserver: " + problem);
-            Console.WriteLine($"dev server on {host.BaseUrl} (game {host.GameUrl}, tcp {host.TcpAddress}, seed {options.Seed}, content {options.ContentDir ?? "none"}, data {options.DataDir ?? "in memory"}{(options.AllowCheats ? ", cheats allowed" : "")})");
+            Console.WriteLine($"dev server on {host.BaseUrl} (game {host.GameUrl}, tcp {host.TcpAddress}, seed {options.Seed}, content {options.ContentDir ?? "none"}, web {options.WebDir ?? "none"}, data {options.DataDir ?? "in memory"}{(options.AllowCheats ? ", cheats allowed" : "")})");
             await host.WaitForShutdownAsync();
         }
         return 0;
@@ -59,6 +61,18 @@ public static class DevServerProgram
     {
         int nl = text.IndexOfAny(['\r', '\n']);
         return nl < 0 ? text : text[..nl];
+    }
+
+    // The content's web pages, else the sample's own source folder found from the working folder upwards.
+    private static string? FindWebPages(string? contentDir)
+    {
+        if (contentDir is not null && Directory.Exists(Path.Combine(contentDir, "web"))) return Path.Combine(contentDir, "web");
+        for (var d = new DirectoryInfo(Environment.CurrentDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content", "sample", "web");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     // The pack tool's default output, found from the working folder upwards.

@@ -1,6 +1,7 @@
 // The desktop web view on a display of its own: a page served on 127.0.0.1 navigates to the
 // message scheme when it loads, and the scripts get the message once the helper closed; a page of
-// another origin is not heard; a helper that dies closes the view once.
+// another origin is not heard; a helper that dies closes the view once. Escape and the toolbar's
+// buttons are pressed as a user presses them, through the display's test input.
 using System.Diagnostics;
 using System.Text;
 using Orchard.Desktop.Native;
@@ -17,6 +18,8 @@ public sealed class WebViewWindowTests : IDisposable
     private readonly TestScene _s = TestScene.Create().WithLua().WithRecorders();
     private readonly DesktopWebViewBackend _backend;
     private readonly UIUniWebView _view;
+    // Pages that said they have drawn (on the main thread, so a step sees them in order).
+    private readonly List<string> _painted = new();
 
     private sealed class FixedWindow : IGameWindow
     {
@@ -60,13 +63,24 @@ public sealed class WebViewWindowTests : IDisposable
             "/web/away.html" => Page($"window.onload = function () {{ location.href = '{Localhost}web/other.html'; }};"),
             "/web/other.html" => Page("window.onload = function () { location.href = 'slotuniwebview://OpenShop?id=MTI='; };"),
             "/web/still.html" => Page(""),
+            "/web/one.html" => Page(Painted),
+            "/web/two.html" => Page(Painted).Replace("#00c040", "#2040c0"),
             // Sends its message once it has drawn twenty frames, by which time they are on the screen.
             "/web/paint.html" => Page("var n = 0; function tick() { if (++n < 20) requestAnimationFrame(tick); else location.href = 'slotuniwebview://Painted'; } window.onload = function () { requestAnimationFrame(tick); };"),
             _ => "",
         };
+        if (r.Target.StartsWith("/web/painted", StringComparison.Ordinal))
+        {
+            string which = r.Target;
+            _s.World.Dispatcher.Post(() => _painted.Add(which));
+            return LoopbackHttpServer.Response(200, "drawn");
+        }
         return body.Length == 0 ? LoopbackHttpServer.Response(404, "no such page")
             : LoopbackHttpServer.Response(200, Encoding.UTF8.GetBytes(body), ("Content-Type", "text/html; charset=utf-8"));
     }
+
+    // Once twenty frames of the page are drawn (the toolbar with them), the page tells the server.
+    private const string Painted = "var n = 0; function tick() { if (++n < 20) requestAnimationFrame(tick); else fetch('/web/painted' + location.pathname); } window.onload = function () { requestAnimationFrame(tick); };";
 
     // Steps frames, waiting for the helper's next report between them, until the condition holds.
     private void StepUntil(Func<bool> done)
@@ -120,6 +134,149 @@ public sealed class WebViewWindowTests : IDisposable
             }
             finally { XCloseDisplay(d); }
         }
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XFlush(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(nint display, nuint keysym);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(nint display, uint button, int press, nuint delay);
+        [System.Runtime.InteropServices.DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, nuint delay);
+
+        /// <summary>The colours of one row of the screen from x for the given width.</summary>
+        public static uint[] Row(string display, int x, int y, int width)
+        {
+            nint d = XOpenDisplay(display);
+            Assert.NotEqual(0, d);
+            try
+            {
+                nint image = XGetImage(d, XDefaultRootWindow(d), x, y, (uint)width, 1, nuint.MaxValue, 2);
+                Assert.NotEqual(0, image);
+                var colours = Enumerable.Range(0, width).Select(i => (uint)XGetPixel(image, i, 0) & 0xffffff).ToArray();
+                XDestroyImage(image);
+                return colours;
+            }
+            finally { XCloseDisplay(d); }
+        }
+
+        /// <summary>Points there and presses and releases the first button, or the key, as a user does.</summary>
+        public static void Press(string display, int x, int y, uint? keysym = null)
+        {
+            nint d = XOpenDisplay(display);
+            Assert.NotEqual(0, d);
+            try
+            {
+                XTestFakeMotionEvent(d, -1, x, y, 0);
+                if (keysym is { } k)
+                {
+                    uint code = XKeysymToKeycode(d, k);
+                    XTestFakeKeyEvent(d, code, 1, 0);
+                    XTestFakeKeyEvent(d, code, 0, 0);
+                }
+                else
+                {
+                    XTestFakeButtonEvent(d, 1, 1, 0);
+                    XTestFakeButtonEvent(d, 1, 0, 0);
+                }
+                XFlush(d);
+            }
+            finally { XCloseDisplay(d); }
+        }
+    }
+
+    private const int FX = 20, FY = 20, FW = 400, FH = 300;
+    private const uint EscapeKeysym = 0xff1b;
+
+    // Opens a page of the server in the frame, shown at once, with the toolbar on a magenta tint.
+    private void Open(string page, bool toolbar)
+    {
+        _s.Run($"view:OnPageFinished(rec('finished')) view:SetFrame({FX}, {FY}, {FW}, {FH}) view:SetShowToolbar({(toolbar ? "true" : "false")}) "
+            + "view:SetToolbarColor(Extension.XUtils.HexToColor('#ff00ff'), Extension.XUtils.HexToColor('#000000')) "
+            + $"view:OpenWebView('{_server.Url}web/{page}', nil, rec('close')) view:Show(false, 0, 0)");
+    }
+
+    /// <summary>The toolbar's buttons on the screen, left to right, as spans of the row through its middle.</summary>
+    private List<(int From, int To)> Buttons()
+    {
+        // The toolbar's padding is tint; its height is where the tint ends below the frame's top.
+        int height = 0;
+        while (height < 100 && IsTint(Screen.Pixels(_displayName, (FX + 1, FY + height))[0])) height++;
+        Assert.True(height > 10, $"no toolbar at the top of the frame (tint for {height} rows)");
+        var row = Screen.Row(_displayName, FX, FY + height / 2, FW);
+        var spans = new List<(int, int)>();
+        for (int i = 0; i < row.Length;)
+        {
+            if (IsTint(row[i])) { i++; continue; }
+            int from = i;
+            while (i < row.Length && !IsTint(row[i])) i++;
+            if (i - from >= 8) spans.Add((FX + from, FX + i - 1));
+        }
+        return spans;
+    }
+
+    // The tint, give or take the buttons' soft shadows.
+    private static bool IsTint(uint c) => (c >> 16 & 0xff) >= 0xf0 && (c >> 8 & 0xff) <= 0x10 && (c & 0xff) >= 0xf0;
+
+    private void Click((int From, int To) button) => Screen.Press(_displayName, (button.From + button.To) / 2, FY + 10);
+
+    // The close function ran once and nothing was sent to the scripts; the helper is gone.
+    private void AssertClosedOnce()
+    {
+        _s.Step(3);
+        Assert.Equal([""], _s.Recorded("close"));
+        Assert.Equal(0, Messages());
+        Assert.Null(_view.webView);
+        Assert.True(Assert.Single(_backend.Views).Process!.WaitForExit(Bound), "the helper is still running");
+        Assert.Empty(_s.Log.Failures);
+    }
+
+    [Fact]
+    public void Escape_in_the_view_closes_it_through_the_close_function()
+    {
+        Open("one.html", toolbar: false);
+        StepUntil(() => _painted.Count == 1);
+        Screen.Press(_displayName, FX + FW / 2, FY + FH / 2, EscapeKeysym);
+        StepUntil(() => _s.Recorded("close").Count > 0);
+        AssertClosedOnce();
+    }
+
+    [Fact]
+    public void The_done_button_closes_the_view_through_the_close_function()
+    {
+        Open("one.html", toolbar: true);
+        StepUntil(() => _painted.Count == 1);
+        var buttons = Buttons();
+        Assert.Equal(3, buttons.Count);
+        Click(buttons[^1]);
+        StepUntil(() => _s.Recorded("close").Count > 0);
+        AssertClosedOnce();
+    }
+
+    [Fact]
+    public void The_toolbar_goes_back_and_forward_and_can_hide_its_navigation_buttons()
+    {
+        string one = _server.Url + "web/one.html", two = _server.Url + "web/two.html";
+        Open("one.html", toolbar: true);
+        StepUntil(() => _painted.Count == 1);
+        Assert.False(_s.Eval<bool>("return view:CanGoBack()"));
+        _s.Run($"view:Load('{two}', true) view:Show(false, 0, 0)");
+        StepUntil(() => _painted.Count == 2 && _s.Eval<bool>("return view:CanGoBack()"));
+        Assert.False(_s.Eval<bool>("return view:CanGoForward()"));
+        var buttons = Buttons();
+        Assert.Equal(3, buttons.Count);
+
+        Click(buttons[0]);
+        StepUntil(() => _s.Recorded("finished").LastOrDefault()?.EndsWith(" " + one) == true && _s.Eval<bool>("return view:CanGoForward()"));
+        Assert.False(_s.Eval<bool>("return view:CanGoBack()"));
+        Click(buttons[1]);
+        StepUntil(() => _s.Recorded("finished").LastOrDefault()?.EndsWith(" " + two) == true && _s.Eval<bool>("return view:CanGoBack()"));
+        Assert.False(_s.Eval<bool>("return view:CanGoForward()"));
+
+        // Without the navigation buttons only Done is left, at the far end.
+        int paintedBefore = _painted.Count;
+        _s.Run($"view:SetShowToolbarNavigationButtons(false) view:Load('{one}', true) view:Show(false, 0, 0)");
+        StepUntil(() => _painted.Count > paintedBefore);
+        Assert.Equal(buttons[^1], Assert.Single(Buttons()));
+        Assert.Equal(0, Messages());
+        Assert.Empty(_s.Log.Failures);
     }
 
     [Fact]

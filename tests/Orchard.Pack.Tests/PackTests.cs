@@ -163,6 +163,7 @@ public class BrokenSourceTests : IDisposable
     [InlineData("stuff/readme.txt", "x", "src/stuff: ", "unknown content folder")]
     [InlineData("wheels/my wheel.json", "{}", "src/wheels/my wheel.json: ", "letters, digits, '.', '_' and '-' only")]
     [InlineData("pictures/deep/a.png", "x", "src/pictures/deep: ", "holds files only")]
+    [InlineData("web/img/a.png", "x", "src/web/img: ", "holds files only")]
     [InlineData("atlases/LobbyAtlas/atlas.yaml", "component: PackAtlas\nsprites:\n  knob: { border: [1, 1, 1, 1] }\n", "src/atlases/LobbyAtlas/atlas.yaml:3: ", "no piece named 'knob'")]
     [InlineData("atlases/LobbyAtlas/atlas.yaml", "component: PackSprite\n", "src/atlases/LobbyAtlas/atlas.yaml", "PackSprite has no field 'texture'")]
     public void Other_bad_sources_name_their_file(string relative, string content, string prefix, string message)

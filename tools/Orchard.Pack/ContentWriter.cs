@@ -18,7 +18,7 @@ public sealed partial class ContentWriter
     private static readonly string[] s_outputNames =
     {
         ContentLayout.ImageFolder, ContentLayout.PacksOutputFolder, ContentLayout.FirstSceneFolder,
-        ContentLayout.WheelsFolder, ContentLayout.PicturesFolder,
+        ContentLayout.WheelsFolder, ContentLayout.PicturesFolder, ContentLayout.WebFolder,
         ConstMap.DataName, ConstMap.DataName + ConstMap.ManifestExt,
         ".source-stamp", // the source digest that `./orchard run` keeps beside the output
     };

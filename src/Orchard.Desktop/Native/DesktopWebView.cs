@@ -15,17 +15,65 @@ public readonly record struct GameWindowState(int X, int Y, int Width, int Heigh
 
 public interface IGameWindow
 {
+    /// <summary>Read on the main thread once a frame while a view is open: keep it cheap.</summary>
     GameWindowState Read();
+
+    /// <summary>A view starts (true) or stops (false) following the window; reads happen in between.</summary>
+    void Follow(bool on) { }
+
+    /// <summary>True when the window's drawing is done by the processor (a software GL, as under a virtual display).</summary>
+    bool DrawnInSoftware => false;
 }
 
 /// <summary>The game's own window.</summary>
-public sealed class RaylibGameWindow : IGameWindow
+public sealed class RaylibGameWindow(World world) : IGameWindow
 {
+    private int _followers;
+    private GameWindowPlace? _place;
+
     public GameWindowState Read()
     {
-        var at = Raylib_cs.Raylib.GetWindowPosition();
-        return new GameWindowState((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(),
+        // The library asks the window system for the position on every call, a wait on the main
+        // thread; the place followed from the window system's notices is read from memory.
+        (int X, int Y) at;
+        if (_place is { } place) at = place.Position;
+        else
+        {
+            var p = Raylib_cs.Raylib.GetWindowPosition();
+            at = ((int)p.X, (int)p.Y);
+        }
+        return new GameWindowState(at.X, at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(),
             Raylib_cs.Raylib.GetWindowScaleDPI().X, Raylib_cs.Raylib.IsWindowMinimized());
+    }
+
+    private bool? _software;
+
+    public bool DrawnInSoftware => _software ??= SoftwareRenderer(RendererName());
+
+    /// <summary>Mesa's software renderers, by the name the context gives.</summary>
+    internal static bool SoftwareRenderer(string? name) =>
+        name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                             || name.Contains("software", StringComparison.OrdinalIgnoreCase));
+
+    private static string? RendererName()
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(glGetString(0x1F01)); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern nint glGetString(uint name);
+
+    public void Follow(bool on)
+    {
+        _followers += on ? 1 : -1;
+        if (_followers == 1 && on && _place is null)
+            _place = GameWindowPlace.TryStart(world, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        else if (_followers == 0 && _place is { } place)
+        {
+            place.Stop();
+            _place = null;
+        }
     }
 }
 
@@ -33,7 +81,7 @@ public static class DesktopWebView
 {
     /// <summary>The backend a run installs: helper-process views with a window, none without.</summary>
     public static IWebViewBackend For(World world, bool hasWindow)
-        => hasWindow ? new DesktopWebViewBackend(world, new RaylibGameWindow()) : new AbsentWebViewBackend("this run has no window");
+        => hasWindow ? new DesktopWebViewBackend(world, new RaylibGameWindow(world)) : new AbsentWebViewBackend("this run has no window");
 }
 
 public sealed class DesktopWebViewBackend : IWebViewBackend
@@ -55,6 +103,9 @@ public sealed class DesktopWebViewBackend : IWebViewBackend
 
     /// <summary>The views made so far (tests look at their helper processes).</summary>
     internal List<HelperView> Views { get; } = new();
+
+    /// <summary>Helper processes still running (a closed view's helper ends soon after).</summary>
+    public int RunningHelpers => Views.Count(v => v.Process is { HasExited: false });
 
     /// <summary>The newest view's helper, timed by itself: from its process start to its last page finished (for the benchmark).</summary>
     public double LastHelperSinceStartMilliseconds => Views.Count == 0 ? 0 : Views[^1].LastSinceStartMilliseconds;
@@ -98,7 +149,7 @@ internal sealed class HelperView : IWebViewPeer
     private bool _closed, _quiet, _ready;
     private WebViewFrame _frame;
     private (int X, int Y, int W, int H, bool Visible, float Scale) _placed = (-1, -1, -1, -1, false, 0);
-    private bool _placedOnce;
+    private bool _placedOnce, _following;
 
     public HelperView(World world, IGameWindow window, IWebViewEvents events, bool sandboxOff, IReadOnlyDictionary<string, string> environment)
     {
@@ -107,6 +158,9 @@ internal sealed class HelperView : IWebViewPeer
         _events = events;
         var start = DesktopWebViewBackend.HelperStart();
         start.Environment["GDK_BACKEND"] = "x11";
+        // With the game drawn in software, the page's GL compositing would run on the same cores
+        // (and double the game's slowest frames); the page is drawn without it.
+        if (window.DrawnInSoftware) start.Environment["WEBKIT_DISABLE_COMPOSITING_MODE"] = "1";
         if (sandboxOff) start.Environment["WEBKIT_DISABLE_SANDBOX_THIS_IS_DANGEROUS"] = "1";
         foreach (var (name, value) in environment) start.Environment[name] = value;
         try { _process = Process.Start(start); }
@@ -117,6 +171,8 @@ internal sealed class HelperView : IWebViewPeer
             return;
         }
         if (_process is null) { _quiet = true; return; }
+        _following = true;
+        window.Follow(true);
         _input = _process.StandardInput;
         _input.AutoFlush = true;
         _input.NewLine = "\n";
@@ -294,6 +350,7 @@ internal sealed class HelperView : IWebViewPeer
     {
         if (_closed) return;
         _closed = true;
+        if (_following) { _following = false; _window.Follow(false); }
         try { _input?.Close(); }
         catch (IOException) { }
     }

@@ -113,7 +113,7 @@ internal static class WebViewGtk
         return atom == 0 ? 0 : Search(display, XDefaultRootWindow(display), atom, pid, 3);
     }
 
-    private static nuint Search(nint display, nuint window, nuint atom, int pid, int depth)
+    internal static nuint Search(nint display, nuint window, nuint atom, int pid, int depth)
     {
         if (XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0 || children == 0) return 0;
         try

@@ -122,6 +122,11 @@ internal sealed class WebViewHost
         gtk_box_pack_start(_toolbar, _back, 0, 0, 2);
         gtk_box_pack_start(_toolbar, _forward, 0, 0, 2);
         gtk_box_pack_end(_toolbar, _done, 0, 0, 2);
+        // The bar stays out of the window's show-all until asked for, and so would its buttons:
+        // they are shown here, so the bar comes with them.
+        gtk_widget_show(_back);
+        gtk_widget_show(_forward);
+        gtk_widget_show(_done);
         gtk_widget_set_no_show_all(_toolbar, 1);
         gtk_overlay_add_overlay(overlay, _toolbar);
         _spinner = gtk_spinner_new();

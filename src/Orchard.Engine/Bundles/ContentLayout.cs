@@ -25,13 +25,15 @@ public static class ContentLayout
     /// <summary>Files the content server hands out as they are (wheel configurations, pictures), copied to the output's folder of the same name.</summary>
     public const string WheelsFolder = "wheels";
     public const string PicturesFolder = "pictures";
-    public static readonly IReadOnlyList<string> ServedFolders = new[] { WheelsFolder, PicturesFolder };
+    /// <summary>Pages for the game's web view (help and the like), served under /web/.</summary>
+    public const string WebFolder = "web";
+    public static readonly IReadOnlyList<string> ServedFolders = new[] { WheelsFolder, PicturesFolder, WebFolder };
 
     /// <summary>Every folder a content source may hold.</summary>
     public static readonly IReadOnlyList<string> SourceFolders = new[]
     {
         ScriptsFolder, TemplatesFolder, AtlasesFolder, TexturesFolder, FontsFolder, SoundsFolder, TextsFolder, MaterialsFolder, ShadersFolder, ClipsFolder, PacksFolder,
-        FirstSceneSourceFolder, SkeletonsFolder, WheelsFolder, PicturesFolder,
+        FirstSceneSourceFolder, SkeletonsFolder, WheelsFolder, PicturesFolder, WebFolder,
     };
 
     // ---- the packaged output ----
