@@ -250,7 +250,8 @@ public sealed class ContentBuilder
         foreach (var f in ContentDiscovery.Sorted(Directory.GetFiles(it.Path)))
         {
             var file = Path.GetFileName(f);
-            if (file == "atlas.yaml" || file.StartsWith('.')) continue;
+            // Text files beside the pieces are notes for people and tests (the symbols' colours, say).
+            if (file == "atlas.yaml" || file.StartsWith('.') || file.EndsWith(".txt", StringComparison.Ordinal)) continue;
             var display = it.Display + "/" + file;
             if (file.EndsWith(".draw.yaml", StringComparison.Ordinal))
             {
@@ -266,7 +267,7 @@ public sealed class ContentBuilder
                     : throw new PackError(display, 0, err));
                 pieces.Add(piece);
             }
-            else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings");
+            else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings (and .txt notes)");
         }
         if (pieces.Count == 0) throw new PackError(it.Display, 0, "an atlas needs at least one piece");
         var (pw, ph, page, placed) = Timed(() =>
