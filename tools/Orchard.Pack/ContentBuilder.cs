@@ -66,6 +66,18 @@ public sealed class ContentBuilder
             foreach (var dep in b.Dependencies)
                 if (!_bundles[dep].Set.IsFirstScene)
                     throw new PackError(b.Set.Display, 0, $"first-scene bundle {name} uses {dep}, which is not part of the first scene");
+        // A pack is installed after the main content and may be missing, and packs come and go on
+        // their own: the main content uses only itself, a pack only itself and the main content.
+        foreach (var (name, b) in _bundles.Where(b => !b.Value.Set.IsFirstScene))
+            foreach (var dep in b.Dependencies)
+            {
+                var depSet = _bundles[dep].Set;
+                if (depSet.IsMain || depSet == b.Set) continue;
+                var source = _plan.Items.FirstOrDefault(i => i.Bundle == name)?.Display ?? b.Set.Display;
+                throw new PackError(source, 0, b.Set.IsMain
+                    ? $"bundle {name} of the main content uses {dep} of the content pack {depSet.Name}, which may not be installed"
+                    : $"bundle {name} of the content pack {b.Set.Name} uses {dep} of another pack ({depSet.Name})");
+            }
         var manifest = BundleManifest.Create(_bundles.Where(b => !b.Value.Set.IsFirstScene)
             .ToDictionary(b => b.Key, b => (IReadOnlyList<string>)b.Value.Dependencies.ToList(), StringComparer.Ordinal));
         return new BuiltContent { Plan = _plan, Bundles = _bundles, Manifest = manifest, ImageWork = _imageWatch.Elapsed };
