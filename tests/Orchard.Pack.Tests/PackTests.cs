@@ -66,9 +66,10 @@ public class PackOutputTests : IDisposable
         Assert.True(click.sound!.LengthSeconds > 0.1f);
         Assert.Equal(100, sprite.width); // initialiser kept
         var atlas = sprite.atlas!;
-        Assert.Equal(new[] { "button", "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name));
-        Assert.Equal(24, atlas.sprites[0].borderLeft);
-        Assert.Equal((160, 64), (atlas.sprites[0].width, atlas.sprites[0].height));
+        Assert.Equal(new[] { "BoxBg", "ButtonBlue", "ButtonGreen", "CoinIcon", "LabButton", "LockIcon", "MachineTile", "ProgressBg", "ProgressFill", "TopBarBg", "button", "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name));
+        var button = atlas.sprites.Single(s => s.name == "button");
+        Assert.Equal(24, button.borderLeft);
+        Assert.Equal((160, 64), (button.width, button.height));
         Assert.True(atlas.texture!.Width >= 160);
         Assert.False(label.font!.IsBitmapFont);
 
@@ -93,7 +94,7 @@ public class PackOutputTests : IDisposable
         res.RootDirectory = Path.Combine(_f.Dir, "out", "Build");
         res.Initialize();
         var atlas = res.LoadPrefab("LobbyAtlas")!.GetComponent<PackAtlas>()!;
-        Assert.Equal(new[] { "button", odd, "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "BoxBg", "ButtonBlue", "ButtonGreen", "CoinIcon", "LabButton", "LockIcon", "MachineTile", "ProgressBg", "ProgressFill", "TopBarBg", "button", odd, "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
         var button = atlas.sprites.Single(s => s.name == "button");
         Assert.Equal((1, 0, 2, 3), (button.borderLeft, button.borderRight, button.borderTop, button.borderBottom));
     }
@@ -133,7 +134,7 @@ public class BrokenSourceTests : IDisposable
     [InlineData("components:\n  - component: PackLabel\n    background: { object: \".\" }\n", 3, "object 'Broken' has no PackSprite")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: Missing }\n", 3, "no asset named 'Missing' in the content")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyBg }\n", 3, "asset 'LobbyBg' is a texture, which does not fit a field of type PackAtlas")]
-    [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyAtlas }\n    spriteName: sym9\n", 4, "PackSprite.spriteName: atlas 'LobbyAtlas' has no sprite 'sym9' (sprites: button, star, sym0,")]
+    [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyAtlas }\n    spriteName: sym9\n", 4, "PackSprite.spriteName: atlas 'LobbyAtlas' has no sprite 'sym9' (sprites: BoxBg, ButtonBlue, ButtonGreen,")]
     [InlineData("components:\n  - component: PackSprite\n    spriteName: Button\n    atlas: { asset: LobbyAtlas }\n", 3, "has no sprite 'Button'")]
     [InlineData("name: A\ncolour: red\n", 2, "unknown key 'colour'")]
     [InlineData("children:\n  - name: X\n  - name: X\n", 3, "already has a child named 'X'")]
@@ -156,7 +157,7 @@ public class BrokenSourceTests : IDisposable
     [Theory]
     [InlineData("textures/Bad.png", "not a picture", "src/textures/Bad.png: ", "not a PNG or JPEG picture")]
     [InlineData("textures/Odd.gif", "x", "src/textures/Odd.gif: ", "unexpected file")]
-    [InlineData("sounds/Hum.tone.yaml", "rate: 22050\nwave: saw\nnotes: [[440, 0, 1]]\n", "src/sounds/Hum.tone.yaml:2: ", "'wave' must be sine, square or triangle")]
+    [InlineData("sounds/Hum.tone.yaml", "rate: 22050\nwave: hum\nnotes: [[440, 0, 1]]\n", "src/sounds/Hum.tone.yaml:2: ", "'wave' must be sine, square, triangle, saw or noise")]
     [InlineData("fonts/Gone.font.yaml", "file: /nonexistent/font.ttf\n", "src/fonts/Gone.font.yaml:1: ", "font file not found")]
     [InlineData("textures/Box.draw.yaml", "width: 8\nheight: 8\nshapes:\n  - { rect: [0, 0, 8, 8], fill: blue }\n", "src/textures/Box.draw.yaml:4: ", "colours are written")]
     [InlineData("templates/LobbyBg.yaml", "name: LobbyBg\n", "src/textures/LobbyBg.draw.yaml: ", "asset name 'LobbyBg' is used twice")]
@@ -185,6 +186,8 @@ public class BrokenSourceTests : IDisposable
           "src/textures/Huge.draw.yaml:8: ", "at most 67108864 pixels" },
         { "sounds/Long.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 1]\n", 2_001), "src/sounds/Long.tone.yaml:2: ", "at most 2000 notes" },
         { "sounds/Slow.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 29]\n", 11), "src/sounds/Slow.tone.yaml:12: ", "at most 300 seconds" },
+        { "textures/Thick.draw.yaml", "width: 2048\nheight: 2048\nshapes:\n  - stroke: \"#fff\"\n    width: 1000\n    path:\n      - [move, 0, 0]\n" + Repeat("      - [cubic, 2000, 0, 0, 2000, 2000, 2000]\n", 8),
+          "src/textures/Thick.draw.yaml:4: ", "at most 67108864 pixels" },
         { "atlases/LobbyAtlas/wide.draw.yaml", "width: 4096\nheight: 4\nshapes: []\n", "src/atlases/LobbyAtlas", "do not fit a 4096x4096 atlas" },
         { "templates/Deep.yaml", "name: Deep\ncomponents:\n  - component: PackSprite\n    width: " + new string('[', 20_000) + new string(']', 20_000) + "\n",
           "src/templates/Deep.yaml:4: ", "nest deeper than 200 levels" },
