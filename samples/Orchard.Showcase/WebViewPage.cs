@@ -108,6 +108,11 @@ internal static class WebViewPage
                     if (Lua.GetGlobal<string>("ShowcaseWeb.finished") is not { } finished || _waited % 10 != 0) return;
                     var seen = Look();
                     if (!Near(seen[0], Leaf) || !Near(seen[2], Sun)) return;
+                    // The view follows the game window's place as the watcher reports it; on a busy
+                    // machine that can come a few frames after the page shows, so give it time to settle.
+                    bool placed = true;
+                    for (int i = 3; i < seen.Length; i++) placed &= Near(seen[i], Hex(Background));
+                    if (!placed && _waited < 600) return;
                     Note(finished == "200 " + _server!.BaseUrl + "web/help.html" ? "page finished: " + finished : "WRONG: page finished " + finished);
                     Probe("the page's header inside the frame", seen[0], Leaf);
                     Probe("the page's paper inside the frame", seen[1], Paper);
