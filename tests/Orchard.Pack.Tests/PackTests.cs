@@ -157,7 +157,7 @@ public class BrokenSourceTests : IDisposable
     [Theory]
     [InlineData("textures/Bad.png", "not a picture", "src/textures/Bad.png: ", "not a PNG or JPEG picture")]
     [InlineData("textures/Odd.gif", "x", "src/textures/Odd.gif: ", "unexpected file")]
-    [InlineData("sounds/Hum.tone.yaml", "rate: 22050\nwave: saw\nnotes: [[440, 0, 1]]\n", "src/sounds/Hum.tone.yaml:2: ", "'wave' must be sine, square or triangle")]
+    [InlineData("sounds/Hum.tone.yaml", "rate: 22050\nwave: hum\nnotes: [[440, 0, 1]]\n", "src/sounds/Hum.tone.yaml:2: ", "'wave' must be sine, square, triangle, saw or noise")]
     [InlineData("fonts/Gone.font.yaml", "file: /nonexistent/font.ttf\n", "src/fonts/Gone.font.yaml:1: ", "font file not found")]
     [InlineData("textures/Box.draw.yaml", "width: 8\nheight: 8\nshapes:\n  - { rect: [0, 0, 8, 8], fill: blue }\n", "src/textures/Box.draw.yaml:4: ", "colours are written")]
     [InlineData("templates/LobbyBg.yaml", "name: LobbyBg\n", "src/textures/LobbyBg.draw.yaml: ", "asset name 'LobbyBg' is used twice")]
@@ -185,6 +185,8 @@ public class BrokenSourceTests : IDisposable
           "src/textures/Huge.draw.yaml:8: ", "at most 67108864 pixels" },
         { "sounds/Long.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 1]\n", 2_001), "src/sounds/Long.tone.yaml:2: ", "at most 2000 notes" },
         { "sounds/Slow.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 29]\n", 11), "src/sounds/Slow.tone.yaml:12: ", "at most 300 seconds" },
+        { "textures/Thick.draw.yaml", "width: 2048\nheight: 2048\nshapes:\n  - stroke: \"#fff\"\n    width: 1000\n    path:\n      - [move, 0, 0]\n" + Repeat("      - [cubic, 2000, 0, 0, 2000, 2000, 2000]\n", 8),
+          "src/textures/Thick.draw.yaml:4: ", "at most 67108864 pixels" },
         { "atlases/LobbyAtlas/wide.draw.yaml", "width: 4096\nheight: 4\nshapes: []\n", "src/atlases/LobbyAtlas", "do not fit a 4096x4096 atlas" },
         { "templates/Deep.yaml", "name: Deep\ncomponents:\n  - component: PackSprite\n    width: " + new string('[', 20_000) + new string(']', 20_000) + "\n",
           "src/templates/Deep.yaml:4: ", "nest deeper than 200 levels" },
