@@ -145,9 +145,15 @@ end
 
 function Lobby.OpenMachine(m)
   log("Lobby: entering machine " .. m.id)
-  require "Slot"
   -- The pack's module, there once its scripts are installed.
-  local slot = rawget(_G, "Slot")
+  local found, why = pcall(require, "Slot")
+  local slot = found and rawget(_G, "Slot")
+  if not slot then
+    Lobby.entering = false
+    log("Lobby: machine " .. m.id .. " has no slot scripts: " .. tostring(why))
+    Game.ShowTip("start", T("machine_failed"), { { T("ok"), function() Game.HideTip("start") end } }, true)
+    return
+  end
   XUtils.GetSoundManager():StopMusic()
   XUtils.GetGameManager():EnterGame(Lobby.slotTemplate, function(root)
     Lobby.entering = false
