@@ -56,6 +56,7 @@ end
 
 function Game.OnDestroy()
   log("Game.OnDestroy")
+  if SocketManager.Close then SocketManager.Close() end
 end
 
 -- ---- the tip box ----
