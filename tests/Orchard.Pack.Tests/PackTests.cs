@@ -66,9 +66,10 @@ public class PackOutputTests : IDisposable
         Assert.True(click.sound!.LengthSeconds > 0.1f);
         Assert.Equal(100, sprite.width); // initialiser kept
         var atlas = sprite.atlas!;
-        Assert.Equal(new[] { "button", "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name));
-        Assert.Equal(24, atlas.sprites[0].borderLeft);
-        Assert.Equal((160, 64), (atlas.sprites[0].width, atlas.sprites[0].height));
+        Assert.Equal(new[] { "BoxBg", "ButtonBlue", "ButtonGreen", "CoinIcon", "LabButton", "LockIcon", "MachineTile", "ProgressBg", "ProgressFill", "TopBarBg", "button", "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name));
+        var button = atlas.sprites.Single(s => s.name == "button");
+        Assert.Equal(24, button.borderLeft);
+        Assert.Equal((160, 64), (button.width, button.height));
         Assert.True(atlas.texture!.Width >= 160);
         Assert.False(label.font!.IsBitmapFont);
 
@@ -93,7 +94,7 @@ public class PackOutputTests : IDisposable
         res.RootDirectory = Path.Combine(_f.Dir, "out", "Build");
         res.Initialize();
         var atlas = res.LoadPrefab("LobbyAtlas")!.GetComponent<PackAtlas>()!;
-        Assert.Equal(new[] { "button", odd, "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "BoxBg", "ButtonBlue", "ButtonGreen", "CoinIcon", "LabButton", "LockIcon", "MachineTile", "ProgressBg", "ProgressFill", "TopBarBg", "button", odd, "star", "sym0", "sym1", "sym2", "sym3", "sym4", "sym5" }, atlas.sprites.Select(s => s.name).Order(StringComparer.Ordinal));
         var button = atlas.sprites.Single(s => s.name == "button");
         Assert.Equal((1, 0, 2, 3), (button.borderLeft, button.borderRight, button.borderTop, button.borderBottom));
     }
@@ -133,7 +134,7 @@ public class BrokenSourceTests : IDisposable
     [InlineData("components:\n  - component: PackLabel\n    background: { object: \".\" }\n", 3, "object 'Broken' has no PackSprite")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: Missing }\n", 3, "no asset named 'Missing' in the content")]
     [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyBg }\n", 3, "asset 'LobbyBg' is a texture, which does not fit a field of type PackAtlas")]
-    [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyAtlas }\n    spriteName: sym9\n", 4, "PackSprite.spriteName: atlas 'LobbyAtlas' has no sprite 'sym9' (sprites: button, star, sym0,")]
+    [InlineData("components:\n  - component: PackSprite\n    atlas: { asset: LobbyAtlas }\n    spriteName: sym9\n", 4, "PackSprite.spriteName: atlas 'LobbyAtlas' has no sprite 'sym9' (sprites: BoxBg, ButtonBlue, ButtonGreen,")]
     [InlineData("components:\n  - component: PackSprite\n    spriteName: Button\n    atlas: { asset: LobbyAtlas }\n", 3, "has no sprite 'Button'")]
     [InlineData("name: A\ncolour: red\n", 2, "unknown key 'colour'")]
     [InlineData("children:\n  - name: X\n  - name: X\n", 3, "already has a child named 'X'")]

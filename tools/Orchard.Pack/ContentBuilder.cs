@@ -66,6 +66,18 @@ public sealed class ContentBuilder
             foreach (var dep in b.Dependencies)
                 if (!_bundles[dep].Set.IsFirstScene)
                     throw new PackError(b.Set.Display, 0, $"first-scene bundle {name} uses {dep}, which is not part of the first scene");
+        // A pack is installed after the main content and may be missing, and packs come and go on
+        // their own: the main content uses only itself, a pack only itself and the main content.
+        foreach (var (name, b) in _bundles.Where(b => !b.Value.Set.IsFirstScene))
+            foreach (var dep in b.Dependencies)
+            {
+                var depSet = _bundles[dep].Set;
+                if (depSet.IsMain || depSet == b.Set) continue;
+                var source = _plan.Items.FirstOrDefault(i => i.Bundle == name)?.Display ?? b.Set.Display;
+                throw new PackError(source, 0, b.Set.IsMain
+                    ? $"bundle {name} of the main content uses {dep} of the content pack {depSet.Name}, which may not be installed"
+                    : $"bundle {name} of the content pack {b.Set.Name} uses {dep} of another pack ({depSet.Name})");
+            }
         var manifest = BundleManifest.Create(_bundles.Where(b => !b.Value.Set.IsFirstScene)
             .ToDictionary(b => b.Key, b => (IReadOnlyList<string>)b.Value.Dependencies.ToList(), StringComparer.Ordinal));
         return new BuiltContent { Plan = _plan, Bundles = _bundles, Manifest = manifest, ImageWork = _imageWatch.Elapsed };
@@ -250,7 +262,8 @@ public sealed class ContentBuilder
         foreach (var f in ContentDiscovery.Sorted(Directory.GetFiles(it.Path)))
         {
             var file = Path.GetFileName(f);
-            if (file == "atlas.yaml" || file.StartsWith('.')) continue;
+            // Text files beside the pieces are notes for people and tests (the symbols' colours, say).
+            if (file == "atlas.yaml" || file.StartsWith('.') || file.EndsWith(".txt", StringComparison.Ordinal)) continue;
             var display = it.Display + "/" + file;
             if (file.EndsWith(".draw.yaml", StringComparison.Ordinal))
             {
@@ -266,7 +279,7 @@ public sealed class ContentBuilder
                     : throw new PackError(display, 0, err));
                 pieces.Add(piece);
             }
-            else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings");
+            else throw new PackError(display, 0, "atlas pieces are .png files or .draw.yaml drawings (and .txt notes)");
         }
         if (pieces.Count == 0) throw new PackError(it.Display, 0, "an atlas needs at least one piece");
         var (pw, ph, page, placed) = Timed(() =>
