@@ -33,6 +33,8 @@ public sealed class DevServerHost : IAsyncDisposable
                 k.Listen(IPAddress.Loopback, options.TcpPort, lo => { _tcp = lo; lo.UseConnectionHandler<GameSockets.TcpHandler>(); });
         });
         _app = builder.Build();
+        var gameLog = _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("game");
+        World.Note = text => gameLog.LogWarning("{Note}", text);
         Content = new ContentRoutes(options.ContentDir);
         Map(_app);
     }

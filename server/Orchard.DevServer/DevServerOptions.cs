@@ -32,6 +32,12 @@ public sealed class DevServerOptions
     public string SessionAesKey { get; set; } = "";
     public string SessionAesVec { get; set; } = "";
 
+    /// <summary>Honour the cheat text of spin requests (the console's cheats); ignored otherwise.</summary>
+    public bool AllowCheats { get; set; }
+
+    /// <summary>Folder the accounts are kept in across runs; none keeps them in memory only.</summary>
+    public string? DataDir { get; set; }
+
     /// <summary>Faults active from the start, as "path:name=value,name=value".</summary>
     public List<string> Faults { get; set; } = new();
 
@@ -65,6 +71,8 @@ public sealed class DevServerOptions
                         ? s : throw new ArgumentException($"--seed needs a whole number, not '{seed}'");
                     break;
                 case "--content": ContentDir = Path.GetFullPath(Next()); break;
+                case "--allow-cheats": AllowCheats = true; break;
+                case "--data": DataDir = Path.GetFullPath(Next()); break;
                 case "--fault":
                     string spec = Next();
                     // Checked here, so a mistake is reported before anything listens.
@@ -75,7 +83,7 @@ public sealed class DevServerOptions
                     }
                     Faults.Add(spec);
                     break;
-                default: throw new ArgumentException($"unknown option {option} (options: --port N, --tcp-port N, --seed N, --content DIR, --fault PATH:NAME=VALUE,..., --help)");
+                default: throw new ArgumentException($"unknown option {option} (options: --port N, --tcp-port N, --seed N, --content DIR, --data DIR, --allow-cheats, --fault PATH:NAME=VALUE,..., --help)");
             }
         }
     }

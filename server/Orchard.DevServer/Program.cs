@@ -6,7 +6,7 @@ namespace Orchard.DevServer;
 public static class DevServerProgram
 {
     public const string Usage =
-        "usage: Orchard.DevServer [--port N] [--tcp-port N] [--seed N] [--content DIR] [--fault PATH:NAME=VALUE,...] [--help]";
+        "usage: Orchard.DevServer [--port N] [--tcp-port N] [--seed N] [--content DIR] [--data DIR] [--allow-cheats] [--fault PATH:NAME=VALUE,...] [--help]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -17,6 +17,8 @@ public static class DevServerProgram
             Console.WriteLine("  --tcp-port N   game protocol over plain TCP (0: a free one, -1: none; default 7781)");
             Console.WriteLine("  --seed N       seed of the spins and of random faults");
             Console.WriteLine("  --content DIR  the pack tool's output, served under /packs/, /wheels/ and /pictures/");
+            Console.WriteLine("  --data DIR     keep the accounts (balances per device) in DIR across runs");
+            Console.WriteLine("  --allow-cheats honour the cheat text of spins (\"win\", \"bigwin\", \"wheel\", \"lose\", or a grid)");
             Console.WriteLine("  --fault SPEC   a fault from the start, e.g. /game:dropEverySeconds=5 (repeatable)");
             return 0;
         }
@@ -40,7 +42,8 @@ public static class DevServerProgram
         }
         await using (host)
         {
-            Console.WriteLine($"dev server on {host.BaseUrl} (game {host.GameUrl}, tcp {host.TcpAddress}, seed {options.Seed}, content {options.ContentDir ?? "none"})");
+            if (host.World.StoreProblem is { } problem) Console.Error.WriteLine("devserver: " + problem);
+            Console.WriteLine($"dev server on {host.BaseUrl} (game {host.GameUrl}, tcp {host.TcpAddress}, seed {options.Seed}, content {options.ContentDir ?? "none"}, data {options.DataDir ?? "in memory"}{(options.AllowCheats ? ", cheats allowed" : "")})");
             await host.WaitForShutdownAsync();
         }
         return 0;

@@ -27,6 +27,7 @@ public sealed class CommandLineTests
         { ["--tcp-port", "-5"], "--tcp-port needs a port number" },
         { ["--seed", "x"], "--seed needs a whole number" },
         { ["--port"], "--port needs a value" },
+        { ["--data"], "--data needs a value" },
         { ["--fault", "bogus"], "--fault 'bogus'" },
         { ["--fault", "/game:noSuchFault=1"], "unknown fault 'noSuchFault'" },
         { ["--fault", "/game:delayMs=soon"], "fault 'delayMs' needs a whole number, not 'soon'" },

@@ -105,8 +105,12 @@ public sealed class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>A server of its own, for tests that set faults.</summary>
-    public static Task<DevServerHost> Start(string? contentDir = null, params string[] faults) =>
-        DevServerHost.StartAsync(new DevServerOptions
+    public static Task<DevServerHost> Start(string? contentDir = null, params string[] faults) => StartWith(_ => { }, contentDir, faults);
+
+    /// <summary>A server of its own with some options changed.</summary>
+    public static Task<DevServerHost> StartWith(Action<DevServerOptions> change, string? contentDir = null, params string[] faults)
+    {
+        var options = new DevServerOptions
         {
             Faults = faults.ToList(),
             Port = 0,
@@ -117,7 +121,10 @@ public sealed class ServerFixture : IAsyncLifetime
             LoginSecret = "Xk29vLq0TmZ7aP1c",
             SessionAesKey = "m4QzR8tWc2Lp0VnY6sHk1JdF9bXe3GuA",
             SessionAesVec = "Ty5oNw8Kq2ZrLc7E",
-        });
+        };
+        change(options);
+        return DevServerHost.StartAsync(options);
+    }
 
     public async Task DisposeAsync()
     {

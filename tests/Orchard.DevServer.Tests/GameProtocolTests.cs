@@ -8,15 +8,22 @@ public sealed class GameProtocolTests(ServerFixture server) : IClassFixture<Serv
 {
     private readonly DevServerHost _host = server.Host;
 
-    private static (int Result, int[] Symbols, long Win, long Balance) ReadSpin(Reply reply)
+    /// <summary>A spin answer, read field by field as the contract lays it out; nothing may follow.</summary>
+    public sealed record SpinAnswer(int Result, int[] Symbols, long Win, long Balance, LineWin[] Lines, bool Wheel);
+
+    public static SpinAnswer ReadSpin(Reply reply)
     {
         Assert.Equal(3002, reply.Command);
         var r = reply.Reader();
         int result = r.ReadInt(), reels = r.ReadInt(), rows = r.ReadInt();
         var symbols = Enumerable.Range(0, reels * rows).Select(_ => r.ReadInt()).ToArray();
         long win = r.ReadLong(), balance = r.ReadLong();
+        var lines = Enumerable.Range(0, r.ReadInt()).Select(_ => new LineWin(r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadLong())).ToArray();
+        int wheel = r.ReadInt();
         Assert.True(r.IsReadEnd());
-        return (result, symbols, win, balance);
+        Assert.Equal(win, lines.Sum(l => l.Win));
+        Assert.InRange(wheel, 0, 1);
+        return new SpinAnswer(result, symbols, win, balance, lines, wheel == 1);
     }
 
     [Theory]
@@ -40,7 +47,8 @@ public sealed class GameProtocolTests(ServerFixture server) : IClassFixture<Serv
             var want = machine.Spin(i, 50);
             expected += want.Win - 50;
             Assert.Equal(want.Symbols, spin.Symbols);
-            Assert.Equal((0, want.Win, expected), (spin.Result, spin.Win, spin.Balance));
+            Assert.Equal(want.Lines, spin.Lines);
+            Assert.Equal((0, want.Win, expected, want.Wheel), (spin.Result, spin.Win, spin.Balance, spin.Wheel));
         }
         // A repeated request (a retry after a drop) gets the same answer, not a new spin.
         c.Send(3001, 104, b => { b.WriteInt(1); b.WriteLong(50); });
@@ -50,17 +58,32 @@ public sealed class GameProtocolTests(ServerFixture server) : IClassFixture<Serv
         Assert.Equal((2002, 9, expected), (reply.Command, reply.Sequence, reply.Reader().ReadLong()));
     }
 
-    [Fact]
-    public void Spins_report_short_balance_and_unknown_slots()
+    [Theory]
+    [InlineData(1, 30, 1)]      // not one of the bets
+    [InlineData(1, 0, 1)]
+    [InlineData(77, 10, 2)]     // no such slot
+    [InlineData(2, 10, 2)]      // a locked machine
+    public void Refused_spins_carry_the_balance_and_nothing_else(int slot, long bet, int result)
     {
         using var c = new GameClient();
         c.Open(_host.GameUrl);
-        c.Login("bob");
-        c.Send(3001, 1, b => { b.WriteInt(1); b.WriteLong(10001); });
-        Assert.Equal((1, 10000L), ReadSpin(c.Receive()) is var s1 ? (s1.Result, s1.Balance) : default);
-        c.Send(3001, 2, b => { b.WriteInt(77); b.WriteLong(10); });
-        var s2 = ReadSpin(c.Receive());
-        Assert.Equal((2, 0, 10000L), (s2.Result, s2.Symbols.Length, s2.Balance));
+        c.Login("bob" + slot + "x" + bet);
+        c.Send(3001, 1, b => { b.WriteInt(slot); b.WriteLong(bet); b.WriteString(""); });
+        var spin = ReadSpin(c.Receive());
+        Assert.Equal((result, 0, 0L, 10000L, 0, false), (spin.Result, spin.Symbols.Length, spin.Win, spin.Balance, spin.Lines.Length, spin.Wheel));
+    }
+
+    [Fact]
+    public async Task A_bet_above_the_balance_is_refused()
+    {
+        await using var host = await ServerFixture.StartWith(o => o.StartBalance = 150);
+        using var c = new GameClient();
+        c.Open(host.GameUrl);
+        c.Login("poor");
+        c.Send(3001, 1, b => { b.WriteInt(1); b.WriteLong(200); b.WriteString(""); });
+        Assert.Equal((1, 150L), ReadSpin(c.Receive()) is var s ? (s.Result, s.Balance) : default);
+        c.Send(3001, 2, b => { b.WriteInt(1); b.WriteLong(100); b.WriteString(""); });
+        Assert.Equal(0, ReadSpin(c.Receive()).Result);
     }
 
     [Fact]
@@ -68,6 +91,7 @@ public sealed class GameProtocolTests(ServerFixture server) : IClassFixture<Serv
     {
         await using var host = await ServerFixture.Start();
         using var http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
+        // Bells along the top (line 2, five of a kind) and pears at the bottom's left (line 3, three).
         var symbols = new[] { 5, 5, 5, 5, 5, 0, 1, 2, 3, 4, 1, 1, 1, 0, 0 };
         (await http.PostAsync("/_dev/spin", new StringContent(System.Text.Json.JsonSerializer.Serialize(symbols)))).EnsureSuccessStatusCode();
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await http.PostAsync("/_dev/spin", new StringContent("[1,2]"))).StatusCode);
@@ -77,7 +101,8 @@ public sealed class GameProtocolTests(ServerFixture server) : IClassFixture<Serv
         c.Send(3001, 1, b => { b.WriteInt(1); b.WriteLong(10); });
         var spin = ReadSpin(c.Receive());
         Assert.Equal(symbols, spin.Symbols);
-        Assert.Equal(10 * 5 * 3 + 10 * 1 * 1, spin.Win);
+        Assert.Equal(new[] { new LineWin(2, 5, 5, 30), new LineWin(3, 1, 3, 2) }, spin.Lines);
+        Assert.Equal((32L, 10000L - 10 + 32), (spin.Win, spin.Balance));
     }
 
     [Fact]

@@ -59,7 +59,9 @@ public sealed class WebServicesTests(ServerFixture server) : IClassFixture<Serve
     {
         using var first = await _http.GetAsync("/api/config");
         string etag = first.Headers.ETag!.Tag;
-        Assert.Contains(server.Host.GameUrl, await first.Content.ReadAsStringAsync());
+        string config = await first.Content.ReadAsStringAsync();
+        Assert.Contains(server.Host.GameUrl, config);
+        Assert.Equal($"http://127.0.0.1:{server.Host.Port}/web/help.html", JsonDocument.Parse(config).RootElement.GetProperty("help").GetString());
         using var again = new HttpRequestMessage(HttpMethod.Get, "/api/config");
         again.Headers.TryAddWithoutValidation("If-None-Match", etag);
         using var second = await _http.SendAsync(again);

@@ -6,7 +6,8 @@ namespace Orchard.DevServer.Game;
 public static class Commands
 {
     public const int Login = 1001, LoginAnswer = 1002, Ping = 1003, Pong = 1004;
-    public const int Balance = 2001, BalanceAnswer = 2002, Spin = 3001, SpinAnswer = 3002;
+    public const int Balance = 2001, BalanceAnswer = 2002, Machines = 2003, MachinesAnswer = 2004;
+    public const int Spin = 3001, SpinAnswer = 3002, Wheel = 3003, WheelAnswer = 3004;
     public const int Push = 9001, Error = 9999;
 }
 
@@ -48,6 +49,7 @@ public sealed class GameSession(GameWorld world)
                     balance = account.Balance;
                     key = SessionKey(user, account.Logins);
                     _account = account;
+                    world.Changed();
                 }
                 // The login answer itself goes out in the clear: it carries the key.
                 _cipher = null;
@@ -68,8 +70,20 @@ public sealed class GameSession(GameWorld world)
                 lock (world.Lock) balance = _account.Balance;
                 answers.Add(Answer(Commands.BalanceAnswer, frame.Sequence, new BodyWriter().Long(balance)));
                 return;
+            case Commands.Machines:
+                answers.Add(Answer(Commands.MachinesAnswer, frame.Sequence, MachineList()));
+                return;
             case Commands.Spin:
-                answers.Add(Spin(frame.Sequence, r.Int(), r.Long()));
+            {
+                int slot = r.Int();
+                long bet = r.Long();
+                // Older clients send no cheat text.
+                string cheat = r.AtEnd ? "" : r.Text();
+                answers.Add(Spin(frame.Sequence, slot, bet, cheat));
+                return;
+            }
+            case Commands.Wheel:
+                answers.Add(SpinWheel(frame.Sequence, r.Int()));
                 return;
             default:
                 answers.Add(Error(frame.Sequence, 4, $"unknown command {frame.Command}"));
@@ -77,28 +91,73 @@ public sealed class GameSession(GameWorld world)
         }
     }
 
-    private byte[] Spin(int sequence, int slot, long bet)
+    private BodyWriter MachineList()
+    {
+        var d = world.Machine.Data;
+        string md5 = world.PackDigest(d.Pack);
+        var w = new BodyWriter().Int(d.Machines.Length);
+        foreach (var m in d.Machines)
+            w.Int(m.Id).Text(m.Name).Long(m.Jackpot).Text(d.Pack).Text(md5).Int(d.Playable.Contains(m.Id) ? 0 : 1);
+        return w;
+    }
+
+    private byte[] Spin(int sequence, int slot, long bet, string cheat)
     {
         lock (world.Lock)
         {
             var a = _account!;
             if (a.LastSpinSequence == sequence && a.LastSpinAnswer is not null) return Answer(Commands.SpinAnswer, sequence, a.LastSpinAnswer);
+            var machine = world.Machine;
             var w = new BodyWriter();
-            if (!SpinMachine.Slots.Contains(slot)) w.Int(2).Int(0).Int(0).Long(0).Long(a.Balance);
-            else if (bet <= 0 || bet > a.Balance) w.Int(1).Int(0).Int(0).Long(0).Long(a.Balance);
+            int refused = !machine.Slots.Contains(slot) ? 2 : !machine.Data.Bets.Contains(bet) || bet > a.Balance ? 1 : 0;
+            if (refused != 0) w.Int(refused).Int(0).Int(0).Long(0).Long(a.Balance).Int(0).Int(0);
             else
             {
-                var outcome = world.Machine.Spin(a.Spins, bet, world.TakeForced());
+                var forced = world.TakeForced() ?? world.Cheat(cheat, a.Spins, bet);
+                var outcome = machine.Spin(a.Spins, bet, forced);
                 a.Spins++;
                 a.Balance += outcome.Win - bet;
-                w.Int(0).Int(SpinMachine.Reels).Int(SpinMachine.Rows);
+                if (outcome.Wheel) a.PendingWheel = true;
+                w.Int(0).Int(machine.Data.Reels).Int(machine.Data.Rows);
                 foreach (var s in outcome.Symbols) w.Int(s);
-                w.Long(outcome.Win).Long(a.Balance);
+                w.Long(outcome.Win).Long(a.Balance).Int(outcome.Lines.Count);
+                foreach (var line in outcome.Lines) w.Int(line.Line).Int(line.Symbol).Int(line.Count).Long(line.Win);
+                w.Int(outcome.Wheel ? 1 : 0);
+                world.Changed();
             }
             var body = w.ToArray();
             a.LastSpinSequence = sequence;
             a.LastSpinAnswer = body;
             return Answer(Commands.SpinAnswer, sequence, body);
+        }
+    }
+
+    private byte[] SpinWheel(int sequence, int slot)
+    {
+        lock (world.Lock)
+        {
+            var a = _account!;
+            if (a.LastWheelSequence == sequence && a.LastWheelAnswer is not null) return Answer(Commands.WheelAnswer, sequence, a.LastWheelAnswer);
+            var w = new BodyWriter();
+            if (!a.PendingWheel || !world.Machine.Slots.Contains(slot)) w.Int(1).Int(0).Long(0).Long(a.Balance);
+            else
+            {
+                WheelSlice[]? slices;
+                try { slices = world.Wheel.Slices(); }
+                catch (FormatException ex) { return Error(sequence, 5, ex.Message); }
+                catch (IOException ex) { return Error(sequence, 5, ex.Message); }
+                if (slices is null) return Error(sequence, 5, $"the server has no wheel configuration {world.Wheel.Path ?? world.Machine.Data.Wheel}");
+                int sector = PrizeWheel.Pick(slices, new Random(unchecked(world.Options.Seed * 6151 + (int)a.Wheels * 92821 + 3)));
+                a.Wheels++;
+                a.PendingWheel = false;
+                a.Balance += slices[sector].Prize;
+                w.Int(0).Int(sector).Long(slices[sector].Prize).Long(a.Balance);
+                world.Changed();
+            }
+            var body = w.ToArray();
+            a.LastWheelSequence = sequence;
+            a.LastWheelAnswer = body;
+            return Answer(Commands.WheelAnswer, sequence, body);
         }
     }
 

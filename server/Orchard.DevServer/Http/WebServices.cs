@@ -60,7 +60,7 @@ public sealed class WebServices
         app.MapGet("/api/config", (HttpContext ctx) =>
         {
             var (port, tcp) = _ports();
-            string json = $$"""{"gameServer":"ws://127.0.0.1:{{port}}/game","tcpServer":"127.0.0.1:{{tcp}}","content":"http://127.0.0.1:{{port}}/","seed":{{_o.Seed}}}""";
+            string json = $$"""{"gameServer":"ws://127.0.0.1:{{port}}/game","tcpServer":"127.0.0.1:{{tcp}}","content":"http://127.0.0.1:{{port}}/","seed":{{_o.Seed}},"help":"http://127.0.0.1:{{port}}/web/help.html"}""";
             string etag = "\"" + Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(json))).ToLowerInvariant() + "\"";
             ctx.Response.Headers.ETag = etag;
             if (ctx.Request.Headers.IfNoneMatch.Any(v => v == etag)) return Results.StatusCode(304);

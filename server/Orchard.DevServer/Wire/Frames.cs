@@ -87,4 +87,7 @@ public sealed class BodyReader(byte[] body)
     public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public long Long() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
     public string Text() => Encoding.UTF8.GetString(Take(Int()));
+
+    /// <summary>True when every byte of the body has been read.</summary>
+    public bool AtEnd => _at >= body.Length;
 }
