@@ -3,11 +3,27 @@ using Framework;
 using Orchard.Pack;
 
 string? source = null, output = null, settingsFile = null;
+// A preview of one drawing: orchard pack --draw FILE.draw.yaml OUT.png
+if (args.Length == 3 && args[0] == "--draw")
+{
+    try
+    {
+        var (w, h, rgba) = Drawing.Render(Yaml.Load(args[1], args[1]), args[1]);
+        File.WriteAllBytes(args[2], Drawing.Png(w, h, rgba));
+        return 0;
+    }
+    catch (PackError ex)
+    {
+        Console.Error.WriteLine("error: " + ex.Message);
+        return 1;
+    }
+}
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] is "--help" or "-h")
     {
         Console.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
+        Console.WriteLine("       orchard pack --draw FILE.draw.yaml OUT.png   (renders one drawing)");
         return 0;
     }
     if (args[i] is not ("--source" or "--out" or "--settings"))
