@@ -1,0 +1,161 @@
+// The sample played in this process against the dev server in this process: the program's own
+// world (as a headless run builds it) on a fixed 1/60 s clock with a manual background scheduler,
+// stepped frame by frame; clicks go through the world's input at the centres of widgets found by
+// path; the console's cheat field is typed into as a player would.
+using System.Numerics;
+using Framework;
+using Orchard.DevServer;
+using Orchard.Engine;
+using Orchard.Lua;
+using Orchard.Pack;
+using Orchard.Shell.Debug;
+
+namespace Orchard.Desktop.Tests.Sample;
+
+/// <summary>The dev server on a free port with a seed and cheats, and the sample packed to use it.</summary>
+public sealed class SampleServer : IAsyncDisposable
+{
+    private SampleServer(DevServerHost host, string root, string content)
+    {
+        Host = host;
+        Root = root;
+        Content = content;
+    }
+
+    public DevServerHost Host { get; }
+    public string Root { get; }
+    /// <summary>The packed sample whose server config names this server; the server serves its packs and wheels.</summary>
+    public string Content { get; }
+
+    public static async Task<SampleServer> StartAsync(int seed, Action<string>? changeSource = null)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orchard-slot-e2e-" + Guid.NewGuid().ToString("N"));
+        string content = Path.Combine(root, "content");
+        Directory.CreateDirectory(content);
+        var host = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0, TcpPort = -1, Seed = seed, AllowCheats = true, DataDir = Path.Combine(root, "server-data"), ContentDir = content,
+        });
+        // The sample's sources with this server's port in its config, packed where the server serves from.
+        string source = Path.Combine(root, "source");
+        foreach (var f in Directory.EnumerateFiles(SampleContent.Source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(source, Path.GetRelativePath(SampleContent.Source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        string config = Path.Combine(source, "scripts", "ServerConfig.lua");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("127.0.0.1:7780", "127.0.0.1:" + host.Port));
+        changeSource?.Invoke(source);
+        await Task.Run(() => new Packer(new PackOptions { Source = source, Output = content, Settings = BuildSettings.Current }).Run());
+        return new SampleServer(host, root, content);
+    }
+
+    /// <summary>The machine pack's archive as the server serves it.</summary>
+    public string PackArchive => Directory.GetFiles(Path.Combine(Content, "packs"), "orchard_machine.*").Single();
+
+    public string NewDataDir() => Path.Combine(Root, "data-" + Guid.NewGuid().ToString("N"));
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>One run of the program's world, headless, in this process.</summary>
+public sealed class SampleRun : IDisposable
+{
+    public SampleRun(string content, string dataDir, int seed = 7)
+    {
+        var options = DesktopOptions.Parse(new[] { "--headless", "--debug", "--content", content, "--data-dir", dataDir, "--seed", seed.ToString() });
+        Run = RunBuilder.Build(options, new RunSetup { LogWriter = TextWriter.Null, ShowStackTraces = true });
+        Frames = new TestFrames(Run.World);
+        Log = new LogCapture(Run.World);
+        string? failure = Run.LoadFirstScene();
+        if (failure is not null) throw new InvalidOperationException(failure);
+    }
+
+    public RunWorld Run { get; }
+    public World World => Run.World;
+    public TestFrames Frames { get; }
+    public LogCapture Log { get; }
+
+    public LuaState Lua => AppSystem.app?.Get<LuaManager>()?.lua ?? throw new InvalidOperationException("The script state has not started.");
+    public bool LuaStarted => AppSystem.app?.Get<LuaManager>()?.lua is not null;
+
+    /// <summary>A script expression's value, or the default while the script state is not up.</summary>
+    public T? Eval<T>(string code)
+    {
+        using var _ = World.Enter();
+        return LuaStarted ? Lua.Eval<T>(code) : default;
+    }
+
+    public void Step(int frames = 1) => Frames.Step(frames);
+
+    public int StepUntil(Func<bool> condition, int maxFrames = 1200, string? what = null)
+    {
+        using var _ = World.Enter();
+        int n = Frames.Host.TryStepUntil(condition, maxFrames);
+        if (n < 0) throw new TimeoutException($"{what ?? "the condition"} did not come within {maxFrames} frames. Log:\n" + string.Join("\n", Log.Messages.TakeLast(60)));
+        return n;
+    }
+
+    /// <summary>The object at <paramref name="path"/> below the first scene object that carries it, or null.</summary>
+    public SceneObject? Find(string path) => World.Scenes.Find(path);
+
+    /// <summary>A click at the screen point of <paramref name="target"/>'s centre as its camera draws it, one frame down and one up.</summary>
+    public void Click(SceneObject target)
+    {
+        var camera = CameraOf(target) ?? throw new InvalidOperationException($"No camera draws {target.Name}.");
+        var p = camera.WorldToScreenPoint(target.Transform.Position);
+        var at = new Vector2(p.X, p.Y);
+        World.Input.ReportMouse(at, 1);
+        Step();
+        World.Input.ReportMouse(at, 0);
+        Step();
+    }
+
+    private static Camera? CameraOf(SceneObject target)
+    {
+        int layer = target.Layer;
+        foreach (var cam in target.World.Scenes.LoadedScenes.SelectMany(s => s.GetRootObjects()).SelectMany(r => r.GetComponentsInChildren<Camera>()))
+            if (cam.Enabled && cam.SceneObject.ActiveInHierarchy && (cam.CullingMask & (1 << layer)) != 0) return cam;
+        return null;
+    }
+
+    /// <summary>Types <paramref name="text"/> into the console's cheat field: expand, the slot page, the field, the keys, collapse.</summary>
+    public void TypeCheat(string text)
+    {
+        using var _ = World.Enter();
+        var console = DebugConsoleState.Of(World).Live ?? throw new InvalidOperationException("No console in this run.");
+        Vector2 Engine(Vector2 gui) => new(gui.X, World.Screen.Height - gui.Y);
+        void ClickGui(Vector2 gui)
+        {
+            World.Input.ReportMouse(Engine(gui), 1);
+            Step();
+            World.Input.ReportMouse(Engine(gui), 0);
+            Step();
+        }
+        void ClickLabel(string label)
+        {
+            if (!console.TryGetItemRect(label, out var rect)) throw new InvalidOperationException($"The console drew no \"{label}\".");
+            ClickGui(rect.Center);
+            Step();
+        }
+        if (!console.isExpand) ClickGui(new Vector2(console.shrinkRect.X + 60, console.shrinkRect.Y + 80));
+        Step();
+        ClickLabel("SlotOperation");
+        ClickLabel("##cheat");
+        World.Input.ReportText(text);
+        Step(2);
+        // Collapsed, not closed: the cheat is read only while a console lives.
+        ClickLabel("收起");   // the console's collapse button
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Run.Dispose();
+    }
+}
