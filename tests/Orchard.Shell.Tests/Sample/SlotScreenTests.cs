@@ -24,8 +24,15 @@ public sealed class SlotScreenTests : IDisposable
         _s.Res.Initialize();
         // The socket side as the slot sees it: requests are recorded, answers handed in by the test.
         _s.Run("""
-            Protocol = Protocol or { SPIN = 3001, SPIN_ANSWER = 3002, WHEEL = 3003, WHEEL_ANSWER = 3004 }
+            require "protocol"
             SocketManager = { online = true, sent = {}, handlers = {}, states = {} }
+            -- An answer as it comes off the wire: written and read back by the protocol module.
+            function ANSWER(command, msg, seq)
+              local out = Framework.ByteBuffer.New()
+              Protocol.encode[command](out, msg)
+              local decoded = Protocol.decode[command](Framework.ByteBuffer.New(out:ToBytes()))
+              SocketManager.handlers[command](decoded, seq)
+            end
             function SocketManager.Request(command, msg)
               SocketManager.sent[#SocketManager.sent + 1] = { command = command, msg = msg }
               return #SocketManager.sent
@@ -66,7 +73,7 @@ public sealed class SlotScreenTests : IDisposable
         Click("Hud/SpinButton");
         Assert.Equal("spinning", State);
         _s.Step(3);
-        _s.Run($"SocketManager.handlers[Protocol.SPIN_ANSWER]({answer}, {request})");
+        _s.Run($"ANSWER(Protocol.SPIN_ANSWER, {answer}, {request})");
     }
 
     private string VisibleSymbol(int reel, int row) => Find($"Machine/Reels/Reel{reel}/Item{row + 1}").GetComponent<Sprite>()!.SpriteName;
@@ -125,7 +132,7 @@ public sealed class SlotScreenTests : IDisposable
         _s.StepUntil(() => Sent(2) != "none", 600);
         Assert.StartsWith("3003 1 ", Sent(2));
         Assert.Equal("wheel", State);
-        _s.Run("SocketManager.handlers[Protocol.WHEEL_ANSWER]({ result = 0, sector = 2, prize = 500, balance = 13400 }, 2)");
+        _s.Run("ANSWER(Protocol.WHEEL_ANSWER, { result = 0, sector = 2, prize = 500, balance = 13400 }, 2)");
         _s.StepUntil(() => State == "idle" && !XObject.IsVisible(Find("WheelBox")), 900);
 
         // The wheel turned clockwise and stopped with sector 2 under the pointer at the top.
@@ -150,13 +157,19 @@ public sealed class SlotScreenTests : IDisposable
         for (int reel = 0; reel < 5; reel++)
             Assert.Equal(new Vector3(new[] { -300, -150, 0, 150, 300 }[reel], 0, 0), Find($"Machine/Reels/Reel{reel}").Transform.LocalPosition);
 
-        // An answer that comes after all is not played; the login's balance is.
-        _s.Run("SocketManager.handlers[Protocol.SPIN_ANSWER]({ result = 0, reels = 5, rows = 3, symbols = {}, win = 0, balance = 1, lines = {}, wheel = 0 }, 1)");
+        // Back online the coins show the login's balance; the spin, sent again, is not played when
+        // its answer comes, but its balance is the newest.
         _s.Run("for _, f in ipairs(SocketManager.states) do f('online', { balance = 9900, nickname = 'x' }) end");
-        _s.Step(10);
-        Assert.Equal("idle", State);
+        _s.Step();
         Assert.False(XObject.IsVisible(Find("Tip")));
         Assert.Equal("9900", _s.Eval<string>("return COINS[#COINS]"));
+        var shown = Enumerable.Range(0, 5).Select(r => VisibleSymbol(r, 0)).ToList();
+        _s.Run($"ANSWER(Protocol.SPIN_ANSWER, {Answer(new int[15], 100, 9_800, "{ line = 1, symbol = 0, count = 5, win = 100 }", 0)}, 1)");
+        _s.Step(10);
+        Assert.Equal("idle", State);
+        Assert.Equal("9800", _s.Eval<string>("return COINS[#COINS]"));
+        Assert.Equal(shown, Enumerable.Range(0, 5).Select(r => VisibleSymbol(r, 0)));
+        Assert.Equal("0", Find("Hud/WinLabel").GetComponent<Label>()!.Text);
 
         Click("Hud/SpinButton");
         Assert.Equal("spinning", State);

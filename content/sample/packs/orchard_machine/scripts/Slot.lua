@@ -219,7 +219,14 @@ function Slot.StopAll()
 end
 
 function Slot.OnSpinAnswer(msg, seq)
-  if not Slot.open or Slot.state ~= "spinning" or seq ~= Slot.seq then return end
+  if not Slot.open or seq ~= Slot.seq then return end
+  if Slot.aborted then
+    -- The spin the reels gave up on was sent again after the reconnect: it is not played, but its
+    -- balance is the server's newest.
+    if msg.balance then setCoins(msg.balance, false) end
+    return
+  end
+  if Slot.state ~= "spinning" then return end
   Slot.result = msg
   log("Slot: result " .. table.concat(msg.symbols or {}, ",") .. ", win " .. tostring(msg.win) ..
       ", balance " .. tostring(msg.balance) .. ", lines " .. #(msg.lines or {}) .. ", wheel " .. tostring(msg.wheel))
