@@ -157,7 +157,7 @@ public class BrokenSourceTests : IDisposable
     [Theory]
     [InlineData("textures/Bad.png", "not a picture", "src/textures/Bad.png: ", "not a PNG or JPEG picture")]
     [InlineData("textures/Odd.gif", "x", "src/textures/Odd.gif: ", "unexpected file")]
-    [InlineData("sounds/Hum.tone.yaml", "rate: 22050\nwave: saw\nnotes: [[440, 0, 1]]\n", "src/sounds/Hum.tone.yaml:2: ", "'wave' must be sine, square or triangle")]
+    [InlineData("sounds/Hum.tone.yaml", "rate: 22050\nwave: hum\nnotes: [[440, 0, 1]]\n", "src/sounds/Hum.tone.yaml:2: ", "'wave' must be sine, square, triangle, saw or noise")]
     [InlineData("fonts/Gone.font.yaml", "file: /nonexistent/font.ttf\n", "src/fonts/Gone.font.yaml:1: ", "font file not found")]
     [InlineData("textures/Box.draw.yaml", "width: 8\nheight: 8\nshapes:\n  - { rect: [0, 0, 8, 8], fill: blue }\n", "src/textures/Box.draw.yaml:4: ", "colours are written")]
     [InlineData("templates/LobbyBg.yaml", "name: LobbyBg\n", "src/textures/LobbyBg.draw.yaml: ", "asset name 'LobbyBg' is used twice")]
