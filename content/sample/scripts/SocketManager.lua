@@ -130,8 +130,9 @@ end
 function SM.OnState(fn) return add(s.stateHandlers, fn) end
 function SM.OffState(fn) remove(s.stateHandlers, fn) end
 
-local function setState(state, info)
-  if state == s.state and state ~= "reconnecting" then return end
+-- Each attempt of a reconnect is reported; other states only when they change, unless forced.
+local function setState(state, info, force)
+  if state == s.state and state ~= "reconnecting" and not force then return end
   s.state = state
   local list = { unpack(s.stateHandlers) }
   for _, fn in ipairs(list) do fn(state, info or {}) end
@@ -230,7 +231,8 @@ local function reconnectLater(event)
   s.nextBeat = nil
   s.keyed = false
   SM.online = false
-  setState("offline", { event = event })
+  -- A failed attempt leaves the state at "reconnecting"; only the loss itself goes offline.
+  if s.state ~= "reconnecting" then setState("offline", { event = event }) end
   if not s.wanted or s.retry then return end
   s.attempt = s.attempt + 1
   local first, most = config("reconnectDelay", 1), config("reconnectMaxDelay", 16)
@@ -317,7 +319,7 @@ local function onFrame(buffer)
     if msg.result ~= 0 then
       log("Net: login refused (" .. msg.result .. ")")
       s.wanted, s.connecting = false, false
-      setState("offline", { result = msg.result })
+      setState("offline", { result = msg.result }, true)
       return
     end
     loggedIn(msg)
