@@ -185,6 +185,8 @@ public class BrokenSourceTests : IDisposable
           "src/textures/Huge.draw.yaml:8: ", "at most 67108864 pixels" },
         { "sounds/Long.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 1]\n", 2_001), "src/sounds/Long.tone.yaml:2: ", "at most 2000 notes" },
         { "sounds/Slow.tone.yaml", "notes:\n" + Repeat("  - [440, 0, 29]\n", 11), "src/sounds/Slow.tone.yaml:12: ", "at most 300 seconds" },
+        { "textures/Thick.draw.yaml", "width: 2048\nheight: 2048\nshapes:\n  - stroke: \"#fff\"\n    width: 1000\n    path:\n      - [move, 0, 0]\n" + Repeat("      - [cubic, 2000, 0, 0, 2000, 2000, 2000]\n", 8),
+          "src/textures/Thick.draw.yaml:4: ", "at most 67108864 pixels" },
         { "atlases/LobbyAtlas/wide.draw.yaml", "width: 4096\nheight: 4\nshapes: []\n", "src/atlases/LobbyAtlas", "do not fit a 4096x4096 atlas" },
         { "templates/Deep.yaml", "name: Deep\ncomponents:\n  - component: PackSprite\n    width: " + new string('[', 20_000) + new string(']', 20_000) + "\n",
           "src/templates/Deep.yaml:4: ", "nest deeper than 200 levels" },

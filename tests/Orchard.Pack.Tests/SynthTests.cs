@@ -84,6 +84,10 @@ public class SynthTests
         Assert.Equal((4000, 4000), (looped.Length, cut.Length));
         Assert.InRange(looped[400] / 32767.0, 0.74, 0.76); // a quarter of the release, at the start again
         Assert.Equal(0, cut[400]);
+
+        // a filtered loop starts where its end leaves off: no step at the seam
+        var smooth = Samples(Wav("rate: 8000\nlength: 0.5\nloop: true\nwave: sine\nvolume: 1\nlowpass: 200\nenvelope: { attack: 0, release: 0 }\nnotes:\n  - [100, 0, 0.5]\n"));
+        Assert.InRange(Math.Abs(smooth[0] - smooth[^1]) / 32767.0, 0, 0.1); // one step of the wave; a cold filter would jump by 0.4
     }
 
     [Theory]

@@ -43,7 +43,7 @@ internal static class Drawing
     public const long MaxPaintedPixels = 64L * 1024 * 1024;
 
     /// <summary>Paints one shape into <paramref name="px"/>, or with null only measures it.</summary>
-    /// <returns>The pixels the shape covers.</returns>
+    /// <returns>The pixels the shape covers, with the rows its outline's edges are walked over.</returns>
     private static long DrawShape(float[]? px, int w, int h, YamlMappingNode s, string file)
     {
         Yaml.OnlyKeys(s, file, "rect", "circle", "ellipse", "polygon", "path", "radius", "fill", "gradient", "direction", "stroke", "width");
@@ -95,6 +95,10 @@ internal static class Drawing
         int ix0 = Math.Max(0, (int)MathF.Floor(x0 - reach)), iy0 = Math.Max(0, (int)MathF.Floor(y0 - reach));
         int ix1 = Math.Min(w, (int)MathF.Ceiling(x1 + reach)), iy1 = Math.Min(h, (int)MathF.Ceiling(y1 + reach));
         long covered = ix1 > ix0 && iy1 > iy0 ? (long)(ix1 - ix0) * (iy1 - iy0) : 0;
+        // An outline's edges are walked row by row: the fill's across the box, each point's round
+        // join of a stroke across the stroke's width.
+        if (outline is not null && covered > 0)
+            covered += outline.PointCount * (long)(iy1 - iy0) + (stroke is null ? 0 : outline.PointCount * 64L * Math.Min(iy1 - iy0, (int)strokeWidth + 2));
         if (px is null) return covered;
         float gradientRadius = Math.Max(1, MathF.Max(hx, hy));
         Color GradientAt(float pxc, float pyc)

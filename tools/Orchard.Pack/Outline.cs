@@ -11,6 +11,8 @@ internal sealed class Outline
     private readonly List<(List<Vector2> Points, bool Closed)> _parts = new();
     private int _points;
 
+    public int PointCount => _points;
+
     public Outline(string file, int line)
     {
         _file = file;

@@ -3,13 +3,18 @@ using Framework;
 using Orchard.Pack;
 
 string? source = null, output = null, settingsFile = null;
-// A preview of one drawing: orchard pack --draw FILE.draw.yaml OUT.png
-if (args.Length == 3 && args[0] == "--draw")
+// A preview of one drawing or sound: orchard pack --draw FILE.draw.yaml OUT.png, --tone FILE.tone.yaml OUT.wav
+if (args.Length == 3 && args[0] is "--draw" or "--tone")
 {
     try
     {
-        var (w, h, rgba) = Drawing.Render(Yaml.Load(args[1], args[1]), args[1]);
-        File.WriteAllBytes(args[2], Drawing.Png(w, h, rgba));
+        var map = Yaml.Load(args[1], args[1]);
+        if (args[0] == "--tone") File.WriteAllBytes(args[2], Synth.Render(map, args[1]));
+        else
+        {
+            var (w, h, rgba) = Drawing.Render(map, args[1]);
+            File.WriteAllBytes(args[2], Drawing.Png(w, h, rgba));
+        }
         return 0;
     }
     catch (PackError ex)
@@ -24,6 +29,7 @@ for (int i = 0; i < args.Length; i++)
     {
         Console.WriteLine("usage: orchard pack [--source DIR] [--out DIR] [--settings FILE]");
         Console.WriteLine("       orchard pack --draw FILE.draw.yaml OUT.png   (renders one drawing)");
+        Console.WriteLine("       orchard pack --tone FILE.tone.yaml OUT.wav   (renders one sound)");
         return 0;
     }
     if (args[i] is not ("--source" or "--out" or "--settings"))

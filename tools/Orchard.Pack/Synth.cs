@@ -86,7 +86,7 @@ internal static class Synth
             var noise = new NoiseSource(seed + (uint)vi * 0x9E3779B9u);
             var buffer = new double[frames];
             foreach (var note in voice.Notes) Play(buffer, rate, voice, note, loop, noise);
-            Filter(buffer, rate, voice.LowPass, voice.HighPass);
+            Filter(buffer, rate, voice.LowPass, voice.HighPass, loop);
             for (int i = 0; i < frames; i++) mix[i] += buffer[i];
         }
 
@@ -176,17 +176,22 @@ internal static class Synth
         }
     }
 
-    /// <summary>One-pole low- and high-pass filters (0 leaves that side open).</summary>
-    internal static void Filter(double[] buffer, int rate, double lowPass, double highPass)
+    /// <summary>
+    /// One-pole low- and high-pass filters (0 leaves that side open). A loop's filters start in
+    /// the state its end leaves them in, so the seam does not click.
+    /// </summary>
+    internal static void Filter(double[] buffer, int rate, double lowPass, double highPass, bool loop = false)
     {
         if (lowPass > 0)
         {
             double a = 1 - Math.Exp(-2 * Math.PI * lowPass / rate), y = 0;
+            if (loop) foreach (var x in buffer) y += a * (x - y);
             for (int i = 0; i < buffer.Length; i++) buffer[i] = y += a * (buffer[i] - y);
         }
         if (highPass > 0)
         {
             double a = 1 - Math.Exp(-2 * Math.PI * highPass / rate), low = 0;
+            if (loop) foreach (var x in buffer) low += a * (x - low);
             for (int i = 0; i < buffer.Length; i++)
             {
                 low += a * (buffer[i] - low);
