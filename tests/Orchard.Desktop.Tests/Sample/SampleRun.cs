@@ -76,6 +76,19 @@ public sealed class SampleRun : IDisposable
         if (failure is not null) throw new InvalidOperationException(failure);
     }
 
+    /// <summary>What the scripts printed since the state started, as lines.</summary>
+    public IReadOnlyList<string> Printed
+    {
+        get
+        {
+            if (!LuaStarted) return Array.Empty<string>();
+            using var _ = World.Enter();
+            if (!Lua.Eval<bool>("return TEST_PRINTED ~= nil"))
+                Lua.DoString("TEST_PRINTED = {} local p = print print = function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring(select(i, ...)) end TEST_PRINTED[#TEST_PRINTED + 1] = table.concat(t, ' ') p(...) end");
+            return Lua.Eval<string>("return table.concat(TEST_PRINTED, '\\n')")!.Split('\n');
+        }
+    }
+
     public RunWorld Run { get; }
     public World World => Run.World;
     public TestFrames Frames { get; }
@@ -91,13 +104,37 @@ public sealed class SampleRun : IDisposable
         return LuaStarted ? Lua.Eval<T>(code) : default;
     }
 
-    public void Step(int frames = 1) => Frames.Step(frames);
-
-    public int StepUntil(Func<bool> condition, int maxFrames = 1200, string? what = null)
+    /// <summary>Runs script code in the run's state.</summary>
+    public void RunScript(string code)
     {
         using var _ = World.Enter();
-        int n = Frames.Host.TryStepUntil(condition, maxFrames);
-        if (n < 0) throw new TimeoutException($"{what ?? "the condition"} did not come within {maxFrames} frames. Log:\n" + string.Join("\n", Log.Messages.TakeLast(60)));
+        Lua.DoString(code);
+    }
+
+    public void Step(int frames = 1) => Frames.Step(frames);
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, within <paramref name="maxFrames"/> frames. A
+    /// frame with nothing posted for the main thread first waits a little for started background
+    /// work (a download) to finish; once such a wait passes without an end (the socket's endless
+    /// receive loop is always in flight) the frames run on without waiting.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 6000, string? what = null)
+    {
+        using var _ = World.Enter();
+        int n = -1;
+        bool wait = true;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) { n = i; break; }
+            Frames.Scheduler.RunPending();
+            if (wait && World.Dispatcher.Pending == 0 && Frames.Scheduler.InFlight > 0 && !Frames.Scheduler.WaitForAny(TimeSpan.FromMilliseconds(50))) wait = false;
+            Frames.Host.StepFrame(FrameHost.DefaultFrameSeconds);
+        }
+        if (n < 0 && condition()) n = maxFrames;
+        if (n < 0)
+            throw new TimeoutException($"{what ?? "the condition"} did not come within {maxFrames} frames. Script lines:\n"
+                                       + string.Join("\n", Printed.TakeLast(40)) + "\nLog:\n" + string.Join("\n", Log.Messages.TakeLast(40)));
         return n;
     }
 
@@ -146,6 +183,7 @@ public sealed class SampleRun : IDisposable
         if (!console.isExpand) ClickGui(new Vector2(console.shrinkRect.X + 60, console.shrinkRect.Y + 80));
         Step();
         ClickLabel("SlotOperation");
+        ClickLabel("清除作弊器");   // the console's clear-cheat button: the field starts empty
         ClickLabel("##cheat");
         World.Input.ReportText(text);
         Step(2);

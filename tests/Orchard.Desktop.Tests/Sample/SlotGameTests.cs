@@ -1,16 +1,178 @@
 // The sample's slot game end to end, in this process: the dev server with a seed and cheats, the
-// program's headless world on a fixed clock, clicks at widget centres found by path.
+// program's headless world on a fixed clock, clicks at widget centres found by path, cheats typed
+// into the console. What the screen shows is compared with what the server stored for the account.
+using Extension;
+using Orchard.DevServer.Game;
+using Orchard.DevServer.Wire;
+using Orchard.Engine;
+using Orchard.Ui;
+
 namespace Orchard.Desktop.Tests.Sample;
 
 public sealed class SlotGameTests
 {
     private const int Seed = 20270101;
+    private static readonly string[] Symbols = { "SymApple", "SymPear", "SymCherry", "SymPlum", "SymGrape", "SymBell", "SymSeven", "SymWild", "SymScatter" };
+
+    private sealed record SpinAnswer(int Result, int[] Grid, long Win, long Balance, int Lines, int Wheel);
+    private sealed record WheelAnswer(int Result, int Sector, long Prize, long Balance);
+
+    private static Account AccountOf(SampleServer server, SampleRun run)
+    {
+        string user = run.Eval<string>("return Extension.XDevice.GetUUID()")!;
+        lock (server.Host.World.Lock) return server.Host.World.AccountOf(user);
+    }
+
+    private static SpinAnswer LastSpin(SampleServer server, SampleRun run)
+    {
+        var body = AccountOf(server, run).LastSpinAnswer ?? throw new InvalidOperationException("The server answered no spin.");
+        var r = new BodyReader(body);
+        int result = r.Int(), reels = r.Int(), rows = r.Int();
+        var grid = Enumerable.Range(0, reels * rows).Select(_ => r.Int()).ToArray();
+        long win = r.Long(), balance = r.Long();
+        int lines = r.Int();
+        for (int i = 0; i < lines; i++) { r.Int(); r.Int(); r.Int(); r.Long(); }
+        return new SpinAnswer(result, grid, win, balance, lines, r.Int());
+    }
+
+    private static WheelAnswer LastWheel(SampleServer server, SampleRun run)
+    {
+        var body = AccountOf(server, run).LastWheelAnswer ?? throw new InvalidOperationException("The server answered no wheel spin.");
+        var r = new BodyReader(body);
+        return new WheelAnswer(r.Int(), r.Int(), r.Long(), r.Long());
+    }
+
+    private static void Online(SampleRun run)
+    {
+        run.StepUntil(() => run.LuaStarted, 6000, "the script state");
+        _ = run.Printed;   // from here on the scripts' lines are kept
+        run.StepUntil(() => run.Eval<bool>("return SocketManager ~= nil and SocketManager.online == true"), 6000, "the login");
+    }
+
+    // Enters machine 1 the way the lobby does; the pack's download reports are kept in order.
+    private static void EnterMachine(SampleRun run)
+    {
+        run.RunScript("""
+            TEST_REPORTS = {}
+            if Lobby and Lobby.EnterMachine then
+              Lobby.EnterMachine(1)
+            else
+              local load = Extension.XUtils.GetLoadManager()
+              local function enter()
+                Extension.XUtils.GetGameManager():EnterGame("Slot", function(root)
+                  require "Slot"
+                  Slot.Open({ id = 1, name = "Orchard" }, root)
+                end, 2)
+              end
+              if load:ExistSubpack("orchard_machine.manifest", true) then enter() else
+                Extension.XNetwork.Request(ServerConfig.contentUrl .. "/packs/", nil, function(ok, body)
+                  local name = string.match(body or "", "orchard_machine%.%x+")
+                  load:LoadSubpack(ServerConfig.contentUrl .. "/packs/" .. name, function(s)
+                    TEST_REPORTS[#TEST_REPORTS + 1] = s
+                    if s == 2 then enter() end
+                  end, false, false)
+                end, true)
+              end
+            end
+            """);
+        run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 6000, "the slot screen");
+        run.Step(2);
+    }
+
+    private static SceneObject Screen(SampleRun run) => run.Eval<SceneObject>("return Slot.root")!;
+    private static SceneObject At(SampleRun run, string path) => Screen(run).Transform.Find(path)!.SceneObject;
+    private static string State(SampleRun run) => run.Eval<string>("return Slot.state")!;
+
+    private static void Spin(SampleRun run)
+    {
+        run.Click(At(run, "Hud/SpinButton"));
+        Assert.Equal("spinning", State(run));
+        run.StepUntil(() => State(run) == "idle" && run.Eval<bool>("return Slot.result ~= nil or Slot.aborted"), 6000, "the end of the spin");
+    }
+
+    private static string Visible(SampleRun run, int reel, int row) => At(run, $"Machine/Reels/Reel{reel}/Item{row + 1}").GetComponent<Sprite>()!.SpriteName;
 
     [Fact]
-    public async Task The_sample_boots_and_reaches_its_lobby()
+    public async Task A_cheated_win_shows_the_servers_grid_win_and_balance_and_a_cheated_wheel_lands_on_the_servers_sector()
     {
         await using var server = await SampleServer.StartAsync(Seed);
+        string data = server.NewDataDir();
+        using (var run = new SampleRun(server.Content, data))
+        {
+            Online(run);
+            EnterMachine(run);
+            var reports = run.Eval<string>("return table.concat(TEST_REPORTS or {}, ',')")!;
+            Assert.Matches("^5(,1)+,2$", reports);
+            Assert.Equal(11, GameLayerOf(Screen(run)));
+
+            run.TypeCheat("win");
+            Assert.Equal("win", run.Eval<string>("return Extension.XDebug.GetCheatInput()"));
+            Spin(run);
+            var spin = LastSpin(server, run);
+            Assert.True(spin.Result == 0 && spin.Win > 0 && spin.Lines > 0, $"the cheat gave no win: {spin}");
+            for (int reel = 0; reel < 5; reel++)
+                for (int row = 0; row < 3; row++)
+                    Assert.Equal(Symbols[spin.Grid[row * 5 + reel]], Visible(run, reel, row));
+            run.Step(90);
+            Assert.Equal(XUtils.FormatNumberThousands(spin.Win), At(run, "Hud/WinLabel").GetComponent<Label>()!.Text);
+            Assert.Equal(AccountOf(server, run).Balance, spin.Balance);
+            Assert.Equal(spin.Balance, (long)run.Eval<double>("return Slot.balance"));
+
+            run.TypeCheat("wheel");
+            run.Click(At(run, "Hud/SpinButton"));
+            run.StepUntil(() => run.Eval<bool>("return Wheel.state == 'turning'"), 6000, "the wheel");
+            run.StepUntil(() => State(run) == "idle" && run.Eval<bool>("return Wheel.state == 'closed'"), 6000, "the wheel's landing");
+            var wheel = LastWheel(server, run);
+            Assert.Equal(0, wheel.Result);
+            float z = At(run, "WheelBox/Wheel").Transform.LocalEulerAngles.Z;
+            Assert.Equal(72f * wheel.Sector, ((z % 360) + 360) % 360, 1);
+            Assert.Equal(XUtils.FormatNumberThousands(wheel.Prize), At(run, "WheelBox/Prize").GetComponent<Label>()!.Text);
+            Assert.Equal(AccountOf(server, run).Balance, (long)run.Eval<double>("return Slot.balance"));
+            Assert.DoesNotContain(run.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        }
+
+        // A second run on the same data finds the pack installed and downloads nothing.
+        using (var again = new SampleRun(server.Content, data))
+        {
+            Online(again);
+            EnterMachine(again);
+            Assert.Equal("", again.Eval<string>("return table.concat(TEST_REPORTS or {}, ',')"));
+        }
+    }
+
+    private static int GameLayerOf(SceneObject screen) => screen.Layer;
+
+    [Fact]
+    public async Task A_socket_dropped_mid_spin_stops_the_reels_shows_a_tip_and_the_coins_agree_with_the_server_after_the_reconnect()
+    {
+        await using var server = await SampleServer.StartAsync(Seed);
+        var faults = new Orchard.DevServer.Faults.FaultSet();
+        server.Host.Faults.Put("/game", faults);
         using var run = new SampleRun(server.Content, server.NewDataDir());
-        run.StepUntil(() => run.Eval<bool>("return LobbyView ~= nil and LobbyView.go ~= nil and SocketManager.online == true"), 3000, "the lobby");
+        Online(run);
+        EnterMachine(run);
+
+        // The connection drops at the spin's request, before any answer.
+        faults.DropAfterFrames = 0;
+        long drops = server.Host.Stats.Drops;
+        run.Click(At(run, "Hud/SpinButton"));
+        run.StepUntil(() =>
+        {
+            if (server.Host.Stats.Drops == drops) return false;
+            faults.DropAfterFrames = null;
+            return true;
+        }, 6000, "the drop");
+        run.StepUntil(() => run.Eval<bool>("return Slot.aborted == true and Slot.state == 'idle'"), 6000, "the reels to stop");
+        Assert.True(XObject.IsVisible(At(run, "Tip")));
+        for (int reel = 0; reel < 5; reel++)
+            Assert.Equal(new[] { -300f, -150, 0, 150, 300 }[reel], At(run, $"Machine/Reels/Reel{reel}").Transform.LocalPosition.X);
+
+        Online(run);
+        run.StepUntil(() => !XObject.IsVisible(At(run, "Tip")), 6000, "the tip to go");
+        run.Step(120);
+        Assert.Equal(AccountOf(server, run).Balance, (long)run.Eval<double>("return Slot.balance"));
+        // And the next spin plays.
+        Spin(run);
+        Assert.Equal(LastSpin(server, run).Balance, (long)run.Eval<double>("return Slot.balance"));
     }
 }
