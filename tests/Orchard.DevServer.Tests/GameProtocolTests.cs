@@ -8,7 +8,7 @@ public sealed class GameProtocolTests(ServerFixture server) : IClassFixture<Serv
 {
     private readonly DevServerHost _host = server.Host;
 
-    /// <summary>A spin answer, read field by field as the contract lays it out; nothing may follow.</summary>
+    /// <summary>A spin answer, read field by field in wire order; nothing may follow.</summary>
     public sealed record SpinAnswer(int Result, int[] Symbols, long Win, long Balance, LineWin[] Lines, bool Wheel);
 
     public static SpinAnswer ReadSpin(Reply reply)

@@ -137,6 +137,14 @@ public sealed class SlotRulesTests
     }
 
     [Fact]
+    public void The_fallback_grids_give_what_their_words_name()
+    {
+        foreach (var (word, grid) in Cheats.Fallbacks)
+            foreach (long bet in _machine.Data.Bets)
+                Assert.True(Cheats.Fits(word, _machine, Grid(grid), bet), $"{word}: {grid} at bet {bet}");
+    }
+
+    [Fact]
     public void The_wheel_picks_slices_by_weight()
     {
         var slices = PrizeWheel.Parse("""{"slices":[{"prize":100,"weight":30},{"prize":5,"weight":0},{"prize":250,"weight":60},{"prize":9,"weight":10}]}""", "test");

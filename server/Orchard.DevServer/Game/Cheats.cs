@@ -9,16 +9,35 @@ public static class Cheats
 {
     private const int Attempts = 200;
 
+    /// <summary>The grid each word falls back to when no seeded attempt meets it.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Fallbacks = new Dictionary<string, string>
+    {
+        ["win"] = "BABAB AAABA BABAB",
+        ["bigwin"] = "GGGGG GGGGG ABABA",
+        ["wheel"] = "IBIBI ABABA ABABA",
+        ["lose"] = "ABABA ABABA ABABA",
+    };
+
+    /// <summary>Whether a grid gives what the word names at this bet.</summary>
+    public static bool Fits(string word, SpinMachine m, int[] grid, long bet) => word switch
+    {
+        "win" => SmallWin(m, grid, bet),
+        "bigwin" => BigWin(m, grid, bet),
+        "wheel" => Wheel(m, grid, bet),
+        "lose" => Lose(m, grid, bet),
+        _ => false,
+    };
+
     /// <summary>The grid the cheat asks for, or null when the text is no cheat (a normal spin).</summary>
     public static int[]? Grid(string cheat, SpinMachine machine, long index, long bet)
     {
         string word = cheat.Trim().ToLowerInvariant();
         return word switch
         {
-            "win" => Search(machine, index, bet, SmallWin, g => SmallWin(machine, g, bet), "BABAB AAABA BABAB"),
-            "bigwin" => Search(machine, index, bet, BigWin, g => BigWin(machine, g, bet), "GGGGG GGGGG ABABA"),
-            "wheel" => Search(machine, index, bet, Wheel, g => Wheel(machine, g, bet), "IBIBI ABABA ABABA"),
-            "lose" => Search(machine, index, bet, (_, _, _) => { }, g => Lose(machine, g, bet), "ABABA ABABA ABABA"),
+            "win" => Search(machine, index, bet, word, SmallWin),
+            "bigwin" => Search(machine, index, bet, word, BigWin),
+            "wheel" => Search(machine, index, bet, word, Wheel),
+            "lose" => Search(machine, index, bet, word, (_, _, _) => { }),
             _ => Letters(machine.Data, cheat),
         };
     }
@@ -32,17 +51,16 @@ public static class Cheats
         return grid.Any(s => s < 0) ? null : grid;
     }
 
-    private static int[] Search(SpinMachine machine, long index, long bet, Action<SpinMachine, int[], Random> shape,
-        Func<int[], bool> fits, string fallback)
+    private static int[] Search(SpinMachine machine, long index, long bet, string word, Action<SpinMachine, int[], Random> shape)
     {
         for (int attempt = 1; attempt <= Attempts; attempt++)
         {
             var random = new Random(machine.SpinSeed(index, attempt));
             var grid = machine.Grid(machine.Stops(random));
             shape(machine, grid, random);
-            if (fits(grid)) return grid;
+            if (Fits(word, machine, grid, bet)) return grid;
         }
-        return Letters(machine.Data, fallback)!;
+        return Letters(machine.Data, Fallbacks[word])!;
     }
 
     // A run of three of a plain fruit on the middle line, cut by a different plain symbol.
