@@ -29,14 +29,14 @@ public class BootRunTests : IClassFixture<PackedSample>
         Assert.False(File.Exists(Path.Combine(data, "Build", "__TEMP")));
         Assert.Equal(Framework.BuildSettings.Current.VersionCode, StoredBuild(data));
         var lines = first.Lines;
-        int launch = IndexOf(lines, "Version.OnLaunch"), awake = IndexOf(lines, "LobbyView.Awake"),
-            start = IndexOf(lines, "LobbyView.Start"), destroy = IndexOf(lines, "LobbyView.OnDestroy"), game = IndexOf(lines, "Game.OnDestroy");
+        int launch = IndexOf(lines, "Version.OnLaunch"), awake = IndexOf(lines, "Lobby.Awake"),
+            start = IndexOf(lines, "Lobby.Start"), destroy = IndexOf(lines, "Lobby.OnDestroy"), game = IndexOf(lines, "Game.OnDestroy");
         Assert.True(launch >= 0 && launch < awake && awake < start && start < destroy && destroy < game, first.Output);
 
         var second = Program_.Run(Program_.Headless(_sample.Content, data, 120));
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Empty(second.Labels);
-        Assert.Contains("LobbyView.Awake", second.Lines);
+        Assert.Contains("Lobby.Awake", second.Lines);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class BootRunTests : IClassFixture<PackedSample>
         var again = Program_.Run(Program_.Headless(content, data));
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Equal(new[] { Extracting, Extracted }, again.Labels);
-        Assert.Contains("LobbyView.Awake", again.Lines);
+        Assert.Contains("Lobby.Awake", again.Lines);
         Assert.DoesNotContain(Directory.GetDirectories(data), d => Path.GetFileName(d).StartsWith(".Build.unzip-", StringComparison.Ordinal));
     }
 
@@ -159,7 +159,7 @@ public class BootRunTests : IClassFixture<PackedSample>
         var run = Program_.Run(Program_.Headless(content, data));
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(new[] { Extracting, Extracted }, run.Labels);
-        Assert.Contains("LobbyView.Awake", run.Lines);
+        Assert.Contains("Lobby.Awake", run.Lines);
         Assert.Contains(run.Lines, l => l.Contains(" Warning] The packaged size record " + Path.Combine(content, "assetsbundle.manifest")) && l.Contains(reason));
         // A large undecryptable record shows its head and length, never all of it.
         Assert.DoesNotContain(run.Lines, l => l.Contains(new string('B', 257)));
@@ -257,7 +257,7 @@ public class BootRunTests : IClassFixture<PackedSample>
         public TestFrames Frames { get; }
         public LogCapture Log { get; }
         public ShellContext Shell { get; }
-        public bool InLobby => Shell.Script?.lua is { } lua && Eval<bool>("return LobbyView ~= nil and LobbyView.go ~= nil");
+        public bool InLobby => Shell.Script?.lua is { } lua && Eval<bool>("return Lobby ~= nil and Lobby.go ~= nil");
 
         // Starts what was queued (the extraction runs to its end on this thread) without waiting
         // for work that lives on: once in the lobby the sample keeps a socket to the dev server's

@@ -40,7 +40,7 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--seed", "x" }, "--seed needs a whole number" },
         { new[] { "--fixed-dt", "0" }, "--fixed-dt needs the seconds of one frame" },
         { new[] { "script", "t.lua", "--fixed-dt", "-1" }, "--fixed-dt needs the seconds of one frame" },
-        { new[] { "--headless", "--until", "LobbyView.Start" }, "--until needs --frames N" },
+        { new[] { "--headless", "--until", "Lobby.Start" }, "--until needs --frames N" },
         { new[] { "script", "t.lua", "--until", "x" }, "--until does not apply to a script run" },
         { new[] { "--safe-area", "0,0,100" }, "--safe-area needs X,Y,WIDTH,HEIGHT" },
         { new[] { "--safe-area", "0,0,1281,720" }, "--safe-area 0,0,1281,720 reaches outside the 1280x720 screen" },

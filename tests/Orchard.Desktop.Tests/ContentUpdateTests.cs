@@ -38,20 +38,20 @@ public sealed class ContentUpdateTests : IDisposable
         var first = Program_.Run(Program_.Headless(content, data));
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Equal(new[] { Extracting, Extracted }, first.Labels);
-        Assert.Contains("LobbyView.Awake", first.Lines);
+        Assert.Contains("Lobby.Awake", first.Lines);
 
-        string script = Path.Combine(source, "scripts", "LobbyView.lua");
-        File.WriteAllText(script, File.ReadAllText(script).Replace("log(\"LobbyView.Awake\")", "log(\"LobbyView.Awake, edited\")"));
+        string script = Path.Combine(source, "scripts", "Lobby.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("log(\"Lobby.Awake\")", "log(\"Lobby.Awake, edited\")"));
         Pack(source, content);
         var edited = Program_.Run(Program_.Headless(content, data));
         Assert.True(edited.ExitCode == 0, edited.Output);
         Assert.Equal(new[] { Extracting, Extracted }, edited.Labels);
-        Assert.Contains("LobbyView.Awake, edited", edited.Lines);
+        Assert.Contains("Lobby.Awake, edited", edited.Lines);
 
         var again = Program_.Run(Program_.Headless(content, data));
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Empty(again.Labels);
-        Assert.Contains("LobbyView.Awake, edited", again.Lines);
+        Assert.Contains("Lobby.Awake, edited", again.Lines);
     }
 
     // One start of the desktop side on the data directory: its content number, and the background work it queued.

@@ -1,5 +1,5 @@
 // The sample's slot game through real input, headless: "Play upright" turns the screen portrait and
-// drops pooled coins; "Back" returns to a landscape lobby.
+// drops pooled coins; "Back" returns to a landscape lab.
 namespace Orchard.Desktop.Tests;
 
 public class GameSceneRunTests : IClassFixture<PackedSample>

@@ -9,7 +9,7 @@ public sealed class HeadlessUntilTests : IClassFixture<PackedSample>
     public HeadlessUntilTests(PackedSample sample) => _sample = sample;
 
     [Theory]
-    [InlineData("LobbyView.Start", "20000", 0)]
+    [InlineData("Lobby.Start", "20000", 0)]
     [InlineData("a line nobody prints", "30", 1)]
     public void Until_ends_the_run_at_the_line_or_fails_when_it_never_came(string text, string frames, int status)
     {
@@ -18,7 +18,7 @@ public sealed class HeadlessUntilTests : IClassFixture<PackedSample>
         if (status == 0)
         {
             // The run stopped with the lobby's first frame: no later lobby line came before the shutdown's own.
-            Assert.Equal("LobbyView.Start", run.Lines.Last(l => l.StartsWith("LobbyView.", StringComparison.Ordinal) && l != "LobbyView.OnDestroy"));
+            Assert.Equal("Lobby.Start", run.Lines.Last(l => l.StartsWith("Lobby.", StringComparison.Ordinal) && l != "Lobby.OnDestroy"));
         }
         else Assert.Contains($"\"{text}\" did not appear within {frames} frames.", run.Output);
     }

@@ -49,10 +49,10 @@ public sealed class NetworkPlayTests : IDisposable
     [MemberData(nameof(Runs))]
     public async Task The_sample_logs_in_and_finishes_its_spins_as_the_seed_says(string user, string? fault, bool drops)
     {
-        await using var server = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            Port = 0, TcpPort = -1, Seed = Seed, Faults = fault is null ? new() : new() { fault },
-        });
+        // The development settings (the login service's secret and session keys), on a free port.
+        var options = DevServerOptions.Load([]);
+        (options.Port, options.TcpPort, options.Seed, options.Faults) = (0, -1, Seed, fault is null ? new() : new() { fault });
+        await using var server = await DevServerHost.StartAsync(options);
         string content = PackSample(server.GameUrl, user);
         var run = Program_.Run(Program_.Headless(content, Path.Combine(_root, "data-" + user), 5_000_000));
         Assert.True(run.ExitCode == 0, run.Output);

@@ -1,5 +1,5 @@
-// The lobby's "Slot 2" button against the dev server in this process: a click through real input
-// downloads and installs the pack from the address the server config names, the lobby says so in
+// The lab's "Slot 2" button against the dev server in this process: a click through real input
+// downloads and installs the pack from the address the server config names, the lab says so in
 // a few words, a second click downloads nothing, and no text or bar covers a button meanwhile.
 // The clicks come from a script packed with the content and started after the sample's launch;
 // the game runs headless at its own frame rate, so network timeouts keep real time.
@@ -30,6 +30,7 @@ public sealed class PackButtonTests : IDisposable
             .Replace("ws://127.0.0.1:7780/game", gameUrl, StringComparison.Ordinal)
             .Replace("http://127.0.0.1:7780", baseUrl.TrimEnd('/'), StringComparison.Ordinal));
         File.Copy(Fixture, Path.Combine(source, "scripts", "ClickPack.lua"));
+        File.Copy(Path.Combine(Path.GetDirectoryName(Fixture)!, "open_lab.lua"), Path.Combine(source, "scripts", "open_lab.lua"));
         File.AppendAllText(Path.Combine(source, "scripts", "Version.lua"),
             "\nlocal launch = Version.OnLaunch\nfunction Version.OnLaunch()\n  launch()\n  require \"ClickPack\"\nend\n");
         string content = Path.Combine(_root, "content");
@@ -43,7 +44,9 @@ public sealed class PackButtonTests : IDisposable
     public async Task A_click_on_slot_2_installs_the_pack_once_and_says_so()
     {
         string content = Path.Combine(_root, "content");
-        await using var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, TcpPort = -1, ContentDir = content });
+        var options = DevServerOptions.Load([]);
+        (options.Port, options.TcpPort, options.ContentDir) = (0, -1, content);
+        await using var server = await DevServerHost.StartAsync(options);
         PackSample(server.BaseUrl, server.GameUrl);
         string data = Path.Combine(_root, "data");
 
@@ -52,7 +55,7 @@ public sealed class PackButtonTests : IDisposable
         Assert.True(run.Lines.Contains("installed before: false"), run.Output);
         Assert.True(run.Lines.Where(l => l.StartsWith("status: ", StringComparison.Ordinal)).SequenceEqual(["status: Slot 2 installed", "status: Slot 2 installed"]), run.Output);
         Assert.Contains("downloading again: false", run.Lines);
-        Assert.Contains("LobbyView.Banner shown", run.Lines);
+        Assert.Contains("Lab.Banner shown", run.Lines);
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("overlap: ", StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.StartsWith("wheel: ", StringComparison.Ordinal) && l.EndsWith("wheel1_3.json", StringComparison.Ordinal));
 

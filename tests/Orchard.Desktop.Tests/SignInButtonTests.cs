@@ -1,5 +1,5 @@
-// The lobby's sign-in button clicked through real input: the Facebook stand-in signs in and the
-// lobby shows the user id, or the cancel when the settings file says so.
+// The lab's sign-in button clicked through real input: the Facebook stand-in signs in and the
+// lab shows the user id, or the cancel when the settings file says so.
 using System.Text.Json.Nodes;
 using Orchard.Desktop.Native;
 using Sdk;

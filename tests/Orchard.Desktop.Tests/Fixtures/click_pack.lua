@@ -1,6 +1,7 @@
--- Clicks the lobby's "Slot 2" button through real input, waits for the download's result, then
+-- Clicks the lab's "Slot 2" button through real input, waits for the download's result, then
 -- clicks it again. While the download runs, every frame checks that no status text, label or bar
 -- covers a button. Prints "status: TEXT" after each click and "overlap: A B" for each overlap.
+require "open_lab"
 local input = Engine.Input
 local overlaps = {}
 
@@ -44,9 +45,8 @@ local function click(transform)
 end
 
 StartCoroutine(function()
-  WaitUntil(function() return LobbyView and LobbyView.go ~= nil end)
-  WaitForFrames(2)
-  local lobby = LobbyView.go.Transform
+  OpenLab()
+  local lobby = Lab.go.Transform
   local tips = lobby.Root:Find("CameraTips/LoadingBar")
   if tips == nil then error("no loading bar under " .. lobby.Root.SceneObject.Name) end
   local buttons = {
@@ -56,29 +56,29 @@ StartCoroutine(function()
     Slot2 = widgetAt(lobby, "PackButton", "Sprite"),
   }
   local texts = {
-    PackStatus = LobbyView.statusLabel,
-    Title = LobbyView.titleLabel,
-    Balance = LobbyView.balanceLabel,
+    PackStatus = Lab.statusLabel,
+    Title = Lab.titleLabel,
+    Balance = Lab.balanceLabel,
     LoadingText = widgetAt(tips, "LoadingText", "Label"),
     LoadingBar = widgetAt(tips, "ProgressBar", "TextureWidget"),
   }
-  print("installed before: " .. tostring(LobbyView.PackInstalled()))
+  print("installed before: " .. tostring(Lab.PackInstalled()))
   click(lobby:Find("PackButton"))
   WaitUntil(function()
     checkOverlaps(buttons, texts)
-    return not LobbyView.downloading
+    return not Lab.downloading
   end)
   WaitForFrames(2)
   checkOverlaps(buttons, texts)
-  print("status: " .. LobbyView.statusLabel.Text)
+  print("status: " .. Lab.statusLabel.Text)
   -- The wheel file comes with the same click; it may land after the pack.
   local load = Extension.XUtils.GetLoadManager()
   WaitUntil(function() return load:GetWheelConfigUri("wheel1") ~= nil end)
   print("wheel: " .. tostring(load:GetWheelConfigUri("wheel1")))
-  WaitUntil(function() return LobbyView.bannerShown end)
+  WaitUntil(function() return Lab.bannerShown end)
   click(lobby:Find("PackButton"))
   WaitForFrames(4)
-  print("downloading again: " .. tostring(LobbyView.downloading == true))
-  print("status: " .. LobbyView.statusLabel.Text)
+  print("downloading again: " .. tostring(Lab.downloading == true))
+  print("status: " .. Lab.statusLabel.Text)
   Engine.Application:Quit()
 end)

@@ -1,5 +1,6 @@
--- Clicks the lobby's "Play upright" button through real input, checks the game came up upright with
--- its music and coins, then clicks "Back" and checks the lobby is landscape again.
+-- Clicks the lab's "Play upright" button through real input, checks the game came up upright with
+-- its music and coins, then clicks "Back" and checks the lab is landscape again.
+require "open_lab"
 local input = Engine.Input
 
 local function click(camera, t)
@@ -11,10 +12,9 @@ local function click(camera, t)
 end
 
 StartCoroutine(function()
-  WaitUntil(function() return LobbyView and LobbyView.go ~= nil end)
-  WaitForFrames(2)
+  OpenLab()
   local lobbyCamera = Extension.XUtils.GetViewManager().view.SceneObject:GetComponent("Camera")
-  click(lobbyCamera, LobbyView.go.Transform:Find("PlayUprightButton"))
+  click(lobbyCamera, Lab.go.Transform:Find("PlayUprightButton"))
   WaitUntil(function() return SlotGame.go ~= nil end)
   WaitForSeconds(1.5)
   local game = Extension.XUtils.GetGameManager()

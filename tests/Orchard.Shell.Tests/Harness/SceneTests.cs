@@ -8,7 +8,9 @@ namespace Orchard.Shell.Tests.Harness;
 public sealed class SceneTests
 {
     [Theory]
-    [InlineData("LobbyView")]
+    [InlineData("Lobby")]
+    [InlineData("Lab")]
+    [InlineData("TopBar")]
     [InlineData("SlotGame")]
     [InlineData("Coin")]
     public void The_packed_sample_loads_its_templates(string template)

@@ -326,7 +326,8 @@ function Slot.OnConnection(state, info)
       Slot.StopAll()
     end
     Wheel.OnConnectionLost()
-    Slot.Tip(Slot.T("slot_reconnecting", "Connection lost, reconnecting..."))
+    -- The game's own reconnect tip shows over every screen; without one the slot says it itself.
+    if not (Game and Game.ShowTip) then Slot.Tip(Slot.T("slot_reconnecting", "Connection lost, reconnecting...")) end
   elseif state == "online" then
     Slot.Tip(nil)
     if info and info.balance then setCoins(info.balance, false) end
@@ -339,11 +340,11 @@ function Slot.Close()
   Slot.open = false
   Slot.CloseBigWin()
   pcall(function() sound():StopEffect() end)
-  pcall(function() sound():PlayMusic("LobbyMusic") end)
+  pcall(function() sound():StopMusic() end)
   log("Slot: back to the lobby")
   XU.GetGameManager():ExitGame(function()
     Slot.root = nil
-    if EventBus and EventBus.Emit then EventBus.Emit("slot_closed") end
+    if Lobby and Lobby.OnGameClosed then Lobby.OnGameClosed() end
   end)
   return true
 end

@@ -29,7 +29,7 @@ end
 
 -- The content server's address, as the lobby knows it.
 function Wheel.ContentBase()
-  if Lobby and Lobby.ContentBase then return Lobby.ContentBase() end
+  if Login and Login.HttpBase then return Login.HttpBase() end
   local url = Framework.AppConfig.HttpUrl
   if url == nil or url == "" then return nil end
   return (string.gsub(url, "/+$", ""))
