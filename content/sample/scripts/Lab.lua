@@ -52,8 +52,8 @@ function Lab.Start()
 end
 
 -- The spins answer whether the lab is open or not (automatic spins run without it).
-SM.On(SM.SPIN_ANSWER, function(r, seq) Lab.OnSpin(r, seq) end)
-SM.On(SM.BALANCE_ANSWER, function(r) Lab.ShowBalance(r:ReadLong()) end)
+SM.On(Protocol.SPIN_ANSWER, function(msg, seq) Lab.OnSpin(msg, seq) end)
+SM.On(Protocol.BALANCE_ANSWER, function(msg) Lab.ShowBalance(msg.balance) end)
 EventBus.On("online", function() Lab.OnLoggedIn() end)
 
 function Lab.ShowBalance(balance)
@@ -62,48 +62,33 @@ function Lab.ShowBalance(balance)
   if Lab.go then Lab.balanceLabel.Text = "Balance: " .. tostring(balance) end
 end
 
+-- Online (again): ask for the balance, and go on with the automatic spins. A spin that was on its
+-- way when the connection went is sent again by the socket module, with its sequence.
 function Lab.OnLoggedIn()
-  -- Ask for the balance as well.
-  SM.Send(SM.BALANCE)
-  if Lab.pending then
-    -- A spin was on its way when the connection went: ask again with the same sequence, so the
-    -- server answers it instead of spinning twice.
-    log("Net: resending spin " .. Lab.pending)
-    Lab.Spin(Lab.pending)
-  elseif Lab.spins < ServerConfig.autoSpins then
-    Lab.Spin()
-  end
+  SM.Request(Protocol.BALANCE, {})
+  if not Lab.pending and Lab.spins < ServerConfig.autoSpins then Lab.Spin() end
 end
 
--- Spins once; seq repeats an unanswered spin.
-function Lab.Spin(seq)
+function Lab.Spin()
   if not SM.online then
     log("Net: not connected, no spin")
     return
   end
-  seq = seq or (1000 + Lab.spins + 1)
-  Lab.pending = seq
-  SM.Send(SM.SPIN, function(b)
-    b:WriteInt(ServerConfig.slot)
-    b:WriteLong(ServerConfig.bet)
-  end, seq)
+  Lab.pending = SM.Request(Protocol.SPIN, { slot = ServerConfig.slot, bet = ServerConfig.bet, cheat = Extension.XDebug.GetCheatInput() })
 end
 
-function Lab.OnSpin(r, seq)
+function Lab.OnSpin(msg, seq)
   if seq ~= Lab.pending then return end
   Lab.pending = nil
-  local result, reels, rows = r:ReadInt(), r:ReadInt(), r:ReadInt()
-  local symbols = {}
-  for i = 1, reels * rows do
-    symbols[i] = r:ReadInt()
+  for i, symbol in ipairs(msg.symbols) do
+    -- The lab's reels have six pictures.
     local cell = Lab.go and Lab.cells[i]
-    if cell then cell.SpriteName = "sym" .. symbols[i] end
+    if cell then cell.SpriteName = "sym" .. (symbol % 6) end
   end
-  local win, balance = r:ReadLong(), r:ReadLong()
   Lab.spins = Lab.spins + 1
-  Lab.ShowBalance(balance)
-  log("Spin " .. Lab.spins .. ": result " .. result .. ", symbols " .. table.concat(symbols, ",") ..
-      ", win " .. tostring(win) .. ", balance " .. tostring(balance))
+  Lab.ShowBalance(msg.balance)
+  log("Spin " .. Lab.spins .. ": result " .. msg.result .. ", symbols " .. table.concat(msg.symbols, ",") ..
+      ", win " .. tostring(msg.win) .. ", balance " .. tostring(msg.balance))
   if Lab.spins < ServerConfig.autoSpins then
     StartCoroutine(function()
       WaitForSeconds(ServerConfig.spinPause)

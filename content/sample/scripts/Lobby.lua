@@ -62,7 +62,10 @@ end
 
 function Lobby.RequestMachines()
   Lobby.Status(T("loading_machines"))
+  SocketManager.Request(Protocol.MACHINES, {})
 end
+
+SocketManager.On(Protocol.MACHINES_ANSWER, function(msg) Lobby.SetMachines(msg.machines) end)
 
 -- machines: { { id, name, jackpot, pack, md5, locked }, ... } in the server's order.
 function Lobby.SetMachines(machines)
@@ -97,7 +100,7 @@ function Lobby.FillItem(item, index)
   X.SetLabel(X.Find(item, "Jackpot"), XUtils.FormatNumberThousands(m.jackpot))
   X.SetLabel(X.Find(item, "State"), locked and T("locked") or T("play"))
   X.SetVisible(X.Find(item, "Lock"), locked)
-  X.SetGray(item, locked)
+  X.SetColor(item, locked and "#8c8c9c" or "#ffffff")
 end
 
 function Lobby.OnTileClick(item)

@@ -6,7 +6,7 @@ local log = Version.log
 local T = Version.T
 local json = require "cjson.safe"
 
-Login.state = Login.state or "idle"  -- idle, config, login, socket, online, failed
+Login.state = Login.state or "idle"  -- idle, config, login, socket, online, reconnecting, failed
 Login.config = Login.config or {}
 
 local function trim(url) return (string.gsub(url or "", "/+$", "")) end
@@ -28,8 +28,9 @@ function Login.HelpUrl()
 end
 
 function Login.Start()
-  if Login.state == "config" or Login.state == "login" or Login.state == "socket" or Login.state == "online" then return end
+  if Login.state ~= "idle" and Login.state ~= "failed" then return end
   Login.state = "config"
+  Login.attempts = (Login.attempts or 0) + 1
   Game.ShowTip("login", T("connecting"), {})
   local url = Login.HttpBase() .. "/api/config"
   log("Login: config from " .. url)
@@ -85,10 +86,22 @@ function Login.OnOnline(balance, nickname)
   EventBus.Emit("online", balance, nickname)
 end
 
--- The socket went and is being brought back.
+-- The socket went and is being brought back (with a growing pause between tries).
 function Login.OnReconnecting()
-  if Login.state ~= "online" then return end
+  if Login.state ~= "online" and Login.state ~= "reconnecting" then return end
+  Login.state = "reconnecting"
   Game.ShowTip("reconnect", T("reconnecting"), {})
 end
 
-SocketManager.On(SocketManager.LOGIN_ANSWER, function() Login.OnOnline(nil, nil) end)
+-- The socket's states: online with the balance and name, a reconnect on its way, a refused login.
+function Login.OnSocketState(state, info)
+  if state == "online" then
+    Login.OnOnline(info.balance, info.nickname)
+  elseif state == "reconnecting" then
+    Login.OnReconnecting()
+  elseif state == "offline" and info.result ~= nil then
+    Login.Fail("the game server refused the login (" .. tostring(info.result) .. ")")
+  end
+end
+
+SocketManager.OnState(Login.OnSocketState)

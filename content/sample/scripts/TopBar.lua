@@ -27,7 +27,10 @@ function TopBar.Awake(go)
 end
 
 function TopBar.OnOnline(balance, nickname)
-  X.SetLabel(TopBar.nameLabel, tostring(nickname))
+  -- A device id is long: the bar shows its start.
+  local name = tostring(nickname)
+  if #name > 12 then name = string.sub(name, 1, 10) .. "..." end
+  X.SetLabel(TopBar.nameLabel, name)
   TopBar.SetCoins(balance, false)
 end
 

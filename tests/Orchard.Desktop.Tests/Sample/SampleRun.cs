@@ -32,10 +32,11 @@ public sealed class SampleServer : IAsyncDisposable
         string root = Path.Combine(Path.GetTempPath(), "orchard-slot-e2e-" + Guid.NewGuid().ToString("N"));
         string content = Path.Combine(root, "content");
         Directory.CreateDirectory(content);
-        var host = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            Port = 0, TcpPort = -1, Seed = seed, AllowCheats = true, DataDir = Path.Combine(root, "server-data"), ContentDir = content,
-        });
+        // The development settings (the login service's secret and session keys), on a free port.
+        var options = DevServerOptions.Load([]);
+        (options.Port, options.TcpPort, options.Seed, options.AllowCheats) = (0, -1, seed, true);
+        (options.DataDir, options.ContentDir) = (Path.Combine(root, "server-data"), content);
+        var host = await DevServerHost.StartAsync(options);
         // The sample's sources with this server's port in its config, packed where the server serves from.
         string source = Path.Combine(root, "source");
         foreach (var f in Directory.EnumerateFiles(SampleContent.Source, "*", SearchOption.AllDirectories))
@@ -68,7 +69,8 @@ public sealed class SampleRun : IDisposable
 {
     public SampleRun(string content, string dataDir, int seed = 7)
     {
-        var options = DesktopOptions.Parse(new[] { "--headless", "--debug", "--content", content, "--data-dir", dataDir, "--seed", seed.ToString() });
+        // Unpaced (--fast): frames outrun real time here, so network deadlines count real seconds.
+        var options = DesktopOptions.Parse(new[] { "--headless", "--fast", "--debug", "--content", content, "--data-dir", dataDir, "--seed", seed.ToString() });
         Run = RunBuilder.Build(options, new RunSetup { LogWriter = TextWriter.Null, ShowStackTraces = true });
         Frames = new TestFrames(Run.World);
         Log = new LogCapture(Run.World);

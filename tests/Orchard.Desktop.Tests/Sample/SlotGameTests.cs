@@ -49,35 +49,19 @@ public sealed class SlotGameTests
         run.StepUntil(() => run.Eval<bool>("return SocketManager ~= nil and SocketManager.online == true"), 6000, "the login");
     }
 
-    // Enters machine 1 the way the lobby does; the pack's download reports are kept in order.
+    // A click on the lobby's first tile (machine 1) and on to the slot screen.
     private static void EnterMachine(SampleRun run)
     {
-        run.RunScript("""
-            TEST_REPORTS = {}
-            if Lobby and Lobby.EnterMachine then
-              Lobby.EnterMachine(1)
-            else
-              local load = Extension.XUtils.GetLoadManager()
-              local function enter()
-                Extension.XUtils.GetGameManager():EnterGame("Slot", function(root)
-                  require "Slot"
-                  Slot.Open({ id = 1, name = "Orchard" }, root)
-                end, 2)
-              end
-              if load:ExistSubpack("orchard_machine.manifest", true) then enter() else
-                Extension.XNetwork.Request(ServerConfig.contentUrl .. "/packs/", nil, function(ok, body)
-                  local name = string.match(body or "", "orchard_machine%.%x+")
-                  load:LoadSubpack(ServerConfig.contentUrl .. "/packs/" .. name, function(s)
-                    TEST_REPORTS[#TEST_REPORTS + 1] = s
-                    if s == 2 then enter() end
-                  end, false, false)
-                end, true)
-              end
-            end
-            """);
+        run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 6000, "the machine list");
+        run.Step(2);
+        run.Click(run.Eval<SceneObject>("return Extension.XObject.Find(Lobby.list, '0')")!);
         run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 6000, "the slot screen");
         run.Step(2);
     }
+
+    // The statuses the download box reported, in order.
+    private static string Reports(SampleRun run) => string.Join(",", run.Printed
+        .Where(l => l.StartsWith("DownloadBox report: ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]));
 
     private static SceneObject Screen(SampleRun run) => run.Eval<SceneObject>("return Slot.root")!;
     private static SceneObject At(SampleRun run, string path) => Screen(run).Transform.Find(path)!.SceneObject;
@@ -101,8 +85,7 @@ public sealed class SlotGameTests
         {
             Online(run);
             EnterMachine(run);
-            var reports = run.Eval<string>("return table.concat(TEST_REPORTS or {}, ',')")!;
-            Assert.Matches("^5(,1)+,2$", reports);
+            Assert.Matches("^5(,1)+,2$", Reports(run));
             Assert.Equal(11, GameLayerOf(Screen(run)));
 
             run.TypeCheat("win");
@@ -136,7 +119,8 @@ public sealed class SlotGameTests
         {
             Online(again);
             EnterMachine(again);
-            Assert.Equal("", again.Eval<string>("return table.concat(TEST_REPORTS or {}, ',')"));
+            Assert.Equal("", Reports(again));
+            Assert.Contains("Lobby: machine 1 is installed", again.Printed);
         }
     }
 

@@ -1,0 +1,29 @@
+-- With no server: waits for the lobby and the failed login's tip, prints "tip: TEXT / OK / CANCEL"
+-- (the button labels), clicks Retry through real input and waits for the second attempt to fail
+-- ("retried: ATTEMPTS STATE"), then opens the lab from the lobby ("lab: opened").
+require "open_lab"
+local input = Engine.Input
+local X = Extension.XObject
+
+local function click(camera, t)
+  local p = camera:WorldToScreenPoint(t.Position)
+  input:ReportMouse(Vector2.New(p.x, p.y), 1)
+  WaitForFrames(2)
+  input:ReportMouse(Vector2.New(p.x, p.y), 0)
+  WaitForFrames(2)
+end
+
+StartCoroutine(function()
+  WaitUntil(function() return Lobby and Lobby.go ~= nil and Login.state == "failed" and TipBox.go ~= nil end)
+  WaitForFrames(2)
+  local box = TipBox.go
+  local function text(path) return X.GetLabel(X.Find(box, path)) end
+  print("tip: " .. text("Panel/Text") .. " / " .. text("Panel/OkButton/Label") .. " / " .. text("Panel/CancelButton/Label"))
+  local camera = Extension.XUtils.GetViewManager().box.SceneObject:GetComponent("Camera")
+  click(camera, box.Transform:Find("Panel/OkButton"))
+  WaitUntil(function() return Login.attempts == 2 and Login.state == "failed" end)
+  print("retried: " .. Login.attempts .. " " .. Login.state)
+  OpenLab()
+  print("lab: opened")
+  Engine.Application:Quit()
+end)
