@@ -99,7 +99,7 @@ public sealed class SlotGameTests
             run.Step(90);
             Assert.Equal(XUtils.FormatNumberThousands(spin.Win), At(run, "Hud/WinLabel").GetComponent<Label>()!.Text);
             Assert.Equal(AccountOf(server, run).Balance, spin.Balance);
-            Assert.Equal(spin.Balance, (long)run.Eval<double>("return Slot.balance"));
+            Assert.Equal(XUtils.FormatNumberThousands(spin.Balance), Coins(run));
 
             run.TypeCheat("wheel");
             run.Click(At(run, "Hud/SpinButton"));
@@ -110,7 +110,8 @@ public sealed class SlotGameTests
             float z = At(run, "WheelBox/Wheel").Transform.LocalEulerAngles.Z;
             Assert.Equal(72f * wheel.Sector, ((z % 360) + 360) % 360, 1);
             Assert.Equal(XUtils.FormatNumberThousands(wheel.Prize), At(run, "WheelBox/Prize").GetComponent<Label>()!.Text);
-            Assert.Equal(AccountOf(server, run).Balance, (long)run.Eval<double>("return Slot.balance"));
+            run.Step(90);
+            Assert.Equal(XUtils.FormatNumberThousands(AccountOf(server, run).Balance), Coins(run));
             Assert.DoesNotContain(run.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         }
 
@@ -125,6 +126,9 @@ public sealed class SlotGameTests
     }
 
     private static int GameLayerOf(SceneObject screen) => screen.Layer;
+
+    // The top bar's coins, as shown.
+    private static string Coins(SampleRun run) => run.Eval<SceneObject>("return TopBar.coinsLabel")!.GetComponent<Label>()!.Text;
 
     [Fact]
     public async Task A_socket_dropped_mid_spin_stops_the_reels_shows_a_tip_and_the_coins_agree_with_the_server_after_the_reconnect()
@@ -147,16 +151,18 @@ public sealed class SlotGameTests
             return true;
         }, 6000, "the drop");
         run.StepUntil(() => run.Eval<bool>("return Slot.aborted == true and Slot.state == 'idle'"), 6000, "the reels to stop");
-        Assert.True(XObject.IsVisible(At(run, "Tip")));
+        // The game's reconnect tip, in its box over the game.
+        run.StepUntil(() => run.Eval<bool>("return Game.TipShown('reconnect') and TipBox.go ~= nil and Extension.XObject.IsVisible(TipBox.go)"), 600, "the reconnect tip");
         for (int reel = 0; reel < 5; reel++)
             Assert.Equal(new[] { -300f, -150, 0, 150, 300 }[reel], At(run, $"Machine/Reels/Reel{reel}").Transform.LocalPosition.X);
 
         Online(run);
-        run.StepUntil(() => !XObject.IsVisible(At(run, "Tip")), 6000, "the tip to go");
+        run.StepUntil(() => run.Eval<bool>("return not Game.TipShown('reconnect')"), 6000, "the tip to go");
         run.Step(120);
-        Assert.Equal(AccountOf(server, run).Balance, (long)run.Eval<double>("return Slot.balance"));
+        Assert.Equal(XUtils.FormatNumberThousands(AccountOf(server, run).Balance), Coins(run));
         // And the next spin plays.
         Spin(run);
-        Assert.Equal(LastSpin(server, run).Balance, (long)run.Eval<double>("return Slot.balance"));
+        run.Step(90);
+        Assert.Equal(XUtils.FormatNumberThousands(LastSpin(server, run).Balance), Coins(run));
     }
 }
