@@ -86,7 +86,9 @@ public sealed class SlotGameTests
             Online(run);
             EnterMachine(run);
             Assert.Matches("^5(,1)+,2$", Reports(run));
-            Assert.Equal(11, GameLayerOf(Screen(run)));
+            // The screen is in the game scene, landscape.
+            Assert.Equal(Framework.GameManager.GameSceneIndex, Screen(run).Scene!.BuildIndex);
+            Assert.Equal((1280, 720), (run.World.Screen.Width, run.World.Screen.Height));
 
             run.TypeCheat("win");
             Assert.Equal("win", run.Eval<string>("return Extension.XDebug.GetCheatInput()"));
@@ -113,6 +115,11 @@ public sealed class SlotGameTests
             run.Step(90);
             Assert.Equal(XUtils.FormatNumberThousands(AccountOf(server, run).Balance), Coins(run));
             Assert.DoesNotContain(run.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+
+            // The way back: the game scene goes and the lobby takes the screen again.
+            run.Click(At(run, "Hud/BackButton"));
+            run.StepUntil(() => run.Eval<bool>("return Extension.XUtils.GetGameManager().gameRoot == nil and Lobby.entering == false"), 600, "the lobby");
+            Assert.DoesNotContain(run.World.Scenes.LoadedScenes, sc => sc.BuildIndex == Framework.GameManager.GameSceneIndex);
         }
 
         // A second run on the same data finds the pack installed and downloads nothing.
@@ -124,8 +131,6 @@ public sealed class SlotGameTests
             Assert.Contains("Lobby: machine 1 is installed", again.Printed);
         }
     }
-
-    private static int GameLayerOf(SceneObject screen) => screen.Layer;
 
     // The top bar's coins, as shown.
     private static string Coins(SampleRun run) => run.Eval<SceneObject>("return TopBar.coinsLabel")!.GetComponent<Label>()!.Text;
@@ -164,5 +169,33 @@ public sealed class SlotGameTests
         Spin(run);
         run.Step(90);
         Assert.Equal(XUtils.FormatNumberThousands(LastSpin(server, run).Balance), Coins(run));
+    }
+
+    [Fact]
+    public async Task A_corrupt_pack_shows_the_error_in_the_download_box_and_a_retry_after_the_server_has_it_right_enters_the_machine()
+    {
+        await using var server = await SampleServer.StartAsync(Seed);
+        string archive = server.PackArchive;
+        byte[] good = File.ReadAllBytes(archive);
+        var bad = (byte[])good.Clone();
+        for (int i = bad.Length / 3; i < bad.Length / 3 + 64; i++) bad[i] ^= 0x5a;
+        File.WriteAllBytes(archive, bad);
+
+        using var run = new SampleRun(server.Content, server.NewDataDir());
+        Online(run);
+        run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 6000, "the machine list");
+        run.Step(2);
+        run.Click(run.Eval<SceneObject>("return Extension.XObject.Find(Lobby.list, '0')")!);
+        run.StepUntil(() => run.Eval<bool>("return DownloadBox.state == 'failed'"), 6000, "the failed download");
+        var box = run.Eval<SceneObject>("return DownloadBox.go")!;
+        var retry = box.Transform.Find("Panel/RetryButton")!.SceneObject;
+        Assert.True(XObject.IsVisible(retry));
+        Assert.Equal(run.Eval<string>("return Version.T('download_damaged')"), box.Transform.Find("Panel/Status")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.False(run.Eval<bool>("return Slot ~= nil and Slot.open == true"));
+
+        File.WriteAllBytes(archive, good);
+        run.Click(retry);
+        run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 6000, "the slot screen after the retry");
+        Assert.Matches("^5(,1)*,3,5(,1)+,2$", Reports(run));
     }
 }
