@@ -86,4 +86,24 @@ public class ContentPackTests : IDisposable
         Assert.Equal(file, ex.File);
         Assert.Contains(reason, ex.Reason);
     }
+
+    [Theory]
+    [InlineData("scripts/Machine.lua", "src/packs/machine_1/scripts/Machine.lua", "src/scripts/Machine.lua")]
+    [InlineData("packs/other_1/scripts/Machine.lua", "src/packs/other_1/scripts/Machine.lua", "src/packs/machine_1/scripts/Machine.lua")]
+    public void A_pack_script_may_not_share_a_name_with_a_script_it_would_replace(string relative, string file, string other)
+    {
+        WriteMachinePack();
+        _f.Write(relative, "return {}\n");
+        var ex = Assert.Throws<PackError>(() => _f.Pack());
+        Assert.Equal(file, ex.File);
+        Assert.Contains($"script 'Machine.lua' is also {other}", ex.Reason);
+    }
+
+    [Fact]
+    public void Versions_of_one_pack_may_share_script_names()
+    {
+        WriteMachinePack();
+        _f.Write("packs/machine_2/scripts/Machine.lua", "Machine = { version = 2 }\nreturn Machine\n");
+        Assert.Equal(3, _f.Pack().Packs);
+    }
 }

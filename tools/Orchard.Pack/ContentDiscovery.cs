@@ -124,14 +124,33 @@ public sealed class ContentDiscovery
             if (it.Kind == SourceKind.Atlas) Add(it.Name + "Texture", new AssetInfo(it.Bundle, AssetKind.Texture, it.Display), it.Display);
         }
 
+        var scripts = sets.Where(s => !s.IsFirstScene).SelectMany(Scripts).ToList();
+        CheckScriptNames(scripts);
         return new ContentPlan
         {
             Sets = sets,
             Served = served,
             Items = items,
-            Scripts = sets.Where(s => !s.IsFirstScene).SelectMany(Scripts).ToList(),
+            Scripts = scripts,
             Assets = assets,
         };
+    }
+
+    /// <summary>
+    /// An installed pack's scripts lie beside the main content's under the same hashed names, so a
+    /// pack script named like a main script, or like another pack's, would replace it. Versions of
+    /// one pack (name_1, name_2) replace each other on purpose.
+    /// </summary>
+    private static void CheckScriptNames(List<ScriptSource> scripts)
+    {
+        static string PackOf(ContentSet set) => set.IsMain ? "" : set.Name[..set.Name.LastIndexOf('_')];
+        var first = new Dictionary<string, ScriptSource>(StringComparer.Ordinal);
+        foreach (var script in scripts)
+        {
+            if (!first.TryGetValue(script.Name, out var other)) { first[script.Name] = script; continue; }
+            if (PackOf(other.Set) != PackOf(script.Set))
+                throw new PackError(script.Display, 0, $"script '{script.Name}' is also {other.Display}; once installed one would replace the other");
+        }
     }
 
     /// <summary>The kind of asset a source becomes.</summary>
