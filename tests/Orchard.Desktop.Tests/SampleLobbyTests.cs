@@ -2,7 +2,8 @@
 // server in this process (a free port, a seed, the development login settings): the game logs in
 // through the config and login services and the socket, the row of machines fills from the
 // server's list, and drags to the end of the row fill the last tile with the last machine. With no
-// server the lobby still comes up, the failed login offers a retry, and the lab opens.
+// server the lobby still comes up, the failed login offers a retry, the back key closes the tip
+// before it asks to quit, and the lab opens.
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -65,7 +66,7 @@ public sealed class SampleLobbyTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_server_the_lobby_comes_up_and_the_failed_login_offers_a_retry()
+    public void Without_a_server_the_lobby_comes_up_the_failed_login_offers_a_retry_and_the_back_key_closes_boxes_first()
     {
         // A port nobody listens on.
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -78,6 +79,9 @@ public sealed class SampleLobbyTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("tip: Cannot reach the game server. / Retry / Close", run.Lines);
         Assert.Contains("retried: 2 failed", run.Lines);
+        Assert.Contains("back once: false false", run.Lines);
+        Assert.Contains("back twice: Quit Orchard Reels? / Quit / Cancel", run.Lines);
+        Assert.Contains("after cancel: false", run.Lines);
         Assert.Contains("lab: opened", run.Lines);
         Assert.DoesNotContain(run.Lines, l => l.Contains("Error]", StringComparison.Ordinal));
     }

@@ -52,9 +52,13 @@ function Lab.Start()
 end
 
 -- The spins answer whether the lab is open or not (automatic spins run without it).
-SM.On(Protocol.SPIN_ANSWER, function(msg, seq) Lab.OnSpin(msg, seq) end)
-SM.On(Protocol.BALANCE_ANSWER, function(msg) Lab.ShowBalance(msg.balance) end)
-EventBus.On("online", function() Lab.OnLoggedIn() end)
+-- Listened to once; each call looks its function up, so a reloaded file takes over.
+if not Lab.listening then
+  Lab.listening = true
+  SM.On(Protocol.SPIN_ANSWER, function(msg, seq) Lab.OnSpin(msg, seq) end)
+  SM.On(Protocol.BALANCE_ANSWER, function(msg) Lab.ShowBalance(msg.balance) end)
+  EventBus.On("online", function() Lab.OnLoggedIn() end)
+end
 
 function Lab.ShowBalance(balance)
   Lab.balance = balance

@@ -29,8 +29,6 @@ function Lobby.Awake(go)
   XUtils.GetLoadManager():InitWheelConfig()
   Version.UseFont(go)
   Lobby.ShowMachines()
-  EventBus.On("online", Lobby.OnOnline)
-  EventBus.On("offline", Lobby.OnOffline)
   log("Lobby.Awake")
 end
 
@@ -40,9 +38,8 @@ function Lobby.Start()
 end
 
 function Lobby.OnDestroy()
-  EventBus.Off("online", Lobby.OnOnline)
-  EventBus.Off("offline", Lobby.OnOffline)
   Lobby.go = nil
+  Lobby.list, Lobby.statusLabel = nil, nil
   log("Lobby.OnDestroy")
 end
 
@@ -65,7 +62,19 @@ function Lobby.RequestMachines()
   SocketManager.Request(Protocol.MACHINES, {})
 end
 
-SocketManager.On(Protocol.MACHINES_ANSWER, function(msg) Lobby.SetMachines(msg.machines) end)
+-- Listened to once; each call looks its function up, so a reloaded file takes over.
+if not Lobby.listening then
+  Lobby.listening = true
+  SocketManager.On(Protocol.MACHINES_ANSWER, function(msg) Lobby.SetMachines(msg.machines) end)
+  EventBus.On("online", function(...) Lobby.OnOnline(...) end)
+  EventBus.On("offline", function(...) Lobby.OnOffline(...) end)
+end
+
+-- After an edit of this file in a debug run: the tiles are filled again by the new code.
+function Lobby.OnReload()
+  log("Lobby reloaded")
+  Lobby.ShowMachines()
+end
 
 -- machines: { { id, name, jackpot, pack, md5, locked }, ... } in the server's order.
 function Lobby.SetMachines(machines)
@@ -145,9 +154,15 @@ end
 
 function Lobby.OpenMachine(m)
   log("Lobby: entering machine " .. m.id)
-  require "Slot"
   -- The pack's module, there once its scripts are installed.
-  local slot = rawget(_G, "Slot")
+  local found, why = pcall(require, "Slot")
+  local slot = found and rawget(_G, "Slot")
+  if not slot then
+    Lobby.entering = false
+    log("Lobby: machine " .. m.id .. " has no slot scripts: " .. tostring(why))
+    Game.ShowTip("start", T("machine_failed"), { { T("ok"), function() Game.HideTip("start") end } }, true)
+    return
+  end
   XUtils.GetSoundManager():StopMusic()
   XUtils.GetGameManager():EnterGame(Lobby.slotTemplate, function(root)
     Lobby.entering = false

@@ -104,4 +104,7 @@ function Login.OnSocketState(state, info)
   end
 end
 
-SocketManager.OnState(Login.OnSocketState)
+if not Login.listening then
+  Login.listening = true
+  SocketManager.OnState(function(state, info) Login.OnSocketState(state, info) end)
+end

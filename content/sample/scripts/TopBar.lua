@@ -21,12 +21,17 @@ function TopBar.Awake(go)
     Help.Open()
   end)
   TopBar.SetCoins(TopBar.coins, false)
-  EventBus.On("online", TopBar.OnOnline)
-  EventBus.On("offline", TopBar.OnOffline)
   log("TopBar.Awake")
 end
 
+if not TopBar.listening then
+  TopBar.listening = true
+  EventBus.On("online", function(...) TopBar.OnOnline(...) end)
+  EventBus.On("offline", function(...) TopBar.OnOffline(...) end)
+end
+
 function TopBar.OnOnline(balance, nickname)
+  if TopBar.go == nil then return end
   -- A device id is long: the bar shows its start.
   local name = tostring(nickname)
   if #name > 12 then name = string.sub(name, 1, 10) .. "..." end
@@ -35,6 +40,7 @@ function TopBar.OnOnline(balance, nickname)
 end
 
 function TopBar.OnOffline()
+  if TopBar.go == nil then return end
   X.SetLabel(TopBar.nameLabel, T("offline"))
 end
 
@@ -53,8 +59,6 @@ function TopBar.SetCoins(n, animate)
 end
 
 function TopBar.OnDestroy()
-  EventBus.Off("online", TopBar.OnOnline)
-  EventBus.Off("offline", TopBar.OnOffline)
   TopBar.go = nil
-  TopBar.coinsLabel = nil
+  TopBar.coinsLabel, TopBar.nameLabel = nil, nil
 end
