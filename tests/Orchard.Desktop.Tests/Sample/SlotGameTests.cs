@@ -197,5 +197,12 @@ public sealed class SlotGameTests
         run.Click(retry);
         run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 6000, "the slot screen after the retry");
         Assert.Matches("^5(,1)*,3,5(,1)+,2$", Reports(run));
+
+        // The back key leaves the machine as the Lobby button does.
+        run.World.Input.ReportKey(KeyCode.Escape, true);
+        run.Step();
+        run.World.Input.ReportKey(KeyCode.Escape, false);
+        run.StepUntil(() => run.Eval<bool>("return Extension.XUtils.GetGameManager().gameRoot == nil and Slot.open == false"), 600, "the lobby after the back key");
+        Assert.False(run.Eval<bool>("return Game.TipShown('quit')"));
     }
 }

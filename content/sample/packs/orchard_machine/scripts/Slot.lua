@@ -47,6 +47,11 @@ local function setCoins(balance, animate)
   if TopBar and TopBar.SetCoins then TopBar.SetCoins(balance, animate) end
 end
 
+-- The back key leaves the machine like the Lobby button; while the slot is busy it stays.
+local function backKey()
+  if not Slot.Close() and Slot.open and Game and Game.OpenBox then Game.OpenBox("slot", backKey) end
+end
+
 -- The shell calls Awake when the template is made (when this module is loaded by then).
 function Slot.Awake(go)
   Slot.root = go
@@ -82,6 +87,7 @@ function Slot.Open(machine, root)
   Wheel.Init(Slot, X.Find(root, "WheelBox"))
   Slot.Listen()
   pcall(function() sound():PlayMusic("MachineMusic") end)
+  if Game and Game.OpenBox then Game.OpenBox("slot", backKey) end
   log("Slot: opened machine " .. tostring(Slot.machine.id))
 end
 
@@ -297,6 +303,7 @@ end
 
 function Slot.OpenBigWin(win)
   Slot.bigWinOpen = true
+  if Game and Game.OpenBox then Game.OpenBox("bigwin", Slot.CloseBigWin) end
   local box = Slot.bigWin
   X.SetVisible(box, true)
   X.SetScale(box, Vector3.New(0.3, 0.3, 1))
@@ -311,6 +318,7 @@ end
 function Slot.CloseBigWin()
   if not Slot.bigWinOpen then return end
   Slot.bigWinOpen = false
+  if Game and Game.CloseBox then Game.CloseBox("bigwin", true) end
   local box = Slot.bigWin
   XT.CloseWindow(box, 0.25, function() X.SetVisible(box, false) end)
 end
@@ -338,6 +346,7 @@ end
 function Slot.Close()
   if not Slot.open or Slot.Busy() then return false end
   Slot.open = false
+  if Game and Game.CloseBox then Game.CloseBox("slot", true) end
   Slot.CloseBigWin()
   pcall(function() sound():StopEffect() end)
   pcall(function() sound():StopMusic() end)
