@@ -112,6 +112,10 @@ public sealed class SlotGameTests
             float z = At(run, "WheelBox/Wheel").Transform.LocalEulerAngles.Z;
             Assert.Equal(72f * wheel.Sector, ((z % 360) + 360) % 360, 1);
             Assert.Equal(XUtils.FormatNumberThousands(wheel.Prize), At(run, "WheelBox/Prize").GetComponent<Label>()!.Text);
+            // The sector under the pointer shows the prize paid: the faces come from the wheel configuration.
+            Assert.Equal(XUtils.FormatNumberThousands(wheel.Prize), At(run, $"WheelBox/Wheel/Sector{wheel.Sector}").GetComponent<Label>()!.Text);
+            var top = Enumerable.Range(0, 5).OrderByDescending(i => At(run, $"WheelBox/Wheel/Sector{i}").Transform.Position.Y).First();
+            Assert.Equal(wheel.Sector, top);
             run.Step(90);
             Assert.Equal(XUtils.FormatNumberThousands(AccountOf(server, run).Balance), Coins(run));
             Assert.DoesNotContain(run.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);

@@ -52,17 +52,8 @@ local function backKey()
   if not Slot.Close() and Slot.open and Game and Game.OpenBox then Game.OpenBox("slot", backKey) end
 end
 
--- The shell calls Awake when the template is made (when this module is loaded by then).
-function Slot.Awake(go)
-  Slot.root = go
-end
-
--- Finds the screen made by GameManager.EnterGame when Awake came before this module was loaded.
+-- The screen GameManager.EnterGame made, when the caller does not hand it over.
 local function findRoot()
-  if Slot.root ~= nil and Slot.root == Slot.root then
-    local ok, alive = pcall(function() return Slot.root.Transform ~= nil end)
-    if ok and alive then return Slot.root end
-  end
   local gameRoot = XU.GetGameManager().gameRoot
   if gameRoot == nil then return nil end
   return X.Find(gameRoot.SceneObject, Slot.TEMPLATE)
