@@ -189,7 +189,8 @@ public sealed class SlotGameTests
         for (int i = bad.Length / 3; i < bad.Length / 3 + 64; i++) bad[i] ^= 0x5a;
         File.WriteAllBytes(archive, bad);
 
-        using var run = new SampleRun(server.Content, server.NewDataDir());
+        // A device set to Chinese: the slot's labels follow the game's texts and font.
+        using var run = new SampleRun(server.Content, server.NewDataDir(), 7, "--language", "6");
         Online(run);
         run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 60000, "the machine list");
         run.Step(2);
@@ -205,6 +206,12 @@ public sealed class SlotGameTests
         run.Click(retry);
         run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 60000, "the slot screen after the retry");
         Assert.Matches("^5(,1)*,3,5(,1)+,2$", Reports(run));
+        var back = At(run, "Hud/BackButton/Label").GetComponent<Label>()!;
+        Assert.Equal("zh_tw", run.Eval<string>("return Version.language"));
+        Assert.Equal(run.Eval<string>("return Version.T('back')"), back.Text);
+        var barFont = run.Eval<SceneObject>("return TopBar.coinsLabel")!.GetComponent<Label>()!.BitmapFont;
+        Assert.NotNull(barFont);
+        Assert.Same(barFont, back.BitmapFont);
 
         // The back key leaves the machine as the Lobby button does.
         run.World.Input.ReportKey(KeyCode.Escape, true);
