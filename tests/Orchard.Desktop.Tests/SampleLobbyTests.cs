@@ -74,6 +74,37 @@ public sealed class SampleLobbyTests : IDisposable
         else Assert.True(tip && logins >= 2, run.Output);
     }
 
+    // In a window on a virtual display: the row after the login, the unlocked first machine in its
+    // colours with its green Play strip, the locked second one grey (SetGray through the tiles'
+    // material). Probes in screen pixels from the top left.
+    [Fact]
+    public async Task In_a_window_the_row_shows_the_open_machine_in_colour_and_the_locked_ones_grey()
+    {
+        var options = DevServerOptions.Load([]);
+        (options.Port, options.TcpPort, options.DataDir) = (0, -1, _dir["server-data"]);
+        await using var server = await DevServerHost.StartAsync(options);
+        string content = PackSample(server.BaseUrl, server.GameUrl);
+        string shot = _dir["lobby.png"];
+
+        var run = Program_.RunInWindow("--frames", "400", "--mute", "--content", content, "--data-dir", _dir["data"], "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        bool Grey((int R, int G, int B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) < 12 && c.G > 40;
+        var probes = new (string What, int X, int Y, Func<(int R, int G, int B), bool> Ok)[]
+        {
+            ("the first machine's Play strip, green", 60, 480, c => c.G > c.R + 40 && c.G > c.B + 40),
+            ("the first machine's card, blue", 30, 420, c => c.B > c.R + 40),
+            ("the second machine's strip, grey", 300, 480, Grey),
+            ("the second machine's card, grey", 270, 420, Grey),
+        };
+        Assert.Empty(probes.Where(p => !p.Ok(At(p.X, p.Y))).Select(p => $"{p.What}: {At(p.X, p.Y)}"));
+    }
+
     [Fact]
     public async Task A_refused_first_download_offers_a_retry_and_the_retry_installs_the_machine_with_its_reports_in_order()
     {
