@@ -47,6 +47,8 @@ internal static class ShowcasePages
             null, AnimationPage.Check) { OnShell = AnimationPage.Build, Background = AnimationPage.Background, CheckFrames = 600, CheckArgs = "--seed 5 --fixed-dt 0.0166667" },
         new ShowcasePage("webview", "on the booted sample: the sample's help page from the dev server's /web/ in a web view over the game; its play bar messages the scripts",
             null, WebViewPage.Check) { OnShell = WebViewPage.Build, Background = WebViewPage.Background, CheckFrames = 3000 },
+        new ShowcasePage("slot", "on the booted sample: the machine pack's slot screen after the dev server's answer to the cheat \"win\", its lines drawn",
+            null, SlotPage.Check) { OnShell = SlotPage.Build, Background = SlotPage.Background, CheckFrames = 900, CheckArgs = "--fixed-dt 0.0166667" },
         new ShowcasePage("console", "the debug console expanded over the game, with captured lines of each level", DebugConsolePage.Build, DebugConsolePage.Check),
     };
 

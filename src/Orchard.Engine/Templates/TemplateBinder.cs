@@ -107,6 +107,7 @@ public static class TemplateBinder
             var q = Floats(v, type, 4); return new Quaternion(q[0], q[1], q[2], q[3]);
         }
         if (type == typeof(Color)) return ToColor(v);
+        if (type == typeof(Tweens.Curve)) return ToCurve(v);
         if (type.IsArray)
         {
             if (v.Kind != TemplateValueKind.List) throw Misfit(v, type);
@@ -169,6 +170,23 @@ public static class TemplateBinder
             return result;
         }
         throw new TemplateBindException($"{v} does not fit a field of type {Describe(type)} (write a list of {n} numbers)", v.Line);
+    }
+
+    /// <summary>A curve from a list of keys, each [time, value] or [time, value, in-slope, out-slope].</summary>
+    private static Tweens.Curve ToCurve(TemplateValue v)
+    {
+        const string shape = "write a list of keys, each [time, value] or [time, value, in-slope, out-slope]";
+        if (v.Kind != TemplateValueKind.List || v.Items.Count == 0) throw new TemplateBindException($"{v} does not fit a field of type Curve ({shape})", v.Line);
+        var keys = new Tweens.CurveKey[v.Items.Count];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var k = v.Items[i];
+            if (k.Kind != TemplateValueKind.List || k.Items.Count is not (2 or 4))
+                throw new TemplateBindException($"curve key {k} does not fit ({shape})", k.Line == 0 ? v.Line : k.Line);
+            float F(int j) => (float)Number(k.Items[j], typeof(float));
+            keys[i] = k.Items.Count == 2 ? new Tweens.CurveKey(F(0), F(1)) : new Tweens.CurveKey(F(0), F(1), F(2), F(3));
+        }
+        return new Tweens.Curve(keys);
     }
 
     private static object ToEnum(TemplateValue v, Type type)

@@ -22,6 +22,7 @@ public sealed class Gadget : Behaviour
     public Camera? eye;
     public Gadget? peer;
     public Texture2D? picture;
+    public Orchard.Engine.Tweens.Curve ease = Orchard.Engine.Tweens.Curve.Linear();
     [Serialize] private int _hidden = 1;
     public int Hidden => _hidden;
     public int Awakened;
@@ -122,7 +123,22 @@ public sealed class TemplateTests : IDisposable
         { "eye", TemplateValue.ObjectRef("."), "has no Camera" },
         { "label", TemplateValue.ObjectRef("."), "does not fit a field of type String" },
         { "border", TemplateValue.Map(new[] { KeyValuePair.Create("top", TemplateValue.Of(1L)) }), "Border has no field 'top'" },
+        { "ease", TemplateValue.Of(1L), "does not fit a field of type Curve" },
+        { "ease", TemplateValue.List(new[] { TemplateValue.List(new[] { TemplateValue.Of(0L), TemplateValue.Of(0L), TemplateValue.Of(1L) }) }), "curve key" },
     };
+
+    [Fact]
+    public void A_curve_field_takes_its_keys_from_a_list_with_slopes_or_without()
+    {
+        static TemplateValue Key(params double[] n) => TemplateValue.List(n.Select(x => TemplateValue.Of(x)).ToArray());
+        var root = new TemplateNode { Name = "R" };
+        // Flat at both ends: slow, fast, slow.
+        root.Components.Add(Comp(nameof(Gadget), ("ease", TemplateValue.List(new[] { Key(0, 0), Key(1, 1, 0, 0) }))));
+        var curve = TemplateBuilder.Build(World, new TemplateData(root)).GetComponent<Gadget>()!.ease;
+        Assert.Equal(new[] { new Orchard.Engine.Tweens.CurveKey(0, 0), new Orchard.Engine.Tweens.CurveKey(1, 1) }, curve.Keys);
+        Assert.True(curve.Evaluate(0.1f) < 0.05f && curve.Evaluate(0.9f) > 0.95f);
+        Assert.Equal(0.5f, curve.Evaluate(0.5f), 3);
+    }
 
     [Theory]
     [MemberData(nameof(Misfits))]
