@@ -237,6 +237,24 @@ internal sealed class SkeletonCompiler
         return new MeshAttachment(name, uvs, tris, weights);
     }
 
+    /// <summary>
+    /// The entries of an animation's 'bones' or 'slots' mapping: the index of the bone or slot each
+    /// names, its name, and its timelines (only the kinds given).
+    /// </summary>
+    private IEnumerable<(int Index, string Name, YamlMappingNode Timelines)> Timelines(YamlNode node, string what, string animation,
+        Func<string, int> indexOf, params string[] kinds)
+    {
+        foreach (var (k, v) in Map(node, $"'{what}s'").Children)
+        {
+            var n = Key(k);
+            int index = indexOf(n);
+            if (index < 0) throw Error(k, $"animation '{animation}': unknown {what} '{n}'");
+            var tm = Map(v, $"the timelines of {what} '{n}'");
+            Yaml.OnlyKeys(tm, _file, kinds);
+            yield return (index, n, tm);
+        }
+    }
+
     private SkeletonAnimationData Animation(string name, YamlNode node, List<BoneData> bones, List<SlotData> slots,
         Dictionary<(int, string), Attachment> attachments)
     {
@@ -245,13 +263,8 @@ internal sealed class SkeletonCompiler
         var timelines = new List<Timeline>();
         float last = 0;
         if (Yaml.Get(m, "bones") is { } bn)
-            foreach (var (k, v) in Map(bn, "'bones'").Children)
+            foreach (var (bone, _, tm) in Timelines(bn, "bone", name, n => bones.FindIndex(b => b.Name == n), "rotate", "translate", "scale"))
             {
-                var boneName = Key(k);
-                int bone = bones.FindIndex(b => b.Name == boneName);
-                if (bone < 0) throw Error(k, $"animation '{name}': unknown bone '{boneName}'");
-                var tm = Map(v, $"the timelines of bone '{boneName}'");
-                Yaml.OnlyKeys(tm, _file, "rotate", "translate", "scale");
                 foreach (var (tk, tv) in tm.Children)
                 {
                     var kind = Key(tk) switch { "rotate" => TimelineKind.Rotate, "translate" => TimelineKind.Translate, _ => TimelineKind.Scale };
@@ -261,13 +274,8 @@ internal sealed class SkeletonCompiler
                 }
             }
         if (Yaml.Get(m, "slots") is { } sn)
-            foreach (var (k, v) in Map(sn, "'slots'").Children)
+            foreach (var (slot, slotName, tm) in Timelines(sn, "slot", name, n => slots.FindIndex(s => s.Name == n), "attachment", "color"))
             {
-                var slotName = Key(k);
-                int slot = slots.FindIndex(s => s.Name == slotName);
-                if (slot < 0) throw Error(k, $"animation '{name}': unknown slot '{slotName}'");
-                var tm = Map(v, $"the timelines of slot '{slotName}'");
-                Yaml.OnlyKeys(tm, _file, "attachment", "color");
                 foreach (var (tk, tv) in tm.Children)
                 {
                     if (Key(tk) == "attachment")

@@ -118,50 +118,30 @@ public class ConsoleLobbyFrameBench
 
     private void Compare(string path)
     {
-        for (int i = 0; i < 60; i++) { Switch(i % 2 == 0); Frame(); }
-        var times = new[] { new List<double>(600), new List<double>(600) };
-        var cpu = new[] { new List<double>(600), new List<double>(600) };
+        // [0] collapsed, [1] expanded.
         var bytes = new long[2];
         var shares = new string[2];
-        for (int block = 0; block < 12; block++)
-        {
-            int side = block % 2;   // 0 collapsed, 1 expanded
-            Switch(side == 1);
-            Frame();
-            _presenter.Shares(1);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
+        long before = 0;
+        var frames = AlternatingFrames.Run(Switch, Frame, threadCpu: true,
+            blockStart: _ =>
             {
-                long c0 = ThreadCpuNanoseconds();
-                long t0 = Stopwatch.GetTimestamp();
-                Frame();
-                times[side].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                cpu[side].Add((ThreadCpuNanoseconds() - c0) / 1e6);
-            }
-            bytes[side] += GC.GetAllocatedBytesForCurrentThread() - before;
-            shares[side] = _presenter.Shares(100);
-        }
-        double collapsed = Percentile(times[0], 0.5), expanded = Percentile(times[1], 0.5);
-        double cpuCollapsed = Percentile(cpu[0], 0.5), cpuExpanded = Percentile(cpu[1], 0.5);
+                _presenter.Shares(1);
+                before = GC.GetAllocatedBytesForCurrentThread();
+            },
+            blockEnd: expand =>
+            {
+                int side = expand ? 1 : 0;
+                bytes[side] += GC.GetAllocatedBytesForCurrentThread() - before;
+                shares[side] = _presenter.Shares(AlternatingFrames.BlockFrames);
+            });
+        var (times, cpu) = (frames.Times, frames.Cpu!);
+        double collapsed = WindowBench.Percentile(times[0], 0.5), expanded = WindowBench.Percentile(times[1], 0.5);
+        double cpuCollapsed = WindowBench.Percentile(cpu[0], 0.5), cpuExpanded = WindowBench.Percentile(cpu[1], 0.5);
         Console.WriteLine($"// {path}:");
-        Console.WriteLine($"//   collapsed: median {collapsed:0.000} ms, p99 {Percentile(times[0], 0.99):0.000} ms, main thread {cpuCollapsed:0.000} ms, {bytes[0] / 600.0:0} B a frame");
-        Console.WriteLine($"//   expanded:  median {expanded:0.000} ms, p99 {Percentile(times[1], 0.99):0.000} ms, main thread {cpuExpanded:0.000} ms, {bytes[1] / 600.0:0} B a frame");
+        Console.WriteLine($"//   collapsed: median {collapsed:0.000} ms, p99 {WindowBench.Percentile(times[0], 0.99):0.000} ms, main thread {cpuCollapsed:0.000} ms, {bytes[0] / 600.0:0} B a frame");
+        Console.WriteLine($"//   expanded:  median {expanded:0.000} ms, p99 {WindowBench.Percentile(times[1], 0.99):0.000} ms, main thread {cpuExpanded:0.000} ms, {bytes[1] / 600.0:0} B a frame");
         Console.WriteLine($"//   expanded against collapsed: {expanded / collapsed:0.00}x, {expanded - collapsed:0.000} ms more; main thread {cpuExpanded / cpuCollapsed:0.00}x, {cpuExpanded - cpuCollapsed:0.000} ms more");
         Console.WriteLine($"//   last blocks: collapsed {shares[0]}; expanded {shares[1]}");
-    }
-
-    // The calling thread's own processor time: frames of a loaded machine are not charged for
-    // the time the thread waited for a core, nor for the software rasterizer's threads.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
-
-    private static long ThreadCpuNanoseconds()
-    {
-        const int ThreadCpuClock = 3;
-        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
     }
 
     // What the console hands the window in an expanded frame.
@@ -171,13 +151,6 @@ public class ConsoleLobbyFrameBench
         int commands = 0;
         for (int n = 0; n < data.CmdListsCount; n++) commands += data.CmdListsRange[n].CmdBuffer.Size;
         return $"console frame: {data.CmdListsCount} lists, {commands} commands, {data.TotalVtxCount} vertices, {data.TotalIdxCount / 3} triangles";
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
     }
 
     private void Boot(bool expand)

@@ -84,11 +84,7 @@ public class SpriteFrameBench
         var rootObj = new SceneObject(_world, "root");
         rootObj.AddComponent<UiRoot>();
         rootObj.AddComponent<Panel>();
-        var tex = new Orchard.Engine.Texture2D(64, 64);
-        for (int i = 0; i < tex.Pixels.Length; i++) tex.Pixels[i] = 255;
-        tex.Apply();
-        var atlas = new SceneObject(_world, "atlas").AddComponent<Atlas>();
-        atlas.texture = tex;
+        var atlas = WindowBench.WhiteAtlas(_world, 64);
         atlas.sprites.Add(new SpriteData("a", 0, 0, 32, 32));
         atlas.sprites.Add(new SpriteData("b", 32, 32, 32, 32));
         _sprites = new Transform[Count];

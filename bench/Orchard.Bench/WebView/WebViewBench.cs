@@ -130,11 +130,7 @@ public static class WebViewBench
                 long t0 = Stopwatch.GetTimestamp();
                 world.Step(FrameHost.DefaultFrameSeconds);
                 Steps?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(18, 52, 34, 255));
-                renderer.Draw(world, DrawLists.Of(world).Lists);
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndDrawing();
+                WindowBench.Submit(world, renderer, new Raylib_cs.Color(18, 52, 34, 255));
             }
         }
     }
@@ -142,23 +138,8 @@ public static class WebViewBench
     // A camera, a widget root and 200 sprites that move every frame, so every frame is drawn.
     private static void BuildScene(World world)
     {
-        var camObj = new SceneObject(world, "Camera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 1;
-        cam.NearClip = -10;
-        cam.FarClip = 10;
-        cam.ClearFlags = CameraClear.Color;
-        camObj.AddComponent<UiCamera>();
-        var rootObj = new SceneObject(world, "Root");
-        var root = rootObj.AddComponent<UiRoot>();
-        root.ManualWidth = 800;
-        root.ManualHeight = 600;
-        rootObj.AddComponent<Panel>();
-        var tex = new Orchard.Engine.Texture2D(16, 16);
-        Array.Fill(tex.Pixels, (byte)255);
-        tex.Apply();
-        var atlas = new SceneObject(world, "Atlas").AddComponent<Atlas>();
-        atlas.texture = tex;
+        var rootObj = WindowBench.CameraAndRoot(world, 800, 600, "Camera", "Root");
+        var atlas = WindowBench.WhiteAtlas(world, 16, "Atlas");
         atlas.sprites.Add(new SpriteData("white", 0, 0, 16, 16));
         for (int i = 0; i < 200; i++)
         {

@@ -10,7 +10,6 @@
 // add draw calls other than their own (one per sweeping sprite, one for the mesh, one for the
 // line), when a mask change costs other than one texture upload, or when the 50 sweeps' callbacks
 // make a running frame allocate.
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orchard.Desktop.Rendering;
@@ -49,27 +48,15 @@ public class EffectsFrameBench
     public void SetupOn()
     {
         Build();
-        for (int i = 0; i < 60; i++) { Switch(i % 2 == 0); Frame(); }
-
-        var off = new List<double>(600);
-        var on = new List<double>(600);
         int callsOff = 0, callsOn = 0;
-        for (int block = 0; block < 12; block++)
+        var frames = AlternatingFrames.Run(Switch, Frame, blockEnd: state =>
         {
-            bool state = block % 2 == 1;
-            Switch(state);
-            Frame();
-            for (int i = 0; i < 100; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                Frame();
-                (state ? on : off).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
             if (state) callsOn = _renderer.LastFrame.DrawCalls; else callsOff = _renderer.LastFrame.DrawCalls;
-        }
-        double medOff = Percentile(off, 0.5), medOn = Percentile(on, 0.5);
-        Console.WriteLine($"// effects off: median {medOff:0.000} ms, p99 {Percentile(off, 0.99):0.000} ms, {callsOff} draw calls");
-        Console.WriteLine($"// effects on:  median {medOn:0.000} ms, p99 {Percentile(on, 0.99):0.000} ms, {callsOn} draw calls (median ratio {medOn / medOff:0.00}x)");
+        });
+        var (off, on) = (frames.Times[0], frames.Times[1]);
+        double medOff = WindowBench.Percentile(off, 0.5), medOn = WindowBench.Percentile(on, 0.5);
+        Console.WriteLine($"// effects off: median {medOff:0.000} ms, p99 {WindowBench.Percentile(off, 0.99):0.000} ms, {callsOff} draw calls");
+        Console.WriteLine($"// effects on:  median {medOn:0.000} ms, p99 {WindowBench.Percentile(on, 0.99):0.000} ms, {callsOn} draw calls (median ratio {medOn / medOff:0.00}x)");
         if (callsOn - callsOff != Sweeps + 2)
             throw new InvalidOperationException($"The effects added {callsOn - callsOff} draw calls; their own are {Sweeps + 2}.");
 
@@ -90,23 +77,10 @@ public class EffectsFrameBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"// 600 headless frames with effects on: {allocated} bytes allocated, {_swept - sweptBefore} sweep callbacks");
         long drawBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            Raylib.BeginDrawing();
-            _renderer.Draw(_world, DrawLists.Of(_world).Lists);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndDrawing();
-        }
+        for (int i = 0; i < 100; i++) WindowBench.Submit(_world, _renderer);
         Console.WriteLine($"// 100 submissions of the same lists: {GC.GetAllocatedBytesForCurrentThread() - drawBefore} bytes allocated");
         if (_swept == sweptBefore) throw new InvalidOperationException("No sweep finished while measuring.");
         if (allocated != 0) throw new InvalidOperationException($"Frames with running effects allocated {allocated} bytes.");
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
     }
 
     private void Build()
@@ -116,23 +90,8 @@ public class EffectsFrameBench
         Raylib.SetTargetFPS(0);
         _dir = Path.Combine(Path.GetTempPath(), "orchard-bench-" + Guid.NewGuid().ToString("N"));
         _world = new World(_dir);
-        var camObj = new SceneObject(_world, "cam");
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 1;
-        cam.NearClip = -10;
-        cam.FarClip = 10;
-        cam.ClearFlags = CameraClear.Color;
-        camObj.AddComponent<UiCamera>();
-        var rootObj = new SceneObject(_world, "root");
-        var root = rootObj.AddComponent<UiRoot>();
-        root.ManualWidth = 1280;
-        root.ManualHeight = 720;
-        rootObj.AddComponent<Panel>();
-        var tex = new Orchard.Engine.Texture2D(64, 64);
-        for (int i = 0; i < tex.Pixels.Length; i++) tex.Pixels[i] = 255;
-        tex.Apply();
-        var atlas = new SceneObject(_world, "atlas").AddComponent<Atlas>();
-        atlas.texture = tex;
+        var rootObj = WindowBench.CameraAndRoot(_world, 1280, 720);
+        var atlas = WindowBench.WhiteAtlas(_world, 64);
         atlas.sprites.Add(new SpriteData("a", 0, 0, 32, 32));
         var t = rootObj.Transform;
 
@@ -233,10 +192,7 @@ public class EffectsFrameBench
     private void Frame()
     {
         StepOnly();
-        Raylib.BeginDrawing();
-        _renderer.Draw(_world, DrawLists.Of(_world).Lists);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndDrawing();
+        WindowBench.Submit(_world, _renderer);
     }
 
     [Benchmark(Baseline = true)]

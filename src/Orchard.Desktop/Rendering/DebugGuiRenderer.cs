@@ -59,8 +59,8 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
     // The frame's vertices and indices go up in one buffer each, every list at its own offset;
     // each command is then one indexed draw of its range.
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    private uint _vao, _vbo, _ebo;
-    private int _vboBytes, _eboBytes;
+    private uint _vao;
+    private readonly GrowingGpuBuffer _vbo = new(indices: false, 64 * 1024), _ebo = new(indices: true, 32 * 1024);
     private int _mvpLoc = -1, _colourLoc = -1, _textureLoc = -1;
 
     public void Draw(World world)
@@ -93,8 +93,8 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
         Rlgl.SetUniform(_textureLoc, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.EnableVertexBuffer(_vbo);
-        Rlgl.EnableVertexBufferElement(_ebo);
+        Rlgl.EnableVertexBuffer(_vbo.Id);
+        Rlgl.EnableVertexBufferElement(_ebo.Id);
 
         int vertexBase = 0, indexBase = 0;
         for (int n = 0; n < data.CmdListsCount; n++)
@@ -158,27 +158,17 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
         int vertexBytes = data.TotalVtxCount * sizeof(ImDrawVert), indexBytes = data.TotalIdxCount * sizeof(ushort);
         if (_vao == 0) _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        if (vertexBytes > _vboBytes)
-        {
-            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-            _vboBytes = Math.Max(vertexBytes, Math.Max(64 * 1024, _vboBytes * 2));
-            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
-        }
-        if (indexBytes > _eboBytes)
-        {
-            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-            _eboBytes = Math.Max(indexBytes, Math.Max(32 * 1024, _eboBytes * 2));
-            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
-        }
-        Rlgl.EnableVertexBuffer(_vbo);
-        Rlgl.EnableVertexBufferElement(_ebo);
+        _vbo.Reserve(vertexBytes);
+        _ebo.Reserve(indexBytes);
+        Rlgl.EnableVertexBuffer(_vbo.Id);
+        Rlgl.EnableVertexBufferElement(_ebo.Id);
         int vertexAt = 0, indexAt = 0;
         for (int n = 0; n < data.CmdListsCount; n++)
         {
             var list = data.CmdListsRange[n];
             int vb = list.VtxBuffer.Size * sizeof(ImDrawVert), ib = list.IdxBuffer.Size * sizeof(ushort);
-            if (vb > 0) Rlgl.UpdateVertexBuffer(_vbo, (void*)list.VtxBuffer.Data, vb, vertexAt);
-            if (ib > 0) Rlgl.UpdateVertexBufferElements(_ebo, (void*)list.IdxBuffer.Data, ib, indexAt);
+            if (vb > 0) Rlgl.UpdateVertexBuffer(_vbo.Id, (void*)list.VtxBuffer.Data, vb, vertexAt);
+            if (ib > 0) Rlgl.UpdateVertexBufferElements(_ebo.Id, (void*)list.IdxBuffer.Data, ib, indexAt);
             vertexAt += vb;
             indexAt += ib;
         }
@@ -205,11 +195,10 @@ public sealed unsafe class DebugGuiRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _vbo.Unload();
+        _ebo.Unload();
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        _vao = _vbo = _ebo = 0;
-        _vboBytes = _eboBytes = 0;
+        _vao = 0;
         if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
         _atlas = default;
         _atlasOwner = null;

@@ -36,8 +36,8 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
     private const int FirstMaterialTextureUnit = 2, TextureUnits = 16;
     private const ulong Unbounded = 0xFFFF | 0xFFFFUL << 16;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedShort = 0x1403;
-    private uint _vao, _vbo, _quadEbo, _meshEbo;
-    private int _vboCapacity, _meshEboCapacity;
+    private uint _vao, _quadEbo;
+    private readonly GrowingGpuBuffer _vbo = new(indices: false), _meshEbo = new(indices: true, 4096);
     private Vertex[] _vertices = new Vertex[4096];
 
     private sealed class GpuTexture
@@ -180,10 +180,10 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(item.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(item.Texture));
             Rlgl.EnableVertexArray(_vao);
-            Rlgl.EnableVertexBuffer(_vbo);
+            Rlgl.EnableVertexBuffer(_vbo.Id);
             if (item is RendererItem r)
             {
-                Rlgl.EnableVertexBufferElement(_meshEbo);
+                Rlgl.EnableVertexBufferElement(_meshEbo.Id);
                 PointAttributes(r.FirstVertex * Stride);
                 Rlgl.DrawVertexArrayElements(r.FirstIndex, r.IndexCount, null);
                 stats.DrawCalls++;
@@ -265,28 +265,18 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
         Rlgl.EnableVertexArray(_vao);
         fixed (Vertex* p = _vertices)
         {
-            if (n * Stride > _vboCapacity)
-            {
-                if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-                _vboCapacity = Math.Max(n * Stride, _vboCapacity * 2);
-                _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
-            }
-            Rlgl.EnableVertexBuffer(_vbo);
-            if (n > 0) Rlgl.UpdateVertexBuffer(_vbo, p, n * Stride, 0);
+            _vbo.Reserve(n * Stride);
+            Rlgl.EnableVertexBuffer(_vbo.Id);
+            if (n > 0) Rlgl.UpdateVertexBuffer(_vbo.Id, p, n * Stride, 0);
         }
         int indexBytes = list.IndexCount * sizeof(ushort);
         if (indexBytes > 0)
         {
             fixed (ushort* ip = list.Indices)
             {
-                if (indexBytes > _meshEboCapacity)
-                {
-                    if (_meshEbo != 0) Rlgl.UnloadVertexBuffer(_meshEbo);
-                    _meshEboCapacity = Math.Max(indexBytes, Math.Max(4096, _meshEboCapacity * 2));
-                    _meshEbo = Rlgl.LoadVertexBufferElement(null, _meshEboCapacity, true);
-                }
-                Rlgl.EnableVertexBufferElement(_meshEbo);
-                Rlgl.UpdateVertexBufferElements(_meshEbo, ip, indexBytes, 0);
+                _meshEbo.Reserve(indexBytes);
+                Rlgl.EnableVertexBufferElement(_meshEbo.Id);
+                Rlgl.UpdateVertexBufferElements(_meshEbo.Id, ip, indexBytes, 0);
             }
         }
         Rlgl.DisableVertexArray();
@@ -443,9 +433,9 @@ public sealed unsafe class DrawListRenderer : IRenderBackend
 
     public void Dispose()
     {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo.Unload();
         if (_quadEbo != 0) Rlgl.UnloadVertexBuffer(_quadEbo);
-        if (_meshEbo != 0) Rlgl.UnloadVertexBuffer(_meshEbo);
+        _meshEbo.Unload();
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         foreach (var p in _programs.Values.Distinct()) Raylib.UnloadShader(p.Gpu);
         _programs.Clear();

@@ -168,7 +168,7 @@ public sealed class CameraDrawList
             merged.Sequence = head.Sequence;
             merged.Material = head.Material;
             merged.Texture = head.Texture;
-            CopyClip(head, merged);
+            merged.CopyClipFrom(head);
             merged.FirstVertex = low;
             merged.VertexCount = high - low;
             merged.FirstIndex = IndexCount;
@@ -196,12 +196,6 @@ public sealed class CameraDrawList
             && a.ClipKind == b.ClipKind && (a.ClipKind == ClipMode.None || (a.ClipRegion == b.ClipRegion && a.ClipSoftness == b.ClipSoftness
                 && ReferenceEquals(a.ClipTexture, b.ClipTexture) && a.WorldToClip == b.WorldToClip && a.ClipRotated == b.ClipRotated
                 && a.ClipWorldMin == b.ClipWorldMin && a.ClipWorldMax == b.ClipWorldMax));
-
-    private static void CopyClip(RenderItem from, RenderItem to)
-    {
-        to.ClipKind = from.ClipKind; to.ClipRegion = from.ClipRegion; to.ClipSoftness = from.ClipSoftness; to.ClipTexture = from.ClipTexture;
-        to.WorldToClip = from.WorldToClip; to.ClipWorldMin = from.ClipWorldMin; to.ClipWorldMax = from.ClipWorldMax; to.ClipRotated = from.ClipRotated;
-    }
 
     private static bool Before(RenderItem a, RenderItem b)
     {

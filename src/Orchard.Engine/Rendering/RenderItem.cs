@@ -37,6 +37,13 @@ public abstract class RenderItem
     /// <summary>The clip is turned relative to the world (a scissor cannot express it).</summary>
     public bool ClipRotated;
 
+    /// <summary>Takes the clip of <paramref name="from"/>: an item drawn inside another's clip.</summary>
+    public void CopyClipFrom(RenderItem from)
+    {
+        ClipKind = from.ClipKind; ClipRegion = from.ClipRegion; ClipSoftness = from.ClipSoftness; ClipTexture = from.ClipTexture;
+        WorldToClip = from.WorldToClip; ClipWorldMin = from.ClipWorldMin; ClipWorldMax = from.ClipWorldMax; ClipRotated = from.ClipRotated;
+    }
+
     /// <summary>Clears what one frame set, before the item is reused.</summary>
     public virtual void Clear()
     {

@@ -173,7 +173,7 @@ public sealed class UiSystem : IDrawSource
                     sb.Slot = slot;
                     var r = slot.Renderer;
                     if (r is not null && r.IsActiveAndEnabled && (sb.Hosted = target.AddRenderer(r, 0, panel.SortingOrder)) is { } item)
-                        CopyClip(sb, item);
+                        item.CopyClipFrom(sb);
                     continue;
                 }
                 if (alpha <= 0f) continue;
@@ -227,18 +227,6 @@ public sealed class UiSystem : IDrawSource
             }
             if (panel.RenderQueue == RenderQueueMode.Explicit) queue++;
         }
-    }
-
-    private static void CopyClip(DrawBatch from, RenderItem to)
-    {
-        to.ClipKind = from.ClipKind;
-        to.ClipRegion = from.ClipRegion;
-        to.ClipSoftness = from.ClipSoftness;
-        to.ClipTexture = from.ClipTexture;
-        to.WorldToClip = from.WorldToClip;
-        to.ClipWorldMin = from.ClipWorldMin;
-        to.ClipWorldMax = from.ClipWorldMax;
-        to.ClipRotated = from.ClipRotated;
     }
 
     private static void Stamp(DrawBatch b, Panel panel, Panel? clip)

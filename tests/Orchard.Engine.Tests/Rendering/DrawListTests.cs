@@ -5,41 +5,6 @@ namespace Orchard.Engine.Tests.Rendering;
 
 public class DrawListTests
 {
-    private sealed class Scene : IDisposable
-    {
-        public readonly TestScene T = TestScene.Create();
-        public readonly Camera Camera;
-
-        public Scene()
-        {
-            T.World.Screen.Width = 200;
-            T.World.Screen.Height = 200;
-            Camera = new SceneObject(T.World, "cam").AddComponent<Camera>();
-        }
-
-        public World World => T.World;
-
-        /// <summary>A one-triangle mesh at x.</summary>
-        public MeshRenderer Mesh(string name, float x = 0, int? queue = null, int sorting = 0, int layer = 0)
-        {
-            var o = new SceneObject(World, name) { Layer = layer };
-            o.Transform.LocalPosition = new Vector3(x, 0, 0);
-            var m = o.AddComponent<MeshRenderer>();
-            m.SetGeometry(new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, default, default, new[] { 0, 1, 2 });
-            if (queue is { } q) m.RenderQueue = q;
-            m.SortingOrder = sorting;
-            return m;
-        }
-
-        public CameraDrawList Step(Camera? cam = null)
-        {
-            T.Step();
-            return DrawLists.Of(World).ListOf(cam ?? Camera)!;
-        }
-
-        public void Dispose() => T.Dispose();
-    }
-
     private static string[] Order(CameraDrawList list)
         => list.Items.Select(i => ((RendererItem)i).Renderer.SceneObject.Name).ToArray();
 
@@ -57,7 +22,7 @@ public class DrawListTests
     [MemberData(nameof(Orders))]
     public void Items_draw_by_render_queue_then_sorting_order_then_submission((int Queue, int Sorting)[] places, string expected)
     {
-        using var s = new Scene();
+        using var s = new DrawListScene();
         for (int i = 0; i < places.Length; i++) s.Mesh(((char)('a' + i)).ToString(), queue: places[i].Queue, sorting: places[i].Sorting);
         Assert.Equal(expected, string.Join(' ', Order(s.Step())));
     }
@@ -65,7 +30,7 @@ public class DrawListTests
     [Fact]
     public void A_renderer_without_its_own_queue_takes_its_materials_and_changes_reorder_the_next_frame()
     {
-        using var s = new Scene();
+        using var s = new DrawListScene();
         var a = s.Mesh("a");
         var b = s.Mesh("b");
         Assert.Equal(Renderer.DefaultRenderQueue, a.RenderQueue);
@@ -78,7 +43,7 @@ public class DrawListTests
     [Fact]
     public void Cameras_draw_the_renderers_whose_layer_their_mask_holds_and_skip_hosted_disabled_and_parked_ones()
     {
-        using var s = new Scene();
+        using var s = new DrawListScene();
         s.Camera.CullingMask = 1 << 0;
         var other = new SceneObject(s.World, "cam2").AddComponent<Camera>();
         other.CullingMask = 1 << 3;
@@ -94,7 +59,7 @@ public class DrawListTests
     [Fact]
     public void Mesh_geometry_lands_in_world_space_aligned_to_four_vertices_with_indices_from_its_first_vertex()
     {
-        using var s = new Scene();
+        using var s = new DrawListScene();
         s.Mesh("first", x: 10);
         var second = s.Mesh("second", x: 50);
         second.Transform.LocalScale = new Vector3(2, 2, 1);
@@ -110,7 +75,7 @@ public class DrawListTests
     [Fact]
     public void Mesh_geometry_is_checked_when_it_is_set()
     {
-        using var s = new Scene();
+        using var s = new DrawListScene();
         var m = s.Mesh("m");
         var tri = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
         Assert.Throws<ArgumentException>(() => m.SetGeometry(tri, default, default, new[] { 0, 1 }));
@@ -122,7 +87,7 @@ public class DrawListTests
     [Fact]
     public void A_private_material_copies_the_shared_one_on_first_read_and_leaves_it_untouched()
     {
-        using var s = new Scene();
+        using var s = new DrawListScene();
         var shared = new Material("Effects/Sweep") { Name = "Sweep", RenderQueue = 3100 };
         shared.SetFloat("_Power", 1);
         var a = s.Mesh("a");

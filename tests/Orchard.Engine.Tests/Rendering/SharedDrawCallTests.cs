@@ -8,17 +8,9 @@ namespace Orchard.Engine.Tests.Rendering;
 
 public sealed class SharedDrawCallTests : IDisposable
 {
-    private readonly TestScene _t = TestScene.Create();
-    private readonly Camera _camera;
+    private readonly DrawListScene _s = new(400);
 
-    public SharedDrawCallTests()
-    {
-        _t.World.Screen.Width = 400;
-        _t.World.Screen.Height = 400;
-        _camera = new SceneObject(_t.World, "cam").AddComponent<Camera>();
-    }
-
-    public void Dispose() => _t.Dispose();
+    public void Dispose() => _s.Dispose();
 
     private static SkeletonData Data(Material material, int meshVertices = 3)
     {
@@ -35,7 +27,7 @@ public sealed class SharedDrawCallTests : IDisposable
 
     private SkeletonAnimation Skeleton(SkeletonData data, float x, int sorting = 0)
     {
-        var o = new SceneObject(_t.World, "sk" + x);
+        var o = new SceneObject(_s.World, "sk" + x);
         o.Transform.LocalPosition = new Vector3(x, 0, 0);
         var sk = o.AddComponent<SkeletonAnimation>();
         sk.SkeletonData = data;
@@ -70,8 +62,7 @@ public sealed class SharedDrawCallTests : IDisposable
     {
         var data = Data(new Material(SkeletonShaders.DefaultName));
         var all = Enumerable.Range(0, 50).Select(i => Skeleton(data, i * 3 - 75)).ToList();
-        _t.Step();
-        var list = DrawLists.Of(_t.World).ListOf(_camera)!;
+        var list = _s.Step();
         var item = (RendererItem)Assert.Single(list.Items);
         Assert.Equal(50, item.MergedCount);
         var merged = Triangles(list);
@@ -82,8 +73,7 @@ public sealed class SharedDrawCallTests : IDisposable
         foreach (var sk in all)
         {
             sk.Enabled = true;
-            _t.Step();
-            apart.AddRange(Triangles(DrawLists.Of(_t.World).ListOf(_camera)!));
+            apart.AddRange(Triangles(_s.Step()));
             sk.Enabled = false;
         }
         Assert.Equal(apart, merged);
@@ -102,8 +92,7 @@ public sealed class SharedDrawCallTests : IDisposable
         var own = new Material(SkeletonShaders.DefaultName);
         Skeleton(Data(own), 10, b);
         Skeleton(Data(shared), 20, c);
-        _t.Step();
-        var list = DrawLists.Of(_t.World).ListOf(_camera)!;
+        var list = _s.Step();
         Assert.Equal(calls, string.Join(" ", list.Items.Select(i => ReferenceEquals(i.Material, shared) ? "s" : ReferenceEquals(i.Material, own) ? "o" : "?")));
     }
 
@@ -112,8 +101,7 @@ public sealed class SharedDrawCallTests : IDisposable
     {
         var data = Data(new Material(SkeletonShaders.DefaultName), meshVertices: 20_000);
         for (int i = 0; i < 4; i++) Skeleton(data, i);
-        _t.Step();
-        var list = DrawLists.Of(_t.World).ListOf(_camera)!;
+        var list = _s.Step();
         // 20,004 vertices each: three fit in 65,536, the fourth starts a second call.
         Assert.Equal(new[] { 3, 1 }, list.Items.Select(i => ((RendererItem)i).MergedCount));
         Assert.Equal(4 * (20_000 - 2 + 2) * 3, Triangles(list).Count * 3);
@@ -123,13 +111,7 @@ public sealed class SharedDrawCallTests : IDisposable
     public void Other_renderers_keep_one_call_each()
     {
         var m = new Material(SkeletonShaders.DefaultName);
-        for (int i = 0; i < 2; i++)
-        {
-            var mesh = new SceneObject(_t.World, "mesh" + i).AddComponent<MeshRenderer>();
-            mesh.SetGeometry(new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, default, default, new[] { 0, 1, 2 });
-            mesh.SharedMaterial = m;
-        }
-        _t.Step();
-        Assert.Equal(2, DrawLists.Of(_t.World).ListOf(_camera)!.DrawCallCount);
+        for (int i = 0; i < 2; i++) _s.Mesh("mesh" + i).SharedMaterial = m;
+        Assert.Equal(2, _s.Step().DrawCallCount);
     }
 }
