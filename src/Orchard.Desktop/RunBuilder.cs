@@ -151,7 +151,12 @@ public static class RunBuilder
         if (setup.Clipboard is { } clipboard) world.Clipboard = clipboard;
         var activity = Prepare(world, options, dataDir);
         if (options.Debug && setup.HasWindow && options.Kind == RunKind.Game && StartupCheck.RepositoryRoot() is { } repo)
-            Orchard.Shell.Debug.ScriptWatcher.StartFor(world, Path.Combine(repo, "content", "sample", "scripts"));
+        {
+            string sample = Path.Combine(repo, "content", "sample");
+            string packs = Path.Combine(sample, "packs");
+            var packScripts = Directory.Exists(packs) ? Directory.GetDirectories(packs).Select(d => Path.Combine(d, "scripts")) : [];
+            Orchard.Shell.Debug.ScriptWatcher.StartFor(world, Path.Combine(sample, "scripts"), packScripts);
+        }
         Audio.DesktopAudio.Install(world, setup.HasWindow, options.Mute);
         WebViewService.Of(world).Backend = DesktopWebView.For(world, setup.HasWindow);
         string kind = options.Kind == RunKind.Script ? "script" : options.Headless ? "headless" : "window";

@@ -13,26 +13,34 @@ public sealed class ScriptWatcher : IDisposable
     private readonly Dictionary<string, (DateTime Time, long Size)> _seen = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (DateTime Time, long Size)> _changing = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim _stop = new();
+    private readonly List<string> _packRoots;
     private bool _started;
 
     /// <param name="root">The directory of the script sources; names under it are the scripts' names.</param>
-    public ScriptWatcher(World world, string root)
+    /// <param name="packRoots">
+    /// Script directories of content packs. A pack's scripts run only once the pack is installed and
+    /// required, so one of them reloads only when its module is loaded already.
+    /// </param>
+    public ScriptWatcher(World world, string root, IEnumerable<string>? packRoots = null)
     {
         _world = world;
         _log = world.Logger;
         Root = Path.GetFullPath(root);
+        _packRoots = packRoots?.Select(Path.GetFullPath).ToList() ?? new List<string>();
     }
 
     public string Root { get; }
 
-    /// <summary>Starts a watcher of <paramref name="root"/> for <paramref name="world"/> when the directory exists; null otherwise.</summary>
-    public static ScriptWatcher? StartFor(World world, string root)
+    public IReadOnlyList<string> PackRoots => _packRoots;
+
+    /// <summary>Starts a watcher of <paramref name="root"/> (and the packs' script folders) for <paramref name="world"/> when the directory exists; null otherwise.</summary>
+    public static ScriptWatcher? StartFor(World world, string root, IEnumerable<string>? packRoots = null)
     {
         if (!Directory.Exists(root)) return null;
-        var watcher = new ScriptWatcher(world, root);
+        var watcher = new ScriptWatcher(world, root, packRoots?.Where(Directory.Exists));
         world.Services.Set(watcher);
         watcher.Start();
-        world.Logger.Write(LogType.Log, "Watching the scripts in " + watcher.Root, string.Empty);
+        world.Logger.Write(LogType.Log, "Watching the scripts in " + string.Join(", ", watcher.PackRoots.Prepend(watcher.Root)), string.Empty);
         return watcher;
     }
 
@@ -66,8 +74,14 @@ public sealed class ScriptWatcher : IDisposable
     /// </summary>
     public void Scan(bool report = true)
     {
-        if (!Directory.Exists(Root)) return;
-        foreach (var path in Directory.EnumerateFiles(Root, "*.lua", SearchOption.AllDirectories))
+        Scan(Root, pack: false, report);
+        foreach (var root in _packRoots) Scan(root, pack: true, report);
+    }
+
+    private void Scan(string root, bool pack, bool report)
+    {
+        if (!Directory.Exists(root)) return;
+        foreach (var path in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
         {
             var info = new FileInfo(path);
             var stamp = (info.LastWriteTimeUtc, info.Length);
@@ -86,7 +100,7 @@ public sealed class ScriptWatcher : IDisposable
                         _changing.Remove(path);
                         _seen[path] = stamp;
                         string file = path;
-                        _world.Dispatcher.Post(() => ReloadNow(file));
+                        _world.Dispatcher.Post(() => ReloadNow(root, file, pack));
                     }
                     else _changing[path] = stamp;
                     continue;
@@ -96,20 +110,33 @@ public sealed class ScriptWatcher : IDisposable
         }
     }
 
-    private void ReloadNow(string path)
+    private void ReloadNow(string root, string path, bool pack)
     {
         var state = ShellContext.Of(_world).Script?.lua;
         if (state is null || state.IsClosed) return;
         string source;
         try { source = File.ReadAllText(path); }
         catch (IOException ex) { _log.Write(LogType.Warning, "Script watcher: " + ex.Message); return; }
-        string name = Path.GetRelativePath(Root, path).Replace('\\', '/');
+        string name = Path.GetRelativePath(root, path).Replace('\\', '/');
         string module = name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? name[..^4].Replace('/', '.') : name;
+        if (pack && !ModuleLoaded(state, module))
+        {
+            // Running it now would start a pack that is not installed; the pack tool's next build carries the edit.
+            _log.Write(LogType.Log, "Script watcher: " + name + " is a pack's script that has not run yet; it is not reloaded", string.Empty);
+            return;
+        }
         if (!ScriptReload.ReloadAndLog(_world, state, name, source, module)) return;
         Reloads++;
         // The next start reads the edit too; a broken file never replaces the one there.
         try { PackAlone(name, source); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _log.Write(LogType.Warning, "Script watcher: " + name + " not packed: " + ex.Message); }
+    }
+
+    private static bool ModuleLoaded(Orchard.Lua.LuaState state, string module)
+    {
+        state.SetGlobal("__watched_module", module);
+        try { return state.Eval<bool>("return package.loaded[__watched_module] ~= nil"); }
+        finally { state.DoString("__watched_module = nil", "=[script watcher]"); }
     }
 
     /// <summary>Writes one script under its stored name in the writable root, replacing the old one in a single move.</summary>

@@ -155,4 +155,37 @@ public class ScriptWatcherTests
         Assert.Equal(ScriptReloadTestsSources.Version2, File.ReadAllText(packed));
         handler.Release();
     }
+
+    [Fact]
+    public void A_packs_script_reloads_only_once_its_module_has_run()
+    {
+        using var s = TestScene.Create().WithLua();
+        var state = s.Lua.lua!;
+        string main = Path.Combine(s.DataDir, "scripts"), pack = Path.Combine(s.DataDir, "packs", "machine_1", "scripts");
+        Directory.CreateDirectory(main);
+        Directory.CreateDirectory(pack);
+        string file = Path.Combine(pack, "Reel.lua");
+        Save(file, "Reel = { speed = 1 }\nreturn Reel", 0);
+
+        using var watcher = new ScriptWatcher(s.World, main, [pack]);
+        watcher.Dispose();
+        watcher.Start();
+
+        // Not required yet: an edit does not start the pack behind the game's back.
+        Save(file, "Reel = { speed = 2 }\nreturn Reel", 1);
+        watcher.Scan();
+        watcher.Scan();
+        s.Step();
+        Assert.Equal(0, watcher.Reloads);
+        Assert.Null(state.Eval<object>("return Reel"));
+
+        state.DoString("package.loaded.Reel = (function() Reel = { speed = 2 } return Reel end)()", "@Reel.lua");
+        Save(file, "Reel = Reel or {}\nReel.speed = 3\nreturn Reel", 2);
+        watcher.Scan();
+        watcher.Scan();
+        s.Step();
+        Assert.Equal(1, watcher.Reloads);
+        Assert.Equal(3, state.Eval<int>("return Reel.speed"));
+        Assert.Equal(3, state.Eval<int>("return require('Reel').speed"));
+    }
 }
