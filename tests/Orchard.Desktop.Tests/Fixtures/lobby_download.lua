@@ -2,16 +2,10 @@
 -- real input, waits for the download box's failure ("failed: STATUS / RETRY shown"), lifts the
 -- fault on the server, clicks Retry and waits for the pack ("installed: true"). The box's reports
 -- are the content's "DownloadBox report:" lines.
-local input = Engine.Input
+require "tap"
 local X = Extension.XObject
 
-local function click(camera, t)
-  local p = camera:WorldToScreenPoint(t.Position)
-  input:ReportMouse(Vector2.New(p.x, p.y), 1)
-  WaitForFrames(2)
-  input:ReportMouse(Vector2.New(p.x, p.y), 0)
-  WaitForFrames(2)
-end
+local click = Tap
 
 StartCoroutine(function()
   WaitUntil(function() return Lobby and Lobby.go ~= nil and #Lobby.machines > 0 end)

@@ -3,16 +3,10 @@
 -- ("retried: ATTEMPTS STATE"), presses the back key twice (the tip closes, then the quit question
 -- comes, which Cancel closes), then opens the lab from the lobby ("lab: opened").
 require "open_lab"
-local input = Engine.Input
+require "tap"
 local X = Extension.XObject
 
-local function click(camera, t)
-  local p = camera:WorldToScreenPoint(t.Position)
-  input:ReportMouse(Vector2.New(p.x, p.y), 1)
-  WaitForFrames(2)
-  input:ReportMouse(Vector2.New(p.x, p.y), 0)
-  WaitForFrames(2)
-end
+local click = Tap
 
 StartCoroutine(function()
   WaitUntil(function() return Lobby and Lobby.go ~= nil and Login.state == "failed" and TipBox.go ~= nil end)

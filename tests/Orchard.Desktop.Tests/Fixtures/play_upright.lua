@@ -1,15 +1,9 @@
 -- Clicks the lab's "Play upright" button through real input, checks the game came up upright with
 -- its music and coins, then clicks "Back" and checks the lab is landscape again.
 require "open_lab"
-local input = Engine.Input
+require "tap"
 
-local function click(camera, t)
-  local p = camera:WorldToScreenPoint(t.Position)
-  input:ReportMouse(Vector2.New(p.x, p.y), 1)
-  WaitForFrames(2)
-  input:ReportMouse(Vector2.New(p.x, p.y), 0)
-  WaitForFrames(2)
-end
+local click = Tap
 
 StartCoroutine(function()
   OpenLab()
