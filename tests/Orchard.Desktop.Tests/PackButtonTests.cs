@@ -15,28 +15,15 @@ public sealed class PackButtonTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orchard-packbutton-" + Guid.NewGuid().ToString("N"));
 
     // The sample with this server's addresses in its config, packed; the server serves that output.
-    private string PackSample(string baseUrl, string gameUrl)
-    {
-        string source = Path.Combine(_root, "source");
-        string sample = Path.Combine(PackedSample.RepoRoot(), "content", "sample");
-        foreach (var f in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
+    private string PackSample(string baseUrl, string gameUrl) =>
+        PackedSample.PackForServer(Path.Combine(_root, "source"), Path.Combine(_root, "content"), baseUrl, gameUrl, source =>
         {
-            string target = Path.Combine(source, Path.GetRelativePath(sample, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        string config = Path.Combine(source, "scripts", "ServerConfig.lua");
-        File.WriteAllText(config, File.ReadAllText(config)
-            .Replace("ws://127.0.0.1:7780/game", gameUrl, StringComparison.Ordinal)
-            .Replace("http://127.0.0.1:7780", baseUrl.TrimEnd('/'), StringComparison.Ordinal));
-        File.Copy(Fixture, Path.Combine(source, "scripts", "ClickPack.lua"));
-        File.Copy(Path.Combine(Path.GetDirectoryName(Fixture)!, "open_lab.lua"), Path.Combine(source, "scripts", "open_lab.lua"));
-        File.AppendAllText(Path.Combine(source, "scripts", "Version.lua"),
-            "\nlocal launch = Version.OnLaunch\nfunction Version.OnLaunch()\n  launch()\n  require \"ClickPack\"\nend\n");
-        string content = Path.Combine(_root, "content");
-        new Packer(new PackOptions { Source = source, Output = content, Settings = BuildSettings.Current }).Run();
-        return content;
-    }
+            File.Copy(Fixture, Path.Combine(source, "scripts", "ClickPack.lua"));
+            foreach (var helper in new[] { "open_lab.lua", "tap.lua" })
+                File.Copy(Path.Combine(Path.GetDirectoryName(Fixture)!, helper), Path.Combine(source, "scripts", helper));
+            File.AppendAllText(Path.Combine(source, "scripts", "Version.lua"),
+                "\nlocal launch = Version.OnLaunch\nfunction Version.OnLaunch()\n  launch()\n  require \"ClickPack\"\nend\n");
+        });
 
     private static string Fixture => Path.Combine(PackedSample.RepoRoot(), "tests", "Orchard.Desktop.Tests", "Fixtures", "click_pack.lua");
 

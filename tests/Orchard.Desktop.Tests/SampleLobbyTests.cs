@@ -24,23 +24,7 @@ public sealed class SampleLobbyTests : IDisposable
     private static string Fixture(string name) => Path.Combine(PackedSample.RepoRoot(), "tests", "Orchard.Desktop.Tests", "Fixtures", name);
 
     // The sample with the server's addresses in its config, packed into this test's folder.
-    private string PackSample(string baseUrl, string gameUrl)
-    {
-        string source = _dir["source"], content = _dir["content"];
-        string sample = Path.Combine(PackedSample.RepoRoot(), "content", "sample");
-        foreach (var f in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(source, Path.GetRelativePath(sample, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        string config = Path.Combine(source, "scripts", "ServerConfig.lua");
-        File.WriteAllText(config, File.ReadAllText(config)
-            .Replace("ws://127.0.0.1:7780/game", gameUrl, StringComparison.Ordinal)
-            .Replace("http://127.0.0.1:7780", baseUrl.TrimEnd('/'), StringComparison.Ordinal));
-        new Packer(new PackOptions { Source = source, Output = content, Settings = BuildSettings.Current }).Run();
-        return content;
-    }
+    private string PackSample(string baseUrl, string gameUrl) => PackedSample.PackForServer(_dir["source"], _dir["content"], baseUrl, gameUrl);
 
     private static string Thousands(long n) => n.ToString("#,0", CultureInfo.InvariantCulture);
 

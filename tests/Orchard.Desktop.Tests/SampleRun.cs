@@ -36,6 +36,28 @@ public sealed class PackedSample : IDisposable
 
     public string NewDataDir() => Path.Combine(Root, "data-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>
+    /// Copies the sample's sources into <paramref name="source"/> with the given server's addresses
+    /// in its config; <paramref name="change"/> may alter the copy before <paramref name="content"/> is packed from it.
+    /// </summary>
+    public static string PackForServer(string source, string content, string baseUrl, string gameUrl, Action<string>? change = null)
+    {
+        string sample = Path.Combine(RepoRoot(), "content", "sample");
+        foreach (var f in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(source, Path.GetRelativePath(sample, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        string config = Path.Combine(source, "scripts", "ServerConfig.lua");
+        File.WriteAllText(config, File.ReadAllText(config)
+            .Replace("ws://127.0.0.1:7780/game", gameUrl, StringComparison.Ordinal)
+            .Replace("http://127.0.0.1:7780", baseUrl.TrimEnd('/'), StringComparison.Ordinal));
+        change?.Invoke(source);
+        new Orchard.Pack.Packer(new Orchard.Pack.PackOptions { Source = source, Output = content, Settings = Framework.BuildSettings.Current }).Run();
+        return content;
+    }
+
     public static string RepoRoot() => SampleContent.RepoRoot;
 
     public void Dispose()
