@@ -171,8 +171,10 @@ public sealed class SlotGameTests
 
         Online(run);
         run.StepUntil(() => run.Eval<bool>("return not Game.TipShown('reconnect')"), 60000, "the tip to go");
-        run.Step(120);
-        Assert.Equal(XUtils.FormatNumberThousands(AccountOf(server, run).Balance), Coins(run));
+        // The spin's answer comes again after the new login (the server replays it), over real I/O.
+        string balance = XUtils.FormatNumberThousands(AccountOf(server, run).Balance);
+        run.StepUntil(() => Coins(run) == balance, 6000, "the coins to show the server's balance " + balance);
+        Assert.Equal(balance, Coins(run));
         // And the next spin plays.
         Spin(run);
         run.Step(90);
