@@ -1,0 +1,75 @@
+// 1,000 spins of the real sample, headless: the dev server in this process (seeded, cheats off),
+// the program booted on a fresh data directory, logged in, machine 1 downloaded and entered from
+// the lobby, then spins frame-stepped as a player plays them (a click on the spin button, frames
+// until the reels landed, the lines and win were shown and any big-win box or wheel has closed).
+// The setup prints the script heap (after full collections), the managed heap (after a full
+// collection) and the live script handles (function handles and script-held objects) after the
+// spins against before them, taken after 20 warm-up spins. Goal: each under 5% growth; a figure
+// to compare, so the run does not fail on it. The timed row is one more such spin.
+//   ORCHARD_BENCH_SPINS=N changes the 1,000 (a short trial run).
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Orchard.Bench.Sample;
+
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[MemoryDiagnoser]
+public class SlotSpinHeapBench
+{
+    private const int Seed = 20270101;
+    private const int WarmUp = 20;
+    private SampleSession _session = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        int spins = int.TryParse(Environment.GetEnvironmentVariable("ORCHARD_BENCH_SPINS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 1000;
+        _session = SampleSession.Start(Seed);
+        _session.EnterMachine();
+        for (int i = 0; i < WarmUp; i++) _session.SpinOnce();
+        var before = Measure();
+        long frames = 0;
+        int wheels = 0, bigWins = 0, wins = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < spins; i++)
+        {
+            frames += _session.SpinOnce();
+            if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.wheel == 1")) wheels++;
+            if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.win >= Slot.BIG_WIN * Slot.spinBet")) bigWins++;
+            else if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.win > 0")) wins++;
+        }
+        watch.Stop();
+        var after = Measure();
+        Console.WriteLine($"// {spins} spins after {WarmUp} warm-up spins: {frames} frames ({frames / (double)Math.Max(1, spins):0.0} a spin), "
+                          + $"{watch.Elapsed.TotalSeconds:0.0} s; {wins} wins, {bigWins} big wins, {wheels} wheels");
+        Row("script heap (B)", before.Script, after.Script);
+        Row("managed heap (B)", before.Managed, after.Managed);
+        Row("function handles", before.Functions, after.Functions);
+        Row("script-held objects", before.Objects, after.Objects);
+    }
+
+    private (double Script, double Managed, double Functions, double Objects) Measure()
+    {
+        // Handles the script side dropped are released through finalizers and let go on the next frame.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _session.Step();
+        double script = _session.Eval<double>("collectgarbage('collect') collectgarbage('collect') return collectgarbage('count') * 1024");
+        double managed = GC.GetTotalMemory(true);
+        var lua = _session.Lua;
+        return (script, managed, lua.FunctionHandleCount, lua.LiveObjectCount);
+    }
+
+    private static void Row(string what, double before, double after)
+    {
+        double growth = before == 0 ? (after == 0 ? 0 : double.PositiveInfinity) : (after - before) / before * 100;
+        Console.WriteLine($"// {what,-20} before {before,14:N0}  after {after,14:N0}  growth {growth,7:0.00}% ({(growth < 5 ? "under" : "over")} the 5% goal)");
+    }
+
+    [Benchmark]
+    public int OneSpin() => _session.SpinOnce();
+
+    [GlobalCleanup]
+    public void Cleanup() => _session.Dispose();
+}
