@@ -45,6 +45,8 @@ public sealed class SampleSession : IDisposable
             var options = DevServerOptions.Load([]);
             (options.Port, options.TcpPort, options.Seed, options.AllowCheats) = (0, -1, seed, false);
             (options.DataDir, options.ContentDir) = (Path.Combine(root, "server-data"), content);
+            // Enough coins that no spin of a long run is refused for want of them.
+            options.StartBalance = 1_000_000_000;
             var host = await DevServerHost.StartAsync(options);
             string source = Path.Combine(root, "source");
             foreach (var f in Directory.EnumerateFiles(SampleContent.Source, "*", SearchOption.AllDirectories))

@@ -30,11 +30,12 @@ public class SlotSpinHeapBench
         for (int i = 0; i < WarmUp; i++) _session.SpinOnce();
         var before = Measure();
         long frames = 0;
-        int wheels = 0, bigWins = 0, wins = 0;
+        int wheels = 0, bigWins = 0, wins = 0, refused = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < spins; i++)
         {
             frames += _session.SpinOnce();
+            if (_session.Eval<bool>("return Slot.result == nil")) refused++;
             if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.wheel == 1")) wheels++;
             if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.win >= Slot.BIG_WIN * Slot.spinBet")) bigWins++;
             else if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.win > 0")) wins++;
@@ -42,7 +43,7 @@ public class SlotSpinHeapBench
         watch.Stop();
         var after = Measure();
         Console.WriteLine($"// {spins} spins after {WarmUp} warm-up spins: {frames} frames ({frames / (double)Math.Max(1, spins):0.0} a spin), "
-                          + $"{watch.Elapsed.TotalSeconds:0.0} s; {wins} wins, {bigWins} big wins, {wheels} wheels");
+                          + $"{watch.Elapsed.TotalSeconds:0.0} s; {wins} wins, {bigWins} big wins, {wheels} wheels, {refused} refused or dropped");
         Row("script heap (B)", before.Script, after.Script);
         Row("managed heap (B)", before.Managed, after.Managed);
         Row("function handles", before.Functions, after.Functions);
