@@ -4,8 +4,13 @@
 // over and over. A whole frame (the program's world step with its scripts, draw lists, submit,
 // swap; Mesa software GL) against raw Raylib drawing as many textured quads as the renderer
 // counted in the slot's frame. Goal: at most 2x. Needs a display: run under xvfb-run.
+// The setup also runs 600 frames of each side in alternating blocks of 100 and prints, per frame,
+// the median wall time, the main thread's CPU time and the whole process's CPU time (the software
+// rasteriser's threads included).
 //   raw quads (baseline) - DrawTexturePro for the slot frame's quad count, moving, one flush;
 //   slot frame          - one frame of the program's world, its draw lists submitted.
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Orchard.Desktop.Rendering;
 using Orchard.Engine;
@@ -62,6 +67,60 @@ public class SlotReelsFrameBench
         var rnd = new Random(7);
         _rawPositions = new System.Numerics.Vector2[s.Quads];
         for (int i = 0; i < _rawPositions.Length; i++) _rawPositions[i] = new System.Numerics.Vector2(rnd.Next(0, 1152), rnd.Next(0, 592));
+        CompareInBlocks();
+    }
+
+    // Wall, main-thread CPU and process CPU per frame for both sides, blocks alternating so a
+    // change in the machine's load falls on both.
+    private void CompareInBlocks()
+    {
+        var wall = new[] { new List<double>(), new List<double>() };
+        var thread = new double[2];
+        var process = new double[2];
+        var self = Process.GetCurrentProcess();
+        for (int block = 0; block < 12; block++)
+        {
+            int side = block % 2;
+            Action frame = side == 0 ? RaylibRawQuads : SlotFrame;
+            frame();
+            double t0 = ThreadCpuMs();
+            self.Refresh();
+            double p0 = self.TotalProcessorTime.TotalMilliseconds;
+            for (int i = 0; i < 100; i++)
+            {
+                long w0 = Stopwatch.GetTimestamp();
+                frame();
+                wall[side].Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
+            }
+            thread[side] += ThreadCpuMs() - t0;
+            self.Refresh();
+            process[side] += self.TotalProcessorTime.TotalMilliseconds - p0;
+        }
+        string[] names = { "raw quads", "slot frame" };
+        for (int side = 0; side < 2; side++)
+            Console.WriteLine($"// {names[side],-10} 600 frames: wall median {Median(wall[side]):0.000} ms, main-thread CPU {thread[side] / 600:0.000} ms, process CPU {process[side] / 600:0.000} ms a frame");
+        Console.WriteLine($"// slot/raw: wall median {Median(wall[1]) / Median(wall[0]):0.00}x, main-thread CPU {thread[1] / thread[0]:0.00}x, process CPU {process[1] / process[0]:0.00}x");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+
+    private static double ThreadCpuMs()
+    {
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     [Benchmark(Baseline = true)]
