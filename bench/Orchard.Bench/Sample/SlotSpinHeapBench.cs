@@ -32,8 +32,11 @@ public class SlotSpinHeapBench
         long frames = 0;
         int wheels = 0, bigWins = 0, wins = 0, refused = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        double halfway = 0;
         for (int i = 0; i < spins; i++)
         {
+            // Halfway, the script heap alone: whether the growth flattens or keeps on.
+            if (i == spins / 2) { watch.Stop(); halfway = Measure().Script; watch.Start(); }
             frames += _session.SpinOnce();
             if (_session.Eval<bool>("return Slot.result == nil")) refused++;
             if (_session.Eval<bool>("return Slot.result ~= nil and Slot.result.wheel == 1")) wheels++;
@@ -45,6 +48,7 @@ public class SlotSpinHeapBench
         Console.WriteLine($"// {spins} spins after {WarmUp} warm-up spins: {frames} frames ({frames / (double)Math.Max(1, spins):0.0} a spin), "
                           + $"{watch.Elapsed.TotalSeconds:0.0} s; {wins} wins, {bigWins} big wins, {wheels} wheels, {refused} refused or dropped");
         Row("script heap (B)", before.Script, after.Script);
+        Console.WriteLine($"//   halfway {halfway,14:N0}: {(halfway - before.Script) / before.Script * 100:0.00}% in the first half, {(after.Script - halfway) / before.Script * 100:0.00}% in the second");
         Row("managed heap (B)", before.Managed, after.Managed);
         Row("function handles", before.Functions, after.Functions);
         Row("script-held objects", before.Objects, after.Objects);
