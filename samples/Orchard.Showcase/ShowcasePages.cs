@@ -43,7 +43,7 @@ internal static class ShowcasePages
             null, EffectsPage.Check) { OnShell = EffectsPage.Build, Background = EffectsPage.Background, CheckFrames = 600, CheckArgs = "--fixed-dt 0.0166667" },
         new ShowcasePage("layout", "on the booted sample: a chain closing over a hidden link, a centred row, a bubble sized to its text and dots spread evenly; F8 turns the device",
             null, LayoutPage.Check) { OnShell = LayoutPage.Build, Background = LayoutPage.Background, CheckFrames = 600 },
-        new ShowcasePage("slot", "on the booted sample: the machine pack's slot screen after a winning spin, its line drawn through the top row",
+        new ShowcasePage("slot", "on the booted sample: the machine pack's slot screen after the dev server's answer to the cheat \"win\", its lines drawn",
             null, SlotPage.Check) { OnShell = SlotPage.Build, Background = SlotPage.Background, CheckFrames = 900, CheckArgs = "--fixed-dt 0.0166667" },
         new ShowcasePage("console", "the debug console expanded over the game, with captured lines of each level", DebugConsolePage.Build, DebugConsolePage.Check),
     };

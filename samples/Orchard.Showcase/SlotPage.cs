@@ -1,10 +1,12 @@
 // The "slot" page: the machine pack's slot screen in the game scene of the booted sample, after a
-// spin whose answer is fixed (apples along the top row, a five-symbol win on payline 2). The page
-// installs the pack as a download leaves it, enters the game, and hands the answer to the slot's
-// socket handler; its own camera stays off so the game's screen is what the window shows.
+// winning spin: the dev server's own answer to the cheat "win" (its rules and cheat search, run
+// here with a fixed seed). The page installs the pack as a download leaves it, enters the game
+// and hands the answer to the slot's socket handler; its own camera stays off so the game's screen
+// is what the window shows.
 using System.Numerics;
 using Framework;
 using Orchard.Desktop;
+using Orchard.DevServer.Game;
 using Orchard.Engine;
 using Orchard.Ui;
 using Color = Orchard.Engine.Color;
@@ -14,8 +16,8 @@ namespace Orchard.Showcase;
 internal static class SlotPage
 {
     public static readonly Color Background = new(0, 0, 0, 1);
-    public static readonly int[] Grid = { 0, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8, 1, 2 };
-    public const int WonLine = 2;
+    public const int Seed = 20270101;
+    public const long Bet = 100;
     public const string LineColour = "#ffd700";
     private static readonly string[] Symbols = { "SymApple", "SymPear", "SymCherry", "SymPlum", "SymGrape", "SymBell", "SymSeven", "SymWild", "SymScatter" };
     private const float MachineY = 10;
@@ -38,8 +40,10 @@ internal static class SlotPage
             Log.Warning("Showcase: the content has no machine pack to install.");
             return;
         }
-        string answer = $"{{ result = 0, reels = 5, rows = 3, symbols = {{ {string.Join(", ", Grid)} }}, win = 500, balance = 10400, "
-                        + $"lines = {{ {{ line = {WonLine}, symbol = 0, count = 5, win = 500 }} }}, wheel = 0 }}";
+        var spin = CheatedWin();
+        string lines = string.Join(", ", spin.Lines.Select(l => $"{{ line = {l.Line}, symbol = {l.Symbol}, count = {l.Count}, win = {l.Win} }}"));
+        string answer = $"{{ result = 0, reels = 5, rows = 3, symbols = {{ {string.Join(", ", spin.Symbols)} }}, win = {spin.Win}, "
+                        + $"balance = {10_000 - Bet + spin.Win}, lines = {{ {lines} }}, wheel = {(spin.Wheel ? 1 : 0)} }}";
         page.Lua.lua!.DoString($$"""
             Protocol = Protocol or {}
             Protocol.SPIN, Protocol.SPIN_ANSWER = Protocol.SPIN or 3001, Protocol.SPIN_ANSWER or 3002
@@ -53,6 +57,10 @@ internal static class SlotPage
             function SocketManager.Request(command, msg) return 1 end
             function SocketManager.On(command, f) SocketManager.handlers[command] = f end
             function SocketManager.OnState(f) end
+            -- The lobby's own connection stands still while the page runs.
+            function SocketManager.Tick() end
+            function SocketManager.Connect() end
+            function SocketManager.OnEvent() end
             require "Slot"
             Extension.XUtils.GetGameManager():EnterGame("Slot", function(root)
               Slot.Open({ id = 1, name = "Orchard" }, root)
@@ -64,6 +72,14 @@ internal static class SlotPage
               end)
             end, 2)
             """, "=[showcase slot page]");
+    }
+
+    /// <summary>The server's answer to the first spin of an account whose cheat is "win".</summary>
+    public static SpinOutcome CheatedWin()
+    {
+        var machine = new SpinMachine(Seed);
+        var grid = Cheats.Grid("win", machine, 0, Bet) ?? throw new InvalidOperationException("The server found no grid for the cheat \"win\".");
+        return machine.Spin(0, Bet, grid);
     }
 
     /// <summary>The symbol colours art lists, by sprite name.</summary>
@@ -82,27 +98,35 @@ internal static class SlotPage
         return colours;
     }
 
-    /// <summary>Not blank; every symbol off the won line shows its colour at its centre; the won line's colour between its symbols.</summary>
+    /// <summary>Not blank; every symbol off the won lines shows its colour at its centre; each won line's colour between its first two symbols.</summary>
     public static int Check(string path)
     {
         var colours = Colours();
         var gold = Extension.HtmlColor.ParseOrClear(LineColour);
+        var spin = CheatedWin();
+        var paylines = MachineData.Default.Paylines;
+        var onLine = new HashSet<(int Reel, int Row)>();
+        foreach (var l in spin.Lines)
+            for (int reel = 0; reel < 5; reel++) onLine.Add((reel, paylines[l.Line - 1][reel]));
         var probes = new List<(string, Vector2, Func<(int R, int G, int B), bool>)>
         {
             ("the screen is not blank (background)", new Vector2(-600, -200), c => c.R + c.G + c.B > 30),
         };
         for (int row = 0; row < 3; row++)
-        {
-            if (row == 0) continue;   // the won line runs through the top row's centres
             for (int reel = 0; reel < 5; reel++)
             {
-                string sprite = Symbols[Grid[row * 5 + reel]];
+                if (onLine.Contains((reel, row))) continue;   // a won line runs through this centre
+                string sprite = Symbols[spin.Symbols[row * 5 + reel]];
                 if (!colours.TryGetValue(sprite, out var want)) { Console.Error.WriteLine($"slot page check: colours.txt lacks {sprite}"); return 1; }
                 probes.Add(($"{sprite} at reel {reel + 1}, row {row + 1}", new Vector2(ReelX[reel], RowY[row] + MachineY), c => ImageProbe.Near(c, want, 24)));
             }
+        foreach (var l in spin.Lines)
+        {
+            var rows = paylines[l.Line - 1];
+            var at = new Vector2((ReelX[0] + ReelX[1]) / 2, (RowY[rows[0]] + RowY[rows[1]]) / 2 + MachineY);
+            probes.Add(($"won line {l.Line} between reels 1 and 2", at, c => ImageProbe.Near(c, gold, 24)));
         }
-        for (int gap = 0; gap < 4; gap++)
-            probes.Add(($"the won line between reels {gap + 1} and {gap + 2}", new Vector2((ReelX[gap] + ReelX[gap + 1]) / 2, RowY[0] + MachineY), c => ImageProbe.Near(c, gold, 24)));
+        if (spin.Lines.Count == 0) { Console.Error.WriteLine("slot page check: the cheated spin won no line"); return 1; }
         return ImageProbe.Run(path, 1280, 720, "slot page", probes);
     }
 }

@@ -56,6 +56,7 @@ end
 
 function Game.OnDestroy()
   log("Game.OnDestroy")
+  if SocketManager.Close then SocketManager.Close() end
 end
 
 -- ---- the tip box ----
@@ -63,9 +64,19 @@ end
 -- the back key's list.
 Game.tips = Game.tips or {}
 
+local Tip = class()
+
+function Tip:Init(id, text, buttons)
+  self.id, self.text, self.buttons = id, text, buttons or {}
+end
+
+function Tip:Button(i)
+  return self.buttons[i]
+end
+
 function Game.ShowTip(id, text, buttons, closable)
   Game.HideTip(id, true)
-  Game.tips[#Game.tips + 1] = { id = id, text = text, buttons = buttons or {} }
+  Game.tips[#Game.tips + 1] = Tip.New(id, text, buttons)
   if closable then Game.OpenBox("tip:" .. id, function() Game.HideTip(id) end) end
   log("Tip " .. id .. ": " .. text)
   Game.ShowTopTip()
@@ -100,7 +111,7 @@ function Game.ShowTopTip()
   X.SetLabel(X.Find(box, "Panel/Text"), top.text)
   for i, name in ipairs({ "OkButton", "CancelButton" }) do
     local button = X.Find(box, "Panel/" .. name)
-    local spec = top.buttons[i]
+    local spec = top:Button(i)
     X.SetVisible(button, spec ~= nil)
     if spec then X.SetLabel(X.Find(button, "Label"), spec[1]) end
   end
@@ -115,7 +126,7 @@ function TipBox.Awake(go)
   for i, name in ipairs({ "OkButton", "CancelButton" }) do
     behaviour:AddClick(Extension.XObject.Find(go, "Panel/" .. name), function()
       local top = Game.tips[#Game.tips]
-      local spec = top and top.buttons[i]
+      local spec = top and top:Button(i)
       if spec then
         Extension.XUtils.GetSoundManager():PlayEffect("Button")
         spec[2]()

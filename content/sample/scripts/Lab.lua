@@ -15,11 +15,14 @@ Lab.spins = Lab.spins or 0
 function Lab.Open()
   Extension.XUtils.GetViewManager():CreateView("Lab", function(go)
     if Lobby.go then Extension.XObject.SetActive(Lobby.go, false) end
+    -- The back key leaves the lab as its Back button does.
+    Game.OpenBox("lab", Lab.Close)
     log("Lab opened")
   end)
 end
 
 function Lab.Close()
+  Game.CloseBox("lab", true)
   if Lab.go then Extension.XUtils.GetViewManager():CloseView(Lab.go, true) end
   Lab.go = nil
   if Lobby.go then Extension.XObject.SetActive(Lobby.go, true) end

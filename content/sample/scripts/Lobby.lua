@@ -19,8 +19,12 @@ function Lobby.Awake(go)
   Lobby.list = X.Find(go, "Machines")
   Lobby.statusLabel = X.Find(go, "Status")
   local behaviour = go:GetComponent("LuaBehaviour")
+  -- The tiles draw with a material that greys a tile marked by SetGray (a locked machine).
+  local grey = Engine.Material.New("Ui/Grey")
   for i = 0, Lobby.ITEMS - 1 do
-    behaviour:AddClick(X.Find(Lobby.list, tostring(i)), Lobby.OnTileClick)
+    local tile = X.Find(Lobby.list, tostring(i))
+    tile:GetComponent("Sprite").CustomMaterial = grey
+    behaviour:AddClick(tile, Lobby.OnTileClick)
   end
   behaviour:AddClick(X.Find(go, "LabButton"), Lobby.OnLabClick)
   X.SetLabel(X.Find(go, "LabButton/Label"), T("lab"))
@@ -109,7 +113,7 @@ function Lobby.FillItem(item, index)
   X.SetLabel(X.Find(item, "Jackpot"), XUtils.FormatNumberThousands(m.jackpot))
   X.SetLabel(X.Find(item, "State"), locked and T("locked") or T("play"))
   X.SetVisible(X.Find(item, "Lock"), locked)
-  X.SetColor(item, locked and "#8c8c9c" or "#ffffff")
+  X.SetGray(item, locked)
 end
 
 function Lobby.OnTileClick(item)

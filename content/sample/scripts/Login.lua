@@ -104,7 +104,13 @@ function Login.OnSocketState(state, info)
   end
 end
 
+-- Back in the foreground after a failed login: one more try.
+function Login.OnResume()
+  if Login.state == "failed" then Login.Start() end
+end
+
 if not Login.listening then
   Login.listening = true
   SocketManager.OnState(function(state, info) Login.OnSocketState(state, info) end)
+  EventBus.On("resume", function() Login.OnResume() end)
 end

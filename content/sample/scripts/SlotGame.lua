@@ -91,6 +91,7 @@ function SlotGame.Leave()
   game:RotateScreenOrientation(true, 0)
   game:ExitGame(function()
     log("SlotGame left, screen " .. Engine.Screen.Width .. "x" .. Engine.Screen.Height)
+    Lobby.OnGameClosed()
   end)
 end
 

@@ -67,10 +67,11 @@ public sealed class SampleServer : IAsyncDisposable
 /// <summary>One run of the program's world, headless, in this process.</summary>
 public sealed class SampleRun : IDisposable
 {
-    public SampleRun(string content, string dataDir, int seed = 7)
+    public SampleRun(string content, string dataDir, int seed = 7, params string[] extra)
     {
         // Unpaced (--fast): frames outrun real time here, so network deadlines count real seconds.
-        var options = DesktopOptions.Parse(new[] { "--headless", "--fast", "--debug", "--content", content, "--data-dir", dataDir, "--seed", seed.ToString() });
+        var options = DesktopOptions.Parse(new[] { "--headless", "--fast", "--debug", "--content", content, "--data-dir", dataDir, "--seed", seed.ToString() }
+            .Concat(extra).ToArray());
         Run = RunBuilder.Build(options, new RunSetup { LogWriter = TextWriter.Null, ShowStackTraces = true });
         Frames = new TestFrames(Run.World);
         Log = new LogCapture(Run.World);

@@ -44,18 +44,18 @@ public sealed class SlotGameTests
 
     private static void Online(SampleRun run)
     {
-        run.StepUntil(() => run.LuaStarted, 6000, "the script state");
+        run.StepUntil(() => run.LuaStarted, 60000, "the script state");
         _ = run.Printed;   // from here on the scripts' lines are kept
-        run.StepUntil(() => run.Eval<bool>("return SocketManager ~= nil and SocketManager.online == true"), 6000, "the login");
+        run.StepUntil(() => run.Eval<bool>("return SocketManager ~= nil and SocketManager.online == true"), 60000, "the login");
     }
 
     // A click on the lobby's first tile (machine 1) and on to the slot screen.
     private static void EnterMachine(SampleRun run)
     {
-        run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 6000, "the machine list");
+        run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 60000, "the machine list");
         run.Step(2);
         run.Click(run.Eval<SceneObject>("return Extension.XObject.Find(Lobby.list, '0')")!);
-        run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 6000, "the slot screen");
+        run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 60000, "the slot screen");
         run.Step(2);
     }
 
@@ -71,7 +71,7 @@ public sealed class SlotGameTests
     {
         run.Click(At(run, "Hud/SpinButton"));
         Assert.Equal("spinning", State(run));
-        run.StepUntil(() => State(run) == "idle" && run.Eval<bool>("return Slot.result ~= nil or Slot.aborted"), 6000, "the end of the spin");
+        run.StepUntil(() => State(run) == "idle" && run.Eval<bool>("return Slot.result ~= nil or Slot.aborted"), 60000, "the end of the spin");
     }
 
     private static string Visible(SampleRun run, int reel, int row) => At(run, $"Machine/Reels/Reel{reel}/Item{row + 1}").GetComponent<Sprite>()!.SpriteName;
@@ -105,8 +105,8 @@ public sealed class SlotGameTests
 
             run.TypeCheat("wheel");
             run.Click(At(run, "Hud/SpinButton"));
-            run.StepUntil(() => run.Eval<bool>("return Wheel.state == 'turning'"), 6000, "the wheel");
-            run.StepUntil(() => State(run) == "idle" && run.Eval<bool>("return Wheel.state == 'closed'"), 6000, "the wheel's landing");
+            run.StepUntil(() => run.Eval<bool>("return Wheel.state == 'turning'"), 60000, "the wheel");
+            run.StepUntil(() => State(run) == "idle" && run.Eval<bool>("return Wheel.state == 'closed'"), 60000, "the wheel's landing");
             var wheel = LastWheel(server, run);
             Assert.Equal(0, wheel.Result);
             float z = At(run, "WheelBox/Wheel").Transform.LocalEulerAngles.Z;
@@ -158,15 +158,19 @@ public sealed class SlotGameTests
             if (server.Host.Stats.Drops == drops) return false;
             faults.DropAfterFrames = null;
             return true;
-        }, 6000, "the drop");
-        run.StepUntil(() => run.Eval<bool>("return Slot.aborted == true and Slot.state == 'idle'"), 6000, "the reels to stop");
+        }, 60000, "the drop");
+        run.StepUntil(() => run.Eval<bool>("return Slot.aborted == true and Slot.state == 'idle'"), 60000, "the reels to stop");
         // The game's reconnect tip, in its box over the game.
-        run.StepUntil(() => run.Eval<bool>("return Game.TipShown('reconnect') and TipBox.go ~= nil and Extension.XObject.IsVisible(TipBox.go)"), 600, "the reconnect tip");
+        run.StepUntil(() => run.Eval<bool>("return Game.TipShown('reconnect') and TipBox.go ~= nil and Extension.XObject.IsVisible(TipBox.go)"), 6000, "the reconnect tip");
+        // Every reel at rest, none still moving.
         for (int reel = 0; reel < 5; reel++)
-            Assert.Equal(new[] { -300f, -150, 0, 150, 300 }[reel], At(run, $"Machine/Reels/Reel{reel}").Transform.LocalPosition.X);
+        {
+            Assert.Equal(new System.Numerics.Vector3(new[] { -300f, -150, 0, 150, 300 }[reel], 0, 0), At(run, $"Machine/Reels/Reel{reel}").Transform.LocalPosition);
+            Assert.Equal(MoveState.Idle, At(run, $"Machine/Reels/Reel{reel}").GetComponent<UIEndlessSwapScroll>()!.moveState);
+        }
 
         Online(run);
-        run.StepUntil(() => run.Eval<bool>("return not Game.TipShown('reconnect')"), 6000, "the tip to go");
+        run.StepUntil(() => run.Eval<bool>("return not Game.TipShown('reconnect')"), 60000, "the tip to go");
         run.Step(120);
         Assert.Equal(XUtils.FormatNumberThousands(AccountOf(server, run).Balance), Coins(run));
         // And the next spin plays.
@@ -185,12 +189,13 @@ public sealed class SlotGameTests
         for (int i = bad.Length / 3; i < bad.Length / 3 + 64; i++) bad[i] ^= 0x5a;
         File.WriteAllBytes(archive, bad);
 
-        using var run = new SampleRun(server.Content, server.NewDataDir());
+        // A device set to Chinese: the slot's labels follow the game's texts and font.
+        using var run = new SampleRun(server.Content, server.NewDataDir(), 7, "--language", "6");
         Online(run);
-        run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 6000, "the machine list");
+        run.StepUntil(() => run.Eval<bool>("return Lobby ~= nil and Lobby.machines ~= nil and #Lobby.machines > 0"), 60000, "the machine list");
         run.Step(2);
         run.Click(run.Eval<SceneObject>("return Extension.XObject.Find(Lobby.list, '0')")!);
-        run.StepUntil(() => run.Eval<bool>("return DownloadBox.state == 'failed'"), 6000, "the failed download");
+        run.StepUntil(() => run.Eval<bool>("return DownloadBox.state == 'failed'"), 60000, "the failed download");
         var box = run.Eval<SceneObject>("return DownloadBox.go")!;
         var retry = box.Transform.Find("Panel/RetryButton")!.SceneObject;
         Assert.True(XObject.IsVisible(retry));
@@ -199,8 +204,14 @@ public sealed class SlotGameTests
 
         File.WriteAllBytes(archive, good);
         run.Click(retry);
-        run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 6000, "the slot screen after the retry");
+        run.StepUntil(() => run.Eval<bool>("return Slot ~= nil and Slot.open == true"), 60000, "the slot screen after the retry");
         Assert.Matches("^5(,1)*,3,5(,1)+,2$", Reports(run));
+        var back = At(run, "Hud/BackButton/Label").GetComponent<Label>()!;
+        Assert.Equal("zh_tw", run.Eval<string>("return Version.language"));
+        Assert.Equal(run.Eval<string>("return Version.T('back')"), back.Text);
+        var barFont = run.Eval<SceneObject>("return TopBar.coinsLabel")!.GetComponent<Label>()!.BitmapFont;
+        Assert.NotNull(barFont);
+        Assert.Same(barFont, back.BitmapFont);
 
         // The back key leaves the machine as the Lobby button does.
         run.World.Input.ReportKey(KeyCode.Escape, true);

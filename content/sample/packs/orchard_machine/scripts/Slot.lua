@@ -71,6 +71,8 @@ function Slot.Open(machine, root)
   Slot.betIndex = Slot.betIndex or 4
   Slot.open = true
   Slot.Bind(root)
+  -- The labels take the language's font (Chinese needs its own).
+  if Version and Version.UseFont then Version.UseFont(root) end
   Slot.ShowBet()
   X.SetVisible(Slot.tip, false)
   XT.ResetNumberAnim(Slot.winLabel)
@@ -103,7 +105,7 @@ function Slot.Bind(root)
   X.SetLabel(X.Find(root, "Hud/BetTitle"), Slot.T("slot_bet", "Bet"))
   X.SetLabel(X.Find(root, "Hud/WinTitle"), Slot.T("slot_win", "Win"))
   X.SetLabel(X.Find(root, "Hud/SpinButton/Label"), Slot.T("slot_spin", "Spin"))
-  X.SetLabel(X.Find(root, "Hud/BackButton/Label"), Slot.T("slot_lobby", "Lobby"))
+  X.SetLabel(X.Find(root, "Hud/BackButton/Label"), Slot.T("back", "Lobby"))
   X.SetLabel(X.Find(root, "BigWin/Title"), Slot.T("slot_big_win", "BIG WIN"))
   behaviour:AddClick(X.Find(root, "Hud/SpinButton"), function() Slot.OnSpinClick() end)
   behaviour:AddClick(X.Find(root, "Hud/BetPlus"), function() Slot.ChangeBet(1) end)
@@ -158,7 +160,7 @@ end
 function Slot.OnSpinClick()
   if not Slot.open or Slot.Busy() then return end
   if SocketManager.online == false then
-    Slot.Tip(Slot.T("slot_offline", "Not connected"))
+    Slot.Tip(Slot.T("offline", "Not connected"))
     return
   end
   oneShot("Button")
@@ -326,7 +328,7 @@ function Slot.OnConnection(state, info)
     end
     Wheel.OnConnectionLost()
     -- The game's own reconnect tip shows over every screen; without one the slot says it itself.
-    if not (Game and Game.ShowTip) then Slot.Tip(Slot.T("slot_reconnecting", "Connection lost, reconnecting...")) end
+    if not (Game and Game.ShowTip) then Slot.Tip(Slot.T("reconnecting", "Connection lost, reconnecting...")) end
   elseif state == "online" then
     Slot.Tip(nil)
     if info and info.balance then setCoins(info.balance, false) end
