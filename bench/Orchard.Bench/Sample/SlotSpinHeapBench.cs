@@ -4,7 +4,7 @@
 // until the reels landed, the lines and win were shown and any big-win box or wheel has closed).
 // The setup prints the script heap (after full collections), the managed heap (after a full
 // collection) and the live script handles (function handles and script-held objects) after the
-// spins against before them, taken after 20 warm-up spins. Goal: each under 5% growth; a figure
+// spins against before them, taken after a warm-up of at least 20 spins that played a wheel. Goal: each under 5% growth; a figure
 // to compare, so the run does not fail on it. The timed row is one more such spin.
 //   ORCHARD_BENCH_SPINS=N changes the 1,000 (a short trial run).
 using System.Globalization;
@@ -18,7 +18,7 @@ namespace Orchard.Bench.Sample;
 public class SlotSpinHeapBench
 {
     private const int Seed = 20270101;
-    private const int WarmUp = 20;
+    private const int WarmUp = 20, MaxWarmUp = 500;
     private SampleSession _session = null!;
 
     [GlobalSetup]
@@ -27,7 +27,15 @@ public class SlotSpinHeapBench
         int spins = int.TryParse(Environment.GetEnvironmentVariable("ORCHARD_BENCH_SPINS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 1000;
         _session = SampleSession.Start(Seed);
         _session.EnterMachine();
-        for (int i = 0; i < WarmUp; i++) _session.SpinOnce();
+        // Warm-up: every path a seeded run takes once (the first wheel loads its configuration and art).
+        int warm = 0;
+        bool wheel = false;
+        while (warm < WarmUp || (!wheel && warm < MaxWarmUp))
+        {
+            _session.SpinOnce();
+            warm++;
+            wheel |= _session.Eval<bool>("return Slot.result ~= nil and Slot.result.wheel == 1");
+        }
         var before = Measure();
         long frames = 0;
         int wheels = 0, bigWins = 0, wins = 0, refused = 0;
@@ -45,7 +53,7 @@ public class SlotSpinHeapBench
         }
         watch.Stop();
         var after = Measure();
-        Console.WriteLine($"// {spins} spins after {WarmUp} warm-up spins: {frames} frames ({frames / (double)Math.Max(1, spins):0.0} a spin), "
+        Console.WriteLine($"// {spins} spins after {warm} warm-up spins{(wheel ? " (a wheel among them)" : "")}: {frames} frames ({frames / (double)Math.Max(1, spins):0.0} a spin), "
                           + $"{watch.Elapsed.TotalSeconds:0.0} s; {wins} wins, {bigWins} big wins, {wheels} wheels, {refused} refused or dropped");
         Row("script heap (B)", before.Script, after.Script);
         Console.WriteLine($"//   halfway {halfway,14:N0}: {(halfway - before.Script) / before.Script * 100:0.00}% in the first half, {(after.Script - halfway) / before.Script * 100:0.00}% in the second");
