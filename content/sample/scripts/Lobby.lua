@@ -1,4 +1,4 @@
--- The lobby: the machines in a recycling row (six tiles for every machine of the server's list),
+-- The lobby: the machines in a recycling row (six tiles recycled for all of the server's machines),
 -- the lab button and the lobby music. Lobby.EnterMachine(id) is the one way into a machine: the
 -- first entry downloads the machine's pack behind a progress box, later ones go straight in; the
 -- pack's scripts start with require "Slot" and Slot.Open(machine, root) in the game scene, and
