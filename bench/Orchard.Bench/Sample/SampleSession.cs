@@ -1,5 +1,6 @@
 // The whole sample as a player meets it, for the benchmarks that measure the slot screen in the
-// running program: the dev server in this process (seeded, cheats off), the sample packed with
+// running program: the dev server in this process (seeded; cheats off unless asked for, and then
+// set in the debug console's cheat field before a spin as a tester does), the sample packed with
 // that server's port, and the program's own headless world built as a run builds it, stepped on a
 // fixed 1/60 s clock with a manual background scheduler. The session logs in, waits for the lobby,
 // clicks the first machine's tile, lets the pack download and enters the slot screen.
@@ -34,7 +35,7 @@ public sealed class SampleSession : IDisposable
     private bool LuaStarted => AppSystem.app?.Get<LuaManager>()?.lua is not null;
 
     /// <summary>Starts the server, packs the sample for it and boots the program on a fresh data directory.</summary>
-    public static SampleSession Start(int seed)
+    public static SampleSession Start(int seed, bool cheats = false)
     {
         string root = Path.Combine(Path.GetTempPath(), "orchard-bench-sample-" + Guid.NewGuid().ToString("N"));
         string content = Path.Combine(root, "content");
@@ -43,7 +44,7 @@ public sealed class SampleSession : IDisposable
         var server = Task.Run(async () =>
         {
             var options = DevServerOptions.Load([]);
-            (options.Port, options.TcpPort, options.Seed, options.AllowCheats) = (0, -1, seed, false);
+            (options.Port, options.TcpPort, options.Seed, options.AllowCheats) = (0, -1, seed, cheats);
             (options.DataDir, options.ContentDir) = (Path.Combine(root, "server-data"), content);
             // Enough coins that no spin of a long run is refused for want of them.
             options.StartBalance = 1_000_000_000;
@@ -61,7 +62,10 @@ public sealed class SampleSession : IDisposable
             return host;
         }).GetAwaiter().GetResult();
         // Unpaced: frames outrun real time, so the network's answers come within a few frames.
-        var options = DesktopOptions.Parse(new[] { "--headless", "--fast", "--content", content, "--data-dir", Path.Combine(root, "data"), "--seed", seed.ToString() });
+        var args = new List<string> { "--headless", "--fast", "--content", content, "--data-dir", Path.Combine(root, "data"), "--seed", seed.ToString() };
+        // The console (collapsed) is what reads a cheat; a run without cheats has none.
+        if (cheats) args.Add("--debug");
+        var options = DesktopOptions.Parse(args.ToArray());
         var run = RunBuilder.Build(options, new RunSetup { LogWriter = TextWriter.Null, ShowStackTraces = true });
         var session = new SampleSession(server, root, run);
         string? failure = run.LoadFirstScene();
@@ -79,6 +83,15 @@ public sealed class SampleSession : IDisposable
     {
         using var _ = World.Enter();
         Lua.DoString(code);
+    }
+
+    /// <summary>What the console's cheat field holds for the next spin ("" a normal spin).</summary>
+    public void SetCheat(string text)
+    {
+        using var _ = World.Enter();
+        var state = Orchard.Shell.Debug.DebugConsoleState.Of(World);
+        if (state.Live is null) throw new InvalidOperationException("No console in this run: cheats need one.");
+        state.CheatInput = text;
     }
 
     public void Step(int frames = 1) => Frames.Step(frames);
