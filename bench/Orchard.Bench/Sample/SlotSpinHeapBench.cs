@@ -1,13 +1,14 @@
-// 1,000 spins of the real sample, headless: the dev server in this process (seeded; with Cheats
+// 1,000 spins of the real sample, headless: the dev server in this process, seeded (with Cheats
 // the console's cheat field cycles a loss, a line win, a big win, a loss and a wheel, so every
-// path of a spin comes round; without, the seeded spins alone),
-// the program booted on a fresh data directory, logged in, machine 1 downloaded and entered from
-// the lobby, then spins frame-stepped as a player plays them (a click on the spin button, frames
-// until the reels landed, the lines and win were shown and any big-win box or wheel has closed).
-// The setup prints the script heap (after full collections), the managed heap (after a full
-// collection) and the live script handles (function handles and script-held objects) after the
-// spins against before them, taken after a warm-up of at least 20 spins that played a wheel. Goal: each under 5% growth; a figure
-// to compare, so the run does not fail on it. The timed row is one more such spin.
+// path of a spin comes round; without, the seeded spins alone), the program booted on a fresh
+// data directory, logged in, machine 1 downloaded and entered from the lobby, then spins
+// frame-stepped as a player plays them (a click on the spin button, frames until the reels
+// landed, the lines and win were shown and any big-win box or wheel has closed). The setup prints
+// the script heap (after full collections), the managed heap (after a full collection) and the
+// live script handles (function handles and script-held objects) after the spins against before
+// them, taken after a warm-up of at least 20 spins that played a wheel, and the script heap
+// halfway. Goal: each under 5% growth; a figure to compare, so the run does not fail on it. The
+// timed row is one more such spin.
 //   ORCHARD_BENCH_SPINS=N changes the 1,000 (a short trial run).
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
