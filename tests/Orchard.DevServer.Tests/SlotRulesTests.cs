@@ -139,9 +139,18 @@ public sealed class SlotRulesTests
     [Fact]
     public void The_fallback_grids_give_what_their_words_name()
     {
-        foreach (var (word, grid) in Cheats.Fallbacks)
+        foreach (var (word, grid) in MachineData.Default.CheatFallbacks)
             foreach (long bet in _machine.Data.Bets)
                 Assert.True(Cheats.Fits(word, _machine, Grid(grid), bet), $"{word}: {grid} at bet {bet}");
+    }
+
+    [Fact]
+    public void A_fallback_grid_that_is_not_a_grid_stops_the_data_at_load()
+    {
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, MachineData.FileName));
+        Assert.Contains("\"lose\": \"ABABA ABABA ABABA\"", json);
+        var ex = Assert.Throws<FormatException>(() => MachineData.Parse(json.Replace("\"lose\": \"ABABA ABABA ABABA\"", "\"lose\": \"ABABA ABABZ ABABA\"")));
+        Assert.Contains("'lose'", ex.Message);
     }
 
     [Fact]

@@ -2,21 +2,12 @@
 // least the big-win multiple of the bet), "wheel" (exactly the trigger's scatters and no line
 // win), "lose" (nothing), or the grid itself as letters, row by row ("AAAAA BBBBB CCCCC"). The
 // words are met from the seeded strips where the seed allows, so cheated spins still look like
-// spins and repeat with the seed; a fixed grid is the last resort.
+// spins and repeat with the seed; the machine data's fixed grid is the last resort.
 namespace Orchard.DevServer.Game;
 
 public static class Cheats
 {
     private const int Attempts = 200;
-
-    /// <summary>The grid each word falls back to when no seeded attempt meets it.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Fallbacks = new Dictionary<string, string>
-    {
-        ["win"] = "BABAB AAABA BABAB",
-        ["bigwin"] = "GGGGG GGGGG ABABA",
-        ["wheel"] = "IBIBI ABABA ABABA",
-        ["lose"] = "ABABA ABABA ABABA",
-    };
 
     /// <summary>Whether a grid gives what the word names at this bet.</summary>
     public static bool Fits(string word, SpinMachine m, int[] grid, long bet) => word switch
@@ -60,7 +51,7 @@ public static class Cheats
             shape(machine, grid, random);
             if (Fits(word, machine, grid, bet)) return grid;
         }
-        return Letters(machine.Data, Fallbacks[word])!;
+        return Letters(machine.Data, machine.Data.CheatFallbacks[word])!;
     }
 
     // A run of three of a plain fruit on the middle line, cut by a different plain symbol.

@@ -25,6 +25,8 @@ public sealed class MachineData
     public required int Rows { get; init; }
     /// <summary>Per reel, its strip of symbols.</summary>
     public required int[][] Strips { get; init; }
+    /// <summary>Per cheat word, the grid (letters, row by row) it falls back to when no seeded attempt meets it.</summary>
+    public required IReadOnlyDictionary<string, string> CheatFallbacks { get; init; }
     public required string Wheel { get; init; }
     public required string Pack { get; init; }
     public required IReadOnlySet<int> Playable { get; init; }
@@ -83,6 +85,7 @@ public sealed class MachineData
             Rows = rows,
             Strips = root.GetProperty("strips").EnumerateArray().Select(s => (s.GetString() ?? "").Select(c =>
                 c - 'A' is int v && v >= 0 && v < symbols.Length ? v : throw new FormatException($"strip letter '{c}' names no symbol")).ToArray()).ToArray(),
+            CheatFallbacks = root.GetProperty("cheatFallbacks").EnumerateObject().ToDictionary(f => f.Name, f => f.Value.GetString() ?? "", StringComparer.Ordinal),
             Wheel = root.GetProperty("wheel").GetString() ?? "",
             Pack = root.GetProperty("pack").GetString() ?? "",
             Playable = root.GetProperty("playable").EnumerateArray().Select(e => e.GetInt32()).ToHashSet(),
@@ -104,5 +107,11 @@ public sealed class MachineData
         Need(Pays[Scatter] is null, "the scatter pays nothing on lines");
         Need(Bets.Length > 0 && Bets.All(b => b > 0) && LineDivisor > 0, "bets and lineDivisor must be positive");
         Need(Machines.Select(m => m.Id).Distinct().Count() == Machines.Length, "machine ids must differ");
+        foreach (string word in new[] { "win", "bigwin", "wheel", "lose" })
+        {
+            var rows = CheatFallbacks.TryGetValue(word, out var grid) ? grid.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
+            Need(rows.Length == Rows && rows.All(r => r.Length == Reels && r.All(c => SymbolOfLetter(c) >= 0)),
+                $"cheatFallbacks: '{word}' needs {Rows} groups of {Reels} symbol letters");
+        }
     }
 }
