@@ -1,5 +1,6 @@
 // What the window benchmarks share: a scene's camera and widget root, a white atlas, one frame's
-// submission, frame times of two states in alternating blocks, and their percentiles.
+// submission, frame times of two states in alternating blocks, their percentiles, and raw
+// Raylib quads as the peer of a whole frame.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Orchard.Desktop.Rendering;
@@ -125,5 +126,47 @@ internal sealed class AlternatingFrames
     {
         const int ThreadCpuClock = 3;
         return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
+    }
+}
+
+/// <summary>
+/// The peer of a whole window frame: raw Raylib drawing as many textured 128-unit quads as the
+/// frame it is set against, scattered over the window and moving each frame, then one flush.
+/// </summary>
+internal sealed class RawQuads : IDisposable
+{
+    private readonly Raylib_cs.Texture2D _texture;
+    private readonly System.Numerics.Vector2[] _positions;
+    private int _frame;
+
+    public RawQuads(int quads, int seed = 7)
+    {
+        var img = Raylib.GenImageColor(64, 64, Raylib_cs.Color.White);
+        _texture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var rnd = new Random(seed);
+        _positions = new System.Numerics.Vector2[quads];
+        for (int i = 0; i < quads; i++) _positions[i] = new System.Numerics.Vector2(rnd.Next(0, 1152), rnd.Next(0, 592));
+    }
+
+    public int Count => _positions.Length;
+
+    /// <summary>One whole frame: clear, the quads, a flush, the swap.</summary>
+    public void Frame()
+    {
+        _frame++;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var src = new Rectangle(0, 0, 64, 64);
+        float dy = (_frame * 40) % 140;
+        foreach (var p in _positions)
+            Raylib.DrawTexturePro(_texture, src, new Rectangle(p.X, p.Y + dy, 128, 128), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
     }
 }

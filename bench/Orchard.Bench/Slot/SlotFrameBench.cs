@@ -17,10 +17,7 @@ public class SlotFrameBench
 {
     private SlotScreenScene _slot = null!;
     private DrawListRenderer _renderer = null!;
-    private Raylib_cs.Texture2D _rawTexture;
-    private System.Numerics.Vector2[] _rawPositions = Array.Empty<System.Numerics.Vector2>();
-    private int _quads;
-    private int _frame;
+    private RawQuads? _raw;
 
     [GlobalSetup]
     public void Setup()
@@ -46,48 +43,25 @@ public class SlotFrameBench
         for (int i = 0; i < 120; i++) SlotFrame();
         if (_slot.Scene.Eval<string>("return Slot.state") != "spinning") throw new InvalidOperationException("The reels are not spinning.");
         var s = _renderer.LastFrame;
-        _quads = s.Quads;
-        Console.WriteLine($"// slot frame: {s.DrawCalls} draw calls, {s.Quads} quads, {s.Items} items; the raw row draws {_quads} quads");
-        var img = Raylib.GenImageColor(64, 64, Raylib_cs.Color.White);
-        _rawTexture = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        var rnd = new Random(7);
-        _rawPositions = new System.Numerics.Vector2[_quads];
-        for (int i = 0; i < _quads; i++) _rawPositions[i] = new System.Numerics.Vector2(rnd.Next(0, 1152), rnd.Next(0, 592));
+        Console.WriteLine($"// slot frame: {s.DrawCalls} draw calls, {s.Quads} quads, {s.Items} items; the raw row draws {s.Quads} quads");
+        _raw = new RawQuads(s.Quads);
     }
 
     [Benchmark(Baseline = true)]
-    public void RaylibRawQuads()
-    {
-        _frame++;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, 64, 64);
-        float dy = (_frame * 40) % 140;
-        for (int i = 0; i < _rawPositions.Length; i++)
-        {
-            var p = _rawPositions[i];
-            Raylib.DrawTexturePro(_rawTexture, src, new Rectangle(p.X, p.Y + dy, 128, 128), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndDrawing();
-    }
+    public void RaylibRawQuads() => _raw!.Frame();
 
     [Benchmark]
     public void SlotFrame()
     {
         _slot.World.Step(1 / 60.0);
-        Raylib.BeginDrawing();
-        _renderer.Draw(_slot.World, DrawLists.Of(_slot.World).Lists);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndDrawing();
+        WindowBench.Submit(_slot.World, _renderer);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _renderer.Dispose();
-        if (_rawTexture.Id != 0) Raylib.UnloadTexture(_rawTexture);
+        _raw?.Dispose();
         Raylib.CloseWindow();
         _slot.Dispose();
     }
