@@ -119,21 +119,11 @@ public sealed class SampleSession : IDisposable
     /// <summary>A click at the centre of <paramref name="target"/> as its camera shows it: a frame down, a frame up.</summary>
     public void Click(SceneObject target)
     {
-        var camera = CameraOf(target) ?? throw new InvalidOperationException($"No camera draws {target.Name}.");
-        var p = camera.WorldToScreenPoint(target.Transform.Position);
-        var at = new Vector2(p.X, p.Y);
+        var at = Orchard.TestSupport.ScreenPoints.Of(target);
         World.Input.ReportMouse(at, 1);
         Step();
         World.Input.ReportMouse(at, 0);
         Step();
-    }
-
-    private static Camera? CameraOf(SceneObject target)
-    {
-        int layer = target.Layer;
-        foreach (var cam in target.World.Scenes.LoadedScenes.SelectMany(s => s.GetRootObjects()).SelectMany(r => r.GetComponentsInChildren<Camera>()))
-            if (cam.Enabled && cam.SceneObject.ActiveInHierarchy && (cam.CullingMask & (1 << layer)) != 0) return cam;
-        return null;
     }
 
     /// <summary>Login, the lobby's machine list, a click on machine 1, its download, and the slot screen open.</summary>

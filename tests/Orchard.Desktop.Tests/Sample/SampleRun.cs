@@ -147,21 +147,11 @@ public sealed class SampleRun : IDisposable
     /// <summary>A click at the screen point of <paramref name="target"/>'s centre as its camera draws it, one frame down and one up.</summary>
     public void Click(SceneObject target)
     {
-        var camera = CameraOf(target) ?? throw new InvalidOperationException($"No camera draws {target.Name}.");
-        var p = camera.WorldToScreenPoint(target.Transform.Position);
-        var at = new Vector2(p.X, p.Y);
+        var at = Orchard.TestSupport.ScreenPoints.Of(target);
         World.Input.ReportMouse(at, 1);
         Step();
         World.Input.ReportMouse(at, 0);
         Step();
-    }
-
-    private static Camera? CameraOf(SceneObject target)
-    {
-        int layer = target.Layer;
-        foreach (var cam in target.World.Scenes.LoadedScenes.SelectMany(s => s.GetRootObjects()).SelectMany(r => r.GetComponentsInChildren<Camera>()))
-            if (cam.Enabled && cam.SceneObject.ActiveInHierarchy && (cam.CullingMask & (1 << layer)) != 0) return cam;
-        return null;
     }
 
     /// <summary>Types <paramref name="text"/> into the console's cheat field: expand, the slot page, the field, the keys, collapse.</summary>
