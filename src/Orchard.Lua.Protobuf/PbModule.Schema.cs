@@ -78,15 +78,9 @@ internal static unsafe partial class PbModule
             }
             var w = buffer.Writer;
             int mark = w.Length;
+            // a failed encode leaves the buffer as it was: it only ever writes past the mark
             try { PbCodec.Encode(L, st, t, 2, w); }
-            catch
-            {
-                // a failed encode leaves the buffer as it was
-                var keep = w.Span[..mark].ToArray();
-                w.Reset();
-                w.Raw(keep);
-                throw;
-            }
+            catch { w.Truncate(mark); throw; }
             lua_settop(L, 3);
             return 1;
         }

@@ -48,6 +48,11 @@ public class ModuleBehaviourTests
     [InlineData("""fails(function() pb.pack('garden.Leaf', 1, 2) end, "bad argument #3 to 'pack' (string expected for field 'name', got number)")""")]
     [InlineData("""fails(function() pb.pack('garden.Leaf', 'x', {}) end, "bad argument #2 to 'pack' (number/'#number' expected for field 'n', got string)")""")]
     [InlineData("""fails(function() pb.encode('garden.Seed', { age = '12' }) end, "number/'#number' expected for field 'age', got string")""")]
+    [InlineData("""
+        local b = buffer.new('ab')
+        fails(function() pb.encode('garden.Leaf', { n = 1, name = {} }, b) end, "field 'name'")
+        eq(b:result(), 'ab', 'a failed encode leaves the buffer as it was')
+        """)]
     public void PackAndUnpack(string code) => Run(code);
 
     [Theory]
